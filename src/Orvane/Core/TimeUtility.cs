@@ -89,10 +89,12 @@ public static class TimeUtility
     private static TimeSpan SinceEpoch(DateTime dateTime, TimeZoneInfo localZone) =>
         ToUtc(dateTime, localZone) - DateTime.UnixEpoch;
 
+    // The zone's offset at that wall-clock time; a time inside a daylight-saving gap gets the
+    // standard offset instead of an exception.
     private static DateTime ToUtc(DateTime dateTime, TimeZoneInfo localZone) =>
         dateTime.Kind == DateTimeKind.Utc
             ? dateTime
-            : TimeZoneInfo.ConvertTimeToUtc(DateTime.SpecifyKind(dateTime, DateTimeKind.Unspecified), localZone);
+            : DateTime.SpecifyKind(dateTime - localZone.GetUtcOffset(DateTime.SpecifyKind(dateTime, DateTimeKind.Unspecified)), DateTimeKind.Utc);
 
     private static void Piece(StringBuilder text, int component, char unit)
     {
