@@ -24,8 +24,6 @@ public sealed class Ticker
     /// </summary>
     public IObservable<DateTime> TickTock => _tickTock;
 
-    public float Interval => _interval;
-
     internal bool Destroyed { get; set; }
 
     /// <summary>Advances by one frame; a tick drops the overshoot, so ticks fall on frame boundaries.</summary>

@@ -23,7 +23,7 @@ public sealed class TickerProvider
     /// <summary>A provider reading its own clock.</summary>
     public TickerProvider(TimeProvider clock) => _clock = clock ?? throw new ArgumentNullException(nameof(clock));
 
-    public int Count => _tickers.Count;
+    internal int Count => _tickers.Count;
 
     /// <summary>Creates a ticker of <paramref name="interval"/> seconds; it ticks on the very next frame.</summary>
     public Ticker CreateTicker(float interval)

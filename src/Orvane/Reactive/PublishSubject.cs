@@ -14,7 +14,7 @@ public sealed class PublishSubject<T> : IObservable<T>
     private SnapshotList<PublishSubjectSubscription<T>> _subscriptions;
 
     /// <summary>The number of registered subscriptions.</summary>
-    public int SubscriberCount => _subscriptions.Count;
+    internal int SubscriberCount => _subscriptions.Count;
 
     /// <summary>Delivers <paramref name="value"/> to every active subscriber.</summary>
     public void Emit(T value)

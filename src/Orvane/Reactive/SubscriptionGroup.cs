@@ -16,10 +16,10 @@ public sealed class SubscriptionGroup : Subscription
     private bool _paused;
 
     /// <summary>Whether the group is paused; newcomers of a paused group are paused at once.</summary>
-    public bool IsPaused => _paused;
+    internal bool IsPaused => _paused;
 
     /// <summary>The number of members.</summary>
-    public int Count => _subscriptions.Count;
+    internal int Count => _subscriptions.Count;
 
     /// <summary>
     /// Appends <paramref name="subscription"/> (nothing checks for duplicates) and pauses it at

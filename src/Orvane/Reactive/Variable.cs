@@ -42,7 +42,7 @@ public sealed class Variable<T> : IReadableData<T>
     }
 
     /// <summary>The number of registered subscriptions.</summary>
-    public int SubscriberCount => _subscriptions.Count;
+    internal int SubscriberCount => _subscriptions.Count;
 
     /// <summary>
     /// Calls <paramref name="callback"/> with the current value, then registers it for every

@@ -35,6 +35,23 @@ public class TimeUtilityTests
             TimeUtility.ToUnixTime(DateTime.UtcNow.Date.ToLocalTime()));
     }
 
+    [Fact]
+    public void A_wall_clock_time_skipped_by_daylight_saving_converts_with_the_standard_offset()
+    {
+        var rule = TimeZoneInfo.AdjustmentRule.CreateAdjustmentRule(
+            DateTime.MinValue.Date,
+            DateTime.MaxValue.Date,
+            TimeSpan.FromHours(1),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 2, 0, 0), 3, 5, DayOfWeek.Sunday),
+            TimeZoneInfo.TransitionTime.CreateFloatingDateRule(new DateTime(1, 1, 1, 3, 0, 0), 10, 5, DayOfWeek.Sunday));
+        var zone = TimeZoneInfo.CreateCustomTimeZone("TestDst", TimeSpan.FromHours(1), "test", "test", "test dst", [rule]);
+        var skipped = new DateTime(2026, 3, 29, 2, 30, 0, DateTimeKind.Unspecified);
+        Assert.True(zone.IsInvalidTime(skipped));
+
+        Assert.Equal(new DateTimeOffset(skipped, TimeSpan.FromHours(1)).ToUnixTimeSeconds(), TimeUtility.ToUnixTime(skipped, zone));
+        Assert.Equal(2, TimeUtility.TimeZoneOffset(new DateTime(2026, 7, 1, 12, 0, 0), zone));
+    }
+
     [Theory]
     [InlineData(14, 0, 14)]
     [InlineData(-12, 0, -12)]

@@ -59,10 +59,6 @@ public sealed class AnimationController
 
     public AnimationStatus CurrentStatus => _status.Value;
 
-    public float ForwardDuration => _forwardDuration;
-
-    public float ReverseDuration => _reverseDuration;
-
     /// <summary>The largest reverse duration among <paramref name="controllers"/> (at least one).</summary>
     public static float MaxReverseDuration(params ReadOnlySpan<AnimationController> controllers)
     {
