@@ -60,18 +60,18 @@ public static class TimeUtility
         var text = new StringBuilder(12);
         if (span.Days >= 1)
         {
-            Piece(text, span.Days, 'd');
-            Piece(text, span.Hours, 'h');
+            AppendUnit(text, span.Days, 'd');
+            AppendUnit(text, span.Hours, 'h');
         }
         else if (span.Hours >= 1)
         {
-            Piece(text, span.Hours, 'h');
-            Piece(text, span.Minutes, 'm');
+            AppendUnit(text, span.Hours, 'h');
+            AppendUnit(text, span.Minutes, 'm');
         }
         else
         {
-            Piece(text, span.Minutes, 'm');
-            Piece(text, span.Seconds, 's');
+            AppendUnit(text, span.Minutes, 'm');
+            AppendUnit(text, span.Seconds, 's');
         }
 
         return text.ToString().Trim();
@@ -96,7 +96,7 @@ public static class TimeUtility
             ? dateTime
             : DateTime.SpecifyKind(dateTime - localZone.GetUtcOffset(DateTime.SpecifyKind(dateTime, DateTimeKind.Unspecified)), DateTimeKind.Utc);
 
-    private static void Piece(StringBuilder text, int component, char unit)
+    private static void AppendUnit(StringBuilder text, int component, char unit)
     {
         if (component > 0)
         {
