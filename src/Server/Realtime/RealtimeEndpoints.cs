@@ -34,6 +34,7 @@ public static class RealtimeEndpoints
     {
         var database = app.Services.GetRequiredService<RealtimeDatabase>();
         app.Lifetime.ApplicationStopping.Register(database.CloseListeners);
+        app.UseWhen(IsRealtimePath, branch => branch.Use(ExplainOversizedBodyAsync));
 
         var player = app.MapGroup("/rtdb/{instance}").RequireIdToken();
         player.MapGet("/value", (HttpContext http, string instance, string? path) => Read(http, instance, path, http.Uid()));
@@ -50,6 +51,19 @@ public static class RealtimeEndpoints
         admin.MapDelete("/value", (HttpContext http, string instance, string? path) => Remove(http, instance, path, uid: null));
         admin.MapPost("/seed", (HttpContext http, string instance, string? path, JsonElement body) => Seed(http, instance, path, body));
         return app;
+    }
+
+    private static bool IsRealtimePath(HttpContext http) =>
+        http.Request.Path.StartsWithSegments("/rtdb", StringComparison.Ordinal)
+        || http.Request.Path.StartsWithSegments("/admin/rtdb", StringComparison.Ordinal);
+
+    // The JSON body binder treats Kestrel's "body too large" as a dropped connection and leaves
+    // a bare 413; the client gets the server's error shape instead.
+    private static async Task ExplainOversizedBodyAsync(HttpContext http, RequestDelegate next)
+    {
+        await next(http);
+        if (http.Response.StatusCode == StatusCodes.Status413PayloadTooLarge && !http.Response.HasStarted)
+            await ApiErrors.Problem(StatusCodes.Status413PayloadTooLarge, "payload_too_large", "The request body is too large").ExecuteAsync(http);
     }
 
     // uid null: the admin, not bound by the rules.
