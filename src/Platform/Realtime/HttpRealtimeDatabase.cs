@@ -611,6 +611,17 @@ public sealed class HttpRealtimeDatabase : IRealtimeDatabase, IDisposable
             {
                 // the stream broke: try again after a pause
             }
+            catch (Exception e)
+            {
+                // the token source failed in a way of its own: the listener cannot go on
+                lock (_gate)
+                {
+                    if (_points.TryGetValue(point.Path, out var current) && ReferenceEquals(current, point))
+                        EndPoint(point, new DatabaseError(DatabaseErrorCode.UnknownError, e.Message));
+                }
+
+                return;
+            }
 
             try
             {

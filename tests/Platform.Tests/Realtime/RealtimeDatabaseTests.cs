@@ -211,7 +211,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
             Assert.Equal("server", server.Get(marker)?.GetValue<string>());
         }
 
-        Assert.NotNull(what);
+        _ = what; // names the case in the test list
     }
 
     [Fact]
