@@ -245,7 +245,7 @@ public sealed class HttpRealtimeDatabase : IRealtimeDatabase, IDisposable
                 Refresh(p => write.Touches(p.Path));
             }
         }
-        catch (DatabaseException)
+        catch (Exception)
         {
             lock (_gate)
             {
@@ -333,7 +333,7 @@ public sealed class HttpRealtimeDatabase : IRealtimeDatabase, IDisposable
 
             throw new DatabaseError(DatabaseErrorCode.MaxRetries, "The transaction met a newer value too many times").ToException();
         }
-        catch (DatabaseException)
+        catch (Exception)
         {
             Undo(write);
             throw;
@@ -463,7 +463,7 @@ public sealed class HttpRealtimeDatabase : IRealtimeDatabase, IDisposable
 
             point.Registrations.Add(registration);
             if (point.HasServerValue && _simulatedFailure is null)
-                registration.PostValue(TreeNodes.Find(Visible(point.Path, point.ServerValue, point.ServerRevision), DatabasePath.Root));
+                registration.PostValue(Visible(point.Path, point.ServerValue, point.ServerRevision));
         }
 
         return registration;
@@ -475,7 +475,7 @@ public sealed class HttpRealtimeDatabase : IRealtimeDatabase, IDisposable
         {
             if (_points.TryGetValue(path, out var point))
             {
-                var found = point.Registrations.FindLastIndex(r => ReferenceEquals(r.HandlerKey, handlerKey) || Equals(r.HandlerKey, handlerKey));
+                var found = point.Registrations.FindLastIndex(r => Equals(r.HandlerKey, handlerKey));
                 if (found >= 0)
                     Remove(point.Registrations[found]);
             }

@@ -250,6 +250,39 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
     }
 
     [Fact]
+    public async Task A_listener_reconnects_after_a_server_restart_and_a_write_made_meanwhile_is_kept()
+    {
+        var port = FreePort();
+        await using var host = await Orvane.Testing.Server.TestServer.StartAsync(folder => new Orvane.Server.ServerOptions { DataFolder = folder, Port = port });
+        var uid = NewUid();
+        using var device = new Device(host, uid);
+        var save = device.Ref($"users/{uid}/games/g1/account/save");
+        await save.Child("best").SetValueAsync(10);
+        var seen = new Recorder();
+        using var listener = seen.Listen(save);
+        await seen.ValueWhereAsync(s => s.Exists);
+
+        await host.Server.StopAsync();
+        var meanwhile = save.Child("best").SetValueAsync(11);
+        Assert.Equal(11L, (await seen.NextValueAsync()).Child("best").Value);
+        await host.RestartAsync();
+        await meanwhile.WaitAsync(TimeSpan.FromSeconds(20), TestContext.Current.CancellationToken);
+
+        host.Server.Services.GetRequiredService<RealtimeDatabase>().Main.Set($"users/{uid}/games/g1/account/save/level", 2);
+        var resumed = await seen.ValueWhereAsync(s => s.HasChild("level"));
+        Assert.Equal(11L, resumed.Child("best").Value);
+    }
+
+    private static int FreePort()
+    {
+        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    [Fact]
     public async Task Offline_reads_answer_from_the_listened_copy_or_fail_as_disconnected()
     {
         var uid = NewUid();
@@ -310,12 +343,13 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
 
         var context = new RecordingContext();
         var seen = new Recorder();
+        var onContext = false;
         IDisposable listener;
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(context);
         try
         {
-            listener = save.Listen(s => { Assert.True(context.IsRunning); seen.OnValue(s); }, seen.OnError);
+            listener = save.Listen(s => { onContext = context.IsRunning; seen.OnValue(s); }, seen.OnError);
         }
         finally
         {
@@ -324,6 +358,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
 
         using (listener)
             Assert.Equal(1L, (await seen.NextValueAsync()).Child("x").Value);
+        Assert.True(onContext);
         Assert.True(context.Posted > 0);
     }
 

@@ -17,9 +17,14 @@ public sealed class ServerFixture : IAsyncLifetime
     public async ValueTask DisposeAsync() => await Server.DisposeAsync();
 }
 
-/// <summary>ID tokens for one uid, signed by the running server, as the sign-in layer hands them out.</summary>
+/// <summary>
+/// ID tokens for one uid, signed by the running server, as the sign-in layer hands them out: the
+/// current token is kept until a refresh is forced.
+/// </summary>
 internal sealed class UserTokens(TestServer server, string uid, bool firstOneExpired = false) : IIdTokenSource
 {
+    private readonly object _gate = new();
+    private string? _current;
     private int _forced;
 
     public string Uid => uid;
@@ -27,11 +32,19 @@ internal sealed class UserTokens(TestServer server, string uid, bool firstOneExp
 
     public Task<string> GetIdTokenAsync(bool forceRefresh = false)
     {
-        if (forceRefresh)
-            Interlocked.Increment(ref _forced);
-        var expired = firstOneExpired && ForcedRefreshes == 0;
-        var tokens = server.Server.Services.GetRequiredService<IdTokens>();
-        return Task.FromResult(tokens.Issue(uid, expired ? TimeSpan.FromMinutes(-1) : TimeSpan.FromHours(1)));
+        lock (_gate)
+        {
+            if (forceRefresh)
+                _forced++;
+            if (_current is null || forceRefresh)
+            {
+                var expired = firstOneExpired && _forced == 0;
+                var tokens = server.Server.Services.GetRequiredService<IdTokens>();
+                _current = tokens.Issue(uid, expired ? TimeSpan.FromMinutes(-1) : TimeSpan.FromHours(1));
+            }
+
+            return Task.FromResult(_current);
+        }
     }
 }
 
