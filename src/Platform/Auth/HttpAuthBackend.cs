@@ -235,11 +235,14 @@ public sealed class HttpAuthBackend : IAuthBackend
         _file.Save(session);
     }
 
+    /// <summary>The latest background revocation of an ended session (tests wait for it).</summary>
+    internal Task LastRevocation { get; private set; } = Task.CompletedTask;
+
     private void RevokeInBackground(string refreshToken)
     {
         if (_networkDown)
             return;
-        _ = RevokeAsync();
+        LastRevocation = RevokeAsync();
 
         async Task RevokeAsync()
         {
