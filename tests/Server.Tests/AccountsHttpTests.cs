@@ -157,6 +157,26 @@ public class AccountsHttpTests
         Assert.Equal(1, CountRows(server, "auth_users"));
     }
 
+    [Fact]
+    public async Task A_configured_stand_in_account_list_replaces_the_default_one()
+    {
+        await using var server = await TestServer.StartAsync(folder => new ServerOptions
+        {
+            DataFolder = folder,
+            Settings =
+            {
+                ["Auth:GoogleAccounts:0:Id"] = "42",
+                ["Auth:GoogleAccounts:0:DisplayName"] = "Demo Player",
+                ["Auth:GoogleAccounts:0:Email"] = "demo@example.com",
+            },
+        });
+
+        var accounts = await TestServer.ReadJsonAsync(await server.Http.GetAsync("standin/google/accounts", Cancel));
+
+        Assert.Equal("""[{"id":"42","displayName":"Demo Player","email":"demo@example.com"}]""", accounts!.ToJsonString());
+        Assert.Equal(2, (await TestServer.ReadJsonAsync(await server.Http.GetAsync("standin/apple/accounts", Cancel)))!.AsArray().Count);
+    }
+
     private static async Task<string> RefreshAsync(TestServer server, string refreshToken)
     {
         using var answer = await server.Http.PostAsJsonAsync("auth/v1/token", new { refreshToken }, Cancel);
