@@ -145,6 +145,30 @@ public class AccountsHttpTests
     }
 
     [Fact]
+    public async Task Id_tokens_say_who_how_and_whether_anonymous_and_follow_a_link()
+    {
+        await using var server = await TestServer.StartAsync();
+        var tokens = server.Server.Services.GetRequiredService<IdTokens>();
+        var user = await server.IssueIdentityAsync(cancellationToken: Cancel);
+        var google = (await TestServer.ReadJsonAsync(await server.Http.PostAsJsonAsync("standin/google/token", new { account = "108341927740050321003" }, Cancel)))!["idToken"]!.GetValue<string>();
+
+        using var request = new HttpRequestMessage(HttpMethod.Post, "auth/v1/user/link")
+        {
+            Content = JsonContent.Create(new { credential = new { providerId = "google.com", idToken = google } }),
+        };
+        request.Headers.Authorization = new("Bearer", user.IdToken);
+        request.Headers.Add(AccountsModule.RefreshTokenHeader, user.RefreshToken);
+        var linked = await TestServer.ReadJsonAsync(await server.Http.SendAsync(request, Cancel));
+
+        Assert.Equal(IdTokenProblem.None, tokens.TryVerify(user.IdToken, out var before));
+        Assert.Equal(IdTokenProblem.None, tokens.TryVerify(linked!["idToken"]!.GetValue<string>(), out var after));
+        Assert.Equal((user.Uid, "anonymous", true), (before!.Uid, before.Extra["sign_in_provider"]!.GetValue<string>(), before.Extra["anonymous"]!.GetValue<bool>()));
+        Assert.Equal((user.Uid, "google.com", false), (after!.Uid, after.Extra["sign_in_provider"]!.GetValue<string>(), after.Extra["anonymous"]!.GetValue<bool>()));
+        Assert.Equal(user.RefreshToken, linked["refreshToken"]!.GetValue<string>());
+        Assert.Equal(before.IssuedAtSeconds + 3600, before.ExpiresAtSeconds);
+    }
+
+    [Fact]
     public async Task Admin_issue_needs_the_admin_token()
     {
         await using var server = await TestServer.StartAsync();
