@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.Json;
 using Orvane.Server;
+using Orvane.Server.Accounts;
 using Orvane.Server.Hosting;
 using Orvane.Server.Realtime;
 using Orvane.Server.Security;
@@ -25,6 +26,7 @@ namespace Orvane.Server
             services.AddSingleton(store);
             services.AddSingleton<IdTokens>();
             services.AddRealtimeDatabase();
+            services.AddAccounts();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -41,6 +43,7 @@ namespace Orvane.Server
 
             app.MapGet("/health", () => Results.Json(new { ok = true }));
             app.MapRealtimeDatabase();
+            app.MapAccounts();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)
@@ -71,6 +74,8 @@ namespace Orvane.Server
             var stop = new TaskCompletionSource();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
             AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+            // the host takes SIGINT/SIGTERM itself and only stops the app, so follow it
+            server.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping.Register(() => stop.TrySetResult());
             await stop.Task;
             return 0;
         }
