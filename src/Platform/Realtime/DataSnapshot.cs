@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Orvane.Wire;
 
 namespace Orvane.Platform.Realtime;
 
@@ -51,17 +52,17 @@ public sealed class DataSnapshot
     /// <summary>The children in database key order.</summary>
     public IEnumerable<DataSnapshot> Children =>
         _node is JsonObject obj
-            ? TreeNodes.SortedKeys(obj).Select(key => new DataSnapshot(Reference.Child(key), obj[key]))
+            ? DatabaseValues.SortedKeys(obj).Select(key => new DataSnapshot(Reference.Child(key), obj[key]))
             : [];
 
     /// <summary>The snapshot of a descendant ("a/b"); missing descendants give a snapshot that does not exist.</summary>
     public DataSnapshot Child(string path)
     {
         var relative = DatabasePath.Parse(path);
-        return new DataSnapshot(Reference.Child(path), TreeNodes.Find(_node, relative));
+        return new DataSnapshot(Reference.Child(path), DatabaseValues.Find(_node, relative));
     }
 
-    public bool HasChild(string path) => TreeNodes.Find(_node, DatabasePath.Parse(path)) is not null;
+    public bool HasChild(string path) => DatabaseValues.Find(_node, DatabasePath.Parse(path)) is not null;
 
     /// <summary>The data as JSON text ("null" when missing).</summary>
     public string GetRawJsonValue() => System.Text.Json.JsonSerializer.Serialize(Value);

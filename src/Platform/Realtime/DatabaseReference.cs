@@ -1,3 +1,5 @@
+using Orvane.Wire;
+
 namespace Orvane.Platform.Realtime;
 
 /// <summary>A path in an <see cref="HttpRealtimeDatabase"/>; see <see cref="IDatabaseReference"/>.</summary>

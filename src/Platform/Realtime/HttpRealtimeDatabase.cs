@@ -4,6 +4,7 @@ using System.Net.Http.Headers;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvane.Platform.Backend;
+using Orvane.Wire;
 
 namespace Orvane.Platform.Realtime;
 
@@ -165,7 +166,7 @@ public sealed class HttpRealtimeDatabase : IRealtimeDatabase, IDisposable
         {
             online = _online;
             if (!online && CoveringPoint(path) is { } point)
-                return new DataSnapshot(reference, TreeNodes.Find(Visible(point.Path, point.ServerValue, point.ServerRevision), path.RelativeTo(point.Path)));
+                return new DataSnapshot(reference, DatabaseValues.Find(Visible(point.Path, point.ServerValue, point.ServerRevision), path.RelativeTo(point.Path)));
         }
 
         if (!online)

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Orvane.Wire;
 
 namespace Orvane.Platform.Realtime;
 
@@ -14,8 +15,6 @@ namespace Orvane.Platform.Realtime;
 /// </summary>
 internal static class TreeNodes
 {
-    private const string ServerValueKey = ".sv";
-
     /// <summary>The wire form of a value given by the caller, placeholders kept.</summary>
     public static JsonNode? ToWire(object? value, int depthLeft)
     {
@@ -24,7 +23,7 @@ internal static class TreeNodes
             case null:
                 return null;
             case ServerValue.TimestampPlaceholder:
-                return new JsonObject { [ServerValueKey] = "timestamp" };
+                return new JsonObject { [DatabaseValues.ServerValueKey] = "timestamp" };
             case string s:
                 return JsonValue.Create(s);
             case bool b:
@@ -84,7 +83,7 @@ internal static class TreeNodes
     private static JsonNode? ToWire(JsonElement element, int depthLeft) => element.ValueKind switch
     {
         JsonValueKind.Null or JsonValueKind.Undefined => null,
-        JsonValueKind.Object when element.TryGetProperty(ServerValueKey, out _) => JsonNode.Parse(element.GetRawText()),
+        JsonValueKind.Object when element.TryGetProperty(DatabaseValues.ServerValueKey, out _) => JsonNode.Parse(element.GetRawText()),
         JsonValueKind.Object => ToWire(element.EnumerateObject().ToDictionary(p => p.Name, p => (object?)p.Value.Clone()), depthLeft),
         JsonValueKind.Array => ToWire(element.EnumerateArray().Select(e => (object?)e.Clone()).ToList(), depthLeft),
         _ => JsonNode.Parse(element.GetRawText()),
@@ -97,7 +96,7 @@ internal static class TreeNodes
         {
             case null:
                 return null;
-            case JsonObject obj when obj.Count == 1 && obj.ContainsKey(ServerValueKey):
+            case JsonObject obj when obj.Count == 1 && obj.ContainsKey(DatabaseValues.ServerValueKey):
                 return JsonValue.Create(nowMs);
             case JsonObject obj:
             {
@@ -159,8 +158,7 @@ internal static class TreeNodes
             case JsonValueKind.Number:
                 if (element.TryGetInt64(out var whole))
                     return JsonValue.Create(whole);
-                var d = element.GetDouble();
-                return d == Math.Floor(d) && d >= long.MinValue && d < long.MaxValue ? JsonValue.Create((long)d) : JsonValue.Create(d);
+                return DatabaseValues.Number(element.GetDouble());
             default:
                 return null;
         }
@@ -175,8 +173,8 @@ internal static class TreeNodes
                 return null;
             case JsonObject obj:
             {
-                var keys = SortedKeys(obj);
-                if (IsListLike(keys, out var length))
+                var keys = DatabaseValues.SortedKeys(obj);
+                if (DatabaseValues.IsListLike(keys, out var length))
                 {
                     var list = new List<object?>(length);
                     for (var i = 0; i < length; i++)
@@ -208,49 +206,6 @@ internal static class TreeNodes
         }
     }
 
-    public static string[] SortedKeys(JsonObject obj)
-    {
-        var keys = obj.Select(p => p.Key).ToArray();
-        Array.Sort(keys, CompareKeys);
-        return keys;
-    }
-
-    /// <summary>Keys in database order: keys that read as 32-bit integers first, by value; then the rest, ordinally.</summary>
-    public static int CompareKeys(string a, string b)
-    {
-        var ai = TryIndex(a, out var av);
-        var bi = TryIndex(b, out var bv);
-        if (ai && bi)
-            return av.CompareTo(bv);
-        if (ai != bi)
-            return ai ? -1 : 1;
-        return string.CompareOrdinal(a, b);
-    }
-
-    private static bool TryIndex(string key, out int value)
-    {
-        value = 0;
-        if (key.Length == 0 || key.Length > 11
-            || !int.TryParse(key, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
-            return false;
-        return string.Equals(value.ToString(CultureInfo.InvariantCulture), key, StringComparison.Ordinal);
-    }
-
-    private static bool IsListLike(string[] sortedKeys, out int length)
-    {
-        length = 0;
-        if (sortedKeys.Length == 0)
-            return false;
-        foreach (var key in sortedKeys)
-        {
-            if (!TryIndex(key, out var index) || index < 0)
-                return false;
-        }
-
-        length = int.Parse(sortedKeys[^1], CultureInfo.InvariantCulture) + 1;
-        return sortedKeys.Length * 2 > length;
-    }
-
     /// <summary>A canonical text of a stored node, for telling whether a listener's value changed.</summary>
     public static string Canonical(JsonNode? node)
     {
@@ -264,7 +219,7 @@ internal static class TreeNodes
         if (node is JsonObject obj)
         {
             sb.Append('{');
-            foreach (var key in SortedKeys(obj))
+            foreach (var key in DatabaseValues.SortedKeys(obj))
             {
                 sb.Append(JsonSerializer.Serialize(key)).Append(':');
                 Write(sb, obj[key]);
@@ -279,62 +234,16 @@ internal static class TreeNodes
         }
     }
 
-    public static JsonNode? Find(JsonNode? root, DatabasePath path)
-    {
-        var node = root;
-        foreach (var key in path.Keys)
-        {
-            if (node is not JsonObject obj || !obj.TryGetPropertyValue(key, out node))
-                return null;
-        }
-
-        return node;
-    }
-
     /// <summary>Applies a set at <paramref name="target"/> to the value of the node at <paramref name="at"/>; returns the new value.</summary>
     public static JsonNode? ApplySet(JsonNode? value, DatabasePath at, DatabasePath target, JsonNode? written)
     {
         if (target.IsAncestorOrSelfOf(at))
-            return Find(written, at.RelativeTo(target))?.DeepClone();
+            return DatabaseValues.Find(written, at.RelativeTo(target))?.DeepClone();
         if (!at.IsAncestorOrSelfOf(target))
             return value;
         var relative = target.RelativeTo(at);
         var root = value as JsonObject ?? new JsonObject();
-        SetInPlace(root, relative, written?.DeepClone());
+        DatabaseValues.SetInPlace(root, relative, written?.DeepClone());
         return root.Count == 0 ? null : root;
-    }
-
-    private static void SetInPlace(JsonObject root, DatabasePath path, JsonNode? value)
-    {
-        var keys = path.Keys;
-        var chain = new JsonObject[keys.Count];
-        var node = root;
-        for (var i = 0; i < keys.Count - 1; i++)
-        {
-            chain[i] = node;
-            if (node[keys[i]] is JsonObject next)
-            {
-                node = next;
-                continue;
-            }
-
-            if (value is null)
-                return;
-            var created = new JsonObject();
-            node[keys[i]] = created;
-            node = created;
-        }
-
-        chain[keys.Count - 1] = node;
-        if (value is null)
-        {
-            node.Remove(keys[^1]);
-            for (var i = keys.Count - 1; i > 0 && chain[i].Count == 0; i--)
-                chain[i - 1].Remove(keys[i - 1]);
-        }
-        else
-        {
-            node[keys[^1]] = value;
-        }
     }
 }

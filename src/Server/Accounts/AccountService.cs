@@ -6,6 +6,7 @@ using Microsoft.Extensions.Options;
 using Orvane.Server.Accounts.Twitter;
 using Orvane.Server.Security;
 using Orvane.Server.Storage;
+using Orvane.Wire;
 
 namespace Orvane.Server.Accounts;
 
@@ -283,7 +284,7 @@ public sealed class AccountService
 
     private SessionAnswer StartSession(SqliteConnection c, SqliteTransaction t, string uid, string provider)
     {
-        var refreshToken = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        var refreshToken = Base64Url.Encode(RandomNumberGenerator.GetBytes(32));
         Sql.Execute(c, t, "INSERT INTO auth_refresh_tokens(token_hash, uid, sign_in_provider, created_ms) VALUES ($h, $uid, $p, $now)",
             ("$h", HashToken(refreshToken)), ("$uid", uid), ("$p", provider), ("$now", NowMs));
         return Answer(c, t, uid, refreshToken, provider);

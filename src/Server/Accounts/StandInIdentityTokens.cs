@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvane.Server.Security;
+using Orvane.Wire;
 
 namespace Orvane.Server.Accounts;
 
@@ -13,7 +14,7 @@ namespace Orvane.Server.Accounts;
 /// </summary>
 public sealed class StandInIdentityTokens(ServerSecrets secrets, TimeProvider clock)
 {
-    private static readonly string HeaderSegment = Base64Url(Encoding.UTF8.GetBytes("""{"alg":"HS256","typ":"JWT"}"""));
+    private static readonly string HeaderSegment = Base64Url.Encode(Encoding.UTF8.GetBytes("""{"alg":"HS256","typ":"JWT"}"""));
 
     public static string Issuer(string providerId) => "https://stand-in." + providerId;
 
@@ -34,8 +35,8 @@ public sealed class StandInIdentityTokens(ServerSecrets secrets, TimeProvider cl
             payload["name"] = account.DisplayName;
         if (!string.IsNullOrEmpty(nonce))
             payload["nonce"] = nonce;
-        var body = HeaderSegment + "." + Base64Url(Encoding.UTF8.GetBytes(payload.ToJsonString()));
-        return body + "." + Base64Url(Sign(providerId, body));
+        var body = HeaderSegment + "." + Base64Url.Encode(Encoding.UTF8.GetBytes(payload.ToJsonString()));
+        return body + "." + Base64Url.Encode(Sign(providerId, body));
     }
 
     /// <summary>The identity a token proves, or null when it is forged, expired, malformed or of another provider.</summary>
@@ -48,9 +49,9 @@ public sealed class StandInIdentityTokens(ServerSecrets secrets, TimeProvider cl
             return null;
         try
         {
-            if (!CryptographicOperations.FixedTimeEquals(FromBase64Url(parts[2]), Sign(providerId, parts[0] + "." + parts[1])))
+            if (!CryptographicOperations.FixedTimeEquals(Base64Url.Decode(parts[2]), Sign(providerId, parts[0] + "." + parts[1])))
                 return null;
-            if (JsonNode.Parse(FromBase64Url(parts[1])) is not JsonObject payload
+            if (JsonNode.Parse(Base64Url.Decode(parts[1])) is not JsonObject payload
                 || payload["iss"]?.GetValue<string>() != Issuer(providerId)
                 || payload["sub"]?.GetValue<string>() is not { Length: > 0 } sub
                 || payload["exp"]?.GetValue<long>() is not long exp
@@ -68,15 +69,5 @@ public sealed class StandInIdentityTokens(ServerSecrets secrets, TimeProvider cl
     {
         var key = HMACSHA256.HashData(secrets.SigningKey, Encoding.UTF8.GetBytes("stand-in identity token: " + providerId));
         return HMACSHA256.HashData(key, Encoding.ASCII.GetBytes(signedPart));
-    }
-
-    private static string Base64Url(byte[] bytes) =>
-        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    private static byte[] FromBase64Url(string text)
-    {
-        var s = text.Replace('-', '+').Replace('_', '/');
-        s = (s.Length % 4) switch { 2 => s + "==", 3 => s + "=", 0 => s, _ => throw new FormatException("bad base64url length") };
-        return Convert.FromBase64String(s);
     }
 }

@@ -1,3 +1,5 @@
+using Orvane.Wire;
+
 namespace Orvane.Server.Realtime;
 
 /// <summary>Who may read or write below a rule's pattern.</summary>
@@ -46,13 +48,13 @@ public static class AccessRules
         new("dailyGroups", Read: Access.SignedIn, Write: Access.Nobody),
     ];
 
-    public static bool CanRead(IReadOnlyList<AccessRule> rules, DataPath path, string uid) =>
+    public static bool CanRead(IReadOnlyList<AccessRule> rules, DatabasePath path, string uid) =>
         Allows(rules, path, uid, write: false);
 
-    public static bool CanWrite(IReadOnlyList<AccessRule> rules, DataPath path, string uid) =>
+    public static bool CanWrite(IReadOnlyList<AccessRule> rules, DatabasePath path, string uid) =>
         Allows(rules, path, uid, write: true);
 
-    private static bool Allows(IReadOnlyList<AccessRule> rules, DataPath path, string uid, bool write)
+    private static bool Allows(IReadOnlyList<AccessRule> rules, DatabasePath path, string uid, bool write)
     {
         foreach (var rule in rules)
         {
@@ -65,7 +67,7 @@ public static class AccessRules
     }
 
     // The path must lie at or below the pattern; an owner pattern also needs the caller's uid at $uid.
-    private static bool Matches(string[] pattern, DataPath path, string uid, Access access)
+    private static bool Matches(string[] pattern, DatabasePath path, string uid, Access access)
     {
         if (path.Depth < pattern.Length)
             return false;

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvane.Server.Hosting;
+using Orvane.Wire;
 
 namespace Orvane.Server.Realtime;
 
@@ -70,7 +71,7 @@ public static class RealtimeEndpoints
             return ApiErrors.BadRequest("The body needs a \"value\" (null removes the node)", "invalid_value");
         if (uid is not null && !AccessRules.CanWrite(db.Rules, at, uid))
             return ApiErrors.PermissionDenied($"Permission denied: no write access to {at}");
-        return Write(() => db.Apply([(at, TreeValues.Normalize(body.Value, db.NowMs, DataPath.MaxDepth - at.Depth))]));
+        return Write(() => db.Apply([(at, TreeValues.Normalize(body.Value, db.NowMs, DatabasePath.MaxDepth - at.Depth))]));
     }
 
     private static IResult Update(HttpContext http, string instance, string? path, UpdateChildrenBody body, string? uid)
@@ -80,14 +81,14 @@ public static class RealtimeEndpoints
         if (body.Values is null)
             return ApiErrors.BadRequest("The body needs \"values\": an object of relative paths and values", "invalid_value");
 
-        var targets = new List<DataPath>(body.Values.Count);
+        var targets = new List<DatabasePath>(body.Values.Count);
         foreach (var key in body.Values.Keys)
         {
-            if (!DataPath.TryParse(key, out var relative, out var why) || relative.IsRoot)
+            if (!DatabasePath.TryParse(key, out var relative, out var why) || relative.IsRoot)
                 return ApiErrors.BadRequest($"Invalid update path \"{Printable(key)}\": {(relative.IsRoot && why.Length == 0 ? "empty path" : why)}", "invalid_path");
             var full = at.Append(relative);
-            if (full.Depth > DataPath.MaxDepth)
-                return ApiErrors.BadRequest($"Path is deeper than {DataPath.MaxDepth} keys", "invalid_path");
+            if (full.Depth > DatabasePath.MaxDepth)
+                return ApiErrors.BadRequest($"Path is deeper than {DatabasePath.MaxDepth} keys", "invalid_path");
             if (uid is not null && !AccessRules.CanWrite(db.Rules, full, uid))
                 return ApiErrors.PermissionDenied($"Permission denied: no write access to {full}");
             targets.Add(full);
@@ -97,7 +98,7 @@ public static class RealtimeEndpoints
         {
             RealtimeInstance.EnsureDisjoint(targets);
             var now = db.NowMs;
-            var writes = targets.Zip(body.Values.Values, (full, value) => (full, TreeValues.Normalize(value, now, DataPath.MaxDepth - full.Depth))).ToList();
+            var writes = targets.Zip(body.Values.Values, (full, value) => (full, TreeValues.Normalize(value, now, DatabasePath.MaxDepth - full.Depth))).ToList();
             return writes.Count == 0 ? db.CurrentRevision : db.Apply(writes);
         });
     }
@@ -123,7 +124,7 @@ public static class RealtimeEndpoints
         JsonNode? next;
         try
         {
-            next = TreeValues.Normalize(body.Value, db.NowMs, DataPath.MaxDepth - at.Depth);
+            next = TreeValues.Normalize(body.Value, db.NowMs, DatabasePath.MaxDepth - at.Depth);
         }
         catch (InvalidValueException e)
         {
@@ -144,7 +145,7 @@ public static class RealtimeEndpoints
             return ApiErrors.BadRequest("Seed data must be a JSON object", "invalid_value");
         return Write(() =>
         {
-            var tree = TreeValues.Normalize(body, db.NowMs, DataPath.MaxDepth - at.Depth);
+            var tree = TreeValues.Normalize(body, db.NowMs, DatabasePath.MaxDepth - at.Depth);
             var writes = TreeValues.Leaves(at, tree).Select(leaf => (leaf.Path, (JsonNode?)TreeValues.LeafFromText(leaf.Text))).ToList();
             return writes.Count == 0 ? db.CurrentRevision : db.Apply(writes);
         });
@@ -219,10 +220,10 @@ public static class RealtimeEndpoints
 
     private static IResult Json(string json) => Results.Text(json, "application/json", Encoding.UTF8);
 
-    private static bool Resolve(HttpContext http, string instance, string? path, out RealtimeInstance db, out DataPath at, out IResult problem)
+    private static bool Resolve(HttpContext http, string instance, string? path, out RealtimeInstance db, out DatabasePath at, out IResult problem)
     {
         db = null!;
-        at = DataPath.Root;
+        at = DatabasePath.Root;
         problem = Results.Empty;
         var found = http.RequestServices.GetRequiredService<RealtimeDatabase>().Find(instance);
         if (found is null)
@@ -231,7 +232,7 @@ public static class RealtimeEndpoints
             return false;
         }
 
-        if (!DataPath.TryParse(path, out at, out var why))
+        if (!DatabasePath.TryParse(path, out at, out var why))
         {
             problem = ApiErrors.BadRequest("Invalid path: " + why, "invalid_path");
             return false;

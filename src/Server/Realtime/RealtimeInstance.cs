@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Orvane.Server.Storage;
+using Orvane.Wire;
 
 namespace Orvane.Server.Realtime;
 
@@ -29,7 +30,7 @@ public sealed class RealtimeInstance
     private readonly object _gate = new();
     private readonly SqliteStore _store;
     private readonly TimeProvider _clock;
-    private readonly Dictionary<DataPath, ListenGroup> _groups = [];
+    private readonly Dictionary<DatabasePath, ListenGroup> _groups = [];
     private JsonNode? _root;
     private long _revision;
 
@@ -58,12 +59,12 @@ public sealed class RealtimeInstance
             var root = new JsonObject();
             while (reader.Read())
             {
-                var path = DataPath.Parse(reader.GetString(0));
+                var path = DatabasePath.Parse(reader.GetString(0));
                 var leaf = TreeValues.LeafFromText(reader.GetString(1));
                 if (path.IsRoot)
                     _root = leaf;
                 else
-                    TreeValues.SetInPlace(root, path, leaf);
+                    DatabaseValues.SetInPlace(root, path, leaf);
             }
 
             if (root.Count > 0)
@@ -77,37 +78,37 @@ public sealed class RealtimeInstance
     }
 
     /// <summary>The current value at a path (a missing node reads as null).</summary>
-    public NodeValue Read(DataPath path)
+    public NodeValue Read(DatabasePath path)
     {
         lock (_gate)
             return Snapshot(path);
     }
 
     /// <summary>A copy of the value at a path, for the server's own services.</summary>
-    public JsonNode? Get(string path) => Read(DataPath.Parse(path)).ToNode();
+    public JsonNode? Get(string path) => Read(DatabasePath.Parse(path)).ToNode();
 
     /// <summary>Sets a node (null removes it), as the server's own services do: no access rules apply.</summary>
     public long Set(string path, JsonNode? value)
     {
-        var at = DataPath.Parse(path);
-        return Apply([(at, TreeValues.Normalize(value, NowMs, DataPath.MaxDepth - at.Depth))]);
+        var at = DatabasePath.Parse(path);
+        return Apply([(at, TreeValues.Normalize(value, NowMs, DatabasePath.MaxDepth - at.Depth))]);
     }
 
     /// <summary>Sets several children of <paramref name="path"/> at once, atomically (null removes).</summary>
     public long Update(string path, IReadOnlyDictionary<string, JsonNode?> values)
     {
-        var at = DataPath.Parse(path);
+        var at = DatabasePath.Parse(path);
         var now = NowMs;
         var writes = values.Select(pair =>
         {
-            var full = at.Append(DataPath.Parse(pair.Key));
-            return (full, TreeValues.Normalize(pair.Value, now, DataPath.MaxDepth - full.Depth));
+            var full = at.Append(DatabasePath.Parse(pair.Key));
+            return (full, TreeValues.Normalize(pair.Value, now, DatabasePath.MaxDepth - full.Depth));
         }).ToList();
         EnsureDisjoint(writes.Select(w => w.full).ToList());
         return Apply(writes);
     }
 
-    public long Remove(string path) => Apply([(DataPath.Parse(path), null)]);
+    public long Remove(string path) => Apply([(DatabasePath.Parse(path), null)]);
 
     /// <summary>
     /// Runs <paramref name="update"/> on the current value and stores its result, with no other
@@ -115,17 +116,17 @@ public sealed class RealtimeInstance
     /// </summary>
     public JsonNode? Transaction(string path, Func<JsonNode?, JsonNode?> update)
     {
-        var at = DataPath.Parse(path);
+        var at = DatabasePath.Parse(path);
         lock (_gate)
         {
-            var next = TreeValues.Normalize(update(TreeValues.Find(_root, at)?.DeepClone()), NowMs, DataPath.MaxDepth - at.Depth);
+            var next = TreeValues.Normalize(update(DatabaseValues.Find(_root, at)?.DeepClone()), NowMs, DatabasePath.MaxDepth - at.Depth);
             Apply([(at, next)]);
             return next?.DeepClone();
         }
     }
 
     /// <summary>Stores <paramref name="value"/> only when the node still has the hash the client ran its handler on.</summary>
-    public CompareAndSetResult CompareAndSet(DataPath path, string expectedHash, JsonNode? value)
+    public CompareAndSetResult CompareAndSet(DatabasePath path, string expectedHash, JsonNode? value)
     {
         lock (_gate)
         {
@@ -140,8 +141,8 @@ public sealed class RealtimeInstance
     /// <summary>Merges a tree into the instance leaf by leaf: nothing that the tree does not name is removed.</summary>
     public long Seed(string path, JsonNode tree)
     {
-        var at = DataPath.Parse(path);
-        var normalized = TreeValues.Normalize(tree, NowMs, DataPath.MaxDepth - at.Depth);
+        var at = DatabasePath.Parse(path);
+        var normalized = TreeValues.Normalize(tree, NowMs, DatabasePath.MaxDepth - at.Depth);
         var writes = TreeValues.Leaves(at, normalized).Select(leaf => (leaf.Path, (JsonNode?)TreeValues.LeafFromText(leaf.Text))).ToList();
         return writes.Count == 0 ? CurrentRevision : Apply(writes);
     }
@@ -155,7 +156,7 @@ public sealed class RealtimeInstance
         }
     }
 
-    internal static void EnsureDisjoint(IReadOnlyList<DataPath> paths)
+    internal static void EnsureDisjoint(IReadOnlyList<DatabasePath> paths)
     {
         for (var i = 0; i < paths.Count; i++)
         {
@@ -168,7 +169,7 @@ public sealed class RealtimeInstance
     }
 
     /// <summary>Applies already normalised writes as one atomic change and tells the listeners.</summary>
-    internal long Apply(IReadOnlyList<(DataPath Path, JsonNode? Value)> writes)
+    internal long Apply(IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes)
     {
         lock (_gate)
         {
@@ -189,7 +190,7 @@ public sealed class RealtimeInstance
                     _root = root = new JsonObject();
                 }
 
-                TreeValues.SetInPlace(root, path, value);
+                DatabaseValues.SetInPlace(root, path, value);
                 if (root.Count == 0)
                     _root = null;
             }
@@ -200,7 +201,7 @@ public sealed class RealtimeInstance
         }
     }
 
-    private void Persist(IReadOnlyList<(DataPath Path, JsonNode? Value)> writes, long revision)
+    private void Persist(IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes, long revision)
     {
         using var connection = _store.Open();
         using var transaction = connection.BeginTransaction(deferred: false);
@@ -261,14 +262,14 @@ public sealed class RealtimeInstance
         return command;
     }
 
-    private NodeValue Snapshot(DataPath path)
+    private NodeValue Snapshot(DatabasePath path)
     {
-        var json = TreeValues.Canonical(TreeValues.Find(_root, path));
+        var json = TreeValues.Canonical(DatabaseValues.Find(_root, path));
         return new NodeValue(json, TreeValues.Hash(json), _revision);
     }
 
     /// <summary>Starts a listener; its first event (the current value, also of a missing node) is queued at once.</summary>
-    public RealtimeListener Listen(DataPath path)
+    public RealtimeListener Listen(DatabasePath path)
     {
         lock (_gate)
         {
@@ -316,7 +317,7 @@ public sealed class RealtimeInstance
         }
     }
 
-    private void Notify(IReadOnlyList<(DataPath Path, JsonNode? Value)> writes)
+    private void Notify(IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes)
     {
         foreach (var group in _groups.Values)
         {
@@ -332,7 +333,7 @@ public sealed class RealtimeInstance
 
             if (!touched)
                 continue;
-            var json = TreeValues.Canonical(TreeValues.Find(_root, group.Path));
+            var json = TreeValues.Canonical(DatabaseValues.Find(_root, group.Path));
             var hash = TreeValues.Hash(json);
             if (hash == group.Hash)
                 continue;
@@ -348,9 +349,9 @@ public sealed class RealtimeInstance
         "{\"rev\":" + revision.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"hash\":\"" + hash + "\",\"value\":" + json + "}";
 
     // Listeners of one path share the last value sent, so a change is serialised once per path.
-    private sealed class ListenGroup(DataPath path, string json, string hash)
+    private sealed class ListenGroup(DatabasePath path, string json, string hash)
     {
-        public DataPath Path { get; } = path;
+        public DatabasePath Path { get; } = path;
         public string Json { get; set; } = json;
         public string Hash { get; set; } = hash;
         public List<RealtimeListener> Listeners { get; } = [];

@@ -1,4 +1,5 @@
 using System.Threading.Channels;
+using Orvane.Wire;
 
 namespace Orvane.Server.Realtime;
 
@@ -12,13 +13,13 @@ public sealed class RealtimeListener : IDisposable
     private readonly Action<RealtimeListener> _remove;
     private int _disposed;
 
-    internal RealtimeListener(DataPath path, Action<RealtimeListener> remove)
+    internal RealtimeListener(DatabasePath path, Action<RealtimeListener> remove)
     {
         Path = path;
         _remove = remove;
     }
 
-    public DataPath Path { get; }
+    public DatabasePath Path { get; }
 
     /// <summary>Value events as JSON text <c>{"rev", "hash", "value"}</c>, in commit order.</summary>
     public ChannelReader<string> Events => _events.Reader;

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Orvane.Wire;
 
 namespace Orvane.Server.Realtime;
 
@@ -18,9 +19,6 @@ public sealed class InvalidValueException(string message) : Exception(message);
 /// </summary>
 public static class TreeValues
 {
-    /// <summary>The server-timestamp placeholder: <c>{".sv": "timestamp"}</c>.</summary>
-    public const string ServerValueKey = ".sv";
-
     /// <summary>Converts a JSON value to the stored form, resolving server timestamps to <paramref name="nowMs"/>.</summary>
     public static JsonNode? Normalize(JsonElement element, long nowMs, int depthLeft)
     {
@@ -40,7 +38,7 @@ public static class TreeValues
             case JsonValueKind.Array:
             {
                 if (depthLeft <= 0)
-                    throw new InvalidValueException($"Value is nested deeper than {DataPath.MaxDepth} levels");
+                    throw new InvalidValueException($"Value is nested deeper than {DatabasePath.MaxDepth} levels");
                 var result = new JsonObject();
                 var index = 0;
                 foreach (var item in element.EnumerateArray())
@@ -56,7 +54,7 @@ public static class TreeValues
 
             case JsonValueKind.Object:
             {
-                if (element.TryGetProperty(ServerValueKey, out var placeholder))
+                if (element.TryGetProperty(DatabaseValues.ServerValueKey, out var placeholder))
                 {
                     if (placeholder.ValueKind == JsonValueKind.String && placeholder.GetString() == "timestamp" && CountProperties(element) == 1)
                         return JsonValue.Create(nowMs);
@@ -64,11 +62,11 @@ public static class TreeValues
                 }
 
                 if (depthLeft <= 0)
-                    throw new InvalidValueException($"Value is nested deeper than {DataPath.MaxDepth} levels");
+                    throw new InvalidValueException($"Value is nested deeper than {DatabasePath.MaxDepth} levels");
                 var result = new JsonObject();
                 foreach (var property in element.EnumerateObject())
                 {
-                    if (!DataPath.IsValidKey(property.Name, out var problem))
+                    if (!DatabasePath.IsValidKey(property.Name, out var problem))
                         throw new InvalidValueException(problem + ": \"" + Printable(property.Name) + "\"");
                     var child = Normalize(property.Value, nowMs, depthLeft - 1);
                     if (child is not null)
@@ -86,7 +84,7 @@ public static class TreeValues
     }
 
     /// <summary>Converts a value built in C# by the server's own services.</summary>
-    public static JsonNode? Normalize(JsonNode? node, long nowMs, int depthLeft = DataPath.MaxDepth)
+    public static JsonNode? Normalize(JsonNode? node, long nowMs, int depthLeft = DatabasePath.MaxDepth)
     {
         if (node is null)
             return null;
@@ -109,7 +107,7 @@ public static class TreeValues
         var d = element.GetDouble();
         if (!double.IsFinite(d))
             throw new InvalidValueException("Number out of range");
-        return d == Math.Floor(d) && d >= long.MinValue && d < long.MaxValue ? JsonValue.Create((long)d) : JsonValue.Create(d);
+        return DatabaseValues.Number(d);
     }
 
     /// <summary>Parses the stored text of one leaf.</summary>
@@ -119,21 +117,8 @@ public static class TreeValues
         return Normalize(document.RootElement, 0, 0) ?? throw new InvalidValueException("A stored leaf holds null");
     }
 
-    /// <summary>The node at <paramref name="path"/> below <paramref name="root"/>, or null.</summary>
-    public static JsonNode? Find(JsonNode? root, DataPath path)
-    {
-        var node = root;
-        foreach (var key in path.Keys)
-        {
-            if (node is not JsonObject obj || !obj.TryGetPropertyValue(key, out node))
-                return null;
-        }
-
-        return node;
-    }
-
     /// <summary>Every leaf of <paramref name="node"/> with its full path, for storage.</summary>
-    public static IEnumerable<(DataPath Path, string Text)> Leaves(DataPath at, JsonNode? node)
+    public static IEnumerable<(DatabasePath Path, string Text)> Leaves(DatabasePath at, JsonNode? node)
     {
         if (node is null)
             yield break;
@@ -149,31 +134,6 @@ public static class TreeValues
         {
             yield return (at, node.ToJsonString());
         }
-    }
-
-    /// <summary>Keys in database order: keys that read as 32-bit integers first, by value; then the rest, ordinally.</summary>
-    public static int CompareKeys(string a, string b)
-    {
-        var ai = TryIndex(a, out var av);
-        var bi = TryIndex(b, out var bv);
-        if (ai && bi)
-            return av.CompareTo(bv);
-        if (ai != bi)
-            return ai ? -1 : 1;
-        return string.CompareOrdinal(a, b);
-    }
-
-    private static readonly Comparison<string> KeyOrder = CompareKeys;
-
-    private static bool TryIndex(string key, out int value)
-    {
-        value = 0;
-        if (key.Length == 0 || key.Length > 11)
-            return false;
-        if (!int.TryParse(key, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
-            return false;
-        // only the canonical spelling counts, so "01" and "+1" stay text keys
-        return string.Equals(value.ToString(CultureInfo.InvariantCulture), key, StringComparison.Ordinal);
     }
 
     /// <summary>The canonical JSON text of a node: keys in database order, list-like objects as lists.</summary>
@@ -194,9 +154,8 @@ public static class TreeValues
                 return;
             case JsonObject obj:
             {
-                var keys = obj.Select(p => p.Key).ToArray();
-                Array.Sort(keys, KeyOrder);
-                if (IsListLike(keys, out var length))
+                var keys = DatabaseValues.SortedKeys(obj);
+                if (DatabaseValues.IsListLike(keys, out var length))
                 {
                     writer.WriteStartArray();
                     var next = 0;
@@ -232,30 +191,12 @@ public static class TreeValues
         }
     }
 
-    // A node reads as a list when all keys are indexes from 0 and more than half of the slots
-    // up to the largest index are filled, as lists written by a client come back.
-    private static bool IsListLike(string[] sortedKeys, out int length)
-    {
-        length = 0;
-        if (sortedKeys.Length == 0)
-            return false;
-        foreach (var key in sortedKeys)
-        {
-            if (!TryIndex(key, out var index) || index < 0)
-                return false;
-        }
-
-        var max = int.Parse(sortedKeys[^1], CultureInfo.InvariantCulture);
-        length = max + 1;
-        return sortedKeys.Length * 2 > length;
-    }
-
     /// <summary>The version tag a transaction compares: a hash of the canonical text.</summary>
     public static string Hash(string canonical)
     {
         Span<byte> digest = stackalloc byte[32];
         SHA256.HashData(Encoding.UTF8.GetBytes(canonical), digest);
-        return Convert.ToBase64String(digest[..16]).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        return Base64Url.Encode(digest[..16]);
     }
 
     private static string Printable(string key)
@@ -267,47 +208,12 @@ public static class TreeValues
     }
 
     /// <summary>Returns a copy of <paramref name="root"/> with <paramref name="value"/> set at <paramref name="path"/> (null removes); the input is not changed.</summary>
-    public static JsonNode? With(JsonNode? root, DataPath path, JsonNode? value)
+    public static JsonNode? With(JsonNode? root, DatabasePath path, JsonNode? value)
     {
         if (path.IsRoot)
             return value?.DeepClone();
         var result = root is JsonObject ? root.DeepClone().AsObject() : new JsonObject();
-        SetInPlace(result, path, value?.DeepClone());
+        DatabaseValues.SetInPlace(result, path, value?.DeepClone());
         return result.Count == 0 ? null : result;
-    }
-
-    /// <summary>Sets (or with null removes) a node inside <paramref name="root"/>, pruning objects left empty.</summary>
-    public static void SetInPlace(JsonObject root, DataPath path, JsonNode? value)
-    {
-        var keys = path.Keys;
-        var chain = new JsonObject[keys.Count];
-        var node = root;
-        for (var i = 0; i < keys.Count - 1; i++)
-        {
-            chain[i] = node;
-            if (node[keys[i]] is JsonObject next)
-            {
-                node = next;
-                continue;
-            }
-
-            if (value is null)
-                return;
-            var created = new JsonObject();
-            node[keys[i]] = created;
-            node = created;
-        }
-
-        chain[keys.Count - 1] = node;
-        if (value is null)
-        {
-            node.Remove(keys[^1]);
-            for (var i = keys.Count - 1; i > 0 && chain[i].Count == 0; i--)
-                chain[i - 1].Remove(keys[i - 1]);
-        }
-        else
-        {
-            node[keys[^1]] = value;
-        }
     }
 }

@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Orvane.Wire;
 
 namespace Orvane.Server.Security;
 
@@ -24,7 +25,7 @@ public enum IdTokenProblem
 /// </summary>
 public sealed class IdTokens(ServerSecrets secrets, TimeProvider clock)
 {
-    private static readonly string HeaderSegment = Base64Url(Encoding.UTF8.GetBytes("""{"alg":"HS256","typ":"JWT"}"""));
+    private static readonly string HeaderSegment = Base64Url.Encode(Encoding.UTF8.GetBytes("""{"alg":"HS256","typ":"JWT"}"""));
 
     public string Issue(string uid, TimeSpan lifetime, JsonObject? extraClaims = null)
     {
@@ -45,8 +46,8 @@ public sealed class IdTokens(ServerSecrets secrets, TimeProvider clock)
             }
         }
 
-        var body = HeaderSegment + "." + Base64Url(Encoding.UTF8.GetBytes(payload.ToJsonString()));
-        return body + "." + Base64Url(Sign(body));
+        var body = HeaderSegment + "." + Base64Url.Encode(Encoding.UTF8.GetBytes(payload.ToJsonString()));
+        return body + "." + Base64Url.Encode(Sign(body));
     }
 
     public IdTokenProblem TryVerify(string? token, out IdTokenClaims? claims)
@@ -63,8 +64,8 @@ public sealed class IdTokens(ServerSecrets secrets, TimeProvider clock)
         JsonObject? payload;
         try
         {
-            signature = FromBase64Url(parts[2]);
-            payload = JsonNode.Parse(FromBase64Url(parts[1])) as JsonObject;
+            signature = Base64Url.Decode(parts[2]);
+            payload = JsonNode.Parse(Base64Url.Decode(parts[1])) as JsonObject;
         }
         catch (Exception e) when (e is FormatException or JsonException)
         {
@@ -87,14 +88,4 @@ public sealed class IdTokens(ServerSecrets secrets, TimeProvider clock)
     }
 
     private byte[] Sign(string signedPart) => HMACSHA256.HashData(secrets.SigningKey, Encoding.ASCII.GetBytes(signedPart));
-
-    private static string Base64Url(byte[] bytes) =>
-        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-
-    private static byte[] FromBase64Url(string text)
-    {
-        var s = text.Replace('-', '+').Replace('_', '/');
-        s = (s.Length % 4) switch { 2 => s + "==", 3 => s + "=", 0 => s, _ => throw new FormatException("bad base64url length") };
-        return Convert.FromBase64String(s);
-    }
 }

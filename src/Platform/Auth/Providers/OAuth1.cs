@@ -1,6 +1,4 @@
-using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
+using Orvane.Wire;
 
 namespace Orvane.Platform.Auth.Providers;
 
@@ -8,20 +6,7 @@ namespace Orvane.Platform.Auth.Providers;
 public static class OAuth1
 {
     /// <summary>RFC 3986 percent-encoding: all but unreserved characters, per UTF-8 byte, upper-case hex.</summary>
-    public static string UrlEncode(string text)
-    {
-        var builder = new StringBuilder(text.Length);
-        foreach (var b in Encoding.UTF8.GetBytes(text))
-        {
-            if (b is >= (byte)'A' and <= (byte)'Z' or >= (byte)'a' and <= (byte)'z' or >= (byte)'0' and <= (byte)'9'
-                or (byte)'-' or (byte)'.' or (byte)'_' or (byte)'~')
-                builder.Append((char)b);
-            else
-                builder.Append('%').Append(b.ToString("X2", CultureInfo.InvariantCulture));
-        }
-
-        return builder.ToString();
-    }
+    public static string UrlEncode(string text) => OAuth1Signing.PercentEncode(text);
 
     /// <summary>
     /// The Base64 HMAC-SHA1 signature of a request: the parameters (without oauth_signature) and
@@ -30,20 +15,17 @@ public static class OAuth1
     public static string Signature(string consumerSecret, string tokenSecret, string method, Uri url,
         IEnumerable<KeyValuePair<string, string>> parameters)
     {
-        var pairs = parameters.Where(p => p.Key != "oauth_signature").Select(p => (Key: UrlEncode(p.Key), Value: UrlEncode(p.Value))).ToList();
+        var pairs = parameters.Where(p => p.Key != "oauth_signature").Select(p => (p.Key, p.Value)).ToList();
         foreach (var piece in url.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries))
         {
             var eq = piece.IndexOf('=', StringComparison.Ordinal);
             var key = Uri.UnescapeDataString(eq < 0 ? piece : piece[..eq]);
             var value = eq < 0 ? "" : Uri.UnescapeDataString(piece[(eq + 1)..]);
-            pairs.Add((UrlEncode(key), UrlEncode(value)));
+            pairs.Add((key, value));
         }
-        pairs.Sort((a, b) => string.CompareOrdinal(a.Key, b.Key) is var byKey && byKey != 0 ? byKey : string.CompareOrdinal(a.Value, b.Value));
 
         var baseUrl = url.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
-        var baseString = method.ToUpperInvariant() + "&" + UrlEncode(baseUrl) + "&" + UrlEncode(string.Join('&', pairs.Select(p => p.Key + "=" + p.Value)));
-        var key2 = Encoding.UTF8.GetBytes(UrlEncode(consumerSecret) + "&" + UrlEncode(tokenSecret));
-        return Convert.ToBase64String(HMACSHA1.HashData(key2, Encoding.UTF8.GetBytes(baseString)));
+        return OAuth1Signing.Signature(method, baseUrl, pairs, consumerSecret, tokenSecret);
     }
 
     /// <summary>"OAuth " and the parameters in the given order, each as key="value", percent-encoded.</summary>

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Http;
+using Orvane.Wire;
 
 namespace Orvane.Server.Accounts.Twitter;
 
@@ -52,23 +53,15 @@ public static class OAuthSignature
         foreach (var (name, value) in headerParameters)
         {
             if (name != "oauth_signature")
-                pairs.Add((Encode(name), Encode(value)));
+                pairs.Add((name, value));
         }
         foreach (var (name, values) in request.Query.Concat(form ?? Enumerable.Empty<KeyValuePair<string, Microsoft.Extensions.Primitives.StringValues>>()))
         {
             foreach (var value in values)
-                pairs.Add((Encode(name), Encode(value ?? "")));
+                pairs.Add((name, value ?? ""));
         }
-        pairs.Sort((a, b) =>
-        {
-            var byKey = string.CompareOrdinal(a.Key, b.Key);
-            return byKey != 0 ? byKey : string.CompareOrdinal(a.Value, b.Value);
-        });
 
-        var parameterText = string.Join('&', pairs.Select(p => p.Key + "=" + p.Value));
-        var baseString = request.Method.ToUpperInvariant() + "&" + Encode(BaseUri(request)) + "&" + Encode(parameterText);
-        var key = Encoding.UTF8.GetBytes(Encode(consumerSecret) + "&" + Encode(tokenSecret));
-        return Convert.ToBase64String(HMACSHA1.HashData(key, Encoding.UTF8.GetBytes(baseString)));
+        return OAuth1Signing.Signature(request.Method, BaseUri(request), pairs, consumerSecret, tokenSecret);
     }
 
     /// <summary>Compares a presented signature with the expected one in constant time.</summary>
@@ -88,18 +81,5 @@ public static class OAuthSignature
     }
 
     /// <summary>RFC 3986 percent-encoding: everything but unreserved characters, per UTF-8 byte, upper-case hex.</summary>
-    public static string Encode(string text)
-    {
-        var builder = new StringBuilder(text.Length);
-        foreach (var b in Encoding.UTF8.GetBytes(text))
-        {
-            if (b is >= (byte)'A' and <= (byte)'Z' or >= (byte)'a' and <= (byte)'z' or >= (byte)'0' and <= (byte)'9'
-                or (byte)'-' or (byte)'.' or (byte)'_' or (byte)'~')
-                builder.Append((char)b);
-            else
-                builder.Append('%').Append(b.ToString("X2", System.Globalization.CultureInfo.InvariantCulture));
-        }
-
-        return builder.ToString();
-    }
+    public static string Encode(string text) => OAuth1Signing.PercentEncode(text);
 }

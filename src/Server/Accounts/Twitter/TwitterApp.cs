@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using Microsoft.Extensions.Configuration;
+using Orvane.Wire;
 
 namespace Orvane.Server.Accounts.Twitter;
 
@@ -60,7 +61,7 @@ public sealed class TwitterApp
     }
 
     internal static string RandomToken(int bytes) =>
-        Convert.ToBase64String(RandomNumberGenerator.GetBytes(bytes)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+        Base64Url.Encode(RandomNumberGenerator.GetBytes(bytes));
 
     private sealed record StoredCredentials(string ConsumerKey, string ConsumerSecret);
 }

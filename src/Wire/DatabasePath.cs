@@ -1,19 +1,20 @@
 using System.Text;
 
-namespace Orvane.Server.Realtime;
+namespace Orvane.Wire;
 
 /// <summary>
 /// A validated "/"-separated location in a database tree. The root is the empty path. Keys are
 /// non-empty, at most <see cref="MaxKeyBytes"/> UTF-8 bytes, and hold no control character and
 /// none of . # $ [ ] (so "." and ".." can never name a node); at most <see cref="MaxDepth"/> keys.
+/// Client and server read paths by these same rules, so a path one side accepts the other does too.
 /// </summary>
-public sealed class DataPath : IEquatable<DataPath>
+public sealed class DatabasePath : IEquatable<DatabasePath>
 {
     public const int MaxDepth = 32;
     public const int MaxKeyBytes = 768;
     public const int MaxPathChars = 4096;
 
-    public static readonly DataPath Root = new([]);
+    public static readonly DatabasePath Root = new([]);
 
     private readonly string[] _keys;
 
@@ -25,14 +26,14 @@ public sealed class DataPath : IEquatable<DataPath>
     /// <summary>The text form without leading or trailing "/", "" for the root; also the storage key.</summary>
     public string Text { get; }
 
-    private DataPath(string[] keys)
+    private DatabasePath(string[] keys)
     {
         _keys = keys;
         Text = string.Join('/', keys);
     }
 
     /// <summary>Parses a path; one leading and one trailing "/" are tolerated, an empty key in between is not.</summary>
-    public static bool TryParse(string? text, out DataPath path, out string problem)
+    public static bool TryParse(string? text, out DatabasePath path, out string problem)
     {
         path = Root;
         problem = "";
@@ -64,11 +65,11 @@ public sealed class DataPath : IEquatable<DataPath>
                 return false;
         }
 
-        path = new DataPath(keys);
+        path = new DatabasePath(keys);
         return true;
     }
 
-    public static DataPath Parse(string text) =>
+    public static DatabasePath Parse(string text) =>
         TryParse(text, out var path, out var problem) ? path : throw new ArgumentException(problem, nameof(text));
 
     public static bool IsValidKey(string key, out string problem)
@@ -95,14 +96,14 @@ public sealed class DataPath : IEquatable<DataPath>
         return false;
     }
 
-    public DataPath Child(string key) => new([.. _keys, key]);
+    public DatabasePath Child(string key) => new([.. _keys, key]);
 
-    public DataPath Append(DataPath relative) => relative.IsRoot ? this : new([.. _keys, .. relative._keys]);
+    public DatabasePath Append(DatabasePath relative) => relative.IsRoot ? this : new([.. _keys, .. relative._keys]);
 
-    public DataPath? Parent => _keys.Length == 0 ? null : new DataPath(_keys[..^1]);
+    public DatabasePath? Parent => _keys.Length == 0 ? null : new DatabasePath(_keys[..^1]);
 
     /// <summary>True when this path is <paramref name="other"/> or lies above it.</summary>
-    public bool IsAncestorOrSelfOf(DataPath other)
+    public bool IsAncestorOrSelfOf(DatabasePath other)
     {
         if (_keys.Length > other._keys.Length)
             return false;
@@ -116,14 +117,14 @@ public sealed class DataPath : IEquatable<DataPath>
     }
 
     /// <summary>True when a change at one path can change the value seen at the other.</summary>
-    public bool Overlaps(DataPath other) => IsAncestorOrSelfOf(other) || other.IsAncestorOrSelfOf(this);
+    public bool Overlaps(DatabasePath other) => IsAncestorOrSelfOf(other) || other.IsAncestorOrSelfOf(this);
 
     /// <summary>The keys of this path below <paramref name="ancestor"/>, which must lie at or above it.</summary>
-    public DataPath RelativeTo(DataPath ancestor) => new(_keys[ancestor._keys.Length..]);
+    public DatabasePath RelativeTo(DatabasePath ancestor) => new(_keys[ancestor._keys.Length..]);
 
-    public bool Equals(DataPath? other) => other is not null && string.Equals(Text, other.Text, StringComparison.Ordinal);
+    public bool Equals(DatabasePath? other) => other is not null && string.Equals(Text, other.Text, StringComparison.Ordinal);
 
-    public override bool Equals(object? obj) => obj is DataPath other && Equals(other);
+    public override bool Equals(object? obj) => obj is DatabasePath other && Equals(other);
 
     public override int GetHashCode() => StringComparer.Ordinal.GetHashCode(Text);
 
