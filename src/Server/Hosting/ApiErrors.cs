@@ -1,0 +1,62 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+
+namespace Orvane.Server.Hosting;
+
+/// <summary>The one error shape of the server: <c>{"error": {"code": "...", "message": "..."}}</c>.</summary>
+public sealed record ApiError(string Code, string Message);
+
+public sealed record ApiErrorBody(ApiError Error);
+
+public static class ApiErrors
+{
+    public static IResult Problem(int status, string code, string message) =>
+        Results.Json(new ApiErrorBody(new ApiError(code, message)), statusCode: status);
+
+    public static IResult BadRequest(string message, string code = "invalid_argument") =>
+        Problem(StatusCodes.Status400BadRequest, code, message);
+
+    public static IResult Unauthenticated(string message) =>
+        Problem(StatusCodes.Status401Unauthorized, "unauthenticated", message);
+
+    public static IResult PermissionDenied(string message = "Permission denied") =>
+        Problem(StatusCodes.Status403Forbidden, "permission_denied", message);
+
+    public static IResult NotFound(string message = "Not found") =>
+        Problem(StatusCodes.Status404NotFound, "not_found", message);
+
+    public static IResult Conflict(string code, string message) =>
+        Problem(StatusCodes.Status409Conflict, code, message);
+
+    /// <summary>
+    /// Turns what the framework throws for unreadable input (malformed JSON, unknown fields,
+    /// wrong types, a body over the size limit) into the server's error shape with a 4xx status.
+    /// </summary>
+    internal static async Task HandleBadInputAsync(HttpContext context, Func<Task> next)
+    {
+        try
+        {
+            await next();
+        }
+        catch (BadHttpRequestException e) when (!context.Response.HasStarted)
+        {
+            var status = e.StatusCode is >= 400 and < 500 ? e.StatusCode : StatusCodes.Status400BadRequest;
+            var code = status == StatusCodes.Status413PayloadTooLarge ? "payload_too_large" : "invalid_argument";
+            await WriteAsync(context, status, code, Describe(e));
+        }
+        catch (JsonException e) when (!context.Response.HasStarted)
+        {
+            await WriteAsync(context, StatusCodes.Status400BadRequest, "invalid_argument", "Malformed JSON: " + e.Message);
+        }
+    }
+
+    private static string Describe(BadHttpRequestException e) =>
+        e.InnerException is JsonException json ? "Malformed JSON: " + json.Message : e.Message;
+
+    private static Task WriteAsync(HttpContext context, int status, string code, string message)
+    {
+        context.Response.Clear();
+        context.Response.StatusCode = status;
+        return context.Response.WriteAsJsonAsync(new ApiErrorBody(new ApiError(code, message)));
+    }
+}

@@ -1,0 +1,73 @@
+using System.Net;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Orvane.Server.Hosting;
+using Orvane.Server.Security;
+using Orvane.Server.Storage;
+
+namespace Orvane.Server;
+
+/// <summary>
+/// A running local server: the hosted backend's stand-in and the maker's REST services, on
+/// 127.0.0.1 only. The app starts one inside its own process; tests start one per test class
+/// with a temporary data folder; <c>dotnet run --project src/Server</c> starts one standalone.
+/// </summary>
+public sealed class LocalServer : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private int _stopped;
+
+    public Uri BaseAddress { get; }
+    public ServerOptions Options { get; }
+    public IServiceProvider Services => _app.Services;
+    public DevClock Clock { get; }
+    public string AdminToken { get; }
+
+    private LocalServer(WebApplication app, Uri baseAddress, ServerOptions options, DevClock clock, string adminToken)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+        Options = options;
+        Clock = clock;
+        AdminToken = adminToken;
+    }
+
+    public static async Task<LocalServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        Directory.CreateDirectory(options.DataFolder);
+        var secrets = ServerSecrets.LoadOrCreate(options.DataFolder);
+        var store = new SqliteStore(options.DataFolder);
+        var clock = new DevClock(options.Clock);
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Configuration.AddInMemoryCollection(options.Settings);
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, options.Port);
+            kestrel.Limits.MaxRequestBodySize = options.MaxRequestBodyBytes;
+            kestrel.AddServerHeader = false;
+        });
+        builder.Services.Configure<KestrelServerOptions>(_ => { });
+        ServerProgram.AddServices(builder.Services, options, clock, secrets, store);
+
+        var app = builder.Build();
+        ServerProgram.MapEndpoints(app);
+        await app.StartAsync(cancellationToken);
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var uri = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
+        return new LocalServer(app, uri, options, clock, secrets.AdminToken);
+    }
+
+    public async Task StopAsync()
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0)
+            return;
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}

@@ -1,0 +1,78 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Http.Json;
+using Orvane.Server;
+using Orvane.Server.Accounts;
+using Orvane.Server.Hosting;
+using Orvane.Server.Security;
+using Orvane.Server.Storage;
+
+// Standalone: dotnet run --project src/Server -- [--data FOLDER] [--port N]
+// Several game windows can then play against this one server.
+return await ServerProgram.RunStandaloneAsync(args);
+
+namespace Orvane.Server
+{
+    /// <summary>The composition root of the server: its services and its endpoints, in one place.</summary>
+    public static class ServerProgram
+    {
+        internal static void AddServices(IServiceCollection services, ServerOptions options, DevClock clock, ServerSecrets secrets, SqliteStore store)
+        {
+            services.AddSingleton(options);
+            services.AddSingleton(clock);
+            services.AddSingleton<TimeProvider>(clock);
+            services.AddSingleton(secrets);
+            services.AddSingleton(store);
+            services.AddSingleton<IdTokens>();
+            services.AddAccounts();
+
+            services.Configure<JsonOptions>(json =>
+            {
+                json.SerializerOptions.PropertyNamingPolicy = JsonNamingPolicy.CamelCase;
+                json.SerializerOptions.UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow;
+                json.SerializerOptions.NumberHandling = JsonNumberHandling.Strict;
+            });
+            services.Configure<RouteHandlerOptions>(o => o.ThrowOnBadRequest = true);
+        }
+
+        internal static void MapEndpoints(WebApplication app)
+        {
+            app.Use((context, next) => ApiErrors.HandleBadInputAsync(context, () => next(context)));
+
+            app.MapGet("/health", () => Results.Json(new { ok = true }));
+            app.MapAccounts();
+        }
+
+        public static async Task<int> RunStandaloneAsync(string[] args)
+        {
+            string dataFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Pellam", "server");
+            int port = 0;
+            for (var i = 0; i < args.Length; i++)
+            {
+                switch (args[i])
+                {
+                    case "--data" when i + 1 < args.Length:
+                        dataFolder = args[++i];
+                        break;
+                    case "--port" when i + 1 < args.Length && int.TryParse(args[i + 1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var p) && p is >= 0 and <= 65535:
+                        port = p;
+                        i++;
+                        break;
+                    default:
+                        Console.Error.WriteLine($"Unknown or incomplete option: {args[i]}");
+                        Console.Error.WriteLine("usage: Orvane.Server [--data FOLDER] [--port N]");
+                        return 2;
+                }
+            }
+
+            await using var server = await LocalServer.StartAsync(new ServerOptions { DataFolder = dataFolder, Port = port });
+            Console.WriteLine($"Local server listening on {server.BaseAddress}");
+            Console.WriteLine($"Data folder: {Path.GetFullPath(dataFolder)} (admin token in {ServerSecrets.AdminTokenFile})");
+            var stop = new TaskCompletionSource();
+            Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+            await stop.Task;
+            return 0;
+        }
+    }
+}

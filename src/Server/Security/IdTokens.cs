@@ -1,0 +1,100 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Orvane.Server.Security;
+
+/// <summary>What a verified ID token says.</summary>
+public sealed record IdTokenClaims(string Uid, long IssuedAtSeconds, long ExpiresAtSeconds, JsonObject Extra);
+
+/// <summary>Why a presented ID token was refused.</summary>
+public enum IdTokenProblem
+{
+    None,
+    Missing,
+    Malformed,
+    BadSignature,
+    Expired,
+}
+
+/// <summary>
+/// ID tokens as compact JWTs signed with HMAC-SHA256 under the server's generated key.
+/// A token carries the uid in "sub" (and "user_id"), "iat" and "exp" in Unix seconds.
+/// </summary>
+public sealed class IdTokens(ServerSecrets secrets, TimeProvider clock)
+{
+    private static readonly string HeaderSegment = Base64Url(Encoding.UTF8.GetBytes("""{"alg":"HS256","typ":"JWT"}"""));
+
+    public string Issue(string uid, TimeSpan lifetime, JsonObject? extraClaims = null)
+    {
+        var now = clock.GetUtcNow().ToUnixTimeSeconds();
+        var payload = new JsonObject
+        {
+            ["sub"] = uid,
+            ["user_id"] = uid,
+            ["iat"] = now,
+            ["exp"] = now + (long)lifetime.TotalSeconds,
+        };
+        if (extraClaims is not null)
+        {
+            foreach (var (name, value) in extraClaims)
+            {
+                if (!payload.ContainsKey(name))
+                    payload[name] = value?.DeepClone();
+            }
+        }
+
+        var body = HeaderSegment + "." + Base64Url(Encoding.UTF8.GetBytes(payload.ToJsonString()));
+        return body + "." + Base64Url(Sign(body));
+    }
+
+    public IdTokenProblem TryVerify(string? token, out IdTokenClaims? claims)
+    {
+        claims = null;
+        if (string.IsNullOrEmpty(token))
+            return IdTokenProblem.Missing;
+
+        var parts = token.Split('.');
+        if (parts.Length != 3 || parts[0] != HeaderSegment)
+            return IdTokenProblem.Malformed;
+
+        byte[] signature;
+        JsonObject? payload;
+        try
+        {
+            signature = FromBase64Url(parts[2]);
+            payload = JsonNode.Parse(FromBase64Url(parts[1])) as JsonObject;
+        }
+        catch (Exception e) when (e is FormatException or JsonException)
+        {
+            return IdTokenProblem.Malformed;
+        }
+
+        var expected = Sign(parts[0] + "." + parts[1]);
+        if (!CryptographicOperations.FixedTimeEquals(signature, expected))
+            return IdTokenProblem.BadSignature;
+        if (payload is null
+            || payload["sub"] is not JsonValue sub || !sub.TryGetValue(out string? uid) || string.IsNullOrEmpty(uid)
+            || payload["iat"] is not JsonValue iatNode || !iatNode.TryGetValue(out long iat)
+            || payload["exp"] is not JsonValue expNode || !expNode.TryGetValue(out long exp))
+            return IdTokenProblem.Malformed;
+        if (clock.GetUtcNow().ToUnixTimeSeconds() >= exp)
+            return IdTokenProblem.Expired;
+
+        claims = new IdTokenClaims(uid, iat, exp, payload);
+        return IdTokenProblem.None;
+    }
+
+    private byte[] Sign(string signedPart) => HMACSHA256.HashData(secrets.SigningKey, Encoding.ASCII.GetBytes(signedPart));
+
+    private static string Base64Url(byte[] bytes) =>
+        Convert.ToBase64String(bytes).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+
+    private static byte[] FromBase64Url(string text)
+    {
+        var s = text.Replace('-', '+').Replace('_', '/');
+        s = (s.Length % 4) switch { 2 => s + "==", 3 => s + "=", 0 => s, _ => throw new FormatException("bad base64url length") };
+        return Convert.FromBase64String(s);
+    }
+}

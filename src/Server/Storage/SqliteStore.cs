@@ -1,0 +1,68 @@
+using Microsoft.Data.Sqlite;
+
+namespace Orvane.Server.Storage;
+
+/// <summary>
+/// The server's one SQLite file (WAL mode). Each service creates its own tables through
+/// <see cref="EnsureSchema"/> at start-up and opens a short-lived connection per operation;
+/// the connection pool keeps that cheap. Every statement takes its values as parameters.
+/// </summary>
+public sealed class SqliteStore
+{
+    public const string FileName = "server.db";
+
+    private readonly string _connectionString;
+
+    public string FilePath { get; }
+
+    public SqliteStore(string dataFolder)
+    {
+        FilePath = Path.Combine(dataFolder, FileName);
+        _connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = FilePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+
+        using var connection = Open();
+        using var pragma = connection.CreateCommand();
+        pragma.CommandText = "PRAGMA journal_mode=WAL;";
+        pragma.ExecuteNonQuery();
+    }
+
+    /// <summary>An open connection with foreign keys on and a busy time-out, for one operation.</summary>
+    public SqliteConnection Open()
+    {
+        var connection = new SqliteConnection(_connectionString);
+        connection.Open();
+        using var pragma = connection.CreateCommand();
+        pragma.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
+        pragma.ExecuteNonQuery();
+        return connection;
+    }
+
+    /// <summary>Runs idempotent DDL (CREATE TABLE IF NOT EXISTS …) for one service.</summary>
+    public void EnsureSchema(string ddl)
+    {
+        using var connection = Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = ddl;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>Runs <paramref name="work"/> inside one immediate (write-locking) transaction.</summary>
+    public T InTransaction<T>(Func<SqliteConnection, SqliteTransaction, T> work)
+    {
+        using var connection = Open();
+        using var transaction = connection.BeginTransaction(deferred: false);
+        var result = work(connection, transaction);
+        transaction.Commit();
+        return result;
+    }
+
+    /// <summary>Releases pooled connections so the file can be moved or deleted (tests, shutdown).</summary>
+    public static void ReleasePooledConnections() => SqliteConnection.ClearAllPools();
+}
