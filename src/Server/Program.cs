@@ -25,6 +25,7 @@ namespace Orvane.Server
             services.AddSingleton(store);
             services.AddSingleton<IdTokens>();
             services.AddAccounts();
+            services.AddIdempotency();
 
             services.Configure<JsonOptions>(json =>
             {
