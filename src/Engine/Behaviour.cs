@@ -56,14 +56,29 @@ public abstract class Behaviour : Component
     protected Device.Screen Screen => Runtime.Screen;
     protected EngineLog Log => Runtime.Log;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnTransformParentChanged() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnTransformParentChanged() { }
+
+    internal void InvokeHook(int hook)
+    {
+        switch (hook)
+        {
+            case 0: Awake(); break;
+            case 1: OnEnable(); break;
+            case 2: Start(); break;
+            case 3: Update(); break;
+            case 4: LateUpdate(); break;
+            case 5: OnDisable(); break;
+            case 6: OnDestroy(); break;
+            case 7: OnTransformParentChanged(); break;
+        }
+    }
 
     /// <summary>Starts a stepwise routine; its first step runs now. Refused (logged, null) on an inactive object.</summary>
     public Coroutine? StartCoroutine(IEnumerator routine)

@@ -611,17 +611,7 @@ public sealed class Runtime : IDisposable
     {
         try
         {
-            switch (hook)
-            {
-                case Hook.Awake: b.Awake(); break;
-                case Hook.OnEnable: b.OnEnable(); break;
-                case Hook.Start: b.Start(); break;
-                case Hook.Update: b.Update(); break;
-                case Hook.LateUpdate: b.LateUpdate(); break;
-                case Hook.OnDisable: b.OnDisable(); break;
-                case Hook.OnDestroy: b.OnDestroy(); break;
-                case Hook.ParentChanged: b.OnTransformParentChanged(); break;
-            }
+            b.InvokeHook((int)hook);
         }
         catch (Exception e)
         {
