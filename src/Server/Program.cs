@@ -25,8 +25,9 @@ namespace Orvane.Server
             services.AddSingleton(secrets);
             services.AddSingleton(store);
             services.AddSingleton<IdTokens>();
-            services.AddRealtimeDatabase();
             services.AddAccounts();
+            services.AddRealtimeDatabase();
+            services.AddIdempotency();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -42,8 +43,8 @@ namespace Orvane.Server
             app.Use((context, next) => ApiErrors.HandleBadInputAsync(context, () => next(context)));
 
             app.MapGet("/health", () => Results.Json(new { ok = true }));
-            app.MapRealtimeDatabase();
             app.MapAccounts();
+            app.MapRealtimeDatabase();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)
