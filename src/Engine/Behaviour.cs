@@ -16,6 +16,8 @@ namespace Engine;
 /// <item><see cref="Update"/> / <see cref="LateUpdate"/>: every frame while enabled; late updates run after stepwise routines.</item>
 /// <item><see cref="OnDisable"/>: when the component is disabled, its object deactivated, or before destruction.</item>
 /// <item><see cref="OnDestroy"/>: once, when destroyed (end of the frame), only if <see cref="Awake"/> ran.</item>
+/// <item><see cref="OnDestroyed"/>: once, when destroyed, after <see cref="OnDestroy"/>, also for a
+/// component whose object never became active (so owners can always release what they hold).</item>
 /// <item><see cref="OnTransformParentChanged"/>: after the object or an ancestor got a new parent.</item>
 /// </list>
 /// An exception thrown by a hook is caught, logged as an exception entry with its stack trace, and
@@ -64,6 +66,7 @@ public abstract class Behaviour : Component
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
     protected virtual void OnTransformParentChanged() { }
+    protected virtual void OnDestroyed() { }
 
     internal void InvokeHook(int hook)
     {
@@ -77,6 +80,7 @@ public abstract class Behaviour : Component
             case 5: OnDisable(); break;
             case 6: OnDestroy(); break;
             case 7: OnTransformParentChanged(); break;
+            case 8: OnDestroyed(); break;
         }
     }
 

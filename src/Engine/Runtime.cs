@@ -543,6 +543,7 @@ public sealed class Runtime : IDisposable
         b.StopAllCoroutines();
         if (b.Awoken)
             Call(b, Hook.OnDestroy);
+        Call(b, Hook.Destroyed);
         b.IsDestroyed = true;
         b.IsDestroying = false;
     }
@@ -605,7 +606,7 @@ public sealed class Runtime : IDisposable
 
     // ---- guarded hook calls ------------------------------------------------------------
 
-    private enum Hook { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy, ParentChanged }
+    private enum Hook { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy, ParentChanged, Destroyed }
 
     private void Call(Behaviour b, Hook hook)
     {
