@@ -191,6 +191,8 @@ public sealed class Runtime : IDisposable
             go.Transform.SetParentRaw(parent, -1);
             go.SetActiveInHierarchy(parent.GameObject.ActiveInHierarchy);
             Layout.OnChildrenChanged(parent);
+            if (go.Transform is RectTransform rect)
+                Layout.OnRectSizeInputChanged(rect);
         }
     }
 
