@@ -98,7 +98,47 @@ public sealed class Runtime : IDisposable
 
     public bool InFrame { get; private set; }
 
-    internal List<Canvas> Canvases => _canvases;
+    internal List<Canvas> CanvasList => _canvases;
+
+    /// <summary>Enabled canvases (root and nested), in the order they were enabled.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Enabled cameras, in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    private readonly List<Camera> _cameras = [];
+
+    internal void RegisterCamera(Camera camera)
+    {
+        if (!_cameras.Contains(camera))
+            _cameras.Add(camera);
+    }
+
+    internal void UnregisterCamera(Camera camera) => _cameras.Remove(camera);
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the active root canvases from bottom to top: by sorting order,
+    /// equal orders in the order they were enabled. Drawing walks them in this order, input in reverse.
+    /// </summary>
+    public void GetRootCanvasesInDrawOrder(List<Canvas> into)
+    {
+        into.Clear();
+        for (var i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].IsActiveAndEnabled && _canvases[i].IsRootCanvas)
+                into.Add(_canvases[i]);
+        // a stable insertion sort: no allocation, and the list is short
+        for (var i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            var j = i - 1;
+            while (j >= 0 && into[j].SortingOrder > c.SortingOrder)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = c;
+        }
+    }
 
     /// <summary>Runs one frame (see the class contract). Not re-entrant.</summary>
     public void RunFrame()

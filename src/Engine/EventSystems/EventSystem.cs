@@ -50,27 +50,12 @@ public sealed class EventSystem
     /// <summary>The top-most pointer target at a screen point, or null.</summary>
     public GameObject? Raycast(Vector2 screenPoint)
     {
-        _sortedCanvases.Clear();
-        var canvases = _runtime.Canvases;
-        for (var i = 0; i < canvases.Count; i++)
-            if (canvases[i].IsActiveAndEnabled && canvases[i].RenderMode != RenderMode.WorldSpace && canvases[i].IsRootCanvas)
-                _sortedCanvases.Add(canvases[i]);
-        // stable insertion sort: equal orders keep registration order, later on top
-        for (var i = 1; i < _sortedCanvases.Count; i++)
-        {
-            var c = _sortedCanvases[i];
-            var j = i - 1;
-            while (j >= 0 && _sortedCanvases[j].SortingOrder > c.SortingOrder)
-            {
-                _sortedCanvases[j + 1] = _sortedCanvases[j];
-                j--;
-            }
-            _sortedCanvases[j + 1] = c;
-        }
+        _runtime.GetRootCanvasesInDrawOrder(_sortedCanvases);
         _hit = null;
         _hitPoint = screenPoint;
         for (var i = 0; i < _sortedCanvases.Count; i++)
-            Visit(_sortedCanvases[i].Transform, blocked: false);
+            if (_sortedCanvases[i].RenderMode != RenderMode.WorldSpace)
+                Visit(_sortedCanvases[i].Transform, blocked: false);
         var hit = _hit;
         _hit = null;
         return hit;

@@ -95,7 +95,7 @@ public sealed class LayoutSystem
     {
         if (InPass)
             return;
-        var canvases = _runtime.Canvases;
+        var canvases = _runtime.CanvasList;
         for (var i = 0; i < canvases.Count; i++)
             canvases[i].UpdateRootRect();
         if (_dirty.Count == 0)
