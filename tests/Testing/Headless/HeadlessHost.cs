@@ -174,6 +174,9 @@ public sealed class HeadlessHost : IDisposable
         Step();
     }
 
+    /// <summary>The system back key (Escape on the desktop), pressed and released in one frame.</summary>
+    public void PressBack() => PressKey(KeyCode.Escape);
+
     public void Dispose()
     {
         Runtime.Dispose();
