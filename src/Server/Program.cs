@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.Json;
 using Orvane.Server;
+using Orvane.Server.Documents;
 using Orvane.Server.Hosting;
 using Orvane.Server.Security;
 using Orvane.Server.Storage;
@@ -23,6 +24,7 @@ namespace Orvane.Server
             services.AddSingleton(secrets);
             services.AddSingleton(store);
             services.AddSingleton<IdTokens>();
+            services.AddDocuments();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -38,6 +40,7 @@ namespace Orvane.Server
             app.Use((context, next) => ApiErrors.HandleBadInputAsync(context, () => next(context)));
 
             app.MapGet("/health", () => Results.Json(new { ok = true }));
+            app.MapDocuments();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)
