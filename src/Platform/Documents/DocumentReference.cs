@@ -5,7 +5,7 @@ namespace Orvane.Platform.Documents;
 /// <summary>A document by path ("transactions/t1"). Cheap to make; two references to one path are equal.</summary>
 public sealed class DocumentReference : IEquatable<DocumentReference>
 {
-    internal DocumentReference(IDocumentDatabase database, string path)
+    public DocumentReference(IDocumentDatabase database, string path)
     {
         var segments = DocumentPaths.Split(path);
         if (segments.Length % 2 != 0)
@@ -36,7 +36,7 @@ public sealed class DocumentReference : IEquatable<DocumentReference>
 /// <summary>A collection by path ("rewards", "events/e1/publicBoosts"); the query of all its documents.</summary>
 public sealed class CollectionReference : Query
 {
-    internal CollectionReference(IDocumentDatabase database, string path) : base(database, path)
+    public CollectionReference(IDocumentDatabase database, string path) : base(database, path)
     {
         if (DocumentPaths.Split(path).Length % 2 != 1)
             throw new ArgumentException($"\"{path}\" names a document, not a collection", nameof(path));

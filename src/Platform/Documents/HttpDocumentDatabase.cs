@@ -12,6 +12,10 @@ public sealed class HttpDocumentDatabase(BackendHttp http, IIdTokenSource idToke
     /// <summary>While set, reads fail and new listeners report the error, as the hosted service would.</summary>
     public FailureSwitch Failures { get; } = new();
 
+    public CollectionReference Collection(string path) => new(this, path);
+
+    public DocumentReference Document(string path) => new(this, path);
+
     public async Task<DocumentSnapshot> GetDocumentAsync(DocumentReference document)
     {
         Failures.ThrowIfSet();

@@ -10,9 +10,11 @@ namespace Orvane.Platform.Documents;
 /// </summary>
 public interface IDocumentDatabase
 {
-    CollectionReference Collection(string path) => new(this, path);
+    /// <summary>A collection by path; an invalid path throws <see cref="ArgumentException"/>.</summary>
+    CollectionReference Collection(string path);
 
-    DocumentReference Document(string path) => new(this, path);
+    /// <summary>A document by path; an invalid path throws <see cref="ArgumentException"/>.</summary>
+    DocumentReference Document(string path);
 
     Task<DocumentSnapshot> GetDocumentAsync(DocumentReference document);
 
