@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.Json;
 using Orvane.Server;
 using Orvane.Server.Documents;
+using Orvane.Server.Files;
 using Orvane.Server.Hosting;
 using Orvane.Server.Security;
 using Orvane.Server.Storage;
@@ -25,6 +26,7 @@ namespace Orvane.Server
             services.AddSingleton(store);
             services.AddSingleton<IdTokens>();
             services.AddDocuments();
+            services.AddFileStorage();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -41,6 +43,7 @@ namespace Orvane.Server
 
             app.MapGet("/health", () => Results.Json(new { ok = true }));
             app.MapDocuments();
+            app.MapFileStorage();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)
