@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.Json;
 using Orvane.Server;
+using Orvane.Server.Config;
 using Orvane.Server.Documents;
 using Orvane.Server.Files;
 using Orvane.Server.Hosting;
@@ -27,6 +28,7 @@ namespace Orvane.Server
             services.AddSingleton<IdTokens>();
             services.AddDocuments();
             services.AddFileStorage();
+            services.AddRemoteConfig();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -44,6 +46,7 @@ namespace Orvane.Server
             app.MapGet("/health", () => Results.Json(new { ok = true }));
             app.MapDocuments();
             app.MapFileStorage();
+            app.MapRemoteConfig();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)
