@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.Json;
 using Orvane.Server;
 using Orvane.Server.Config;
+using Orvane.Server.Devices;
 using Orvane.Server.Documents;
 using Orvane.Server.Files;
 using Orvane.Server.Hosting;
@@ -29,6 +30,7 @@ namespace Orvane.Server
             services.AddDocuments();
             services.AddFileStorage();
             services.AddRemoteConfig();
+            services.AddDevices();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -47,6 +49,7 @@ namespace Orvane.Server
             app.MapDocuments();
             app.MapFileStorage();
             app.MapRemoteConfig();
+            app.MapDevices();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)

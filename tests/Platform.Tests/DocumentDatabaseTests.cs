@@ -99,7 +99,7 @@ public sealed class DocumentDatabaseTests : IAsyncLifetime
         var query = ClientFor("alice").Collection("events/e1/publicBoosts").OrderByDescending("createdAt").Limit(11);
         using var registration = context.Run(() => query.Listen(s =>
         {
-            Assert.Equal(context.ThreadId, Environment.CurrentManagedThreadId);
+            Assert.True(context.OnPumpThread);
             snapshots.Add(s);
         }));
 

@@ -27,7 +27,10 @@ internal sealed class PumpedContext : SynchronizationContext
 {
     private readonly BlockingCollection<(SendOrPostCallback Callback, object? State)> _queue = [];
 
-    public int ThreadId { get; } = Environment.CurrentManagedThreadId;
+    private int _pumpThreadId = -1;
+
+    /// <summary>True on the thread that is pumping this context now.</summary>
+    public bool OnPumpThread => Environment.CurrentManagedThreadId == Volatile.Read(ref _pumpThreadId);
 
     public override void Post(SendOrPostCallback d, object? state) => _queue.Add((d, state));
 
@@ -39,6 +42,7 @@ internal sealed class PumpedContext : SynchronizationContext
         var deadline = DateTime.UtcNow + (timeout ?? TimeSpan.FromSeconds(10));
         var previous = Current;
         SetSynchronizationContext(this);
+        Volatile.Write(ref _pumpThreadId, Environment.CurrentManagedThreadId);
         try
         {
             while (!done())
@@ -52,6 +56,7 @@ internal sealed class PumpedContext : SynchronizationContext
         }
         finally
         {
+            Volatile.Write(ref _pumpThreadId, -1);
             SetSynchronizationContext(previous);
         }
     }

@@ -17,6 +17,7 @@ public static class ConfigEndpoints
 
     public static IEndpointRouteBuilder MapRemoteConfig(this IEndpointRouteBuilder app)
     {
+        app.ServiceProvider.GetRequiredService<Installations>();
         app.MapPost("/installations", (Installations installations) =>
         {
             var (id, token) = installations.Create();

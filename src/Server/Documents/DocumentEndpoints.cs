@@ -16,6 +16,7 @@ public static class DocumentEndpoints
 
     public static IEndpointRouteBuilder MapDocuments(this IEndpointRouteBuilder app)
     {
+        app.ServiceProvider.GetRequiredService<DocumentDatabase>();
         var player = app.MapGroup("/docs").RequireIdToken();
         player.MapGet("/document", (HttpContext http, string? path) => Guard(() => GetDocument(http, path, http.Uid())));
         player.MapPost("/query", (HttpContext http, QueryBody body) => Guard(() => RunQuery(http, body, http.Uid())));

@@ -18,6 +18,7 @@ public static class FileEndpoints
 
     public static IEndpointRouteBuilder MapFileStorage(this IEndpointRouteBuilder app)
     {
+        app.ServiceProvider.GetRequiredService<FileStore>();
         var reads = app.MapGroup("/storage/b/{bucket}");
         reads.MapGet("/metadata", (HttpContext http, string bucket, string? name) =>
         {

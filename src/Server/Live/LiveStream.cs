@@ -14,12 +14,20 @@ public sealed class LiveStream : IDisposable
     private readonly Channel<SseItem<string>> _events =
         Channel.CreateUnbounded<SseItem<string>>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Action<LiveStream>? _onClosed;
+    private readonly Action<SseItem<string>>? _onWritten;
     private int _closed;
 
-    public LiveStream(Action<LiveStream>? onClosed = null) => _onClosed = onClosed;
+    /// <param name="onClosed">Runs once when the stream has ended.</param>
+    /// <param name="onWritten">Runs after an event was handed to the response (for events that must not be lost).</param>
+    public LiveStream(Action<LiveStream>? onClosed = null, Action<SseItem<string>>? onWritten = null)
+    {
+        _onClosed = onClosed;
+        _onWritten = onWritten;
+    }
 
     /// <summary>Queues one event; false once the stream has ended.</summary>
-    public bool Offer(string eventType, string data) => _events.Writer.TryWrite(new SseItem<string>(data, eventType));
+    public bool Offer(string eventType, string data, string? eventId = null) =>
+        _events.Writer.TryWrite(new SseItem<string>(data, eventType) { EventId = eventId });
 
     /// <summary>Ends the stream after the events already queued.</summary>
     public void Complete() => _events.Writer.TryComplete();
@@ -49,7 +57,11 @@ public sealed class LiveStream : IDisposable
                 if (!more)
                     yield break;
                 while (_events.Reader.TryRead(out var item))
+                {
                     yield return item;
+                    // resumed: the formatter has written the item and asks for the next one
+                    _onWritten?.Invoke(item);
+                }
             }
         }
         finally
