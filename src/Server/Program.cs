@@ -2,11 +2,13 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.Json;
 using Orvane.Server;
+using Orvane.Server.Accounts;
 using Orvane.Server.Config;
 using Orvane.Server.Devices;
 using Orvane.Server.Documents;
 using Orvane.Server.Files;
 using Orvane.Server.Hosting;
+using Orvane.Server.Realtime;
 using Orvane.Server.Security;
 using Orvane.Server.Storage;
 
@@ -31,6 +33,9 @@ namespace Orvane.Server
             services.AddFileStorage();
             services.AddRemoteConfig();
             services.AddDevices();
+            services.AddAccounts();
+            services.AddRealtimeDatabase();
+            services.AddIdempotency();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -50,6 +55,8 @@ namespace Orvane.Server
             app.MapFileStorage();
             app.MapRemoteConfig();
             app.MapDevices();
+            app.MapAccounts();
+            app.MapRealtimeDatabase();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)
