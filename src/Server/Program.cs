@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.Json;
 using Orvane.Server;
 using Orvane.Server.Accounts;
+using Orvane.Server.Analytics;
 using Orvane.Server.Config;
 using Orvane.Server.Devices;
 using Orvane.Server.Documents;
@@ -33,6 +34,7 @@ namespace Orvane.Server
             services.AddFileStorage();
             services.AddRemoteConfig();
             services.AddDevices();
+            services.AddAnalytics();
             services.AddAccounts();
             services.AddRealtimeDatabase();
             services.AddIdempotency();
@@ -55,6 +57,7 @@ namespace Orvane.Server
             app.MapFileStorage();
             app.MapRemoteConfig();
             app.MapDevices();
+            app.MapAnalytics();
             app.MapAccounts();
             app.MapRealtimeDatabase();
         }
