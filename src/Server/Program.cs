@@ -6,6 +6,7 @@ using Orvane.Server.Accounts;
 using Orvane.Server.Analytics;
 using Orvane.Server.Config;
 using Orvane.Server.Devices;
+using Orvane.Server.DevTools;
 using Orvane.Server.Documents;
 using Orvane.Server.Files;
 using Orvane.Server.Hosting;
@@ -58,6 +59,7 @@ namespace Orvane.Server
             app.MapRemoteConfig();
             app.MapDevices();
             app.MapAnalytics();
+            app.MapDevClock();
             app.MapAccounts();
             app.MapRealtimeDatabase();
         }
