@@ -90,7 +90,7 @@ public sealed class DocumentDatabaseTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_live_query_delivers_at_once_and_again_only_for_changes_inside_its_window()
+    public void A_live_query_delivers_at_once_and_again_only_for_changes_inside_its_window()
     {
         for (var i = 0; i < 12; i++)
             Server.Set($"events/e1/publicBoosts/b{i:D2}", Fields(("createdAt", At(i)), ("amount", (long)i)));
@@ -121,7 +121,7 @@ public sealed class DocumentDatabaseTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_document_listener_sees_a_missing_document_then_its_changes_and_nothing_after_stopping()
+    public void A_document_listener_sees_a_missing_document_then_its_changes_and_nothing_after_stopping()
     {
         var context = new PumpedContext();
         var database = ClientFor("alice");
@@ -144,7 +144,6 @@ public sealed class DocumentDatabaseTests : IAsyncLifetime
         kept[2].TryGetValue("status", out var status);
         Assert.Equal("payment_success", status);
         Assert.Equal(2, stopped.Count);
-        await Task.CompletedTask;
     }
 
     [Fact]

@@ -88,7 +88,17 @@ public sealed class DeviceChannel : IDisposable
         }
 
         foreach (var handler in handlers)
-            handler(item.Data);
+        {
+            try
+            {
+                handler(item.Data);
+            }
+            catch (Exception e)
+            {
+                // a bad event must not close the channel for everything else
+                System.Diagnostics.Trace.TraceError($"Device channel event \"{item.EventType}\" not handled: {e}");
+            }
+        }
     }
 
     public void Dispose()

@@ -19,7 +19,7 @@ public static class DeviceEndpoints
     public const int MaxUrlLength = 2048;
 
     public static IServiceCollection AddDevices(this IServiceCollection services) =>
-        services.AddSingleton<DeviceChannels>().AddSingleton<PushTokens>();
+        services.AddSingleton<DeviceChannels>().AddSingleton<PushTokens>().AddSingleton<PushDelivery>();
 
     public static IEndpointRouteBuilder MapDevices(this IEndpointRouteBuilder app)
     {
@@ -39,30 +39,24 @@ public static class DeviceEndpoints
             installations.Authenticate(http.Request) is { } id ? channels.Open(id).ToResult(http) : Unknown());
 
         var admin = app.MapGroup("/admin").RequireAdminToken();
-        admin.MapPost("/push", (PushBody body, PushTokens tokens, DeviceChannels channels) =>
+        admin.MapPost("/push", (PushBody body, PushDelivery push) =>
         {
             if (string.IsNullOrEmpty(body.Token) || body.Data is null)
                 return ApiErrors.BadRequest("\"token\" and \"data\" are required");
-            var data = new JsonArray();
+            var data = new List<KeyValuePair<string, string>>();
             foreach (var (key, value) in body.Data)
             {
                 if (key.Length == 0 || value is null || value.GetValueKind() != JsonValueKind.String)
                     return ApiErrors.BadRequest("Push data maps keys to text values");
-                data.Add(new JsonArray(key, value.GetValue<string>()));
+                data.Add(KeyValuePair.Create(key, value.GetValue<string>()));
             }
 
-            if (System.Text.Encoding.UTF8.GetByteCount(data.ToJsonString()) > MaxPushDataBytes)
+            if (data.Sum(p => System.Text.Encoding.UTF8.GetByteCount(p.Key) + System.Text.Encoding.UTF8.GetByteCount(p.Value)) > MaxPushDataBytes)
                 return ApiErrors.Problem(StatusCodes.Status413PayloadTooLarge, "payload_too_large", $"Push data is limited to {MaxPushDataBytes} bytes");
-            if (tokens.InstallationOf(body.Token) is not { } installation)
-                return ApiErrors.Problem(StatusCodes.Status404NotFound, "unregistered", "The push token is not registered");
-            var messageId = Guid.NewGuid().ToString("N");
-            channels.Send(installation, "push", new JsonObject
-            {
-                ["messageId"] = messageId,
-                ["data"] = data,
-                ["opened"] = body.Opened ?? false,
-            }.ToJsonString());
-            return Results.Json(new { messageId });
+            var (outcome, messageId) = push.Send(body.Token, data, body.Opened ?? false);
+            return outcome == PushOutcome.Unregistered
+                ? ApiErrors.Problem(StatusCodes.Status404NotFound, "unregistered", "The push token is not registered")
+                : Results.Json(new { messageId });
         });
         admin.MapPost("/links", (LinkBody body, Installations installations, DeviceChannels channels) =>
         {
