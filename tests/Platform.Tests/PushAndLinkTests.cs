@@ -37,7 +37,7 @@ public sealed class PushAndLinkTests : IAsyncLifetime
         var installations = new HttpInstallations(_http, Path.Combine(_server.DataFolder, folder));
         var channel = new DeviceChannel(_http, installations);
         _channels.Add(channel);
-        return new App(installations, channel, new HttpPushMessaging(_http, installations, channel), new HttpDynamicLinks(channel));
+        return new App(installations, channel, new HttpPushMessaging(installations, channel), new HttpDynamicLinks(channel));
     }
 
     private async Task<HttpResponseMessage> SendPushAsync(string token, JsonObject data, bool opened)
@@ -172,5 +172,28 @@ public sealed class PushAndLinkTests : IAsyncLifetime
         var failure = await Assert.ThrowsAsync<BackendException>(() => app.Push.GetTokenAsync());
 
         Assert.Equal(BackendErrorKind.Network, failure.Kind);
+    }
+
+    [Fact]
+    public async Task An_app_whose_server_lost_its_data_registers_anew_instead_of_failing_for_ever()
+    {
+        var app = Run();
+        var oldId = await app.Installations.GetIdAsync();
+        await app.Push.GetTokenAsync();
+
+        await using var fresh = await TestServer.StartAsync();
+        using var http = new BackendHttp(fresh.BaseAddress);
+        var installations = new HttpInstallations(http, Path.Combine(_server.DataFolder, "app"));
+        using var channel = new DeviceChannel(http, installations);
+        var push = new HttpPushMessaging(installations, channel);
+
+        var token = await push.GetTokenAsync();
+        var messages = new Recorder<PushMessage>();
+        push.MessageReceived += (_, e) => messages.Add(e.Message);
+        using var admin = fresh.AdminClient();
+        (await admin.PostAsJsonAsync("admin/push", new JsonObject { ["token"] = token, ["data"] = new JsonObject { ["k"] = "v" } }, TestContext.Current.CancellationToken)).EnsureSuccessStatusCode();
+
+        Assert.NotEqual(oldId, await installations.GetIdAsync());
+        Assert.Equal("v", (await messages.WaitForAsync(1))[0].Data["k"]);
     }
 }

@@ -37,18 +37,40 @@ public sealed class HttpInstallations : IInstallations
         return new Dictionary<string, string> { ["X-Installation-Id"] = id, ["X-Installation-Token"] = token };
     }
 
-    /// <summary>Forgets an installation the server no longer knows (its data folder was reset), so the next call registers anew.</summary>
-    internal async Task ForgetAsync()
+    /// <summary>
+    /// Forgets the installation if <paramref name="refusedToken"/> is still its token: the server no
+    /// longer knows it (its data folder was reset), so the next call registers anew. A token that
+    /// was replaced in the meantime (a forced refresh) is no reason to forget anything.
+    /// </summary>
+    internal async Task ForgetIfStillAsync(string refusedToken)
     {
         await _gate.WaitAsync();
         try
         {
+            _current ??= Load();
+            if (_current?.Token != refusedToken)
+                return;
             _current = null;
             File.Delete(_file);
         }
         finally
         {
             _gate.Release();
+        }
+    }
+
+    /// <summary>A call that proves this installation; refused as unknown once, it registers anew and tries again.</summary>
+    internal async Task<JsonNode?> SendAsInstallationAsync(HttpMethod method, string path)
+    {
+        var headers = await AuthHeadersAsync();
+        try
+        {
+            return await _http.SendAsync(method, path, headers: headers);
+        }
+        catch (BackendException e) when (e.Kind == BackendErrorKind.Unauthenticated)
+        {
+            await ForgetIfStillAsync(headers["X-Installation-Token"]);
+            return await _http.SendAsync(method, path, headers: await AuthHeadersAsync());
         }
     }
 
@@ -68,9 +90,20 @@ public sealed class HttpInstallations : IInstallations
             else if (rotate)
             {
                 var (id, token) = _current.Value;
-                var rotated = await _http.SendAsync(HttpMethod.Post, "installations/token",
-                    headers: new Dictionary<string, string> { ["X-Installation-Id"] = id, ["X-Installation-Token"] = token });
-                _current = (id, Text(rotated, "token"));
+                JsonNode? rotated;
+                try
+                {
+                    rotated = await _http.SendAsync(HttpMethod.Post, "installations/token",
+                        headers: new Dictionary<string, string> { ["X-Installation-Id"] = id, ["X-Installation-Token"] = token });
+                    _current = (id, Text(rotated, "token"));
+                }
+                catch (BackendException e) when (e.Kind == BackendErrorKind.Unauthenticated)
+                {
+                    // the server no longer knows this install: it becomes a new one
+                    var created = await _http.SendAsync(HttpMethod.Post, "installations");
+                    _current = (Text(created, "installationId"), Text(created, "token"));
+                }
+
                 Save(_current.Value);
             }
 

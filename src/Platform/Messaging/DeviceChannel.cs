@@ -51,16 +51,16 @@ public sealed class DeviceChannel : IDisposable
         {
             if (_disposed || _connection is not null)
                 return;
+            string? lastToken = null;
             _connection = new SseConnection(_http.Client, async refresh =>
             {
-                if (refresh)
-                {
-                    // the server no longer knows this install (its data was reset): register anew
-                    await _installations.ForgetAsync();
-                }
-
+                // refused: the server may no longer know this install (its data was reset)
+                if (refresh && lastToken is not null)
+                    await _installations.ForgetIfStillAsync(lastToken);
+                var headers = await _installations.AuthHeadersAsync();
+                lastToken = headers["X-Installation-Token"];
                 var request = new HttpRequestMessage(HttpMethod.Get, "device/channel");
-                foreach (var (name, value) in await _installations.AuthHeadersAsync())
+                foreach (var (name, value) in headers)
                     request.Headers.TryAddWithoutValidation(name, value);
                 return request;
             }, Dispatch, e => Failed?.Invoke(e));

@@ -8,7 +8,6 @@ namespace Orvane.Platform.Messaging;
 /// <summary>Push messaging over HTTP and the device channel.</summary>
 public sealed class HttpPushMessaging : IPushMessaging
 {
-    private readonly BackendHttp _http;
     private readonly HttpInstallations _installations;
     private readonly DeviceChannel _channel;
     private readonly Lock _gate = new();
@@ -17,9 +16,8 @@ public sealed class HttpPushMessaging : IPushMessaging
     private readonly List<PushMessage> _waiting = [];
     private string? _announcedToken;
 
-    public HttpPushMessaging(BackendHttp http, HttpInstallations installations, DeviceChannel channel)
+    public HttpPushMessaging(HttpInstallations installations, DeviceChannel channel)
     {
-        _http = http;
         _installations = installations;
         _channel = channel;
         _channel.On("push", OnPush);
@@ -64,8 +62,7 @@ public sealed class HttpPushMessaging : IPushMessaging
     public async Task<string> GetTokenAsync()
     {
         Failures.ThrowIfSet();
-        var headers = await _installations.AuthHeadersAsync();
-        var answer = await _http.SendAsync(HttpMethod.Post, "push/token", headers: headers);
+        var answer = await _installations.SendAsInstallationAsync(HttpMethod.Post, "push/token");
         var token = answer?["token"]?.GetValue<string>() is { Length: > 0 } t
             ? t
             : throw new BackendException(BackendErrorKind.Server, "bad_response", "The push service answered without a token", 200);
@@ -76,8 +73,7 @@ public sealed class HttpPushMessaging : IPushMessaging
     public async Task DeleteTokenAsync()
     {
         Failures.ThrowIfSet();
-        var headers = await _installations.AuthHeadersAsync();
-        await _http.SendAsync(HttpMethod.Delete, "push/token", headers: headers);
+        await _installations.SendAsInstallationAsync(HttpMethod.Delete, "push/token");
     }
 
     private void Announce(string token)
