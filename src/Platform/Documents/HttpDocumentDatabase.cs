@@ -51,10 +51,13 @@ public sealed class HttpDocumentDatabase(BackendHttp http, IIdTokenSource idToke
     {
         var target = new CallbackTarget();
         var failed = 0;
+        SseConnection? connection = null;
         void Fail(BackendException e)
         {
-            if (Interlocked.Exchange(ref failed, 1) == 0)
-                target.Post(() => { onError?.Invoke(e); target.Close(); });
+            if (Interlocked.Exchange(ref failed, 1) != 0)
+                return;
+            connection?.Dispose();
+            target.Post(() => { onError?.Invoke(e); target.Close(); });
         }
 
         if (Failures.Current is { } simulated)
@@ -63,7 +66,7 @@ public sealed class HttpDocumentDatabase(BackendHttp http, IIdTokenSource idToke
             return new ListenerRegistration(target.Close);
         }
 
-        var connection = new SseConnection(http.Client, async refresh =>
+        connection = new SseConnection(http.Client, async refresh =>
         {
             var message = request();
             message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", await idTokens.GetIdTokenAsync(refresh));

@@ -96,6 +96,12 @@ public sealed class SseConnection : IDisposable
                     return;
                 }
             }
+            catch (Exception e) when (e is not OperationCanceledException)
+            {
+                // a credential source or a handler that throws ends the listener visibly, not silently
+                _onFailed(new BackendException(BackendErrorKind.Server, "listener_failed", "The listener stopped: " + e.Message, 0, e));
+                return;
+            }
 
             try
             {
