@@ -3,6 +3,12 @@ using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http.Json;
 using Orvane.Server;
 using Orvane.Server.Accounts;
+using Orvane.Server.Analytics;
+using Orvane.Server.Config;
+using Orvane.Server.Devices;
+using Orvane.Server.DevTools;
+using Orvane.Server.Documents;
+using Orvane.Server.Files;
 using Orvane.Server.Hosting;
 using Orvane.Server.Realtime;
 using Orvane.Server.Security;
@@ -25,6 +31,11 @@ namespace Orvane.Server
             services.AddSingleton(secrets);
             services.AddSingleton(store);
             services.AddSingleton<IdTokens>();
+            services.AddDocuments();
+            services.AddFileStorage();
+            services.AddRemoteConfig();
+            services.AddDevices();
+            services.AddAnalytics();
             services.AddAccounts();
             services.AddRealtimeDatabase();
             services.AddIdempotency();
@@ -43,6 +54,12 @@ namespace Orvane.Server
             app.Use((context, next) => ApiErrors.HandleBadInputAsync(context, () => next(context)));
 
             app.MapGet("/health", () => Results.Json(new { ok = true }));
+            app.MapDocuments();
+            app.MapFileStorage();
+            app.MapRemoteConfig();
+            app.MapDevices();
+            app.MapAnalytics();
+            app.MapDevClock();
             app.MapAccounts();
             app.MapRealtimeDatabase();
         }

@@ -1,0 +1,81 @@
+using System.Text.Json.Nodes;
+using Orvane.Platform.Backend;
+using Orvane.Platform.Messaging;
+
+namespace Orvane.Platform.Clock;
+
+/// <summary>
+/// A clock that follows the local server's dev clock: the base clock plus the offset between
+/// the server's time and it. <see cref="SyncAsync"/> measures the offset; once following a
+/// device channel, a move of the server's clock is taken over as soon as it is announced, and
+/// the offset is measured again whenever the channel reopens.
+/// </summary>
+public sealed class ServerClock(BackendHttp http, TimeProvider? baseClock = null) : TimeProvider
+{
+    private readonly TimeProvider _base = baseClock ?? System;
+    private long _offsetTicks;
+    private long _announcements;
+
+    public TimeSpan Offset => TimeSpan.FromTicks(Interlocked.Read(ref _offsetTicks));
+
+    /// <summary>Raised (on any thread) after the offset changed.</summary>
+    public event Action<TimeSpan>? OffsetChanged;
+
+    public override DateTimeOffset GetUtcNow() => _base.GetUtcNow() + Offset;
+
+    public override TimeZoneInfo LocalTimeZone => _base.LocalTimeZone;
+
+    public override long TimestampFrequency => _base.TimestampFrequency;
+
+    public override long GetTimestamp() => _base.GetTimestamp();
+
+    /// <summary>Reads the server's time and takes the offset, allowing half the round trip for the answer's way back.</summary>
+    public async Task SyncAsync()
+    {
+        var announcementsBefore = Interlocked.Read(ref _announcements);
+        var sent = _base.GetUtcNow();
+        var answer = await http.SendAsync(HttpMethod.Get, "time");
+        var received = _base.GetUtcNow();
+        var serverMs = answer?["unixMs"]?.GetValue<long>()
+            ?? throw new BackendException(BackendErrorKind.Server, "bad_response", "The server sent no time", 200);
+        var local = sent + (received - sent) / 2;
+        // a move announced while this answer was on its way is newer than the answer
+        if (Interlocked.Read(ref _announcements) == announcementsBefore)
+            SetOffset(DateTimeOffset.FromUnixTimeMilliseconds(serverMs) - local);
+    }
+
+    public void Follow(DeviceChannel channel)
+    {
+        channel.On("clock", data =>
+        {
+            if (JsonNode.Parse(data)?["unixMs"]?.GetValue<long>() is { } serverMs)
+            {
+                Interlocked.Increment(ref _announcements);
+                SetOffset(DateTimeOffset.FromUnixTimeMilliseconds(serverMs) - _base.GetUtcNow());
+            }
+        });
+        channel.Connected += () => _ = ResyncAsync();
+        channel.Start();
+    }
+
+    private async Task ResyncAsync()
+    {
+        try
+        {
+            await SyncAsync();
+        }
+        catch (BackendException e)
+        {
+            // the offset stays as it was; the next reconnect measures again
+            global::System.Diagnostics.Trace.TraceWarning("Server clock not read: " + e.Message);
+        }
+    }
+
+    private void SetOffset(TimeSpan offset)
+    {
+        // a millisecond of jitter is not a move
+        var previous = Interlocked.Exchange(ref _offsetTicks, offset.Ticks);
+        if (Math.Abs(previous - offset.Ticks) >= TimeSpan.TicksPerMillisecond)
+            OffsetChanged?.Invoke(offset);
+    }
+}
