@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Http.Json;
 using Orvane.Server;
 using Orvane.Server.Accounts;
 using Orvane.Server.Hosting;
+using Orvane.Server.Realtime;
 using Orvane.Server.Security;
 using Orvane.Server.Storage;
 
@@ -25,6 +26,8 @@ namespace Orvane.Server
             services.AddSingleton(store);
             services.AddSingleton<IdTokens>();
             services.AddAccounts();
+            services.AddRealtimeDatabase();
+            services.AddIdempotency();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -41,6 +44,7 @@ namespace Orvane.Server
 
             app.MapGet("/health", () => Results.Json(new { ok = true }));
             app.MapAccounts();
+            app.MapRealtimeDatabase();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)

@@ -37,7 +37,7 @@ public sealed class BundledStringsTests
     [Fact]
     public void A_broken_translation_logs_one_untagged_error_and_every_text_shows_in_english()
     {
-        using var log = new RecordingLog();
+        using var log = new ThreadLog();
         var table = Table(new() { ["Strings/Orvane/en/main"] = English, ["Strings/Orvane/es/main"] = """{"home_panel.player": 12}""" }, "es");
 
         Assert.Equal("Player", table.ForKey("home_panel.player"));
@@ -48,7 +48,7 @@ public sealed class BundledStringsTests
     [Fact]
     public void Without_any_table_every_lookup_shows_its_key_and_nothing_is_logged()
     {
-        using var log = new RecordingLog();
+        using var log = new ThreadLog();
         var table = Table(new(), "es");
 
         Assert.Equal("claim_panel.claim", table.ForKey("claim_panel.claim"));

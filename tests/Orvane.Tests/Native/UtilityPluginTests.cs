@@ -96,7 +96,7 @@ public sealed class UtilityPluginTests
     public void A_failing_native_call_is_logged_and_answers_no_app()
     {
         using var phone = new DesktopPhone(_ => new Throwing());
-        using var log = new RecordingLog();
+        using var log = new ThreadLog();
 
         var intent = UtilityPlugin.HasIntent("lightning://", true);
 

@@ -6,13 +6,13 @@ using Orvane.Core;
 /// Takes over <see cref="TLog.Output"/> for one test and keeps the lines written on the test's
 /// own thread, so other tests' logging cannot leak in. Dispose to restore the previous output.
 /// </summary>
-internal sealed class RecordingLog : ILogOutput, IDisposable
+internal sealed class ThreadLog : ILogOutput, IDisposable
 {
     private readonly ILogOutput _previous = TLog.Output;
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private readonly List<string> _lines = [];
 
-    public RecordingLog() => TLog.Output = this;
+    public ThreadLog() => TLog.Output = this;
 
     /// <summary>Each line as "Level|tag|text".</summary>
     public IReadOnlyList<string> Lines

@@ -1,0 +1,7 @@
+namespace Engine.Device;
+
+/// <summary>Opens a web address (https, or http to this machine) in the system browser. Implementations start the browser with the address as one argument, never through a shell.</summary>
+public interface IWebBrowser
+{
+    void Open(Uri uri);
+}

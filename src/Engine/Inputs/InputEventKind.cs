@@ -1,0 +1,3 @@
+namespace Engine.Inputs;
+
+internal enum InputEventKind { PointerDown, PointerUp, PointerMove, Wheel, KeyDown, KeyUp, Text }

@@ -1,0 +1,276 @@
+using Engine.Mathematics;
+
+namespace Engine.UI;
+
+/// <summary>
+/// A text label (the engine's text component). With <see cref="RichText"/> on, colour and style tags are parsed into runs (see
+/// <see cref="UI.RichText"/>). Text is measured through the runtime's <see cref="IFontMetrics"/>;
+/// <see cref="GetLayout"/> lays the lines out for the current rectangle and caches them until the
+/// text, the style or the width changes. As a layout element its preferred width is the unwrapped
+/// width and its preferred height the wrapped height at the current width.
+/// </summary>
+public sealed class Label : Graphic, ILayoutElement
+{
+    private string _text = "";
+    private float _fontSize = 14;
+    private Font? _font;
+    private FontStyle _fontStyle;
+    private TextAnchor _alignment = TextAnchor.UpperLeft;
+    private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
+    private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
+    private bool _richText = true;
+    private float _lineSpacing = 1f;
+
+    private string? _parsedSource;
+    private string _plain = "";
+    private TextRun[] _runs = [];
+    private TextLayout? _layout;
+    private float _layoutWidth = float.NaN;
+    private float _layoutHeight = float.NaN;
+    private float _preferredWidth;
+    private float _preferredHeight;
+
+    public Label() => Color = new Color(0.19607843f, 0.19607843f, 0.19607843f, 1f);
+
+    public string Text
+    {
+        get => _text;
+        set => Set(ref _text, value ?? "");
+    }
+
+    public float FontSize
+    {
+        get => _fontSize;
+        set => Set(ref _fontSize, value);
+    }
+
+    public Font? Font
+    {
+        get => _font;
+        set => Set(ref _font, value);
+    }
+
+    public FontStyle FontStyle
+    {
+        get => _fontStyle;
+        set => Set(ref _fontStyle, value);
+    }
+
+    public TextAnchor Alignment
+    {
+        get => _alignment;
+        set => Set(ref _alignment, value);
+    }
+
+    public HorizontalWrapMode HorizontalOverflow
+    {
+        get => _horizontalOverflow;
+        set => Set(ref _horizontalOverflow, value);
+    }
+
+    public VerticalWrapMode VerticalOverflow
+    {
+        get => _verticalOverflow;
+        set => Set(ref _verticalOverflow, value);
+    }
+
+    public bool RichText
+    {
+        get => _richText;
+        set => Set(ref _richText, value);
+    }
+
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set => Set(ref _lineSpacing, value);
+    }
+
+    /// <summary>The text without tags.</summary>
+    public string PlainText
+    {
+        get
+        {
+            Parse();
+            return _plain;
+        }
+    }
+
+    /// <summary>Runs of colour and style over <see cref="PlainText"/>.</summary>
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            Parse();
+            return _runs;
+        }
+    }
+
+    public float MinWidth => 0;
+    public float PreferredWidth => _preferredWidth;
+    public float FlexibleWidth => -1;
+    public float MinHeight => 0;
+    public float PreferredHeight => _preferredHeight;
+    public float FlexibleHeight => -1;
+    public int LayoutPriority => 0;
+
+    public void CalculateLayoutInputHorizontal() => _preferredWidth = Build(float.PositiveInfinity, false).Width;
+
+    public void CalculateLayoutInputVertical()
+    {
+        var width = _horizontalOverflow == HorizontalWrapMode.Wrap ? RectTransform.Rect.Width : float.PositiveInfinity;
+        _preferredHeight = Build(width, false).Height;
+    }
+
+    /// <summary>The lines as drawn in the current rectangle (wrapped, aligned and, with truncation, cut to whole lines that fit).</summary>
+    public TextLayout GetLayout()
+    {
+        var rect = RectTransform.Rect;
+        if (_layout is null || _layoutWidth != rect.Width || _layoutHeight != rect.Height)
+        {
+            _layoutWidth = rect.Width;
+            _layoutHeight = rect.Height;
+            _layout = Build(_horizontalOverflow == HorizontalWrapMode.Wrap ? rect.Width : float.PositiveInfinity, true, rect.Width, rect.Height);
+        }
+        return _layout;
+    }
+
+    private void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value))
+            return;
+        field = value;
+        _layout = null;
+        SetLayoutDirty();
+    }
+
+    private void Parse()
+    {
+        if (ReferenceEquals(_parsedSource, _text) && _parsedRich == _richText)
+            return;
+        _parsedSource = _text;
+        _parsedRich = _richText;
+        if (_richText)
+            (_plain, _runs) = UI.RichText.Parse(_text);
+        else
+            (_plain, _runs) = (_text, _text.Length == 0 ? [] : [new TextRun(0, _text.Length, null, FontStyle.Normal)]);
+    }
+
+    private bool _parsedRich;
+
+    private TextLayout Build(float wrapWidth, bool place, float rectWidth = 0, float rectHeight = 0)
+    {
+        Parse();
+        var metrics = Runtime.Fonts;
+        var lineHeight = metrics.LineHeight(_font, _fontSize) * _lineSpacing;
+        var ranges = new List<(int Start, int End, float Width)>();
+        var text = _plain;
+        var lineStart = 0;
+        while (lineStart <= text.Length)
+        {
+            var newline = text.IndexOf('\n', lineStart);
+            var paragraphEnd = newline < 0 ? text.Length : newline;
+            WrapParagraph(lineStart, paragraphEnd, wrapWidth, ranges);
+            if (newline < 0)
+                break;
+            lineStart = newline + 1;
+        }
+        var widest = 0f;
+        foreach (var r in ranges)
+            widest = MathF.Max(widest, r.Width);
+        var totalHeight = text.Length == 0 ? 0 : ranges.Count * lineHeight;
+        if (!place)
+            return new TextLayout(text, lineHeight, [], widest, totalHeight);
+
+        var keep = ranges.Count;
+        if (_verticalOverflow == VerticalWrapMode.Truncate && lineHeight > 0)
+            keep = Math.Min(keep, (int)MathF.Floor(rectHeight / lineHeight + 1e-4f));
+        var shownHeight = keep * lineHeight;
+        var row = (int)_alignment / 3;
+        var column = (int)_alignment % 3;
+        var top = (rectHeight - shownHeight) * (row * 0.5f);
+        var lines = new List<TextLine>(keep);
+        for (var i = 0; i < keep; i++)
+        {
+            var (start, end, width) = ranges[i];
+            var x = (rectWidth - width) * (column * 0.5f);
+            lines.Add(new TextLine(start, end - start, width, x, top + i * lineHeight, Spans(start, end)));
+        }
+        return new TextLayout(text, lineHeight, lines, widest, totalHeight);
+    }
+
+    private TextSpan[] Spans(int start, int end)
+    {
+        var spans = new List<TextSpan>();
+        var x = 0f;
+        foreach (var run in _runs)
+        {
+            var s = Math.Max(start, run.Start);
+            var e = Math.Min(end, run.Start + run.Length);
+            if (e <= s)
+                continue;
+            spans.Add(new TextSpan(s, e - s, x, run.Color, run.Style | _fontStyle));
+            x += Runtime.Fonts.MeasureWidth(_font, _plain.AsSpan(s, e - s), _fontSize, run.Style | _fontStyle);
+        }
+        return spans.ToArray();
+    }
+
+    private float Measure(int start, int end)
+    {
+        if (end <= start)
+            return 0;
+        var total = 0f;
+        foreach (var run in _runs)
+        {
+            var s = Math.Max(start, run.Start);
+            var e = Math.Min(end, run.Start + run.Length);
+            if (e > s)
+                total += Runtime.Fonts.MeasureWidth(_font, _plain.AsSpan(s, e - s), _fontSize, run.Style | _fontStyle);
+        }
+        return total;
+    }
+
+    /// <summary>Greedy word wrap of [start, end); a word wider than the line breaks between characters.</summary>
+    private void WrapParagraph(int start, int end, float width, List<(int, int, float)> lines)
+    {
+        if (float.IsPositiveInfinity(width) || start == end)
+        {
+            lines.Add((start, end, Measure(start, end)));
+            return;
+        }
+        var lineStart = start;
+        var i = start;
+        var lastFit = -1;
+        while (i < end)
+        {
+            var wordEnd = i;
+            while (wordEnd < end && _plain[wordEnd] != ' ')
+                wordEnd++;
+            var candidate = Measure(lineStart, wordEnd);
+            if (candidate <= width + 1e-3f)
+            {
+                lastFit = wordEnd;
+                i = wordEnd + 1;
+                continue;
+            }
+            if (lastFit > lineStart)
+            {
+                lines.Add((lineStart, lastFit, Measure(lineStart, lastFit)));
+                lineStart = lastFit + 1;
+                i = lineStart;
+                lastFit = -1;
+                continue;
+            }
+            // a single word wider than the line: cut it where it stops fitting (at least one character)
+            var cut = lineStart + 1;
+            while (cut < wordEnd && Measure(lineStart, cut + 1) <= width + 1e-3f)
+                cut++;
+            lines.Add((lineStart, cut, Measure(lineStart, cut)));
+            lineStart = cut;
+            i = cut;
+            lastFit = -1;
+        }
+        if (lineStart < end)
+            lines.Add((lineStart, end, Measure(lineStart, end)));
+    }
+}

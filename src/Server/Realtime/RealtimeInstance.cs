@@ -1,0 +1,358 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Orvane.Server.Storage;
+
+namespace Orvane.Server.Realtime;
+
+/// <summary>What a reader of one node gets: the canonical JSON text, its hash, and the revision it reflects.</summary>
+public sealed record NodeValue(string Json, string Hash, long Revision)
+{
+    public bool Exists => Json != "null";
+
+    public JsonNode? ToNode() => JsonNode.Parse(Json);
+}
+
+/// <summary>The outcome of a compare-and-set: committed, or the current value to run the handler on again.</summary>
+public sealed record CompareAndSetResult(bool Committed, NodeValue Current);
+
+/// <summary>
+/// One database instance: a JSON tree kept in memory for cheap reads and fan-out, and stored
+/// in SQLite as one row per leaf (instance, full path, the leaf's JSON text), so a subtree is one
+/// range scan over the primary key ("a/b" and everything from "a/b/" up to "a/b0"). Writes are
+/// serialised by one lock; a write commits to SQLite first, then changes the tree, then queues one
+/// event to every listener whose node it changed. Each commit raises the instance's revision,
+/// which clients use to tell a snapshot that already holds their write from an older one.
+/// </summary>
+public sealed class RealtimeInstance
+{
+    private readonly object _gate = new();
+    private readonly SqliteStore _store;
+    private readonly TimeProvider _clock;
+    private readonly Dictionary<DataPath, ListenGroup> _groups = [];
+    private JsonNode? _root;
+    private long _revision;
+
+    public string Name { get; }
+    public IReadOnlyList<AccessRule> Rules { get; }
+
+    internal RealtimeInstance(string name, IReadOnlyList<AccessRule> rules, SqliteStore store, TimeProvider clock)
+    {
+        Name = name;
+        Rules = rules;
+        _store = store;
+        _clock = clock;
+        Load();
+    }
+
+    internal long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    private void Load()
+    {
+        using var connection = _store.Open();
+        using (var select = connection.CreateCommand())
+        {
+            select.CommandText = "SELECT path, value FROM rtdb_nodes WHERE instance = $instance";
+            select.Parameters.AddWithValue("$instance", Name);
+            using var reader = select.ExecuteReader();
+            var root = new JsonObject();
+            while (reader.Read())
+            {
+                var path = DataPath.Parse(reader.GetString(0));
+                var leaf = TreeValues.LeafFromText(reader.GetString(1));
+                if (path.IsRoot)
+                    _root = leaf;
+                else
+                    TreeValues.SetInPlace(root, path, leaf);
+            }
+
+            if (root.Count > 0)
+                _root = root;
+        }
+
+        using var meta = connection.CreateCommand();
+        meta.CommandText = "SELECT revision FROM rtdb_meta WHERE instance = $instance";
+        meta.Parameters.AddWithValue("$instance", Name);
+        _revision = meta.ExecuteScalar() is long r ? r : 0;
+    }
+
+    /// <summary>The current value at a path (a missing node reads as null).</summary>
+    public NodeValue Read(DataPath path)
+    {
+        lock (_gate)
+            return Snapshot(path);
+    }
+
+    /// <summary>A copy of the value at a path, for the server's own services.</summary>
+    public JsonNode? Get(string path) => Read(DataPath.Parse(path)).ToNode();
+
+    /// <summary>Sets a node (null removes it), as the server's own services do: no access rules apply.</summary>
+    public long Set(string path, JsonNode? value)
+    {
+        var at = DataPath.Parse(path);
+        return Apply([(at, TreeValues.Normalize(value, NowMs, DataPath.MaxDepth - at.Depth))]);
+    }
+
+    /// <summary>Sets several children of <paramref name="path"/> at once, atomically (null removes).</summary>
+    public long Update(string path, IReadOnlyDictionary<string, JsonNode?> values)
+    {
+        var at = DataPath.Parse(path);
+        var now = NowMs;
+        var writes = values.Select(pair =>
+        {
+            var full = at.Append(DataPath.Parse(pair.Key));
+            return (full, TreeValues.Normalize(pair.Value, now, DataPath.MaxDepth - full.Depth));
+        }).ToList();
+        EnsureDisjoint(writes.Select(w => w.full).ToList());
+        return Apply(writes);
+    }
+
+    public long Remove(string path) => Apply([(DataPath.Parse(path), null)]);
+
+    /// <summary>
+    /// Runs <paramref name="update"/> on the current value and stores its result, with no other
+    /// write in between; returns the stored value. For counters and other read-modify-write work.
+    /// </summary>
+    public JsonNode? Transaction(string path, Func<JsonNode?, JsonNode?> update)
+    {
+        var at = DataPath.Parse(path);
+        lock (_gate)
+        {
+            var next = TreeValues.Normalize(update(TreeValues.Find(_root, at)?.DeepClone()), NowMs, DataPath.MaxDepth - at.Depth);
+            Apply([(at, next)]);
+            return next?.DeepClone();
+        }
+    }
+
+    /// <summary>Stores <paramref name="value"/> only when the node still has the hash the client ran its handler on.</summary>
+    public CompareAndSetResult CompareAndSet(DataPath path, string expectedHash, JsonNode? value)
+    {
+        lock (_gate)
+        {
+            var current = Snapshot(path);
+            if (!string.Equals(current.Hash, expectedHash, StringComparison.Ordinal))
+                return new CompareAndSetResult(false, current);
+            Apply([(path, value)]);
+            return new CompareAndSetResult(true, Snapshot(path));
+        }
+    }
+
+    /// <summary>Merges a tree into the instance leaf by leaf: nothing that the tree does not name is removed.</summary>
+    public long Seed(string path, JsonNode tree)
+    {
+        var at = DataPath.Parse(path);
+        var normalized = TreeValues.Normalize(tree, NowMs, DataPath.MaxDepth - at.Depth);
+        var writes = TreeValues.Leaves(at, normalized).Select(leaf => (leaf.Path, (JsonNode?)TreeValues.LeafFromText(leaf.Text))).ToList();
+        return writes.Count == 0 ? CurrentRevision : Apply(writes);
+    }
+
+    public long CurrentRevision
+    {
+        get
+        {
+            lock (_gate)
+                return _revision;
+        }
+    }
+
+    internal static void EnsureDisjoint(IReadOnlyList<DataPath> paths)
+    {
+        for (var i = 0; i < paths.Count; i++)
+        {
+            for (var j = i + 1; j < paths.Count; j++)
+            {
+                if (paths[i].Overlaps(paths[j]))
+                    throw new InvalidValueException($"Paths {paths[i]} and {paths[j]} of one update overlap");
+            }
+        }
+    }
+
+    /// <summary>Applies already normalised writes as one atomic change and tells the listeners.</summary>
+    internal long Apply(IReadOnlyList<(DataPath Path, JsonNode? Value)> writes)
+    {
+        lock (_gate)
+        {
+            var revision = _revision + 1;
+            Persist(writes, revision);
+            foreach (var (path, value) in writes)
+            {
+                if (path.IsRoot)
+                {
+                    _root = value;
+                    continue;
+                }
+
+                if (_root is not JsonObject root)
+                {
+                    if (value is null)
+                        continue;
+                    _root = root = new JsonObject();
+                }
+
+                TreeValues.SetInPlace(root, path, value);
+                if (root.Count == 0)
+                    _root = null;
+            }
+
+            _revision = revision;
+            Notify(writes);
+            return revision;
+        }
+    }
+
+    private void Persist(IReadOnlyList<(DataPath Path, JsonNode? Value)> writes, long revision)
+    {
+        using var connection = _store.Open();
+        using var transaction = connection.BeginTransaction(deferred: false);
+
+        using var deleteSubtree = Command(connection, transaction,
+            "DELETE FROM rtdb_nodes WHERE instance = $instance AND (path = $path OR (path >= $from AND path < $to))");
+        var subtreePath = deleteSubtree.Parameters.Add("$path", SqliteType.Text);
+        var from = deleteSubtree.Parameters.Add("$from", SqliteType.Text);
+        var to = deleteSubtree.Parameters.Add("$to", SqliteType.Text);
+        using var deleteAll = Command(connection, transaction, "DELETE FROM rtdb_nodes WHERE instance = $instance");
+        using var deleteOne = Command(connection, transaction, "DELETE FROM rtdb_nodes WHERE instance = $instance AND path = $path");
+        var onePath = deleteOne.Parameters.Add("$path", SqliteType.Text);
+        using var insert = Command(connection, transaction, "INSERT INTO rtdb_nodes (instance, path, value) VALUES ($instance, $path, $value)");
+        var insertPath = insert.Parameters.Add("$path", SqliteType.Text);
+        var insertValue = insert.Parameters.Add("$value", SqliteType.Text);
+
+        foreach (var (path, value) in writes)
+        {
+            if (path.IsRoot)
+            {
+                deleteAll.ExecuteNonQuery();
+            }
+            else
+            {
+                subtreePath.Value = path.Text;
+                from.Value = path.Text + "/";
+                to.Value = path.Text + "0";
+                deleteSubtree.ExecuteNonQuery();
+                // a leaf above the written node gives way to the new branch
+                for (var above = path.Parent; above is not null; above = above.Parent)
+                {
+                    onePath.Value = above.Text;
+                    deleteOne.ExecuteNonQuery();
+                }
+            }
+
+            foreach (var (leafPath, text) in TreeValues.Leaves(path, value))
+            {
+                insertPath.Value = leafPath.Text;
+                insertValue.Value = text;
+                insert.ExecuteNonQuery();
+            }
+        }
+
+        using var meta = Command(connection, transaction,
+            "INSERT INTO rtdb_meta (instance, revision) VALUES ($instance, $revision) ON CONFLICT(instance) DO UPDATE SET revision = excluded.revision");
+        meta.Parameters.AddWithValue("$revision", revision);
+        meta.ExecuteNonQuery();
+        transaction.Commit();
+    }
+
+    private SqliteCommand Command(SqliteConnection connection, SqliteTransaction transaction, string sql)
+    {
+        var command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        command.Parameters.AddWithValue("$instance", Name);
+        return command;
+    }
+
+    private NodeValue Snapshot(DataPath path)
+    {
+        var json = TreeValues.Canonical(TreeValues.Find(_root, path));
+        return new NodeValue(json, TreeValues.Hash(json), _revision);
+    }
+
+    /// <summary>Starts a listener; its first event (the current value, also of a missing node) is queued at once.</summary>
+    public RealtimeListener Listen(DataPath path)
+    {
+        lock (_gate)
+        {
+            if (!_groups.TryGetValue(path, out var group))
+            {
+                var current = Snapshot(path);
+                group = new ListenGroup(path, current.Json, current.Hash);
+                _groups.Add(path, group);
+            }
+
+            var listener = new RealtimeListener(path, Unlisten);
+            group.Listeners.Add(listener);
+            listener.Offer(Payload(_revision, group.Hash, group.Json));
+            return listener;
+        }
+    }
+
+    private void Unlisten(RealtimeListener listener)
+    {
+        lock (_gate)
+        {
+            if (_groups.TryGetValue(listener.Path, out var group) && group.Listeners.Remove(listener) && group.Listeners.Count == 0)
+                _groups.Remove(listener.Path);
+        }
+    }
+
+    internal int ListenerCount
+    {
+        get
+        {
+            lock (_gate)
+                return _groups.Values.Sum(g => g.Listeners.Count);
+        }
+    }
+
+    internal void CloseListeners()
+    {
+        lock (_gate)
+        {
+            foreach (var group in _groups.Values)
+            {
+                foreach (var listener in group.Listeners)
+                    listener.Close();
+            }
+        }
+    }
+
+    private void Notify(IReadOnlyList<(DataPath Path, JsonNode? Value)> writes)
+    {
+        foreach (var group in _groups.Values)
+        {
+            var touched = false;
+            foreach (var write in writes)
+            {
+                if (write.Path.Overlaps(group.Path))
+                {
+                    touched = true;
+                    break;
+                }
+            }
+
+            if (!touched)
+                continue;
+            var json = TreeValues.Canonical(TreeValues.Find(_root, group.Path));
+            var hash = TreeValues.Hash(json);
+            if (hash == group.Hash)
+                continue;
+            group.Json = json;
+            group.Hash = hash;
+            var payload = Payload(_revision, hash, json);
+            foreach (var listener in group.Listeners)
+                listener.Offer(payload);
+        }
+    }
+
+    internal static string Payload(long revision, string hash, string json) =>
+        "{\"rev\":" + revision.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"hash\":\"" + hash + "\",\"value\":" + json + "}";
+
+    // Listeners of one path share the last value sent, so a change is serialised once per path.
+    private sealed class ListenGroup(DataPath path, string json, string hash)
+    {
+        public DataPath Path { get; } = path;
+        public string Json { get; set; } = json;
+        public string Hash { get; set; } = hash;
+        public List<RealtimeListener> Listeners { get; } = [];
+    }
+}

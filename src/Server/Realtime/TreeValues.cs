@@ -1,0 +1,313 @@
+using System.Buffers;
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Orvane.Server.Realtime;
+
+/// <summary>A value that cannot be stored (bad key, too deep, unknown placeholder).</summary>
+public sealed class InvalidValueException(string message) : Exception(message);
+
+/// <summary>
+/// The stored form of database values. A tree holds objects and scalar leaves only: null and
+/// empty objects mean "no node", lists are kept as objects keyed "0", "1", … and handed out as
+/// lists again, integral numbers are 64-bit integers. The canonical text (keys in database order)
+/// is what readers receive and what a transaction's hash is taken over.
+/// </summary>
+public static class TreeValues
+{
+    /// <summary>The server-timestamp placeholder: <c>{".sv": "timestamp"}</c>.</summary>
+    public const string ServerValueKey = ".sv";
+
+    /// <summary>Converts a JSON value to the stored form, resolving server timestamps to <paramref name="nowMs"/>.</summary>
+    public static JsonNode? Normalize(JsonElement element, long nowMs, int depthLeft)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Null:
+            case JsonValueKind.Undefined:
+                return null;
+            case JsonValueKind.True:
+                return JsonValue.Create(true);
+            case JsonValueKind.False:
+                return JsonValue.Create(false);
+            case JsonValueKind.String:
+                return JsonValue.Create(element.GetString()!);
+            case JsonValueKind.Number:
+                return Number(element);
+            case JsonValueKind.Array:
+            {
+                if (depthLeft <= 0)
+                    throw new InvalidValueException($"Value is nested deeper than {DataPath.MaxDepth} levels");
+                var result = new JsonObject();
+                var index = 0;
+                foreach (var item in element.EnumerateArray())
+                {
+                    var child = Normalize(item, nowMs, depthLeft - 1);
+                    if (child is not null)
+                        result[index.ToString(CultureInfo.InvariantCulture)] = child;
+                    index++;
+                }
+
+                return result.Count == 0 ? null : result;
+            }
+
+            case JsonValueKind.Object:
+            {
+                if (element.TryGetProperty(ServerValueKey, out var placeholder))
+                {
+                    if (placeholder.ValueKind == JsonValueKind.String && placeholder.GetString() == "timestamp" && CountProperties(element) == 1)
+                        return JsonValue.Create(nowMs);
+                    throw new InvalidValueException("Unknown server value placeholder");
+                }
+
+                if (depthLeft <= 0)
+                    throw new InvalidValueException($"Value is nested deeper than {DataPath.MaxDepth} levels");
+                var result = new JsonObject();
+                foreach (var property in element.EnumerateObject())
+                {
+                    if (!DataPath.IsValidKey(property.Name, out var problem))
+                        throw new InvalidValueException(problem + ": \"" + Printable(property.Name) + "\"");
+                    var child = Normalize(property.Value, nowMs, depthLeft - 1);
+                    if (child is not null)
+                        result[property.Name] = child;
+                    else
+                        result.Remove(property.Name);
+                }
+
+                return result.Count == 0 ? null : result;
+            }
+
+            default:
+                throw new InvalidValueException("Unsupported JSON value");
+        }
+    }
+
+    /// <summary>Converts a value built in C# by the server's own services.</summary>
+    public static JsonNode? Normalize(JsonNode? node, long nowMs, int depthLeft = DataPath.MaxDepth)
+    {
+        if (node is null)
+            return null;
+        using var document = JsonDocument.Parse(node.ToJsonString());
+        return Normalize(document.RootElement, nowMs, depthLeft);
+    }
+
+    private static int CountProperties(JsonElement element)
+    {
+        var n = 0;
+        foreach (var _ in element.EnumerateObject())
+            n++;
+        return n;
+    }
+
+    private static JsonNode Number(JsonElement element)
+    {
+        if (element.TryGetInt64(out var whole))
+            return JsonValue.Create(whole);
+        var d = element.GetDouble();
+        if (!double.IsFinite(d))
+            throw new InvalidValueException("Number out of range");
+        return d == Math.Floor(d) && d >= long.MinValue && d < long.MaxValue ? JsonValue.Create((long)d) : JsonValue.Create(d);
+    }
+
+    /// <summary>Parses the stored text of one leaf.</summary>
+    public static JsonNode LeafFromText(string text)
+    {
+        using var document = JsonDocument.Parse(text);
+        return Normalize(document.RootElement, 0, 0) ?? throw new InvalidValueException("A stored leaf holds null");
+    }
+
+    /// <summary>The node at <paramref name="path"/> below <paramref name="root"/>, or null.</summary>
+    public static JsonNode? Find(JsonNode? root, DataPath path)
+    {
+        var node = root;
+        foreach (var key in path.Keys)
+        {
+            if (node is not JsonObject obj || !obj.TryGetPropertyValue(key, out node))
+                return null;
+        }
+
+        return node;
+    }
+
+    /// <summary>Every leaf of <paramref name="node"/> with its full path, for storage.</summary>
+    public static IEnumerable<(DataPath Path, string Text)> Leaves(DataPath at, JsonNode? node)
+    {
+        if (node is null)
+            yield break;
+        if (node is JsonObject obj)
+        {
+            foreach (var (key, child) in obj)
+            {
+                foreach (var leaf in Leaves(at.Child(key), child))
+                    yield return leaf;
+            }
+        }
+        else
+        {
+            yield return (at, node.ToJsonString());
+        }
+    }
+
+    /// <summary>Keys in database order: keys that read as 32-bit integers first, by value; then the rest, ordinally.</summary>
+    public static int CompareKeys(string a, string b)
+    {
+        var ai = TryIndex(a, out var av);
+        var bi = TryIndex(b, out var bv);
+        if (ai && bi)
+            return av.CompareTo(bv);
+        if (ai != bi)
+            return ai ? -1 : 1;
+        return string.CompareOrdinal(a, b);
+    }
+
+    private static readonly Comparison<string> KeyOrder = CompareKeys;
+
+    private static bool TryIndex(string key, out int value)
+    {
+        value = 0;
+        if (key.Length == 0 || key.Length > 11)
+            return false;
+        if (!int.TryParse(key, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value))
+            return false;
+        // only the canonical spelling counts, so "01" and "+1" stay text keys
+        return string.Equals(value.ToString(CultureInfo.InvariantCulture), key, StringComparison.Ordinal);
+    }
+
+    /// <summary>The canonical JSON text of a node: keys in database order, list-like objects as lists.</summary>
+    public static string Canonical(JsonNode? node)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer))
+            WriteCanonical(writer, node);
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    public static void WriteCanonical(Utf8JsonWriter writer, JsonNode? node)
+    {
+        switch (node)
+        {
+            case null:
+                writer.WriteNullValue();
+                return;
+            case JsonObject obj:
+            {
+                var keys = obj.Select(p => p.Key).ToArray();
+                Array.Sort(keys, KeyOrder);
+                if (IsListLike(keys, out var length))
+                {
+                    writer.WriteStartArray();
+                    var next = 0;
+                    foreach (var key in keys)
+                    {
+                        var index = int.Parse(key, CultureInfo.InvariantCulture);
+                        for (; next < index; next++)
+                            writer.WriteNullValue();
+                        WriteCanonical(writer, obj[key]);
+                        next++;
+                    }
+
+                    for (; next < length; next++)
+                        writer.WriteNullValue();
+                    writer.WriteEndArray();
+                    return;
+                }
+
+                writer.WriteStartObject();
+                foreach (var key in keys)
+                {
+                    writer.WritePropertyName(key);
+                    WriteCanonical(writer, obj[key]);
+                }
+
+                writer.WriteEndObject();
+                return;
+            }
+
+            default:
+                node.WriteTo(writer);
+                return;
+        }
+    }
+
+    // A node reads as a list when all keys are indexes from 0 and more than half of the slots
+    // up to the largest index are filled, as lists written by a client come back.
+    private static bool IsListLike(string[] sortedKeys, out int length)
+    {
+        length = 0;
+        if (sortedKeys.Length == 0)
+            return false;
+        foreach (var key in sortedKeys)
+        {
+            if (!TryIndex(key, out var index) || index < 0)
+                return false;
+        }
+
+        var max = int.Parse(sortedKeys[^1], CultureInfo.InvariantCulture);
+        length = max + 1;
+        return sortedKeys.Length * 2 > length;
+    }
+
+    /// <summary>The version tag a transaction compares: a hash of the canonical text.</summary>
+    public static string Hash(string canonical)
+    {
+        Span<byte> digest = stackalloc byte[32];
+        SHA256.HashData(Encoding.UTF8.GetBytes(canonical), digest);
+        return Convert.ToBase64String(digest[..16]).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    }
+
+    private static string Printable(string key)
+    {
+        var sb = new StringBuilder(Math.Min(key.Length, 64));
+        foreach (var c in key.Take(64))
+            sb.Append(char.IsControl(c) ? '?' : c);
+        return sb.ToString();
+    }
+
+    /// <summary>Returns a copy of <paramref name="root"/> with <paramref name="value"/> set at <paramref name="path"/> (null removes); the input is not changed.</summary>
+    public static JsonNode? With(JsonNode? root, DataPath path, JsonNode? value)
+    {
+        if (path.IsRoot)
+            return value?.DeepClone();
+        var result = root is JsonObject ? root.DeepClone().AsObject() : new JsonObject();
+        SetInPlace(result, path, value?.DeepClone());
+        return result.Count == 0 ? null : result;
+    }
+
+    /// <summary>Sets (or with null removes) a node inside <paramref name="root"/>, pruning objects left empty.</summary>
+    public static void SetInPlace(JsonObject root, DataPath path, JsonNode? value)
+    {
+        var keys = path.Keys;
+        var chain = new JsonObject[keys.Count];
+        var node = root;
+        for (var i = 0; i < keys.Count - 1; i++)
+        {
+            chain[i] = node;
+            if (node[keys[i]] is JsonObject next)
+            {
+                node = next;
+                continue;
+            }
+
+            if (value is null)
+                return;
+            var created = new JsonObject();
+            node[keys[i]] = created;
+            node = created;
+        }
+
+        chain[keys.Count - 1] = node;
+        if (value is null)
+        {
+            node.Remove(keys[^1]);
+            for (var i = keys.Count - 1; i > 0 && chain[i].Count == 0; i--)
+                chain[i - 1].Remove(keys[i - 1]);
+        }
+        else
+        {
+            node[keys[^1]] = value;
+        }
+    }
+}
