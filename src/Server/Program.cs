@@ -75,6 +75,8 @@ namespace Orvane.Server
             var stop = new TaskCompletionSource();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
             AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
+            // the host takes SIGINT/SIGTERM itself and only stops the app, so follow it
+            server.Services.GetRequiredService<IHostApplicationLifetime>().ApplicationStopping.Register(() => stop.TrySetResult());
             await stop.Task;
             return 0;
         }

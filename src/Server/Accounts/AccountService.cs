@@ -226,7 +226,7 @@ public sealed class AccountService
                 return _providerTokens.Verify(credential.ProviderId, credential.IdToken)
                     ?? throw new AuthFailure(AuthFailure.InvalidCredential, "The supplied credential is malformed or has expired");
             case ProviderIds.Twitter:
-                return TwitterEndpoints.VerifyAccessToken(c, _settings, credential.AccessToken, credential.Secret)
+                return TwitterEndpoints.VerifyAccessToken(c, t, _settings, credential.AccessToken, credential.Secret)
                     ?? throw new AuthFailure(AuthFailure.InvalidCredential, "The supplied credential is malformed or has expired");
             case ProviderIds.Password:
                 var email = ValidEmail(credential.Email);

@@ -18,7 +18,16 @@ public static class AccountsModule
 {
     public static IServiceCollection AddAccounts(this IServiceCollection services)
     {
-        services.AddOptions<AuthSettings>().BindConfiguration("Auth");
+        // A configured list replaces the default one rather than adding to it.
+        services.AddOptions<AuthSettings>().BindConfiguration("Auth").PostConfigure(settings =>
+        {
+            if (settings.GoogleAccounts.Count == 0)
+                settings.GoogleAccounts = AuthSettings.DefaultGoogleAccounts;
+            if (settings.AppleAccounts.Count == 0)
+                settings.AppleAccounts = AuthSettings.DefaultAppleAccounts;
+            if (settings.TwitterAccounts.Count == 0)
+                settings.TwitterAccounts = AuthSettings.DefaultTwitterAccounts;
+        });
         services.AddSingleton<StandInIdentityTokens>();
         services.AddSingleton<AccountService>();
         services.AddSingleton(provider => TwitterApp.Load(

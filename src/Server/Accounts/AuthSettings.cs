@@ -17,7 +17,9 @@ public sealed class AuthSettings
     public int ProviderTokenLifetimeSeconds { get; set; } = 3600;
 
     /// <summary>The accounts the stand-in Google account picker offers.</summary>
-    public List<StandInAccount> GoogleAccounts { get; set; } =
+    public List<StandInAccount> GoogleAccounts { get; set; } = [];
+
+    internal static List<StandInAccount> DefaultGoogleAccounts =>
     [
         new() { Id = "108341927740050321001", Email = "ada.lark@example.com", DisplayName = "Ada Lark" },
         new() { Id = "108341927740050321002", Email = "ben.okafor@example.com", DisplayName = "Ben Okafor" },
@@ -25,14 +27,18 @@ public sealed class AuthSettings
     ];
 
     /// <summary>The accounts the stand-in Apple sign-in offers.</summary>
-    public List<StandInAccount> AppleAccounts { get; set; } =
+    public List<StandInAccount> AppleAccounts { get; set; } = [];
+
+    internal static List<StandInAccount> DefaultAppleAccounts =>
     [
         new() { Id = "001742.5d2c7e1f0b8a4c39.1201", Email = "ada.lark@privaterelay.example.com", DisplayName = "Ada Lark" },
         new() { Id = "001742.9a0f3b6e2c7d4e18.1202", Email = "dan.reyes@privaterelay.example.com", DisplayName = "Dan Reyes" },
     ];
 
     /// <summary>The accounts the stand-in Twitter authorisation page offers.</summary>
-    public List<StandInAccount> TwitterAccounts { get; set; } =
+    public List<StandInAccount> TwitterAccounts { get; set; } = [];
+
+    internal static List<StandInAccount> DefaultTwitterAccounts =>
     [
         new() { Id = "1465098231770000001", ScreenName = "ada_plays", DisplayName = "Ada Lark" },
         new() { Id = "1465098231770000002", ScreenName = "benokafor", DisplayName = "Ben Okafor" },

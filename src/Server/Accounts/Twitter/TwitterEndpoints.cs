@@ -238,11 +238,11 @@ public static class TwitterEndpoints
     }
 
     /// <summary>The Twitter identity of an access token pair, or null when the pair was not issued here.</summary>
-    public static VerifiedIdentity? VerifyAccessToken(SqliteConnection connection, IOptions<AuthSettings> settings, string? token, string? secret)
+    public static VerifiedIdentity? VerifyAccessToken(SqliteConnection connection, SqliteTransaction transaction, IOptions<AuthSettings> settings, string? token, string? secret)
     {
         if (string.IsNullOrEmpty(token) || string.IsNullOrEmpty(secret) || token.Length > 256 || secret.Length > 256)
             return null;
-        using var command = Sql.Command(connection, null, "SELECT secret_hash, twitter_user_id FROM twitter_access_tokens WHERE token = $t", ("$t", token));
+        using var command = Sql.Command(connection, transaction, "SELECT secret_hash, twitter_user_id FROM twitter_access_tokens WHERE token = $t", ("$t", token));
         using var reader = command.ExecuteReader();
         if (!reader.Read() || !FixedTimeEquals(reader.GetString(0), HashSecret(secret)))
             return null;

@@ -1,0 +1,31 @@
+using System.Net.Http.Json;
+using System.Text.Json.Nodes;
+using Orvane.Testing.Server;
+
+namespace Orvane.Testing.Auth;
+
+/// <summary>A user made through the admin action, with its tokens.</summary>
+public sealed record IssuedIdentity(string Uid, string IdToken, string RefreshToken);
+
+public static class AuthServerExtensions
+{
+    /// <summary>Creates a user through the admin action: anonymous, or with the given provider identity.</summary>
+    public static async Task<IssuedIdentity> IssueIdentityAsync(this TestServer server, string? providerId = null, string? providerUid = null,
+        string? email = null, string? password = null, CancellationToken cancellationToken = default)
+    {
+        using var admin = server.AdminClient();
+        var body = new JsonObject();
+        if (providerId is not null)
+            body["providerId"] = providerId;
+        if (providerUid is not null)
+            body["providerUid"] = providerUid;
+        if (email is not null)
+            body["email"] = email;
+        if (password is not null)
+            body["password"] = password;
+        using var answer = await admin.PostAsJsonAsync("admin/auth/identities", body, cancellationToken);
+        answer.EnsureSuccessStatusCode();
+        var json = await TestServer.ReadJsonAsync(answer);
+        return new IssuedIdentity(json!["user"]!["uid"]!.GetValue<string>(), json["idToken"]!.GetValue<string>(), json["refreshToken"]!.GetValue<string>());
+    }
+}
