@@ -1,6 +1,7 @@
 namespace Orvane.Core;
 
 using System.Numerics;
+using Orvane.Analytics;
 using Orvane.Platform.Native;
 
 /// <summary>
@@ -13,9 +14,6 @@ public static class SharePlugin
     public const string PluginName = UtilityPlugin.PluginName;
 
     private static IVantorAndroidUtility? _instance;
-
-    /// <summary>Reports a failed image share as an unexpected state; set by the composition root.</summary>
-    internal static Action<string> ReportUnexpectedState { get; set; } = message => TLog.Error(message);
 
     /// <summary>Shares a text. The tap position is accepted and not passed on.</summary>
     public static void ShareMessage(string message, Vector2 tapPosition)
@@ -37,7 +35,7 @@ public static class SharePlugin
     private static void OnShareImageCompleted(bool success, string message)
     {
         if (!success)
-            ReportUnexpectedState("Error sharing image: " + message);
+            OrvaneAnalytics.ReportUnexpectedState("Error sharing image: " + message);
     }
 
     private static IVantorAndroidUtility Native => _instance ??=

@@ -2,6 +2,7 @@ namespace Orvane.Tests.Native;
 
 using System.Numerics;
 using Orvane.Core;
+using Orvane.Tests.Core;
 
 [Collection(NativeBridgeCollection.Name)]
 public sealed class SharePluginTests
@@ -21,28 +22,19 @@ public sealed class SharePluginTests
     public async Task Sharing_an_image_saves_it_and_reports_on_the_main_thread_only()
     {
         using var phone = new DesktopPhone();
-        var reports = new List<string>();
-        var previous = SharePlugin.ReportUnexpectedState;
-        SharePlugin.ReportUnexpectedState = reports.Add;
-        try
-        {
-            byte[] png = [0x89, 0x50, 0x4E, 0x47, 1, 2, 3];
-            SharePlugin.ShareImage(png, "I won sats", Vector2.Zero);
+        using var sinks = new CapturedSinks();
+        byte[] png = [0x89, 0x50, 0x4E, 0x47, 1, 2, 3];
+        SharePlugin.ShareImage(png, "I won sats", Vector2.Zero);
 
-            await phone.MainThread.WhenPostedAsync();
-            Assert.Empty(phone.Announcements);
-            Assert.Equal(1, phone.MainThread.Pump());
+        await phone.MainThread.WhenPostedAsync();
+        Assert.Empty(phone.Announcements);
+        Assert.Equal(1, phone.MainThread.Pump());
 
-            var saved = Assert.Single(Directory.GetFiles(Path.Combine(phone.Folder, "Shared"), "share-*.png"));
-            Assert.Equal(png, File.ReadAllBytes(saved));
-            Assert.Equal("I won sats", phone.Clipboard.Text);
-            Assert.Equal(["Image saved to " + saved + "; share text copied to the clipboard"], phone.Announcements);
-            Assert.Empty(reports);
-        }
-        finally
-        {
-            SharePlugin.ReportUnexpectedState = previous;
-        }
+        var saved = Assert.Single(Directory.GetFiles(Path.Combine(phone.Folder, "Shared"), "share-*.png"));
+        Assert.Equal(png, File.ReadAllBytes(saved));
+        Assert.Equal("I won sats", phone.Clipboard.Text);
+        Assert.Equal(["Image saved to " + saved + "; share text copied to the clipboard"], phone.Announcements);
+        Assert.Empty(sinks.Analytics.Reports);
     }
 
     [Fact]
@@ -51,23 +43,14 @@ public sealed class SharePluginTests
         using var phone = new DesktopPhone();
         // a file where the share folder should be: the save fails
         File.WriteAllText(Path.Combine(phone.Folder, "Shared"), "in the way");
-        var reports = new List<string>();
-        var previous = SharePlugin.ReportUnexpectedState;
-        SharePlugin.ReportUnexpectedState = reports.Add;
-        try
-        {
-            SharePlugin.ShareImage([1, 2, 3], "", Vector2.Zero);
+        using var sinks = new CapturedSinks();
+        SharePlugin.ShareImage([1, 2, 3], "", Vector2.Zero);
 
-            await phone.MainThread.WhenPostedAsync();
-            phone.MainThread.Pump();
+        await phone.MainThread.WhenPostedAsync();
+        phone.MainThread.Pump();
 
-            var report = Assert.Single(reports);
-            Assert.StartsWith("Error sharing image: ", report, StringComparison.Ordinal);
-            Assert.Empty(phone.Announcements);
-        }
-        finally
-        {
-            SharePlugin.ReportUnexpectedState = previous;
-        }
+        var report = Assert.Single(sinks.Analytics.Reports);
+        Assert.StartsWith("Error sharing image: ", report.Message, StringComparison.Ordinal);
+        Assert.Empty(phone.Announcements);
     }
 }
