@@ -26,6 +26,7 @@ namespace Orvane.Server
             services.AddSingleton(store);
             services.AddSingleton<IdTokens>();
             services.AddAccounts();
+            Boot.BootModule.AddBoot(services);
             services.AddRealtimeDatabase();
             services.AddIdempotency();
 
@@ -44,6 +45,7 @@ namespace Orvane.Server
 
             app.MapGet("/health", () => Results.Json(new { ok = true }));
             app.MapAccounts();
+            Boot.BootModule.MapBoot(app);
             app.MapRealtimeDatabase();
         }
 
