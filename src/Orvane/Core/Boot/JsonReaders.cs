@@ -23,10 +23,20 @@ internal static class JsonReaders
         Value(data, key) switch
         {
             null => fallback,
-            JsonValue value when value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out long number) => number,
-            JsonValue value when value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out double real) && real == Math.Floor(real) && Math.Abs(real) < 9.2e18 => (long)real,
+            JsonValue value when value.GetValueKind() == JsonValueKind.Number => WholeNumber(key, value.ToJsonString()),
             { } node => throw WrongType(key, node, "a whole number"),
         };
+
+    // read from the number's JSON text, so parsed and built nodes of any numeric type read alike
+    private static long WholeNumber(string key, string text)
+    {
+        if (long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var whole))
+            return whole;
+        if (decimal.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var real) && real == decimal.Truncate(real)
+            && real is >= long.MinValue and <= long.MaxValue)
+            return (long)real;
+        throw new FormatException("The key \"" + key + "\" holds " + text + ", not a whole number");
+    }
 
     public static int OptionalInt(this JsonObject data, string key, int fallback)
     {
