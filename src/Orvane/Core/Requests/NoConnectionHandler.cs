@@ -85,9 +85,10 @@ public sealed class NoConnectionHandler
     }
 
     /// <summary>Resumes every parked request (the no-connection alert's Retry button).</summary>
+    /// <remarks>Only the requests parked when Retry was pressed resume; one that parks meanwhile waits for the next Retry.</remarks>
     public void RetryPendingRequests()
     {
-        while (_pendingRetries.TryDequeue(out var signal))
+        for (var parked = _pendingRetries.Count; parked > 0 && _pendingRetries.TryDequeue(out var signal); parked--)
         {
             Raise(HasPendingRequests);
             signal.TrySetResult();

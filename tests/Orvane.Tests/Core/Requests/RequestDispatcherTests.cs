@@ -59,7 +59,7 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
 
     [Theory]
     [MemberData(nameof(Statuses))]
-    public async Task A_status_below_400_is_an_answer_and_a_rejected_one_fails_at_once_without_retry(int status, bool acceptsUpTo400, long? answered, string? rejection)
+    public Task A_status_below_400_is_an_answer_and_a_rejected_one_fails_at_once_without_retry(int status, bool acceptsUpTo400, long? answered, string? rejection) => MainThread.RunAsync(async () =>
     {
         await using var app = await LoopbackHttpApp.StartAsync((_, context) =>
         {
@@ -83,10 +83,10 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
 
         Assert.Single(app.Received);
         Assert.Empty(_works.RunningWorks);
-    }
+    });
 
     [Fact]
-    public async Task Sends_method_uri_headers_and_json_body_as_given()
+    public Task Sends_method_uri_headers_and_json_body_as_given() => MainThread.RunAsync(async () =>
     {
         await using var app = await LoopbackHttpApp.StartAsync((_, context) => context.Response.WriteAsync("{\"status\":200}"));
         var request = new RequestDispatcher.Request("POST", app.Url("v1/rounds/finish?game=pellam"))
@@ -106,10 +106,10 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
         Assert.Equal("{\"score\":12,\"name\":\"Zoë\"}", received.Body);
         Assert.Equal(request.IdempotencyKey, received.Header(RequestDispatcher.IdempotencyKeyHeader));
         Assert.Equal((200L, "{\"status\":200}"), (result.ResponseCode, result.DownloadedText));
-    }
+    });
 
     [Fact]
-    public async Task A_refused_connection_is_retried_after_500_1000_and_2000_ms_then_parks_until_retry()
+    public Task A_refused_connection_is_retried_after_500_1000_and_2000_ms_then_parks_until_retry() => MainThread.RunAsync(async () =>
     {
         var request = new RequestDispatcher.Request("GET", $"http://127.0.0.1:{LoopbackHttpApp.ClosedPort()}/boot");
 
@@ -141,10 +141,10 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
 
         _offline.RetryPendingRequests();
         await _sinks.Log.WaitForAsync("Warning Delaying 2000", 3);
-    }
+    });
 
     [Fact]
-    public async Task One_retry_resumes_every_parked_request_and_reports_true_then_false()
+    public Task One_retry_resumes_every_parked_request_and_reports_true_then_false() => MainThread.RunAsync(async () =>
     {
         var port = LoopbackHttpApp.ClosedPort();
         var first = _dispatcher.Execute(new RequestDispatcher.Request("GET", $"http://127.0.0.1:{port}/a"));
@@ -164,10 +164,10 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
         Assert.False(_offline.HasPendingRequests);
         await _sinks.Log.WaitForAsync("Warning Delaying 2000", 4);
         Assert.False(first.IsCompleted || second.IsCompleted);
-    }
+    });
 
     [Fact]
-    public async Task A_time_out_is_a_network_failure_silently_at_once_and_retried_under_execute()
+    public Task A_time_out_is_a_network_failure_silently_at_once_and_retried_under_execute() => MainThread.RunAsync(async () =>
     {
         var release = new TaskCompletionSource();
         await using var app = await LoopbackHttpApp.StartAsync(async (_, context) =>
@@ -193,10 +193,10 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
         var result = await retried.WaitAsync(WaitLimit, TestContext.Current.CancellationToken);
         Assert.Equal((200L, "late"), (result.ResponseCode, result.DownloadedText));
         Assert.Equal(3, app.Received.Count);
-    }
+    });
 
     [Fact]
-    public async Task A_silent_request_to_a_closed_port_fails_at_once_with_a_network_exception()
+    public Task A_silent_request_to_a_closed_port_fails_at_once_with_a_network_exception() => MainThread.RunAsync(async () =>
     {
         var request = new RequestDispatcher.Request("GET", $"http://127.0.0.1:{LoopbackHttpApp.ClosedPort()}/boot");
 
@@ -204,10 +204,10 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
 
         Assert.DoesNotContain(_sinks.Log.Lines, l => l.StartsWith("Warning Delaying", StringComparison.Ordinal));
         Assert.Empty(_works.RunningWorks);
-    }
+    });
 
     [Fact]
-    public async Task Each_attempt_holds_a_work_item_that_counts_only_after_its_indicator_delay()
+    public Task Each_attempt_holds_a_work_item_that_counts_only_after_its_indicator_delay() => MainThread.RunAsync(async () =>
     {
         var release = new TaskCompletionSource();
         await using var app = await LoopbackHttpApp.StartAsync(async (_, context) =>
@@ -229,10 +229,10 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
         release.SetResult();
         await Task.WhenAll(visible, silent).WaitAsync(WaitLimit, TestContext.Current.CancellationToken);
         Assert.Empty(_works.RunningWorks);
-    }
+    });
 
     [Fact]
-    public async Task Retries_keep_one_idempotency_key_and_ask_for_a_fresh_bearer_on_every_attempt()
+    public Task Retries_keep_one_idempotency_key_and_ask_for_a_fresh_bearer_on_every_attempt() => MainThread.RunAsync(async () =>
     {
         var answer = new TaskCompletionSource();
         await using var app = await LoopbackHttpApp.StartAsync(async (_, context) =>
@@ -273,10 +273,10 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
         Assert.All(app.Received, r => Assert.Equal(request.IdempotencyKey, r.Header(RequestDispatcher.IdempotencyKeyHeader)));
         Assert.Equal(["Bearer token-1", "Bearer token-2", "Bearer token-3", "Bearer token-4", "Bearer token-5"], app.Received.Select(r => r.Header("Authorization")));
         Assert.NotEqual(new RequestDispatcher.Request("POST", app.Url("v1/score")).IdempotencyKey, request.IdempotencyKey);
-    }
+    });
 
     [Fact]
-    public async Task A_failing_token_provider_reaches_the_caller_unless_it_is_a_network_failure()
+    public Task A_failing_token_provider_reaches_the_caller_unless_it_is_a_network_failure() => MainThread.RunAsync(async () =>
     {
         await using var app = await LoopbackHttpApp.StartAsync((_, context) => context.Response.WriteAsync("ok"));
         var calls = 0;
@@ -299,7 +299,7 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
         Assert.Equal("Bearer fresh", Assert.Single(app.Received).Header("Authorization"));
         Assert.Equal("No user", (await Assert.ThrowsAsync<InvalidOperationException>(() => _dispatcher.Execute(signedOut))).Message);
         Assert.Empty(_works.RunningWorks);
-    }
+    });
 
     private List<bool> PendingEvents()
     {
