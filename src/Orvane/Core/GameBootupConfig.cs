@@ -1,7 +1,7 @@
 namespace Orvane.Core;
 
-using System.Text.Json.Nodes;
 using Orvane.Core.Boot;
+using Orvane.Core.Data;
 using Orvane.Reactive;
 
 /// <summary>
@@ -22,7 +22,7 @@ public sealed class GameBootupConfig
     private readonly Variable<bool> _allowAnonymous = new(false);
 
     /// <summary>The whole "gameBootupConfig" object; the game reads its own keys from it.</summary>
-    public JsonObject Data { get; private set; } = [];
+    public DataObject Data { get; private set; } = new();
 
     public IReadableData<bool> AllowUnverifiedMode => _allowUnverifiedMode;
 
@@ -45,32 +45,33 @@ public sealed class GameBootupConfig
 
     public bool HasNostr { get; private set; }
 
-    /// <summary>The "gamePromotion" object (empty when absent), read by the promotion configuration.</summary>
-    public JsonObject GamePromotion { get; private set; } = [];
+    /// <summary>The "gamePromotion" object (empty when absent), from which the game promotion is built.</summary>
+    public DataObject GamePromotionData { get; private set; } = new();
 
-    /// <summary>The "bannerPromotion" object (empty when absent), read by the promotion configuration.</summary>
-    public JsonObject BannerPromotion { get; private set; } = [];
+    /// <summary>The "bannerPromotion" object (empty when absent), from which the banner promotion is built.</summary>
+    public DataObject BannerPromotionData { get; private set; } = new();
 
     /// <summary>
-    /// Reads the boot answer's "gameBootupConfig". A key of the wrong type fails the load with a
+    /// Reads the boot answer's "gameBootupConfig" with the data-object readers: a missing key
+    /// gives its default, a key of the wrong type fails the load with a
     /// <see cref="FormatException"/> before anything is changed.
     /// </summary>
     public void Load(AppCheckerData appData)
     {
         ArgumentNullException.ThrowIfNull(appData);
-        var data = appData.GameBootupConfig;
-        var allowUnverified = data.OptionalBool("allowUnverifiedMode", false);
-        var ceaseDate = data.OptionalLong("legacyAnonCeaseTimestamp", TimeUtility.ToUnixTimeMs(LegacyPastDate));
-        var allowAnonymous = data.OptionalBool("allowAnonymousGoogle", false);
-        var canVerifyOnDiscord = data.OptionalBool("canVerifyOnDiscord", false);
-        var discordVerifyUrl = data.OptionalString("discordVerifyUrl", "");
-        var ticketsForVerify = data.OptionalInt("ticketsForVerifyOnDiscord", DefaultVerifyOnDiscordTickets);
-        var hasJackpots = data.OptionalBool("hasJackpots", false);
-        var hasBoosts = data.OptionalBool("hasBoosts", false);
-        var hasLeagues = data.OptionalBool("hasLeagues", false);
-        var hasNostr = data.OptionalBool("hasNostr", false);
-        var gamePromotion = data.OptionalObject("gamePromotion") ?? [];
-        var bannerPromotion = data.OptionalObject("bannerPromotion") ?? [];
+        var data = new DataObject(appData.GameBootupConfig);
+        var allowUnverified = data.OptionalBool("allowUnverifiedMode") ?? false;
+        var ceaseDate = data.OptionalLong("legacyAnonCeaseTimestamp") ?? TimeUtility.ToUnixTimeMs(LegacyPastDate);
+        var allowAnonymous = data.OptionalBool("allowAnonymousGoogle") ?? false;
+        var canVerifyOnDiscord = data.OptionalBool("canVerifyOnDiscord") ?? false;
+        var discordVerifyUrl = data.OptionalString("discordVerifyUrl") ?? "";
+        var ticketsForVerify = data.OptionalInt("ticketsForVerifyOnDiscord") ?? DefaultVerifyOnDiscordTickets;
+        var hasJackpots = data.OptionalBool("hasJackpots") ?? false;
+        var hasBoosts = data.OptionalBool("hasBoosts") ?? false;
+        var hasLeagues = data.OptionalBool("hasLeagues") ?? false;
+        var hasNostr = data.OptionalBool("hasNostr") ?? false;
+        var gamePromotion = data.OptionalChild("gamePromotion") ?? new DataObject();
+        var bannerPromotion = data.OptionalChild("bannerPromotion") ?? new DataObject();
 
         Data = data;
         CanVerifyOnDiscord = canVerifyOnDiscord;
@@ -80,8 +81,8 @@ public sealed class GameBootupConfig
         HasBoosts = hasBoosts;
         HasLeagues = hasLeagues;
         HasNostr = hasNostr;
-        GamePromotion = gamePromotion;
-        BannerPromotion = bannerPromotion;
+        GamePromotionData = gamePromotion;
+        BannerPromotionData = bannerPromotion;
         _allowUnverifiedMode.Value = allowUnverified;
         _legacyAnonCeaseDate.Value = ceaseDate;
         _allowAnonymous.Value = allowAnonymous;

@@ -5,20 +5,11 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 
 /// <summary>
-/// Typed reads of a boot answer's JSON: a missing key (or a null) gives the default, a value of
+/// Typed reads of the boot answer's envelope: a missing key (or a null) gives the default, a value of
 /// another type fails with a <see cref="FormatException"/> that names the key.
 /// </summary>
 internal static class JsonReaders
 {
-    public static bool OptionalBool(this JsonObject data, string key, bool fallback) =>
-        Value(data, key) switch
-        {
-            null => fallback,
-            { } node when node.GetValueKind() is JsonValueKind.True => true,
-            { } node when node.GetValueKind() is JsonValueKind.False => false,
-            { } node => throw WrongType(key, node, "a boolean"),
-        };
-
     public static long OptionalLong(this JsonObject data, string key, long fallback) =>
         Value(data, key) switch
         {

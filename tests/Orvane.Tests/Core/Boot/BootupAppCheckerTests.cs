@@ -106,7 +106,7 @@ public sealed class BootupAppCheckerTests : IDisposable
         { Answer(data => data["quiboBaseUrl"] = Seal("https://collector.example/quibo")), typeof(BootCheckException), "The boot answer's quiboBaseUrl is not a trusted service address" },
         { Answer(data => data["esportsBaseUrl"] = Seal("http://league.example/api")), typeof(BootCheckException), "The boot answer's esportsBaseUrl is not a trusted service address" },
         { Answer(data => data["esportsBaseUrl"] = Seal("not a url")), typeof(BootCheckException), "The boot answer's esportsBaseUrl is not a trusted service address" },
-        { Answer(data => data["gameBootupConfig"]!["hasJackpots"] = "yes"), typeof(FormatException), "The key \"hasJackpots\" holds string, not a boolean" },
+        { Answer(data => data["gameBootupConfig"]!["hasJackpots"] = "yes"), typeof(FormatException), "Could not convert value to boolean: hasJackpots" },
         { Answer(data => data.Remove("buildNumber")), typeof(FormatException), "The boot answer has no \"buildNumber\"" },
         { """{"status": 503, "message": "Down for maintenance"}""", typeof(InvalidOperationException), "Down for maintenance" },
         { "<html>busy</html>", typeof(JsonException), "" },
@@ -222,7 +222,7 @@ public sealed class BootupAppCheckerTests : IDisposable
         Assert.False(config.HasJackpots || config.HasBoosts || config.HasLeagues || config.HasNostr || config.CanVerifyOnDiscord);
         Assert.False(config.AllowAnonymous.Value || config.AllowUnverifiedMode.Value);
         Assert.Equal("", config.DiscordVerifyUrl);
-        Assert.Empty(config.GamePromotion);
+        Assert.Empty(config.GamePromotionData.Keys);
     }
 
     private (BootupAppChecker Checker, OrvanePrivateConfig PrivateConfig) Checker(OrvaneConfig config, Uri mainApi)
