@@ -1,16 +1,39 @@
 namespace Orvane.Localization;
 
+using Engine;
+using Engine.UI;
+
 /// <summary>
-/// Puts a fixed text into a label by key when the label is created; later changes of the
-/// table or the language are not followed.
+/// Puts a fixed text into the label on the same object by key, once, when the component is
+/// created (or, for a view built in code, when its key is given after that); later changes of
+/// the table or the language are not followed.
 /// </summary>
-public sealed class OrvaneTextTranslator
+public sealed class OrvaneTextTranslator : Behaviour
 {
-    public OrvaneTextTranslator(string key) => Key = key;
+    private string _key = "";
+    private bool _created;
 
-    /// <summary>The key of the text.</summary>
-    public string Key { get; }
+    /// <summary>The key of the text ("claim_panel.claim").</summary>
+    public string Key
+    {
+        get => _key;
+        set
+        {
+            _key = value ?? "";
+            if (_created)
+                Apply();
+        }
+    }
 
-    /// <summary>Called once when the label's object is created: sets its text from the SDK's table.</summary>
-    public void Apply(Action<string> setLabelText) => setLabelText(OrvaneStrings.Main.ForKey(Key));
+    protected override void Awake()
+    {
+        _created = true;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (_key.Length > 0 && GetComponent<Label>() is { } label)
+            label.Text = OrvaneStrings.Main.ForKey(_key);
+    }
 }
