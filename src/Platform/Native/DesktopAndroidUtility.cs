@@ -20,15 +20,17 @@ public sealed class DesktopAndroidUtility : IVantorAndroidUtility
     private const string BrowserName = "Browser";
 
     private readonly DesktopPhoneSettings _settings;
-    private readonly IClipboard _clipboard;
+    private readonly Action<string> _copyToClipboard;
     private readonly SynchronizationContext _mainThread;
     private readonly TimeProvider _clock;
     private readonly string _shareFolder;
 
-    public DesktopAndroidUtility(DesktopPhoneSettings settings, IClipboard clipboard, SynchronizationContext mainThread, TimeProvider? clock = null, string? shareFolder = null)
+    /// <param name="copyToClipboard">the engine's clipboard</param>
+    /// <param name="mainThread">the frame-pumped main-thread context that later answers are posted to</param>
+    public DesktopAndroidUtility(DesktopPhoneSettings settings, Action<string> copyToClipboard, SynchronizationContext mainThread, TimeProvider? clock = null, string? shareFolder = null)
     {
         _settings = settings;
-        _clipboard = clipboard;
+        _copyToClipboard = copyToClipboard;
         _mainThread = mainThread;
         _clock = clock ?? TimeProvider.System;
         _shareFolder = shareFolder ?? Path.Combine(settings.Folder ?? Path.GetTempPath(), SharedFolder);
@@ -85,7 +87,7 @@ public sealed class DesktopAndroidUtility : IVantorAndroidUtility
 
     public void ShareMessage(string message)
     {
-        _clipboard.SetText(message);
+        _copyToClipboard(message);
         Announced?.Invoke("Share text copied to the clipboard");
     }
 
@@ -122,7 +124,7 @@ public sealed class DesktopAndroidUtility : IVantorAndroidUtility
             if (success)
             {
                 if (message.Length > 0)
-                    _clipboard.SetText(message);
+                    _copyToClipboard(message);
                 Announced?.Invoke(message.Length > 0 ? "Image saved to " + answer + "; share text copied to the clipboard" : "Image saved to " + answer);
             }
 

@@ -4,6 +4,7 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Orvane.Core;
 using Orvane.Localization;
+using global::Testing.Headless;
 
 /// <summary>The tables that ship with the app: complete for every key the code uses, and translations that match English.</summary>
 public sealed partial class StringTableContentTests
@@ -56,13 +57,17 @@ public sealed partial class StringTableContentTests
     }
 
     [Fact]
-    public void Every_shipped_language_loads_through_the_table_with_english_beneath_it()
+    public void Every_shipped_language_loads_through_the_engines_resource_loader()
     {
+        using var host = new HeadlessHost(assetsFolder: Path.Combine(AppContext.BaseDirectory, "Assets"));
+        var engine = new EngineTextResources(host.Runtime.Resources);
         foreach (var language in BundledStrings.EnabledTranslations)
         {
-            var table = new BundledStrings("Orvane", "main", Shipped, () => language);
+            var table = new BundledStrings("Orvane", "main", engine, () => language);
             Assert.Equal(Load(language)["fatal_error_popup.subtitle"], table.ForKey("fatal_error_popup.subtitle"));
         }
+
+        Assert.Null(engine.LoadText("../Orvane.Tests"));
     }
 
     private static Dictionary<string, string> Load(string language)

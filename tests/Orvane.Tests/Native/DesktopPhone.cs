@@ -15,7 +15,7 @@ internal sealed class DesktopPhone : IDisposable
         Folder = Path.Combine(Path.GetTempPath(), "orvane-phone-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Settings = DesktopPhoneSettings.Load(Folder);
-        Utility = new DesktopAndroidUtility(Settings, Clipboard, MainThread);
+        Utility = new DesktopAndroidUtility(Settings, Clipboard.SetText, MainThread);
         Utility.Announced += Announcements.Add;
         var registered = wrap is null ? Utility : wrap(Utility);
         NativeLibraries.Register(UtilityPlugin.PluginName, () =>
@@ -51,11 +51,9 @@ internal sealed class DesktopPhone : IDisposable
         catch (IOException) { }
     }
 
-    internal sealed class MemoryClipboard : IClipboard
+    internal sealed class MemoryClipboard
     {
         public string Text { get; private set; } = "";
-
-        public string GetText() => Text;
 
         public void SetText(string text) => Text = text;
     }
