@@ -37,7 +37,7 @@ public static class BootModule
             var boot = settings.Value;
             var passphrase = Passphrase(boot, options.DataFolder);
             if (passphrase.Length == 0)
-                return ApiErrors.Problem(StatusCodes.Status503ServiceUnavailable, "unavailable", "The boot pass phrase is not configured (Boot:Passphrase)");
+                return ApiErrors.Problem(StatusCodes.Status503ServiceUnavailable, "unavailable", "The boot pass phrase is not configured (Boot:Passphrase or " + BootSettings.PassphraseFile + ")");
 
             if (!boot.Games.TryGetValue(gameId, out var game))
                 return Results.Json(new JsonObject { ["status"] = 404, ["message"] = "Unknown game id", ["data"] = null });
@@ -80,10 +80,9 @@ public static class BootModule
 
     private static string Passphrase(BootSettings settings, string dataFolder)
     {
-        if (settings.Passphrase.Length > 0)
-            return settings.Passphrase;
         var file = Path.Combine(dataFolder, BootSettings.PassphraseFile);
-        return File.Exists(file) ? File.ReadAllText(file).Trim() : "";
+        var own = File.Exists(file) ? File.ReadAllText(file).Trim() : "";
+        return own.Length > 0 ? own : settings.Passphrase;
     }
 
     private static string OwnAddress(IServer server)

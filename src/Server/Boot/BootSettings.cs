@@ -1,10 +1,11 @@
 namespace Orvane.Server.Boot;
 
 /// <summary>
-/// Settings of the boot endpoint (configuration section "Boot"). The pass phrase has no
-/// default: it is the app's payload pass phrase, given as the setting "Boot:Passphrase" (the app
-/// hands its own when it starts the server in process) or kept in the data folder's
-/// <see cref="PassphraseFile"/>.
+/// Settings of the boot endpoint (configuration section "Boot"). The pass phrase is the app's
+/// payload pass phrase: the setting "Boot:Passphrase" carries the development value (the
+/// server's appsettings.json, the same as the app's committed configuration asset), and a
+/// deployment's own, uncommitted, is kept in the data folder's <see cref="PassphraseFile"/>,
+/// which replaces it.
 /// </summary>
 public sealed class BootSettings
 {

@@ -66,9 +66,15 @@ public sealed class BootEndpointTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task Without_a_configured_pass_phrase_the_boot_is_unavailable_until_the_data_folder_holds_one()
+    public async Task The_development_pass_phrase_of_the_settings_gives_way_to_the_data_folders_own()
     {
-        await using var server = await TestServer.StartAsync();
+        await using (var development = await TestServer.StartAsync())
+        {
+            var developmentAnswer = await TestServer.ReadJsonAsync(await development.Http.GetAsync("v0/bootup?gameId=pellam&platformId=p", TestContext.Current.CancellationToken));
+            Assert.True(PayloadEnvelope.TryOpen((string)developmentAnswer!["data"]!["googleWebClientId"]!, "pellam-development-passphrase", out _));
+        }
+
+        await using var server = await TestServer.StartAsync(folder => new ServerOptions { DataFolder = folder, Settings = new Dictionary<string, string?> { ["Boot:Passphrase"] = "" } });
         var answer = await server.Http.GetAsync("v0/bootup?gameId=pellam&platformId=p", TestContext.Current.CancellationToken);
         Assert.Equal(HttpStatusCode.ServiceUnavailable, answer.StatusCode);
 
