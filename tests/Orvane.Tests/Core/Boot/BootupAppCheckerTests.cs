@@ -191,6 +191,21 @@ public sealed class BootupAppCheckerTests : IDisposable
         Assert.Equal(server.BaseAddress + "quibo", privateConfig.QuiboBaseUrl);
     }
 
+    [Fact]
+    public async Task A_call_on_a_service_address_left_empty_fails_at_once_and_never_parks()
+    {
+        var privateConfig = new OrvanePrivateConfig(new ServiceEndpoints(new Uri("http://127.0.0.1:9/")));
+
+        var request = new RequestDispatcher.Request("GET", privateConfig.QuiboBaseUrl + "/v1/tasks");
+        // "/v1/tasks" is no web address: on Unix it even parses as a file path, which is refused
+        var failure = await Assert.ThrowsAnyAsync<Exception>(() => _dispatcher.Execute(request));
+
+        Assert.IsNotType<NetworkException>(failure);
+
+        Assert.False(_offline.HasPendingRequests);
+        Assert.DoesNotContain(_sinks.Log.Lines, line => line.StartsWith("Warning Delaying", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("1", true)]
     [InlineData("3", true)]
