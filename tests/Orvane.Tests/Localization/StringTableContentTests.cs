@@ -23,10 +23,13 @@ public sealed partial class StringTableContentTests
         var used = 0;
         foreach (var file in sources)
         {
-            foreach (Match match in KeyLiteral().Matches(File.ReadAllText(file)))
+            var source = File.ReadAllText(file);
+            // a key handed to a lookup must exist whatever its area; other literals only when they name a known area
+            var lookedUp = LookupLiteral().Matches(source).Select(m => m.Groups[1].Value).ToHashSet(StringComparer.Ordinal);
+            foreach (Match match in KeyLiteral().Matches(source))
             {
                 var key = match.Groups[1].Value;
-                if (!areas.Contains(key[..key.IndexOf('.', StringComparison.Ordinal)]))
+                if (!lookedUp.Contains(key) && !areas.Contains(key[..key.IndexOf('.', StringComparison.Ordinal)]))
                     continue;
                 used++;
                 if (!english.ContainsKey(key))
@@ -93,6 +96,9 @@ public sealed partial class StringTableContentTests
 
     [GeneratedRegex("\"([a-z][a-z0-9_]*\\.[a-z0-9_]+)\"")]
     private static partial Regex KeyLiteral();
+
+    [GeneratedRegex("(?:ForKey|HasKey)\\((?:[^,()]+,\\s*)?\"([a-z][a-z0-9_]*\\.[a-z0-9_]+)\"")]
+    private static partial Regex LookupLiteral();
 
     [GeneratedRegex(@"\{\{\w+\}\}")]
     private static partial Regex Placeholder();
