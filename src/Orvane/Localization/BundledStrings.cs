@@ -60,7 +60,7 @@ public sealed class BundledStrings
             return _dictionary;
 
         var dictionary = LoadDictionary(LanguageCodes.English);
-        var language = _deviceLanguage is null ? UtilityPlugin.DeviceLanguageCode() : _deviceLanguage();
+        var language = DeviceLanguage();
         if (language != LanguageCodes.English)
         {
             foreach (var (key, text) in LoadDictionary(language))
@@ -69,6 +69,20 @@ public sealed class BundledStrings
 
         _dictionary = dictionary;
         return dictionary;
+    }
+
+    // a lookup never fails: without an answer from the device, the texts stay English
+    private string DeviceLanguage()
+    {
+        try
+        {
+            return _deviceLanguage is null ? UtilityPlugin.DeviceLanguageCode() : _deviceLanguage();
+        }
+        catch (Exception e)
+        {
+            TLog.Error("Could not read the device language: " + e.Message);
+            return LanguageCodes.English;
+        }
     }
 
     private Dictionary<string, string> LoadDictionary(string language)

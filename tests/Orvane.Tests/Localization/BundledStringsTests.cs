@@ -47,6 +47,19 @@ public sealed class BundledStringsTests
     }
 
     [Fact]
+    public void A_device_that_cannot_tell_its_language_gets_english_and_one_error_line()
+    {
+        using var log = new ThreadLog();
+        var files = new CountingResources(new() { ["Strings/Orvane/en/main"] = English, ["Strings/Orvane/es/main"] = Spanish });
+        var table = new BundledStrings("Orvane", "main", files, () => throw new InvalidOperationException("native side gone"));
+
+        Assert.Equal("Player", table.ForKey("home_panel.player"));
+        Assert.Equal("Claim", table.ForKey("claim_panel.claim"));
+        var line = Assert.Single(log.Lines);
+        Assert.EndsWith("Could not read the device language: native side gone", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Without_any_table_every_lookup_shows_its_key_and_nothing_is_logged()
     {
         using var log = new ThreadLog();
