@@ -37,6 +37,7 @@ namespace Orvane.Server
             services.AddDevices();
             services.AddAnalytics();
             services.AddAccounts();
+            Boot.BootModule.AddBoot(services);
             services.AddRealtimeDatabase();
             services.AddIdempotency();
 
@@ -61,6 +62,7 @@ namespace Orvane.Server
             app.MapAnalytics();
             app.MapDevClock();
             app.MapAccounts();
+            Boot.BootModule.MapBoot(app);
             app.MapRealtimeDatabase();
         }
 

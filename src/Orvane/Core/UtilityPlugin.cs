@@ -1,0 +1,107 @@
+namespace Orvane.Core;
+
+using System.Globalization;
+using Orvane.Platform.Native;
+
+/// <summary>
+/// The bridge to the maker's native Android utility library: device language, whether an
+/// installed app can open a link, the app's settings page and the notification permission.
+/// The desktop plays the Android phone, so every call reaches the native side (its stand-in).
+/// </summary>
+/// <remarks>Main thread only. The native class and its instance are looked up once, on first use.</remarks>
+public static class UtilityPlugin
+{
+    public const string PluginName = "com.zudurirovor.androidutility.VantorAndroidUtility";
+
+    private static IVantorAndroidUtility? _instance;
+
+    /// <summary>Whether this build runs as Android; the desktop build does.</summary>
+    internal static bool RunningOnAndroid { get; set; } = true;
+
+    public enum UserNotificationAuthorizationStatus
+    {
+        NotDetermined = 0,
+        Denied = 1,
+        Authorized = 2,
+        Provisional = 3,
+        Ephemeral = 4,
+    }
+
+    /// <summary>The device's language code ("es", "pt", "fil"); "en" off Android.</summary>
+    public static string DeviceLanguageCode() => RunningOnAndroid ? Native.GetDeviceLanguageCode() : "en";
+
+    /// <summary>
+    /// Asks which installed apps can open <paramref name="appIntentUrl"/>, with their names and
+    /// icons. Never throws: a failed native call is logged and answers "no app". Icons come as PNG
+    /// bytes; whoever shows one decodes it and releases it.
+    /// </summary>
+    public static AndroidAppIntent HasIntent(string appIntentUrl, bool isProduction) => HasIntent(appIntentUrl, isProduction, withIcons: true);
+
+    /// <summary>
+    /// The one test whether an installed app can open a link (push links, wallet schemes, other
+    /// games' schemes, "lightning://"); only the yes or no is fetched, no icon. False off Android.
+    /// </summary>
+    public static bool CanOpenUrl(string openUrl) => RunningOnAndroid && HasIntent(openUrl, true, withIcons: false).HasAppIntent;
+
+    /// <summary>Whether any installed app handles Lightning links.</summary>
+    public static bool HasLightningWallet() => RunningOnAndroid && CanOpenUrl("lightning://");
+
+    /// <summary>Opens the system settings page of this app; nothing off Android.</summary>
+    public static void OpenGameSettings()
+    {
+        if (RunningOnAndroid)
+            Native.OpenAppSettings();
+    }
+
+    /// <summary>Whether the system lets this app post notifications; false off Android.</summary>
+    public static bool HasAndroidNotificationsEnabled() => RunningOnAndroid && Native.AreNotificationsEnabled();
+
+    /// <summary>Always the empty text.</summary>
+    public static string DeviceModel() => "";
+
+    public static UserNotificationAuthorizationStatus ConvertStatus(int status) =>
+        status is >= 1 and <= 4 ? (UserNotificationAuthorizationStatus)status : UserNotificationAuthorizationStatus.NotDetermined;
+
+    /// <summary>Forgets the cached native instance, so the next call looks it up again (tests).</summary>
+    internal static void ResetNativeInstance() => _instance = null;
+
+    private static IVantorAndroidUtility Native => _instance ??= LookUp();
+
+    private static IVantorAndroidUtility LookUp() =>
+        NativeLibraries.FindClass(PluginName)?.Invoke() as IVantorAndroidUtility
+        ?? throw new InvalidOperationException("Native class not found: " + PluginName);
+
+    private static AndroidAppIntent HasIntent(string appIntentUrl, bool isProduction, bool withIcons)
+    {
+        var result = new AndroidAppIntent();
+        try
+        {
+            var answer = Native.HasAppIntent(appIntentUrl, isProduction, withIcons);
+            result.HasAppIntent = answer.HasIntent;
+            if (answer.AvailableIntents is { } intents)
+            {
+                foreach (var intent in intents)
+                    result.DeviceApps.Add(new DeviceIntentApp(intent.AppName ?? "", intent.AppIcon));
+            }
+
+            TLog.Info(string.Format(CultureInfo.InvariantCulture, "HasIntent is {0} for url {1}", result.HasAppIntent, appIntentUrl));
+        }
+        catch (Exception e)
+        {
+            TLog.Error("Exception getting Android intent: " + e.Message);
+        }
+
+        return result;
+    }
+
+    /// <summary>The answer of <see cref="HasIntent(string, bool)"/>.</summary>
+    public sealed class AndroidAppIntent
+    {
+        public bool HasAppIntent { get; internal set; }
+
+        public List<DeviceIntentApp> DeviceApps { get; } = [];
+    }
+
+    /// <summary>An app that can open a link: its name and its icon as PNG bytes (none when not asked for).</summary>
+    public readonly record struct DeviceIntentApp(string AppName, byte[]? AppIconPng);
+}

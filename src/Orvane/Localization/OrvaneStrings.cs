@@ -1,0 +1,24 @@
+namespace Orvane.Localization;
+
+using Orvane.Core;
+
+/// <summary>The SDK's string table and the two texts that are assembled from it.</summary>
+public static class OrvaneStrings
+{
+    /// <summary>The SDK's one table: "Strings/Orvane/{language}/main".</summary>
+    public static BundledStrings Main { get; } = new("Orvane", "main");
+
+    /// <summary>The privacy text with the game's name and the highlighted privacy-policy link.</summary>
+    public static string PrivacyText(string gameName) => PrivacyText(Main, gameName);
+
+    /// <summary>The prize-draw legal text naming the store of this platform (the desktop plays Android: "Google").</summary>
+    public static string PrizeLegalText() => PrizeLegalText(Main);
+
+    internal static string PrivacyText(BundledStrings table, string gameName) =>
+        table.ForKey("legal.privacy_text")
+            .Replace("{{gameName}}", gameName, StringComparison.Ordinal)
+            .Replace("{{privacyPolicyLink}}", "<color=#FF008A>" + table.ForKey("legal.privacy_policy") + "</color>", StringComparison.Ordinal);
+
+    internal static string PrizeLegalText(BundledStrings table) =>
+        table.ForKey("legal.prize_draw").Replace("{{platform}}", UtilityPlugin.RunningOnAndroid ? "Google" : "Apple", StringComparison.Ordinal);
+}

@@ -1,0 +1,42 @@
+namespace Orvane.Tests.Core;
+
+using Orvane.Core;
+
+/// <summary>
+/// Takes over <see cref="TLog.Output"/> for one test and keeps the lines written on the test's
+/// own thread, so other tests' logging cannot leak in. Dispose to restore the previous output.
+/// </summary>
+internal sealed class ThreadLog : ILogOutput, IDisposable
+{
+    private readonly ILogOutput _previous = TLog.Output;
+    private readonly int _thread = Environment.CurrentManagedThreadId;
+    private readonly List<string> _lines = [];
+
+    public ThreadLog() => TLog.Output = this;
+
+    /// <summary>Each line as "Level|tag|text".</summary>
+    public IReadOnlyList<string> Lines
+    {
+        get
+        {
+            lock (_lines)
+                return [.. _lines];
+        }
+    }
+
+    public void Info(string tag, string text) => Record("Info", tag, text);
+
+    public void Warning(string tag, string text) => Record("Warning", tag, text);
+
+    public void Error(string tag, string text) => Record("Error", tag, text);
+
+    public void Dispose() => TLog.Output = _previous;
+
+    private void Record(string level, string tag, string text)
+    {
+        if (Environment.CurrentManagedThreadId != _thread)
+            return;
+        lock (_lines)
+            _lines.Add(level + "|" + tag + "|" + text);
+    }
+}
