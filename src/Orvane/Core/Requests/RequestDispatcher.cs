@@ -95,7 +95,7 @@ public sealed partial class RequestDispatcher : IDisposable
 
     private static async Task<HttpRequestMessage> BuildAsync(Request request)
     {
-        var message = new HttpRequestMessage(new HttpMethod(request.Method), new Uri(request.Uri, UriKind.Absolute));
+        var message = new HttpRequestMessage(new HttpMethod(request.Method), WebAddress(request.Uri));
         try
         {
             var authorization = request.BearerTokenProvider is { } provider
@@ -129,6 +129,18 @@ public sealed partial class RequestDispatcher : IDisposable
             message.Dispose();
             throw;
         }
+    }
+
+    // On Unix "/path" parses as a file address: only http and https go out, and a bad address is
+    // the caller's mistake (never a network failure that would park for a Retry).
+    private static Uri WebAddress(string address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            throw new ArgumentException("Not a web address: " + (uri?.Scheme ?? "(unreadable)"), nameof(address));
+        }
+
+        return uri;
     }
 
     private async Task<(long Status, string Body)> SendAsync(HttpRequestMessage message, CancellationToken timeout)

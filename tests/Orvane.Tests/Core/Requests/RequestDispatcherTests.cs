@@ -85,6 +85,19 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
         Assert.Empty(_works.RunningWorks);
     });
 
+    [Theory]
+    [InlineData("/v0/bootup")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("")]
+    public Task An_address_that_is_not_a_web_address_fails_at_once_and_is_never_parked(string address) => MainThread.RunAsync(async () =>
+    {
+        var failure = await Assert.ThrowsAsync<ArgumentException>(() => _dispatcher.Execute(new RequestDispatcher.Request("GET", address)));
+
+        Assert.StartsWith("Not a web address", failure.Message, StringComparison.Ordinal);
+        Assert.False(_offline.HasPendingRequests);
+        Assert.Empty(_works.RunningWorks);
+    });
+
     [Fact]
     public Task Sends_method_uri_headers_and_json_body_as_given() => MainThread.RunAsync(async () =>
     {
