@@ -1,20 +1,13 @@
+using Orvane.Wire;
+
 namespace Orvane.Server.Documents;
 
 /// <summary>A document-database timestamp: seconds since the Unix epoch and nanoseconds within that second.</summary>
 public readonly record struct DocTimestamp : IComparable<DocTimestamp>
 {
-    public const int NanosPerSecond = 1_000_000_000;
-
-    // Year 1 to year 9999, as the hosted service accepts.
-    public const long MinSeconds = -62_135_596_800;
-    public const long MaxSeconds = 253_402_300_799;
-
     public DocTimestamp(long seconds, int nanoseconds)
     {
-        if (seconds is < MinSeconds or > MaxSeconds)
-            throw new ArgumentOutOfRangeException(nameof(seconds), "Timestamp seconds out of range");
-        if (nanoseconds is < 0 or >= NanosPerSecond)
-            throw new ArgumentOutOfRangeException(nameof(nanoseconds), "Timestamp nanoseconds must be 0..999999999");
+        Timestamps.Check(seconds, nanoseconds);
         Seconds = seconds;
         Nanoseconds = nanoseconds;
     }
@@ -24,31 +17,21 @@ public readonly record struct DocTimestamp : IComparable<DocTimestamp>
 
     public static DocTimestamp FromDateTimeOffset(DateTimeOffset time)
     {
-        var ticks = time.UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks;
-        var seconds = Math.DivRem(ticks, TimeSpan.TicksPerSecond, out var rest);
-        if (rest < 0)
-        {
-            seconds--;
-            rest += TimeSpan.TicksPerSecond;
-        }
-
-        return new DocTimestamp(seconds, (int)(rest * 100));
+        var (seconds, nanoseconds) = Timestamps.Split(time);
+        return new DocTimestamp(seconds, nanoseconds);
     }
 
-    public DateTimeOffset ToDateTimeOffset() =>
-        DateTimeOffset.UnixEpoch.AddTicks(Seconds * TimeSpan.TicksPerSecond + Nanoseconds / 100);
+    /// <summary>An unmarked date-time is taken as UTC.</summary>
+    public static DocTimestamp FromDateTime(DateTime time) => FromDateTimeOffset(Timestamps.AsUtc(time));
 
-    public int CompareTo(DocTimestamp other)
-    {
-        var bySeconds = Seconds.CompareTo(other.Seconds);
-        return bySeconds != 0 ? bySeconds : Nanoseconds.CompareTo(other.Nanoseconds);
-    }
+    public DateTimeOffset ToDateTimeOffset() => Timestamps.ToDateTimeOffset(Seconds, Nanoseconds);
+
+    public int CompareTo(DocTimestamp other) => Timestamps.Compare(Seconds, Nanoseconds, other.Seconds, other.Nanoseconds);
 
     public static bool operator <(DocTimestamp a, DocTimestamp b) => a.CompareTo(b) < 0;
     public static bool operator >(DocTimestamp a, DocTimestamp b) => a.CompareTo(b) > 0;
     public static bool operator <=(DocTimestamp a, DocTimestamp b) => a.CompareTo(b) <= 0;
     public static bool operator >=(DocTimestamp a, DocTimestamp b) => a.CompareTo(b) >= 0;
 
-    public override string ToString() =>
-        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Timestamp(seconds={Seconds}, nanoseconds={Nanoseconds})");
+    public override string ToString() => Timestamps.Format(Seconds, Nanoseconds);
 }
