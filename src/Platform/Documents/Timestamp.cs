@@ -6,47 +6,43 @@ namespace Orvane.Platform.Documents;
 /// A document-database timestamp: whole seconds since the Unix epoch and nanoseconds within the
 /// second. Timestamps compare and sort by time; a date-time converts with 100 ns precision.
 /// </summary>
+/// <remarks>The rules are the ones the server reads timestamps by (<see cref="DocTimestamp"/>).</remarks>
 public readonly struct Timestamp : IComparable<Timestamp>, IEquatable<Timestamp>
 {
-    public const int NanosPerSecond = Timestamps.NanosPerSecond;
+    public const int NanosPerSecond = DocTimestamp.NanosPerSecond;
 
-    public Timestamp(long seconds, int nanoseconds)
-    {
-        Timestamps.Check(seconds, nanoseconds);
-        Seconds = seconds;
-        Nanoseconds = nanoseconds;
-    }
+    private readonly DocTimestamp _time;
 
-    public long Seconds { get; }
-    public int Nanoseconds { get; }
+    public Timestamp(long seconds, int nanoseconds) => _time = new DocTimestamp(seconds, nanoseconds);
 
-    public static Timestamp FromDateTimeOffset(DateTimeOffset time)
-    {
-        var (seconds, nanoseconds) = Timestamps.Split(time);
-        return new Timestamp(seconds, nanoseconds);
-    }
+    private Timestamp(DocTimestamp time) => _time = time;
+
+    public long Seconds => _time.Seconds;
+    public int Nanoseconds => _time.Nanoseconds;
+
+    public static Timestamp FromDateTimeOffset(DateTimeOffset time) => new(DocTimestamp.FromDateTimeOffset(time));
 
     /// <summary>An unmarked date-time is taken as UTC.</summary>
-    public static Timestamp FromDateTime(DateTime time) => FromDateTimeOffset(Timestamps.AsUtc(time));
+    public static Timestamp FromDateTime(DateTime time) => new(DocTimestamp.FromDateTime(time));
 
-    public DateTimeOffset ToDateTimeOffset() => Timestamps.ToDateTimeOffset(Seconds, Nanoseconds);
+    public DateTimeOffset ToDateTimeOffset() => _time.ToDateTimeOffset();
 
     /// <summary>The time as a UTC date-time.</summary>
-    public DateTime ToDateTime() => ToDateTimeOffset().UtcDateTime;
+    public DateTime ToDateTime() => _time.ToDateTimeOffset().UtcDateTime;
 
-    public int CompareTo(Timestamp other) => Timestamps.Compare(Seconds, Nanoseconds, other.Seconds, other.Nanoseconds);
+    public int CompareTo(Timestamp other) => _time.CompareTo(other._time);
 
-    public bool Equals(Timestamp other) => Seconds == other.Seconds && Nanoseconds == other.Nanoseconds;
+    public bool Equals(Timestamp other) => _time == other._time;
     public override bool Equals(object? obj) => obj is Timestamp other && Equals(other);
-    public override int GetHashCode() => HashCode.Combine(Seconds, Nanoseconds);
+    public override int GetHashCode() => _time.GetHashCode();
 
-    public static bool operator ==(Timestamp a, Timestamp b) => a.Equals(b);
-    public static bool operator !=(Timestamp a, Timestamp b) => !a.Equals(b);
-    public static bool operator <(Timestamp a, Timestamp b) => a.CompareTo(b) < 0;
-    public static bool operator >(Timestamp a, Timestamp b) => a.CompareTo(b) > 0;
-    public static bool operator <=(Timestamp a, Timestamp b) => a.CompareTo(b) <= 0;
-    public static bool operator >=(Timestamp a, Timestamp b) => a.CompareTo(b) >= 0;
+    public static bool operator ==(Timestamp a, Timestamp b) => a._time == b._time;
+    public static bool operator !=(Timestamp a, Timestamp b) => a._time != b._time;
+    public static bool operator <(Timestamp a, Timestamp b) => a._time < b._time;
+    public static bool operator >(Timestamp a, Timestamp b) => a._time > b._time;
+    public static bool operator <=(Timestamp a, Timestamp b) => a._time <= b._time;
+    public static bool operator >=(Timestamp a, Timestamp b) => a._time >= b._time;
 
     /// <summary>ISO 8601 in UTC with as many fraction digits as needed, e.g. "2026-03-01T12:00:00.5Z".</summary>
-    public override string ToString() => Timestamps.Format(Seconds, Nanoseconds);
+    public override string ToString() => _time.ToString();
 }

@@ -1,6 +1,6 @@
 namespace Orvane.Wire.Tests;
 
-public class TimestampsTests
+public class DocTimestampTests
 {
     [Theory]
     [InlineData(-62_135_596_800L, 0, true)] // 0001-01-01T00:00:00Z
@@ -11,7 +11,7 @@ public class TimestampsTests
     [InlineData(0L, 1_000_000_000, false)]
     public void Accepts_exactly_the_years_1_to_9999_and_whole_nanoseconds_within_a_second(long seconds, int nanoseconds, bool accepted)
     {
-        var error = Record.Exception(() => Timestamps.Check(seconds, nanoseconds));
+        var error = Record.Exception(() => new DocTimestamp(seconds, nanoseconds));
 
         Assert.Equal(accepted, error is null);
         if (!accepted)
@@ -19,15 +19,15 @@ public class TimestampsTests
     }
 
     [Fact]
-    public void A_time_before_the_epoch_splits_with_positive_nanoseconds_and_converts_back()
+    public void A_time_before_the_epoch_keeps_positive_nanoseconds_and_converts_back()
     {
         var time = DateTimeOffset.UnixEpoch.AddTicks(-15_000_000);
 
-        var (seconds, nanoseconds) = Timestamps.Split(time);
+        var timestamp = DocTimestamp.FromDateTimeOffset(time);
 
-        Assert.Equal((-2L, 500_000_000), (seconds, nanoseconds));
-        Assert.Equal(time, Timestamps.ToDateTimeOffset(seconds, nanoseconds));
-        Assert.Equal("1969-12-31T23:59:58.5Z", Timestamps.Format(seconds, nanoseconds));
-        Assert.True(Timestamps.Compare(seconds, nanoseconds, -1, 0) < 0);
+        Assert.Equal((-2L, 500_000_000), (timestamp.Seconds, timestamp.Nanoseconds));
+        Assert.Equal(time, timestamp.ToDateTimeOffset());
+        Assert.Equal("1969-12-31T23:59:58.5Z", timestamp.ToString());
+        Assert.True(timestamp < new DocTimestamp(-1, 0));
     }
 }
