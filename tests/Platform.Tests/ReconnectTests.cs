@@ -7,25 +7,17 @@ using Orvane.Platform.Installations;
 using Orvane.Platform.Messaging;
 using Orvane.Server;
 using Orvane.Server.Documents;
+using Orvane.Testing.Http;
 using Orvane.Testing.Server;
 
 namespace Orvane.Platform.Tests;
 
 public class ReconnectTests
 {
-    private static int FreePort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
-    }
-
     [Fact]
     public async Task Live_listeners_and_the_device_channel_come_back_after_a_server_restart()
     {
-        var port = FreePort();
+        var port = LoopbackHttpApp.ClosedPort();
         await using var server = await TestServer.StartAsync(folder => new ServerOptions { DataFolder = folder, Port = port });
         using var http = new BackendHttp(server.BaseAddress);
         var documents = new HttpDocumentDatabase(http, new IssuedIdTokens(server, "alice"));

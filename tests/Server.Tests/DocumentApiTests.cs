@@ -6,6 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Orvane.Server.Documents;
 using Orvane.Server.Security;
 using Orvane.Testing.Server;
+using Orvane.Wire;
 
 namespace Orvane.Server.Tests;
 

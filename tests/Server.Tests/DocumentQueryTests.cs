@@ -1,4 +1,5 @@
 using Orvane.Server.Documents;
+using Orvane.Wire;
 
 namespace Orvane.Server.Tests;
 

@@ -2,15 +2,12 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.Logging;
 using Orvane.Server.Hosting;
 using Orvane.Server.Security;
 using Orvane.Server.Storage;
+using Orvane.Testing.Http;
 
 namespace Orvane.Server.Tests;
 
@@ -145,9 +142,7 @@ public sealed class IdempotencyTests : IAsyncLifetime
     {
         var options = new ServerOptions { DataFolder = _folder };
         Directory.CreateDirectory(_folder);
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        var builder = LoopbackHttpApp.CreateBuilder();
         ServerProgram.AddServices(builder.Services, options, new DevClock(TimeProvider.System), ServerSecrets.LoadOrCreate(_folder), new SqliteStore(_folder));
         _app = builder.Build();
         ServerProgram.MapEndpoints(_app);
@@ -170,8 +165,7 @@ public sealed class IdempotencyTests : IAsyncLifetime
         });
 
         await _app.StartAsync();
-        var address = _app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        _http = new HttpClient { BaseAddress = new Uri(address), Timeout = TimeSpan.FromSeconds(30) };
+        _http = new HttpClient { BaseAddress = LoopbackHttpApp.AddressOf(_app), Timeout = TimeSpan.FromSeconds(30) };
     }
 
     private async Task StopAsync()

@@ -1,4 +1,4 @@
-using System.Globalization;
+using Orvane.Wire;
 
 namespace Orvane.Platform.Documents;
 
@@ -6,70 +6,43 @@ namespace Orvane.Platform.Documents;
 /// A document-database timestamp: whole seconds since the Unix epoch and nanoseconds within the
 /// second. Timestamps compare and sort by time; a date-time converts with 100 ns precision.
 /// </summary>
+/// <remarks>The rules are the ones the server reads timestamps by (<see cref="DocTimestamp"/>).</remarks>
 public readonly struct Timestamp : IComparable<Timestamp>, IEquatable<Timestamp>
 {
-    public const int NanosPerSecond = 1_000_000_000;
+    public const int NanosPerSecond = DocTimestamp.NanosPerSecond;
 
-    public Timestamp(long seconds, int nanoseconds)
-    {
-        if (nanoseconds is < 0 or >= NanosPerSecond)
-            throw new ArgumentOutOfRangeException(nameof(nanoseconds), "Nanoseconds must be 0..999999999");
-        if (seconds is < -62_135_596_800 or > 253_402_300_799)
-            throw new ArgumentOutOfRangeException(nameof(seconds), "Seconds must fall in the years 1 to 9999");
-        Seconds = seconds;
-        Nanoseconds = nanoseconds;
-    }
+    private readonly DocTimestamp _time;
 
-    public long Seconds { get; }
-    public int Nanoseconds { get; }
+    public Timestamp(long seconds, int nanoseconds) => _time = new DocTimestamp(seconds, nanoseconds);
 
-    public static Timestamp FromDateTimeOffset(DateTimeOffset time)
-    {
-        var ticks = time.UtcTicks - DateTimeOffset.UnixEpoch.UtcTicks;
-        var seconds = Math.DivRem(ticks, TimeSpan.TicksPerSecond, out var rest);
-        if (rest < 0)
-        {
-            seconds--;
-            rest += TimeSpan.TicksPerSecond;
-        }
+    private Timestamp(DocTimestamp time) => _time = time;
 
-        return new Timestamp(seconds, (int)(rest * 100));
-    }
+    public long Seconds => _time.Seconds;
+    public int Nanoseconds => _time.Nanoseconds;
+
+    public static Timestamp FromDateTimeOffset(DateTimeOffset time) => new(DocTimestamp.FromDateTimeOffset(time));
 
     /// <summary>An unmarked date-time is taken as UTC.</summary>
-    public static Timestamp FromDateTime(DateTime time) => FromDateTimeOffset(time.Kind switch
-    {
-        DateTimeKind.Unspecified => new DateTimeOffset(DateTime.SpecifyKind(time, DateTimeKind.Utc)),
-        _ => new DateTimeOffset(time.ToUniversalTime()),
-    });
+    public static Timestamp FromDateTime(DateTime time) => new(DocTimestamp.FromDateTime(time));
 
-    public DateTimeOffset ToDateTimeOffset() =>
-        DateTimeOffset.UnixEpoch.AddTicks(Seconds * TimeSpan.TicksPerSecond + Nanoseconds / 100);
+    public DateTimeOffset ToDateTimeOffset() => _time.ToDateTimeOffset();
 
     /// <summary>The time as a UTC date-time.</summary>
-    public DateTime ToDateTime() => ToDateTimeOffset().UtcDateTime;
+    public DateTime ToDateTime() => _time.ToDateTimeOffset().UtcDateTime;
 
-    public int CompareTo(Timestamp other)
-    {
-        var bySeconds = Seconds.CompareTo(other.Seconds);
-        return bySeconds != 0 ? bySeconds : Nanoseconds.CompareTo(other.Nanoseconds);
-    }
+    public int CompareTo(Timestamp other) => _time.CompareTo(other._time);
 
-    public bool Equals(Timestamp other) => Seconds == other.Seconds && Nanoseconds == other.Nanoseconds;
+    public bool Equals(Timestamp other) => _time == other._time;
     public override bool Equals(object? obj) => obj is Timestamp other && Equals(other);
-    public override int GetHashCode() => HashCode.Combine(Seconds, Nanoseconds);
+    public override int GetHashCode() => _time.GetHashCode();
 
-    public static bool operator ==(Timestamp a, Timestamp b) => a.Equals(b);
-    public static bool operator !=(Timestamp a, Timestamp b) => !a.Equals(b);
-    public static bool operator <(Timestamp a, Timestamp b) => a.CompareTo(b) < 0;
-    public static bool operator >(Timestamp a, Timestamp b) => a.CompareTo(b) > 0;
-    public static bool operator <=(Timestamp a, Timestamp b) => a.CompareTo(b) <= 0;
-    public static bool operator >=(Timestamp a, Timestamp b) => a.CompareTo(b) >= 0;
+    public static bool operator ==(Timestamp a, Timestamp b) => a._time == b._time;
+    public static bool operator !=(Timestamp a, Timestamp b) => a._time != b._time;
+    public static bool operator <(Timestamp a, Timestamp b) => a._time < b._time;
+    public static bool operator >(Timestamp a, Timestamp b) => a._time > b._time;
+    public static bool operator <=(Timestamp a, Timestamp b) => a._time <= b._time;
+    public static bool operator >=(Timestamp a, Timestamp b) => a._time >= b._time;
 
     /// <summary>ISO 8601 in UTC with as many fraction digits as needed, e.g. "2026-03-01T12:00:00.5Z".</summary>
-    public override string ToString()
-    {
-        var whole = DateTimeOffset.UnixEpoch.AddSeconds(Seconds).ToString("yyyy-MM-dd'T'HH:mm:ss", CultureInfo.InvariantCulture);
-        return Nanoseconds == 0 ? whole + "Z" : whole + "." + Nanoseconds.ToString("D9", CultureInfo.InvariantCulture).TrimEnd('0') + "Z";
-    }
+    public override string ToString() => _time.ToString();
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Orvane.Wire;
 
 namespace Orvane.Server.Documents;
 
@@ -40,7 +41,7 @@ public static class DocValues
             double or float => throw new InvalidDocumentException("NaN and infinite numbers cannot be stored"),
             DocTimestamp t => t,
             DateTimeOffset o => DocTimestamp.FromDateTimeOffset(o),
-            DateTime d => DocTimestamp.FromDateTimeOffset(new DateTimeOffset(d.Kind == DateTimeKind.Unspecified ? DateTime.SpecifyKind(d, DateTimeKind.Utc) : d.ToUniversalTime())),
+            DateTime d => DocTimestamp.FromDateTime(d),
             IReadOnlyDictionary<string, object?> map => NormalizeMap(map, depth),
             IDictionary<string, object?> map => NormalizeMap(map.AsReadOnly(), depth),
             System.Collections.IEnumerable list => list.Cast<object?>().Select(v => Normalize(v, depth + 1)).ToList(),

@@ -1,5 +1,6 @@
 using Microsoft.Data.Sqlite;
 using Orvane.Server.Storage;
+using Orvane.Wire;
 
 namespace Orvane.Server.Documents;
 

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using Orvane.Wire;
 
 namespace Orvane.Server.Documents;
 

@@ -1,3 +1,5 @@
+using Orvane.Wire;
+
 namespace Orvane.Server.Documents;
 
 /// <summary>One stored document. <see cref="Revision"/> grows with every write of the database.</summary>

@@ -252,7 +252,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
     [Fact]
     public async Task A_listener_reconnects_after_a_server_restart_and_a_write_made_meanwhile_is_kept()
     {
-        var port = FreePort();
+        var port = Orvane.Testing.Http.LoopbackHttpApp.ClosedPort();
         await using var host = await Orvane.Testing.Server.TestServer.StartAsync(folder => new Orvane.Server.ServerOptions { DataFolder = folder, Port = port });
         var uid = NewUid();
         using var device = new Device(host, uid);
@@ -271,15 +271,6 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         host.Server.Services.GetRequiredService<RealtimeDatabase>().Main.Set($"users/{uid}/games/g1/account/save/level", 2);
         var resumed = await seen.ValueWhereAsync(s => s.HasChild("level"));
         Assert.Equal(11L, resumed.Child("best").Value);
-    }
-
-    private static int FreePort()
-    {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
     }
 
     [Fact]

@@ -45,10 +45,7 @@ public sealed class LoopbackHttpApp : IAsyncDisposable
     /// <param name="handler">Answers each request; it receives the request's record and the call's context.</param>
     public static async Task<LoopbackHttpApp> StartAsync(Func<ReceivedRequest, HttpContext, Task> handler)
     {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
+        var app = CreateBuilder().Build();
         LoopbackHttpApp? self = null;
         app.Run(async context =>
         {
@@ -60,9 +57,24 @@ public sealed class LoopbackHttpApp : IAsyncDisposable
             await handler(received, context);
         });
         await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        self = new LoopbackHttpApp(app, new Uri(address.TrimEnd('/') + "/"));
+        self = new LoopbackHttpApp(app, AddressOf(app));
         return self;
+    }
+
+    /// <summary>A slim app builder, silent, that listens on 127.0.0.1 and a port the system picks when it starts.</summary>
+    public static WebApplicationBuilder CreateBuilder()
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+        return builder;
+    }
+
+    /// <summary>The address a started app listens on, ending in "/".</summary>
+    public static Uri AddressOf(WebApplication app)
+    {
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new Uri(address.TrimEnd('/') + "/");
     }
 
     /// <summary>Completes with the <paramref name="count"/>-th request received (1-based), or fails after <paramref name="timeout"/>.</summary>
@@ -81,7 +93,7 @@ public sealed class LoopbackHttpApp : IAsyncDisposable
         return signal.Task.WaitAsync(timeout);
     }
 
-    /// <summary>A loopback port that nothing listens on: connecting to it is refused.</summary>
+    /// <summary>A loopback port that nothing listens on: connecting to it is refused, and a server may take it.</summary>
     public static int ClosedPort()
     {
         var listener = new TcpListener(IPAddress.Loopback, 0);

@@ -151,21 +151,9 @@ public sealed partial class RequestDispatcher : IDisposable
             var body = await response.Content.ReadAsStringAsync(timeout);
             return ((long)response.StatusCode, body);
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (NetworkException.FromFailedExchange(e, timeout) is { } failure)
         {
-            throw new NetworkException("No connection: " + e.HttpRequestError, e);
-        }
-        catch (OperationCanceledException e) when (timeout.IsCancellationRequested)
-        {
-            throw new NetworkException("The request timed out", e);
-        }
-        catch (IOException e)
-        {
-            throw new NetworkException("The answer could not be received", e);
-        }
-        catch (DecoderFallbackException e)
-        {
-            throw new NetworkException("The answer could not be decoded", e);
+            throw failure;
         }
     }
 }

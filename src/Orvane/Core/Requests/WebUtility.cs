@@ -84,17 +84,9 @@ public static class WebUtility
 
             return await response.Content.ReadAsByteArrayAsync(timeout.Token);
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (NetworkException.FromFailedExchange(e, timeout.Token) is { } failure)
         {
-            throw new NetworkException("No connection: " + e.HttpRequestError, e);
-        }
-        catch (OperationCanceledException e) when (timeout.IsCancellationRequested)
-        {
-            throw new NetworkException("The request timed out", e);
-        }
-        catch (IOException e)
-        {
-            throw new NetworkException("The answer could not be received", e);
+            throw failure;
         }
     }
 }
