@@ -350,12 +350,4 @@ public static class DocValues
         var cut = text.Length > 80 ? text[..80] + "…" : text;
         return new string(cut.Select(c => char.IsControl(c) ? '?' : c).ToArray());
     }
-
-    internal static string Describe(object? value) => value switch
-    {
-        null => "null",
-        string s => "\"" + Printable(s) + "\"",
-        IFormattable f => f.ToString(null, CultureInfo.InvariantCulture),
-        _ => value.ToString() ?? "",
-    };
 }
