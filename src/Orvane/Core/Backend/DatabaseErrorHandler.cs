@@ -1,6 +1,7 @@
 namespace Orvane.Core.Backend;
 
 using Orvane.Analytics;
+using Orvane.Localization;
 using Orvane.Platform.Realtime;
 
 /// <summary>
@@ -19,7 +20,7 @@ public static class DatabaseErrorHandler
         return error.Code is not (DatabaseErrorCode.NetworkError or DatabaseErrorCode.Disconnected);
     }
 
-    /// <param name="noErrorMessageText">The text of <see cref="NoErrorMessageKey"/>; the key itself when none is given.</param>
+    /// <param name="noErrorMessageText">The text of <see cref="NoErrorMessageKey"/>; the main string table's when none is given.</param>
     public static void Handle(DatabaseError error, IFatalErrorController fatalErrorController, string? noErrorMessageText = null)
     {
         ArgumentNullException.ThrowIfNull(error);
@@ -30,7 +31,7 @@ public static class DatabaseErrorHandler
             return;
         }
 
-        var message = string.IsNullOrEmpty(error.Message) ? noErrorMessageText ?? NoErrorMessageKey : error.Message;
+        var message = string.IsNullOrEmpty(error.Message) ? noErrorMessageText ?? OrvaneStrings.Main.ForKey(NoErrorMessageKey) : error.Message;
         OrvaneAnalytics.ReportUnexpectedState(message);
         fatalErrorController.ShowError(message);
     }

@@ -3,6 +3,7 @@ namespace Orvane.Tests.Core.Backend;
 using Microsoft.Extensions.DependencyInjection;
 using Orvane.Core;
 using Orvane.Core.Backend;
+using Orvane.Localization;
 using Orvane.Platform.Backend;
 using Orvane.Platform.Realtime;
 using Orvane.Server.Security;
@@ -57,11 +58,11 @@ public sealed class BackendHelpersTests : IDisposable
 
     public static TheoryData<int, string?, string?> DatabaseErrors => new()
     {
-        // code, message, alert (null: only logged)
+        // code, message, alert (null: only logged; a key: that key's text in the main table)
         { -4, "Disconnected", null },
         { -24, "Network error", null },
         { -3, "Permission denied", "Permission denied" },
-        { -999, null, "database.no_error_message" },
+        { -999, null, DatabaseErrorHandler.NoErrorMessageKey },
     };
 
     [Theory]
@@ -81,8 +82,10 @@ public sealed class BackendHelpersTests : IDisposable
         }
         else
         {
-            Assert.Equal([alert], _alert.Messages);
-            Assert.Equal(alert, Assert.Single(_sinks.Analytics.Reports).Message);
+            var shown = alert == DatabaseErrorHandler.NoErrorMessageKey ? OrvaneStrings.Main.ForKey(alert) : alert;
+            Assert.NotEqual(DatabaseErrorHandler.NoErrorMessageKey, shown);
+            Assert.Equal([shown], _alert.Messages);
+            Assert.Equal(shown, Assert.Single(_sinks.Analytics.Reports).Message);
         }
     }
 
