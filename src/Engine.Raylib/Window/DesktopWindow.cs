@@ -1,0 +1,237 @@
+using System.Diagnostics;
+using Engine.Mathematics;
+using Engine.Raylib.Audio;
+using Engine.Raylib.Device;
+using Engine.Raylib.Drawing;
+using Engine.Raylib.Inputs;
+using Engine.Raylib.Text;
+using Engine.Raylib.Textures;
+using Raylib_cs;
+
+namespace Engine.Raylib.Window;
+
+/// <summary>
+/// The desktop window that plays the phone: a portrait screen of the settings' logical size,
+/// resizable, letterboxed, 60 frames a second. It hands the engine its platform parts (fonts
+/// for layout, clipboard, quitting, sound) and then drives the engine's frames: input in,
+/// <see cref="Runtime.RunFrame"/>, drawing out. Escape reaches the game as the back key (Raylib's
+/// own exit key is off); gaining or losing focus and minimising reach it as focus and pause
+/// events; closing the window quits the app as <see cref="Engine.Device.Application.Quit"/> does.
+/// One per process; main thread only.
+/// </summary>
+public sealed class DesktopWindow : IDisposable
+{
+    private static readonly Raylib_cs.Color s_barColor = new(0, 0, 0, 255);
+
+    private readonly InputPump _input = new();
+    private Runtime? _runtime;
+    private TextureCache? _textures;
+    private UiRenderer? _renderer;
+    private Letterbox _box;
+    private bool _focused = true;
+    private bool _minimised;
+    private bool _closed;
+    private bool _disposed;
+
+    private DesktopWindow(WindowSettings settings, FontLibrary fonts)
+    {
+        Settings = settings;
+        Fonts = fonts;
+        Clipboard = new RaylibClipboard();
+        Lifetime = new WindowLifetime();
+        Audio = new RaylibAudioOutput();
+        _box = Letterbox.Fit(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), settings.Width, settings.Height);
+    }
+
+    public WindowSettings Settings { get; }
+    public FontLibrary Fonts { get; }
+    public RaylibClipboard Clipboard { get; }
+    public WindowLifetime Lifetime { get; }
+    public RaylibAudioOutput Audio { get; }
+
+    /// <summary>Frames run so far.</summary>
+    public int FrameCount { get; private set; }
+
+    /// <summary>Graphics drawn in the last frame.</summary>
+    public int DrawnGraphics => _renderer?.DrawnGraphics ?? 0;
+
+    /// <summary>The current fit of the logical screen in the window.</summary>
+    public Letterbox Letterbox => _box;
+
+    /// <summary>Opens the window.</summary>
+    /// <exception cref="DisplayUnavailableException">There is no display to open it on.</exception>
+    public static DesktopWindow Open(WindowSettings settings, FontLibrary? fonts = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (DisplayCheck.WhyNoDisplay() is { } reason)
+            throw new DisplayUnavailableException(reason);
+        fonts ??= FontLibrary.FromAppFolder();
+        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (settings.Resizable)
+            flags |= ConfigFlags.ResizableWindow;
+        if (settings.Hidden)
+            flags |= ConfigFlags.HiddenWindow;
+        Raylib_cs.Raylib.SetConfigFlags(flags);
+        Raylib_cs.Raylib.InitWindow(settings.Width, settings.Height, settings.Title);
+        if (!Raylib_cs.Raylib.IsWindowReady())
+            throw new DisplayUnavailableException("the display refused to open a window");
+        Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib_cs.Raylib.SetWindowMinSize(Math.Max(1, settings.Width / 4), Math.Max(1, settings.Height / 4));
+        Raylib_cs.Raylib.SetTargetFPS(settings.TargetFps);
+        return new DesktopWindow(settings, fonts);
+    }
+
+    /// <summary>Sets the frame-rate target (0: unbounded, for measurements).</summary>
+    public void SetTargetFps(int fps) => Raylib_cs.Raylib.SetTargetFPS(Math.Max(0, fps));
+
+    /// <summary>Runs frames until the app quits, the window closes or <paramref name="options"/> says stop.</summary>
+    public void Run(Runtime runtime, RunOptions? options = null)
+    {
+        options ??= new RunOptions();
+        while (Step(runtime, options))
+        {
+        }
+    }
+
+    /// <summary>
+    /// One frame: window events, input (and the script's steps for this frame), the engine's frame,
+    /// drawing; on the last frame the screenshot of <paramref name="options"/> is taken before the
+    /// picture is shown. False when this was the last frame.
+    /// </summary>
+    public bool Step(Runtime runtime, RunOptions? options = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        options ??= new RunOptions();
+        Attach(runtime);
+        if (_closed)
+            return false;
+        if (Raylib_cs.Raylib.WindowShouldClose())
+        {
+            runtime.Application.Quit();
+            _closed = true;
+            return false;
+        }
+        UpdateScreen(runtime);
+        UpdateFocus(runtime);
+        _input.Pump(runtime.Input, _box);
+        options.Script?.Apply(FrameCount, runtime.Input, Settings.Height);
+
+        runtime.RunFrame();
+        Audio.Update();
+        FrameCount++;
+        var last = Lifetime.QuitRequested || options.Frames is { } n && FrameCount >= n;
+
+        Raylib_cs.Raylib.BeginDrawing();
+        DrawFrame(runtime);
+        if (last && options.ScreenshotPath is { } path)
+            SaveScreenshot(path);
+        Raylib_cs.Raylib.EndDrawing();
+        _textures!.EndFrame();
+        if (last)
+        {
+            _closed = true;
+            // a frame limit ends the app as quitting does, so its quitting handlers run
+            runtime.Application.Quit();
+        }
+        return !last;
+    }
+
+    /// <summary>Saves the picture drawn so far in this frame as a PNG (window pixels, bars included).</summary>
+    public static void SaveScreenshot(string path)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(path);
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        // what is batched but not yet drawn would be missing from the read-back
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib_cs.Raylib.LoadImageFromScreen();
+        try
+        {
+            var png = ImageCodec.EncodePng(image);
+            var temp = full + ".tmp";
+            File.WriteAllBytes(temp, png);
+            File.Move(temp, full, overwrite: true);
+        }
+        finally
+        {
+            Raylib_cs.Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>Clears the window and draws the engine's canvases into the letterboxed picture.</summary>
+    public void DrawFrame(Runtime runtime)
+    {
+        Attach(runtime);
+        Raylib_cs.Raylib.ClearBackground(s_barColor);
+        var size = _box.ViewportSize;
+        var background = Painter.ToRaylib(BackgroundColor(runtime));
+        Raylib_cs.Raylib.DrawRectangle((int)_box.OffsetX, (int)_box.OffsetY, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y), background);
+        // a transform with a mirroring scale turns quads around; a flat picture has no back faces
+        Rlgl.DisableBackfaceCulling();
+        _renderer!.Draw(runtime, ScreenMapping.FromLetterbox(_box), Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>The renderer, for off-screen work on the same fonts and textures.</summary>
+    internal UiRenderer Renderer => _renderer ?? throw new InvalidOperationException("No runtime is attached yet.");
+
+    public void Dispose()
+    {
+        if (_disposed)
+            return;
+        _disposed = true;
+        _renderer?.Dispose();
+        _textures?.Dispose();
+        Fonts.Dispose();
+        Audio.Dispose();
+        Raylib_cs.Raylib.CloseWindow();
+    }
+
+    private void Attach(Runtime runtime)
+    {
+        if (ReferenceEquals(_runtime, runtime))
+            return;
+        if (_runtime is not null)
+            throw new InvalidOperationException("The window already drives another runtime.");
+        _runtime = runtime;
+        _textures = new TextureCache(runtime.Log);
+        _renderer = new UiRenderer(Fonts, _textures, runtime.Log);
+        if (!Audio.IsAvailable)
+            runtime.Log.LogWarning("No audio device: sound is off.");
+        UpdateScreen(runtime);
+    }
+
+    private void UpdateScreen(Runtime runtime)
+    {
+        _box = Letterbox.Fit(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), Settings.Width, Settings.Height);
+        var top = Math.Clamp(Settings.SafeInsetTop, 0, Settings.Height);
+        var bottom = Math.Clamp(Settings.SafeInsetBottom, 0, Settings.Height - top);
+        runtime.Screen.Set(Settings.Width, Settings.Height, Settings.Dpi, new Rect(0, bottom, Settings.Width, Settings.Height - top - bottom));
+    }
+
+    private void UpdateFocus(Runtime runtime)
+    {
+        var focused = Raylib_cs.Raylib.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            runtime.Application.RaiseFocusChanged(focused);
+        }
+        var minimised = Raylib_cs.Raylib.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            runtime.Application.RaisePauseChanged(minimised);
+        }
+    }
+
+    private static Engine.Mathematics.Color BackgroundColor(Runtime runtime)
+    {
+        foreach (var root in runtime.Roots)
+            if (root.ActiveInHierarchy && root.GetComponent<Camera>() is { IsActiveAndEnabled: true } camera)
+                return camera.BackgroundColor;
+        return Engine.Mathematics.Color.Black;
+    }
+}
