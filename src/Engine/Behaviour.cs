@@ -16,6 +16,8 @@ namespace Engine;
 /// <item><see cref="Update"/> / <see cref="LateUpdate"/>: every frame while enabled; late updates run after stepwise routines.</item>
 /// <item><see cref="OnDisable"/>: when the component is disabled, its object deactivated, or before destruction.</item>
 /// <item><see cref="OnDestroy"/>: once, when destroyed (end of the frame), only if <see cref="Awake"/> ran.</item>
+/// <item><see cref="OnDestroyed"/>: once, when destroyed, after <see cref="OnDestroy"/>, also for a
+/// component whose object never became active (so owners can always release what they hold).</item>
 /// <item><see cref="OnTransformParentChanged"/>: after the object or an ancestor got a new parent.</item>
 /// </list>
 /// An exception thrown by a hook is caught, logged as an exception entry with its stack trace, and
@@ -56,14 +58,31 @@ public abstract class Behaviour : Component
     protected Device.Screen Screen => Runtime.Screen;
     protected EngineLog Log => Runtime.Log;
 
-    protected internal virtual void Awake() { }
-    protected internal virtual void OnEnable() { }
-    protected internal virtual void Start() { }
-    protected internal virtual void Update() { }
-    protected internal virtual void LateUpdate() { }
-    protected internal virtual void OnDisable() { }
-    protected internal virtual void OnDestroy() { }
-    protected internal virtual void OnTransformParentChanged() { }
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+    protected virtual void OnTransformParentChanged() { }
+    protected virtual void OnDestroyed() { }
+
+    internal void InvokeHook(int hook)
+    {
+        switch (hook)
+        {
+            case 0: Awake(); break;
+            case 1: OnEnable(); break;
+            case 2: Start(); break;
+            case 3: Update(); break;
+            case 4: LateUpdate(); break;
+            case 5: OnDisable(); break;
+            case 6: OnDestroy(); break;
+            case 7: OnTransformParentChanged(); break;
+            case 8: OnDestroyed(); break;
+        }
+    }
 
     /// <summary>Starts a stepwise routine; its first step runs now. Refused (logged, null) on an inactive object.</summary>
     public Coroutine? StartCoroutine(IEnumerator routine)

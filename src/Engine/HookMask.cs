@@ -9,9 +9,9 @@ internal readonly record struct HookMask(bool Start, bool Update, bool LateUpdat
     private static readonly ConcurrentDictionary<Type, HookMask> s_cache = new();
 
     public static HookMask Of(Type type) => s_cache.GetOrAdd(type, static t => new HookMask(
-        Overrides(t, nameof(Behaviour.Start)),
-        Overrides(t, nameof(Behaviour.Update)),
-        Overrides(t, nameof(Behaviour.LateUpdate))));
+        Overrides(t, "Start"),
+        Overrides(t, "Update"),
+        Overrides(t, "LateUpdate")));
 
     private static bool Overrides(Type type, string name)
     {

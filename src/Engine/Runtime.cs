@@ -543,6 +543,7 @@ public sealed class Runtime : IDisposable
         b.StopAllCoroutines();
         if (b.Awoken)
             Call(b, Hook.OnDestroy);
+        Call(b, Hook.Destroyed);
         b.IsDestroyed = true;
         b.IsDestroying = false;
     }
@@ -605,23 +606,13 @@ public sealed class Runtime : IDisposable
 
     // ---- guarded hook calls ------------------------------------------------------------
 
-    private enum Hook { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy, ParentChanged }
+    private enum Hook { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy, ParentChanged, Destroyed }
 
     private void Call(Behaviour b, Hook hook)
     {
         try
         {
-            switch (hook)
-            {
-                case Hook.Awake: b.Awake(); break;
-                case Hook.OnEnable: b.OnEnable(); break;
-                case Hook.Start: b.Start(); break;
-                case Hook.Update: b.Update(); break;
-                case Hook.LateUpdate: b.LateUpdate(); break;
-                case Hook.OnDisable: b.OnDisable(); break;
-                case Hook.OnDestroy: b.OnDestroy(); break;
-                case Hook.ParentChanged: b.OnTransformParentChanged(); break;
-            }
+            b.InvokeHook((int)hook);
         }
         catch (Exception e)
         {

@@ -49,13 +49,13 @@ public sealed class AudioSource : Behaviour
         _oneShots.Add(Runtime.Audio.Play(clip, _volume * volumeScale, false));
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (PlayOnAwake)
             Play();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         Stop();
         foreach (var v in _oneShots)

@@ -134,7 +134,7 @@ public sealed class EventSystem
                     if (Selected<ITextInputHandler>() is { } keys)
                     {
                         var used = false;
-                        Guard(() => used = keys.OnKeyDown(e.Key, input.ControlHeld));
+                        Guard(() => used = keys.OnKeyDown(e.Key, e.Control));
                         if (used)
                             input.ConsumeKeyDown(e.Key);
                     }

@@ -23,7 +23,7 @@ public sealed class Input
     private bool _pointerUp;
     private bool _anyKeyDown;
 
-    internal readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Vector2 Delta, KeyCode Key, string? Text);
+    internal readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, Vector2 Delta, KeyCode Key, string? Text, bool Control = false);
 
     public Vector2 PointerPosition { get; private set; }
     public Vector2 ScrollDelta { get; private set; }
@@ -73,6 +73,8 @@ public sealed class Input
         string? typed = null;
         while (_incoming.TryDequeue(out var e))
         {
+            if (e.Kind == InputEventKind.KeyDown)
+                e = e with { Control = ControlHeld || e.Key is KeyCode.LeftControl or KeyCode.RightControl };
             _frame.Add(e);
             switch (e.Kind)
             {

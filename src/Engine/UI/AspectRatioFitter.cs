@@ -33,7 +33,7 @@ public sealed class AspectRatioFitter : UIBehaviour, ILayoutSelfController
         }
     }
 
-    protected internal override void OnEnable() => SetLayoutDirty();
+    protected override void OnEnable() => SetLayoutDirty();
 
     public void SetLayoutHorizontal()
     {

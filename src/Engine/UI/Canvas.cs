@@ -51,14 +51,14 @@ public sealed class Canvas : UIBehaviour
     /// <summary>Runs the pending layout now, so sizes can be read at once.</summary>
     public void ForceUpdateCanvases() => Runtime.Layout.Run();
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         Runtime.RegisterCanvas(this);
         _appliedScreenVersion = -1;
         Runtime.Layout.MarkLayoutForRebuild(RectTransform);
     }
 
-    protected internal override void OnDisable() => Runtime.UnregisterCanvas(this);
+    protected override void OnDisable() => Runtime.UnregisterCanvas(this);
 
     /// <summary>Fits a root screen-space canvas to the screen when screen or scale changed since the last pass.</summary>
     internal void UpdateRootRect()

@@ -31,7 +31,7 @@ public sealed class ContentSizeFitter : UIBehaviour, ILayoutSelfController
     public void SetLayoutHorizontal() => Fit(0, _horizontalFit);
     public void SetLayoutVertical() => Fit(1, _verticalFit);
 
-    protected internal override void OnEnable() => SetLayoutDirty();
+    protected override void OnEnable() => SetLayoutDirty();
 
     private void Fit(int axis, FitMode mode)
     {

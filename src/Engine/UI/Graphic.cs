@@ -19,6 +19,6 @@ public abstract class Graphic : UIBehaviour
     /// <summary>The nearest canvas at or above this object.</summary>
     public Canvas? Canvas => GameObject.GetComponentInParent<Canvas>();
 
-    protected internal override void OnEnable() => SetLayoutDirty();
-    protected internal override void OnDisable() => SetLayoutDirty();
+    protected override void OnEnable() => SetLayoutDirty();
+    protected override void OnDisable() => SetLayoutDirty();
 }

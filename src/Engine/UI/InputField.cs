@@ -147,7 +147,7 @@ public sealed class InputField : Selectable, IPointerClickHandler, ISelectHandle
         return true;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         base.OnDisable();
         DeactivateInputField();

@@ -19,8 +19,8 @@ public sealed class LayoutElement : UIBehaviour, ILayoutElement
     public void CalculateLayoutInputHorizontal() { }
     public void CalculateLayoutInputVertical() { }
 
-    protected internal override void OnEnable() => SetLayoutDirty();
-    protected internal override void OnDisable() => SetLayoutDirty();
+    protected override void OnEnable() => SetLayoutDirty();
+    protected override void OnDisable() => SetLayoutDirty();
 
     private void Set<T>(ref T field, T value)
     {

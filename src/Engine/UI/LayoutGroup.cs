@@ -54,8 +54,8 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     public abstract void SetLayoutHorizontal();
     public abstract void SetLayoutVertical();
 
-    protected internal override void OnEnable() => SetLayoutDirty();
-    protected internal override void OnDisable() => SetLayoutDirty();
+    protected override void OnEnable() => SetLayoutDirty();
+    protected override void OnDisable() => SetLayoutDirty();
 
     protected float GetTotalMinSize(int axis) => axis == 0 ? _totalMinWidth : _totalMinHeight;
     protected float GetTotalPreferredSize(int axis) => axis == 0 ? _totalPreferredWidth : _totalPreferredHeight;

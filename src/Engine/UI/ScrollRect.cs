@@ -137,14 +137,14 @@ public sealed class ScrollRect : UIBehaviour, IInitializePotentialDragHandler, I
         _scrolling = true;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         _dragging = false;
         _scrolling = false;
         _velocity = Vector2.Zero;
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (Content is null)
             return;

@@ -44,13 +44,13 @@ public abstract class Selectable : UIBehaviour, IPointerDownHandler, IPointerUpH
         }
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (_targetGraphic is null && GetComponent<Graphic>() is { } graphic)
             TargetGraphic = graphic;
     }
 
-    protected internal override void OnDisable() => IsPressed = false;
+    protected override void OnDisable() => IsPressed = false;
 
     public virtual void OnPointerDown(PointerEventData eventData)
     {

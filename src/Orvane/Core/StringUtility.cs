@@ -1,0 +1,36 @@
+namespace Orvane.Core;
+
+using System.Globalization;
+using System.Text;
+
+/// <summary>Small text helpers for display and identifiers.</summary>
+public static class StringUtility
+{
+    /// <summary>
+    /// <paramref name="value"/> unchanged when null, empty or at most <paramref name="maxChars"/>
+    /// UTF-16 units long; otherwise its first <paramref name="maxChars"/> units and "...".
+    /// </summary>
+    public static string? TruncateString(string? value, int maxChars)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxChars);
+        if (string.IsNullOrEmpty(value) || value.Length <= maxChars)
+        {
+            return value;
+        }
+
+        return string.Concat(value.AsSpan(0, maxChars), "...");
+    }
+
+    /// <summary>Each UTF-16 unit as upper-case hexadecimal of at least two digits, joined without separators.</summary>
+    public static string StringToHex(string input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        var hex = new StringBuilder(input.Length * 2);
+        foreach (var unit in input)
+        {
+            hex.Append(((int)unit).ToString("X2", CultureInfo.InvariantCulture));
+        }
+
+        return hex.ToString();
+    }
+}

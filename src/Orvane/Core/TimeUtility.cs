@@ -1,0 +1,106 @@
+namespace Orvane.Core;
+
+using System.Globalization;
+using System.Text;
+
+/// <summary>
+/// The current time in UTC, conversions to and from Unix time, the device's zone offset and the
+/// countdown text. All rule logic takes the current time from <see cref="TimeNow"/>.
+/// </summary>
+public static class TimeUtility
+{
+    private static TimeProvider _clock = TimeProvider.System;
+
+    /// <summary>
+    /// The clock behind <see cref="TimeNow"/>; the system clock unless the composition root
+    /// sets another (a dev clock offset, a fake clock in tests).
+    /// </summary>
+    public static TimeProvider Clock
+    {
+        get => Volatile.Read(ref _clock);
+        set => Volatile.Write(ref _clock, value ?? throw new ArgumentNullException(nameof(value)));
+    }
+
+    /// <summary>The current time, kind UTC.</summary>
+    public static DateTime TimeNow() => Clock.GetUtcNow().UtcDateTime;
+
+    /// <summary>Whole seconds since the epoch, truncated; a local or unmarked time is taken as device local time.</summary>
+    public static long ToUnixTime(DateTime dateTime) => ToUnixTime(dateTime, TimeZoneInfo.Local);
+
+    /// <summary>Whole milliseconds since the epoch, truncated; a local or unmarked time is taken as device local time.</summary>
+    public static long ToUnixTimeMs(DateTime dateTime) => ToUnixTimeMs(dateTime, TimeZoneInfo.Local);
+
+    /// <summary>
+    /// The instant <paramref name="unixSeconds"/> after the epoch, kind UTC, so that it converts
+    /// back to the same instant in any time zone. Callers holding milliseconds divide by 1000 first.
+    /// </summary>
+    public static DateTime FromUnixTime(long unixSeconds)
+    {
+        const long maxSeconds = long.MaxValue / TimeSpan.TicksPerSecond;
+        if (unixSeconds is > maxSeconds or < -maxSeconds)
+        {
+            throw new ArgumentOutOfRangeException(nameof(unixSeconds), unixSeconds, "Not a representable date.");
+        }
+
+        return DateTime.UnixEpoch.AddTicks(unixSeconds * TimeSpan.TicksPerSecond);
+    }
+
+    /// <summary>
+    /// The hours component of the difference between <paramref name="dateTime"/> and its UTC
+    /// equivalent: the local offset in whole hours, truncated toward zero; 0 for a UTC time.
+    /// </summary>
+    public static int TimeZoneOffset(DateTime dateTime) => TimeZoneOffset(dateTime, TimeZoneInfo.Local);
+
+    /// <summary>
+    /// The countdown text: the two largest units that apply ("2d 5h", "4h", "12m 5s", "59s"),
+    /// empty for less than a second or a negative span.
+    /// </summary>
+    public static string TimeSpanToString(TimeSpan span)
+    {
+        var text = new StringBuilder(12);
+        if (span.Days >= 1)
+        {
+            AppendUnit(text, span.Days, 'd');
+            AppendUnit(text, span.Hours, 'h');
+        }
+        else if (span.Hours >= 1)
+        {
+            AppendUnit(text, span.Hours, 'h');
+            AppendUnit(text, span.Minutes, 'm');
+        }
+        else
+        {
+            AppendUnit(text, span.Minutes, 'm');
+            AppendUnit(text, span.Seconds, 's');
+        }
+
+        return text.ToString().Trim();
+    }
+
+    internal static long ToUnixTime(DateTime dateTime, TimeZoneInfo localZone) =>
+        SinceEpoch(dateTime, localZone).Ticks / TimeSpan.TicksPerSecond;
+
+    internal static long ToUnixTimeMs(DateTime dateTime, TimeZoneInfo localZone) =>
+        SinceEpoch(dateTime, localZone).Ticks / TimeSpan.TicksPerMillisecond;
+
+    internal static int TimeZoneOffset(DateTime dateTime, TimeZoneInfo localZone) =>
+        (dateTime - ToUtc(dateTime, localZone)).Hours;
+
+    private static TimeSpan SinceEpoch(DateTime dateTime, TimeZoneInfo localZone) =>
+        ToUtc(dateTime, localZone) - DateTime.UnixEpoch;
+
+    // The zone's offset at that wall-clock time; a time inside a daylight-saving gap gets the
+    // standard offset instead of an exception.
+    private static DateTime ToUtc(DateTime dateTime, TimeZoneInfo localZone) =>
+        dateTime.Kind == DateTimeKind.Utc
+            ? dateTime
+            : DateTime.SpecifyKind(dateTime - localZone.GetUtcOffset(DateTime.SpecifyKind(dateTime, DateTimeKind.Unspecified)), DateTimeKind.Utc);
+
+    private static void AppendUnit(StringBuilder text, int component, char unit)
+    {
+        if (component > 0)
+        {
+            text.Append(component.ToString(CultureInfo.InvariantCulture)).Append(unit).Append(' ');
+        }
+    }
+}
