@@ -25,10 +25,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         Raylib_cs.Raylib.InitAudioDevice();
         IsAvailable = Raylib_cs.Raylib.IsAudioDeviceReady();
         if (!IsAvailable)
-        {
-            Raylib_cs.Raylib.CloseAudioDevice();
             _log?.LogWarning("No audio device: sound is off.");
-        }
     }
 
     public bool IsAvailable { get; }
