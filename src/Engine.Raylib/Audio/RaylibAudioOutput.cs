@@ -102,13 +102,22 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         return sound;
     }
 
-    /// <summary>Mono 16-bit PCM from float samples in −1..1 (clipped). The caller frees <see cref="Wave.Data"/> with <see cref="NativeMemory.Free"/>.</summary>
-    internal static Wave WaveFromSamples(ReadOnlySpan<float> samples, int sampleRate)
+    /// <summary>16-bit PCM from float samples in −1..1 (clipped).</summary>
+    internal static short[] ToPcm16(ReadOnlySpan<float> samples)
     {
-        var data = (short*)NativeMemory.Alloc((nuint)Math.Max(1, samples.Length), sizeof(short));
+        var pcm = new short[samples.Length];
         for (var i = 0; i < samples.Length; i++)
-            data[i] = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
-        return new Wave { SampleCount = (uint)samples.Length, SampleRate = (uint)sampleRate, SampleSize = 16, Channels = 1, Data = data };
+            pcm[i] = (short)MathF.Round(Math.Clamp(samples[i], -1f, 1f) * short.MaxValue);
+        return pcm;
+    }
+
+    /// <summary>A mono 16-bit wave of the samples. The caller frees <see cref="Wave.Data"/> with <see cref="NativeMemory.Free"/>.</summary>
+    private static Wave WaveFromSamples(ReadOnlySpan<float> samples, int sampleRate)
+    {
+        var pcm = ToPcm16(samples);
+        var data = (short*)NativeMemory.Alloc((nuint)Math.Max(1, pcm.Length), sizeof(short));
+        pcm.CopyTo(new Span<short>(data, pcm.Length));
+        return new Wave { SampleCount = (uint)pcm.Length, SampleRate = (uint)sampleRate, SampleSize = 16, Channels = 1, Data = data };
     }
 
     private static Wave WaveFromBytes(byte[] data)

@@ -1,3 +1,4 @@
+using Engine.Raylib.Device;
 using Engine.UI;
 using Raylib_cs;
 using Font = Engine.UI.Font;
@@ -92,6 +93,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
 
     private static FaceMetrics ReadMetrics(string file)
     {
+        RaylibLogLevel.Ensure();
         var data = File.ReadAllBytes(file);
         var codePoints = CodePoints.All;
         GlyphInfo* glyphs;

@@ -1,3 +1,4 @@
+using Engine.Raylib.Device;
 using Raylib_cs;
 
 namespace Engine.Raylib.Textures;
@@ -48,6 +49,7 @@ public static unsafe class ImageCodec
     internal static Image LoadImage(ReadOnlySpan<byte> data)
     {
         var format = SniffFormat(data) ?? throw new InvalidDataException("The image is neither PNG nor JPEG.");
+        RaylibLogLevel.Ensure();
         Image image;
         // Raylib wants the file type as a zero-terminated extension
         var type = format == "png" ? ".png\0"u8 : ".jpg\0"u8;
@@ -70,6 +72,7 @@ public static unsafe class ImageCodec
 
     internal static byte[] EncodePng(Image image)
     {
+        RaylibLogLevel.Ensure();
         var size = 0;
         byte* png;
         fixed (byte* t = ".png\0"u8)

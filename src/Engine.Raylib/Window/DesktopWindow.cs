@@ -66,7 +66,7 @@ public sealed class DesktopWindow : IDisposable
         if (DisplayCheck.WhyNoDisplay() is { } reason)
             throw new DisplayUnavailableException(reason);
         fonts ??= FontLibrary.FromAppFolder();
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        RaylibLogLevel.Ensure();
         var flags = (ConfigFlags)0;
         if (settings.Resizable)
             flags |= ConfigFlags.ResizableWindow;

@@ -29,7 +29,10 @@ public static unsafe class DisplayCheck
             || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
             || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
             return null;
-        var connection = ((delegate* unmanaged<byte*, nint>)open)(null);
+        var name = System.Text.Encoding.UTF8.GetBytes(display + "\0");
+        nint connection;
+        fixed (byte* n = name)
+            connection = ((delegate* unmanaged<byte*, nint>)open)(n);
         if (connection == 0)
             return $"no display: the display '{display}' does not answer";
         ((delegate* unmanaged<nint, int>)close)(connection);
