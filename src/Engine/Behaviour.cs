@@ -13,6 +13,7 @@ namespace Engine;
 /// objects built from a template), even if the component is disabled.</item>
 /// <item><see cref="OnEnable"/>: each time the component becomes enabled on an active object (right after <see cref="Awake"/> the first time).</item>
 /// <item><see cref="Start"/>: once, at the start of the first frame in which the component is enabled, before its first <see cref="Update"/>.</item>
+/// <item><see cref="FixedUpdate"/>: once per fixed step of scaled time (<see cref="FrameTime.FixedDeltaTime"/>), zero or more times a frame, before the frame updates.</item>
 /// <item><see cref="Update"/> / <see cref="LateUpdate"/>: every frame while enabled; late updates run after stepwise routines.</item>
 /// <item><see cref="OnDisable"/>: when the component is disabled, its object deactivated, or before destruction.</item>
 /// <item><see cref="OnDestroy"/>: once, when destroyed (end of the frame), only if <see cref="Awake"/> ran.</item>
@@ -49,6 +50,7 @@ public abstract class Behaviour : Component
     internal bool StartQueued { get; set; }
     internal int UpdateSlot { get; set; } = -1;
     internal int LateUpdateSlot { get; set; } = -1;
+    internal int FixedUpdateSlot { get; set; } = -1;
     internal HookMask Hooks { get; }
 
     protected Behaviour() => Hooks = HookMask.Of(GetType());
@@ -67,6 +69,7 @@ public abstract class Behaviour : Component
     protected virtual void OnDestroy() { }
     protected virtual void OnTransformParentChanged() { }
     protected virtual void OnDestroyed() { }
+    protected virtual void FixedUpdate() { }
 
     internal void InvokeHook(int hook)
     {
@@ -81,6 +84,7 @@ public abstract class Behaviour : Component
             case 6: OnDestroy(); break;
             case 7: OnTransformParentChanged(); break;
             case 8: OnDestroyed(); break;
+            case 9: FixedUpdate(); break;
         }
     }
 

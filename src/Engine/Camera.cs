@@ -20,4 +20,8 @@ public sealed class Camera : Behaviour
     }
 
     public void ResetAspect() => _aspect = null;
+
+    protected override void OnEnable() => Runtime.RegisterCamera(this);
+
+    protected override void OnDisable() => Runtime.UnregisterCamera(this);
 }

@@ -5,6 +5,10 @@ public abstract class Component : EngineObject
 {
     private GameObject? _gameObject;
 
+    private protected Component() => Kind = ComponentKinds.Of(GetType());
+
+    internal ComponentKind Kind { get; }
+
     public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("The component is not attached to an object.");
     public Transform Transform => GameObject.Transform;
     public string Name => GameObject.Name;

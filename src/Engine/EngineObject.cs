@@ -20,7 +20,7 @@ public abstract class EngineObject
 
     internal abstract Runtime OwnerRuntime { get; }
 
-    /// <summary>Destroys an object or a component at the end of the current frame; harmless on null or twice.</summary>
+    /// <summary>Destroys an object or a component at the end of the current frame (called between frames: at the end of the next one); harmless on null or twice.</summary>
     public static void Destroy(EngineObject? target)
     {
         if (target is null || target.IsDestroyed || target.IsDestroying)

@@ -10,7 +10,26 @@ public sealed class FrameTime
     private float _timeScale = 1f;
     private double _lastClock = double.NaN;
 
-    public float DeltaTime { get; private set; }
+    private float _deltaTime;
+    private float _fixedDeltaTime = 0.02f;
+
+    /// <summary>Scaled seconds of this frame; inside a fixed step, <see cref="FixedDeltaTime"/>.</summary>
+    public float DeltaTime => InFixedStep ? _fixedDeltaTime : _deltaTime;
+
+    /// <summary>Scaled seconds of one physics step.</summary>
+    public float FixedDeltaTime
+    {
+        get => _fixedDeltaTime;
+        set
+        {
+            if (value <= 0 || float.IsNaN(value))
+                throw new ArgumentOutOfRangeException(nameof(value), "A fixed step must be positive.");
+            _fixedDeltaTime = value;
+        }
+    }
+
+    internal bool InFixedStep { get; set; }
+    internal double FixedAccumulator { get; set; }
     public float UnscaledDeltaTime { get; private set; }
     public double TimeAsDouble { get; private set; }
     public double UnscaledTimeAsDouble { get; private set; }
@@ -45,8 +64,9 @@ public sealed class FrameTime
         FrameCount++;
         UnscaledDeltaTime = (float)delta;
         UnscaledTimeAsDouble += delta;
-        DeltaTime = (float)Math.Min(delta, MaximumDeltaTime) * _timeScale;
-        TimeAsDouble += DeltaTime;
+        _deltaTime = (float)Math.Min(delta, MaximumDeltaTime) * _timeScale;
+        TimeAsDouble += _deltaTime;
+        FixedAccumulator += _deltaTime;
     }
 
     internal void Start(double clockSeconds) => _lastClock = clockSeconds;

@@ -17,6 +17,7 @@ namespace Engine;
 /// <item>input taken and dispatched (pointer to UI targets, text and keys to the selected field);</item>
 /// <item>time advanced from the injected clock (scaled and unscaled);</item>
 /// <item>start hooks of components enabled since the last frame;</item>
+/// <item>physics steps: the fixed updates, once per whole fixed step of scaled time accumulated;</item>
 /// <item>frame updates, then stepwise routines, then late updates;</item>
 /// <item>continuations posted to the main thread before this frame began;</item>
 /// <item>destruction of objects marked during the frame, then a pending scene load;</item>
@@ -32,6 +33,8 @@ public sealed class Runtime : IDisposable
     private readonly List<GameObject> _roots = [];
     private readonly List<Behaviour?> _updates = [];
     private readonly List<Behaviour?> _lateUpdates = [];
+    private readonly List<Behaviour?> _fixedUpdates = [];
+    private int _deadFixedUpdates;
     private int _deadUpdates;
     private int _deadLateUpdates;
     private List<Behaviour> _startQueue = [];
@@ -58,6 +61,7 @@ public sealed class Runtime : IDisposable
         Scenes = new SceneManager(this);
         Layout = new LayoutSystem(this);
         Fonts = options.FontMetrics ?? new HeadlessFontMetrics();
+        Random = options.Random ?? new Random();
         Audio = options.Audio ?? new SilentAudioOutput();
         var dataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "engine-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataFolder);
@@ -84,6 +88,9 @@ public sealed class Runtime : IDisposable
     public Preferences Preferences { get; }
     public Resources Resources { get; }
     public IFontMetrics Fonts { get; }
+
+    /// <summary>The game's random source (uniform integers in a range: <c>Next(min, max)</c>); tests inject a seeded one.</summary>
+    public Random Random { get; }
     public IAudioOutput Audio { get; }
 
     /// <summary>Root objects of the scene and those kept alive, in creation order.</summary>
@@ -91,7 +98,47 @@ public sealed class Runtime : IDisposable
 
     public bool InFrame { get; private set; }
 
-    internal List<Canvas> Canvases => _canvases;
+    internal List<Canvas> CanvasList => _canvases;
+
+    /// <summary>Enabled canvases (root and nested), in the order they were enabled.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>Enabled cameras, in the order they were enabled.</summary>
+    public IReadOnlyList<Camera> Cameras => _cameras;
+
+    private readonly List<Camera> _cameras = [];
+
+    internal void RegisterCamera(Camera camera)
+    {
+        if (!_cameras.Contains(camera))
+            _cameras.Add(camera);
+    }
+
+    internal void UnregisterCamera(Camera camera) => _cameras.Remove(camera);
+
+    /// <summary>
+    /// Fills <paramref name="into"/> with the active root canvases from bottom to top: by sorting order,
+    /// equal orders in the order they were enabled. Drawing walks them in this order, input in reverse.
+    /// </summary>
+    public void GetRootCanvasesInDrawOrder(List<Canvas> into)
+    {
+        into.Clear();
+        for (var i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].IsActiveAndEnabled && _canvases[i].IsRootCanvas)
+                into.Add(_canvases[i]);
+        // a stable insertion sort: no allocation, and the list is short
+        for (var i = 1; i < into.Count; i++)
+        {
+            var c = into[i];
+            var j = i - 1;
+            while (j >= 0 && into[j].SortingOrder > c.SortingOrder)
+            {
+                into[j + 1] = into[j];
+                j--;
+            }
+            into[j + 1] = c;
+        }
+    }
 
     /// <summary>Runs one frame (see the class contract). Not re-entrant.</summary>
     public void RunFrame()
@@ -107,6 +154,7 @@ public sealed class Runtime : IDisposable
             Time.Advance(_clock.Seconds);
             EventSystem.Process(Input);
             RunStarts();
+            RunFixedSteps();
             RunUpdates(_updates, late: false);
             RunRoutines();
             RunUpdates(_lateUpdates, late: true);
@@ -191,6 +239,8 @@ public sealed class Runtime : IDisposable
             go.Transform.SetParentRaw(parent, -1);
             go.SetActiveInHierarchy(parent.GameObject.ActiveInHierarchy);
             Layout.OnChildrenChanged(parent);
+            if (go.Transform is RectTransform rect)
+                Layout.OnRectSizeInputChanged(rect);
         }
     }
 
@@ -355,6 +405,11 @@ public sealed class Runtime : IDisposable
             b.LateUpdateSlot = _lateUpdates.Count;
             _lateUpdates.Add(b);
         }
+        if (b.Hooks.FixedUpdate && b.FixedUpdateSlot < 0)
+        {
+            b.FixedUpdateSlot = _fixedUpdates.Count;
+            _fixedUpdates.Add(b);
+        }
         if (!b.Started && !b.StartQueued)
         {
             b.StartQueued = true;
@@ -375,6 +430,12 @@ public sealed class Runtime : IDisposable
             _lateUpdates[b.LateUpdateSlot] = null;
             b.LateUpdateSlot = -1;
             _deadLateUpdates++;
+        }
+        if (b.FixedUpdateSlot >= 0)
+        {
+            _fixedUpdates[b.FixedUpdateSlot] = null;
+            b.FixedUpdateSlot = -1;
+            _deadFixedUpdates++;
         }
     }
 
@@ -415,6 +476,27 @@ public sealed class Runtime : IDisposable
             if (b is null || !b.Started)
                 continue;
             Call(b, late ? Hook.LateUpdate : Hook.Update);
+        }
+    }
+
+    private void RunFixedSteps()
+    {
+        var step = Time.FixedDeltaTime;
+        Time.InFixedStep = true;
+        try
+        {
+            while (Time.FixedAccumulator >= step)
+            {
+                Time.FixedAccumulator -= step;
+                var count = _fixedUpdates.Count;
+                for (var i = 0; i < count; i++)
+                    if (_fixedUpdates[i] is { Started: true } b)
+                        Call(b, Hook.FixedUpdate);
+            }
+        }
+        finally
+        {
+            Time.InFixedStep = false;
         }
     }
 
@@ -482,17 +564,22 @@ public sealed class Runtime : IDisposable
     {
         if (_deadUpdates > 0)
         {
-            CompactList(_updates, late: false);
+            CompactList(_updates, slot: 0);
             _deadUpdates = 0;
         }
         if (_deadLateUpdates > 0)
         {
-            CompactList(_lateUpdates, late: true);
+            CompactList(_lateUpdates, slot: 1);
             _deadLateUpdates = 0;
+        }
+        if (_deadFixedUpdates > 0)
+        {
+            CompactList(_fixedUpdates, slot: 2);
+            _deadFixedUpdates = 0;
         }
     }
 
-    private static void CompactList(List<Behaviour?> list, bool late)
+    private static void CompactList(List<Behaviour?> list, int slot)
     {
         var write = 0;
         for (var read = 0; read < list.Count; read++)
@@ -501,10 +588,12 @@ public sealed class Runtime : IDisposable
             if (b is null)
                 continue;
             list[write] = b;
-            if (late)
-                b.LateUpdateSlot = write;
-            else
-                b.UpdateSlot = write;
+            switch (slot)
+            {
+                case 0: b.UpdateSlot = write; break;
+                case 1: b.LateUpdateSlot = write; break;
+                default: b.FixedUpdateSlot = write; break;
+            }
             write++;
         }
         list.RemoveRange(write, list.Count - write);
@@ -606,7 +695,7 @@ public sealed class Runtime : IDisposable
 
     // ---- guarded hook calls ------------------------------------------------------------
 
-    private enum Hook { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy, ParentChanged, Destroyed }
+    private enum Hook { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy, ParentChanged, Destroyed, FixedUpdate }
 
     private void Call(Behaviour b, Hook hook)
     {

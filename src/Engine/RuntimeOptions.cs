@@ -23,6 +23,7 @@ public sealed class RuntimeOptions
     public IWebBrowser? Browser { get; init; }
     public IApplicationLifetime? Lifetime { get; init; }
     public IAudioOutput? Audio { get; init; }
+    public Random? Random { get; init; }
 
     /// <summary>Log exceptions of tasks that were never observed (process-wide, so only the app's runtime should ask for it).</summary>
     public bool LogUnobservedTaskExceptions { get; init; }

@@ -18,6 +18,16 @@ public class Transform : Component
     private Matrix4x4 _worldToLocal = Matrix4x4.Identity;
     private bool _geometryDirty = true;
 
+    // layout bookkeeping (see LayoutSystem): inputs here or below changed; redo the whole subtree; resized by layout this pass
+    internal bool LayoutDirty;
+    internal bool LayoutForce;
+    internal bool LayoutResized;
+
+    // the sizes this object asks for, as of its last layout calculation (groups read these for their children)
+    internal float LayoutMinWidth, LayoutPreferredWidth, LayoutFlexibleWidth;
+    internal float LayoutMinHeight, LayoutPreferredHeight, LayoutFlexibleHeight;
+    internal bool LayoutIgnored;
+
     public Transform? Parent => _parent;
     public Transform Root => _parent is null ? this : _parent.Root;
     public int ChildCount => _children.Count;

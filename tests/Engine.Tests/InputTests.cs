@@ -134,6 +134,26 @@ public sealed class InputTests : IDisposable
     }
 
     [Fact]
+    public void The_host_finds_a_button_by_its_label_and_taps_it_where_it_is_drawn()
+    {
+        var canvas = _host.CreateCanvas(scaleFactor: 3);
+        var row = canvas.Transform.Child("row").With<HorizontalLayoutGroup>();
+        row.RectTransform.Place(new(0.5f, 0.5f), new(300, 50), pivot: new(0.5f, 0.5f));
+        foreach (var caption in new[] { "Cancel", "Delete" })
+        {
+            var button = MakeButton(row.Transform, caption, new(10, 10));
+            button.Transform.Child("caption").With<Label>(l => l.Text = $"<b>{caption}</b>");
+        }
+        _host.Step();
+
+        _host.Tap(_host.FindButtonLabelled("Delete"));
+
+        Assert.Equal(["Delete"], _clicks);
+        Assert.Equal("caption", _host.FindByLabel("Cancel").Name);
+        Assert.Throws<InvalidOperationException>(() => _host.FindButtonLabelled("Retry"));
+    }
+
+    [Fact]
     public void A_throwing_listener_is_logged_and_the_other_listeners_still_run()
     {
         var canvas = _host.CreateCanvas();

@@ -181,6 +181,31 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal("Two", scenes.ActiveSceneName);
     }
 
+    [Fact]
+    public void Fixed_steps_follow_scaled_time_and_see_the_fixed_delta()
+    {
+        var physics = new GameObject(_host.Runtime, "physics").AddComponent<Physics>();
+        _host.Step(6); // 0.1 s of frames: five steps of 0.02 s
+        Assert.Equal(5, physics.Steps);
+        Assert.Equal(0.02f, physics.SeenDelta);
+
+        _host.Runtime.Time.TimeScale = 0;
+        _host.Step(10);
+        Assert.Equal(5, physics.Steps);
+    }
+
+    private sealed class Physics : Behaviour
+    {
+        public int Steps { get; private set; }
+        public float SeenDelta { get; private set; }
+
+        protected override void FixedUpdate()
+        {
+            Steps++;
+            SeenDelta = Time.DeltaTime;
+        }
+    }
+
     private sealed class CountChildrenOnAwake : Behaviour
     {
         public Action<int>? Seen { get; set; }

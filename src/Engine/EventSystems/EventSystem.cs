@@ -41,36 +41,21 @@ public sealed class EventSystem
         CurrentSelected = selected;
         if (previous is not null && previous.IsAlive)
             foreach (var h in Handlers<IDeselectHandler>(previous))
-                Guard(() => h.OnDeselect());
+                try { h.OnDeselect(); } catch (Exception error) { Report(error); }
         if (selected is not null)
             foreach (var h in Handlers<ISelectHandler>(selected))
-                Guard(() => h.OnSelect());
+                try { h.OnSelect(); } catch (Exception error) { Report(error); }
     }
 
     /// <summary>The top-most pointer target at a screen point, or null.</summary>
     public GameObject? Raycast(Vector2 screenPoint)
     {
-        _sortedCanvases.Clear();
-        var canvases = _runtime.Canvases;
-        for (var i = 0; i < canvases.Count; i++)
-            if (canvases[i].IsActiveAndEnabled && canvases[i].RenderMode != RenderMode.WorldSpace && canvases[i].IsRootCanvas)
-                _sortedCanvases.Add(canvases[i]);
-        // stable insertion sort: equal orders keep registration order, later on top
-        for (var i = 1; i < _sortedCanvases.Count; i++)
-        {
-            var c = _sortedCanvases[i];
-            var j = i - 1;
-            while (j >= 0 && _sortedCanvases[j].SortingOrder > c.SortingOrder)
-            {
-                _sortedCanvases[j + 1] = _sortedCanvases[j];
-                j--;
-            }
-            _sortedCanvases[j + 1] = c;
-        }
+        _runtime.GetRootCanvasesInDrawOrder(_sortedCanvases);
         _hit = null;
         _hitPoint = screenPoint;
         for (var i = 0; i < _sortedCanvases.Count; i++)
-            Visit(_sortedCanvases[i].Transform, blocked: false);
+            if (_sortedCanvases[i].RenderMode != RenderMode.WorldSpace)
+                Visit(_sortedCanvases[i].Transform, blocked: false);
         var hit = _hit;
         _hit = null;
         return hit;
@@ -128,13 +113,13 @@ public sealed class EventSystem
                     break;
                 case InputEventKind.Text:
                     if (Selected<ITextInputHandler>() is { } typing)
-                        Guard(() => typing.OnTextInput(e.Text!));
+                        try { typing.OnTextInput(e.Text!); } catch (Exception error) { Report(error); }
                     break;
                 case InputEventKind.KeyDown:
                     if (Selected<ITextInputHandler>() is { } keys)
                     {
                         var used = false;
-                        Guard(() => used = keys.OnKeyDown(e.Key, e.Control));
+                        try { used = keys.OnKeyDown(e.Key, e.Control); } catch (Exception error) { Report(error); }
                         if (used)
                             input.ConsumeKeyDown(e.Key);
                     }
@@ -185,10 +170,10 @@ public sealed class EventSystem
         _pressHandler = (Component?)down ?? (Component?)_clickHandler;
         _pointer.PointerPress = _pressHandler?.GameObject;
         if (down is not null)
-            Guard(() => down.OnPointerDown(_pointer));
+            try { down.OnPointerDown(_pointer); } catch (Exception error) { Report(error); }
         _dragHandler = FindUp<IDragHandler>(over);
         if (_dragHandler is IInitializePotentialDragHandler init)
-            Guard(() => init.OnInitializePotentialDrag(_pointer));
+            try { init.OnInitializePotentialDrag(_pointer); } catch (Exception error) { Report(error); }
     }
 
     private void PointerMove(Vector2 position)
@@ -201,19 +186,19 @@ public sealed class EventSystem
         {
             _pointer.Dragging = true;
             if (_dragHandler is IBeginDragHandler begin)
-                Guard(() => begin.OnBeginDrag(_pointer));
+                try { begin.OnBeginDrag(_pointer); } catch (Exception error) { Report(error); }
             if ((Component)_dragHandler != _pressHandler && _pressHandler is not null)
             {
                 // the drag takes the pointer over: the pressed widget is released without a click
                 if (_pressHandler is IPointerUpHandler up)
-                    Guard(() => up.OnPointerUp(_pointer));
+                    try { up.OnPointerUp(_pointer); } catch (Exception error) { Report(error); }
                 _pointer.EligibleForClick = false;
                 _pressHandler = null;
                 _pointer.PointerPress = null;
             }
         }
         if (_pointer.Dragging)
-            Guard(() => _dragHandler.OnDrag(_pointer));
+            try { _dragHandler.OnDrag(_pointer); } catch (Exception error) { Report(error); }
     }
 
     private void PointerUp(Vector2 position)
@@ -226,15 +211,15 @@ public sealed class EventSystem
         var over = Raycast(position);
         _pointer.PointerCurrentRaycast = over;
         if (_pressHandler is IPointerUpHandler up && _pressHandler.IsAlive)
-            Guard(() => up.OnPointerUp(_pointer));
+            try { up.OnPointerUp(_pointer); } catch (Exception error) { Report(error); }
         var clickAtRelease = over is null ? null : FindUp<IPointerClickHandler>(over);
         if (_pointer.EligibleForClick && _clickHandler is not null && clickAtRelease == _clickHandler && ((Component)_clickHandler).IsAlive)
         {
             var click = _clickHandler;
-            Guard(() => click.OnPointerClick(_pointer));
+            try { click.OnPointerClick(_pointer); } catch (Exception error) { Report(error); }
         }
         if (_pointer.Dragging && _dragHandler is IEndDragHandler end)
-            Guard(() => end.OnEndDrag(_pointer));
+            try { end.OnEndDrag(_pointer); } catch (Exception error) { Report(error); }
         _pointer.Dragging = false;
         _pressHandler = null;
         _clickHandler = null;
@@ -249,7 +234,7 @@ public sealed class EventSystem
             return;
         _pointer.Position = position;
         _pointer.ScrollDelta = delta;
-        Guard(() => handler.OnScroll(_pointer));
+        try { handler.OnScroll(_pointer); } catch (Exception error) { Report(error); }
         _pointer.ScrollDelta = Vector2.Zero;
     }
 
@@ -273,9 +258,5 @@ public sealed class EventSystem
                 yield return handler;
     }
 
-    private void Guard(Action action)
-    {
-        try { action(); }
-        catch (Exception e) { _runtime.Log.LogException(e); }
-    }
+    private void Report(Exception error) => _runtime.Log.LogException(error);
 }

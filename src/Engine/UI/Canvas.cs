@@ -48,6 +48,16 @@ public sealed class Canvas : UIBehaviour
         }
     }
 
+    /// <summary>The screen pixels the canvas covers (the whole screen for a screen-space canvas; a nested canvas reports its root's).</summary>
+    public Mathematics.Rect PixelRect
+    {
+        get
+        {
+            var root = RootCanvas;
+            return root.RenderMode == RenderMode.WorldSpace ? root.RectTransform.WorldRect : new Mathematics.Rect(0, 0, Runtime.Screen.Width, Runtime.Screen.Height);
+        }
+    }
+
     /// <summary>Runs the pending layout now, so sizes can be read at once.</summary>
     public void ForceUpdateCanvases() => Runtime.Layout.Run();
 

@@ -125,11 +125,18 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
             preferred = min;
             flexible = 0;
         }
+        else if (axis == 0)
+        {
+            // sizes the pass calculated for the child (children are calculated before their group)
+            min = child.LayoutMinWidth;
+            preferred = child.LayoutPreferredWidth;
+            flexible = child.LayoutFlexibleWidth;
+        }
         else
         {
-            min = LayoutUtility.GetMinSize(child, axis);
-            preferred = LayoutUtility.GetPreferredSize(child, axis);
-            flexible = LayoutUtility.GetFlexibleSize(child, axis);
+            min = child.LayoutMinHeight;
+            preferred = child.LayoutPreferredHeight;
+            flexible = child.LayoutFlexibleHeight;
         }
         if (forceExpand)
             flexible = MathF.Max(flexible, 1);

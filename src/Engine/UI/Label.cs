@@ -114,13 +114,30 @@ public sealed class Label : Graphic, ILayoutElement
     public float FlexibleHeight => -1;
     public int LayoutPriority => 0;
 
-    public void CalculateLayoutInputHorizontal() => _preferredWidth = Build(float.PositiveInfinity, false).Width;
+    public void CalculateLayoutInputHorizontal()
+    {
+        if (_preferredWidthVersion == _version)
+            return;
+        _preferredWidthVersion = _version;
+        _preferredWidth = MeasureLines(float.PositiveInfinity).Width;
+    }
 
     public void CalculateLayoutInputVertical()
     {
         var width = _horizontalOverflow == HorizontalWrapMode.Wrap ? RectTransform.Rect.Width : float.PositiveInfinity;
-        _preferredHeight = Build(width, false).Height;
+        if (_preferredHeightVersion == _version && _preferredHeightWidth == width)
+            return;
+        _preferredHeightVersion = _version;
+        _preferredHeightWidth = width;
+        _preferredHeight = MeasureLines(width).Height;
     }
+
+    // measured sizes stay valid until the text or its style changes (and, for the height, the width)
+    private int _version;
+    private int _preferredWidthVersion = -1;
+    private int _preferredHeightVersion = -1;
+    private float _preferredHeightWidth = float.NaN;
+    private readonly List<(int Start, int End, float Width)> _ranges = [];
 
     /// <summary>The lines as drawn in the current rectangle (wrapped, aligned and, with truncation, cut to whole lines that fit).</summary>
     public TextLayout GetLayout()
@@ -130,7 +147,7 @@ public sealed class Label : Graphic, ILayoutElement
         {
             _layoutWidth = rect.Width;
             _layoutHeight = rect.Height;
-            _layout = Build(_horizontalOverflow == HorizontalWrapMode.Wrap ? rect.Width : float.PositiveInfinity, true, rect.Width, rect.Height);
+            _layout = Build(_horizontalOverflow == HorizontalWrapMode.Wrap ? rect.Width : float.PositiveInfinity, rect.Width, rect.Height);
         }
         return _layout;
     }
@@ -141,6 +158,7 @@ public sealed class Label : Graphic, ILayoutElement
             return;
         field = value;
         _layout = null;
+        _version++;
         SetLayoutDirty();
     }
 
@@ -150,20 +168,33 @@ public sealed class Label : Graphic, ILayoutElement
             return;
         _parsedSource = _text;
         _parsedRich = _richText;
-        if (_richText)
+        if (_richText && _text.Contains('<', StringComparison.Ordinal))
+        {
             (_plain, _runs) = UI.RichText.Parse(_text);
-        else
-            (_plain, _runs) = (_text, _text.Length == 0 ? [] : [new TextRun(0, _text.Length, null, FontStyle.Normal)]);
+            return;
+        }
+        // plain text: one run, in a buffer kept for it, so changing a plain label allocates nothing here
+        _plain = _text;
+        if (_text.Length == 0)
+        {
+            _runs = [];
+            return;
+        }
+        _singleRun ??= new TextRun[1];
+        _singleRun[0] = new TextRun(0, _text.Length, null, FontStyle.Normal);
+        _runs = _singleRun;
     }
 
     private bool _parsedRich;
+    private TextRun[]? _singleRun;
 
-    private TextLayout Build(float wrapWidth, bool place, float rectWidth = 0, float rectHeight = 0)
+    /// <summary>Splits the text into lines (kept in <see cref="_ranges"/>) and measures them, allocating nothing.</summary>
+    private (float Width, float Height) MeasureLines(float wrapWidth)
     {
         Parse();
-        var metrics = Runtime.Fonts;
-        var lineHeight = metrics.LineHeight(_font, _fontSize) * _lineSpacing;
-        var ranges = new List<(int Start, int End, float Width)>();
+        var lineHeight = Runtime.Fonts.LineHeight(_font, _fontSize) * _lineSpacing;
+        var ranges = _ranges;
+        ranges.Clear();
         var text = _plain;
         var lineStart = 0;
         while (lineStart <= text.Length)
@@ -178,10 +209,15 @@ public sealed class Label : Graphic, ILayoutElement
         var widest = 0f;
         foreach (var r in ranges)
             widest = MathF.Max(widest, r.Width);
-        var totalHeight = text.Length == 0 ? 0 : ranges.Count * lineHeight;
-        if (!place)
-            return new TextLayout(text, lineHeight, [], widest, totalHeight);
+        return (widest, text.Length == 0 ? 0 : ranges.Count * lineHeight);
+    }
 
+    private TextLayout Build(float wrapWidth, float rectWidth, float rectHeight)
+    {
+        var (widest, totalHeight) = MeasureLines(wrapWidth);
+        var ranges = _ranges;
+        var text = _plain;
+        var lineHeight = Runtime.Fonts.LineHeight(_font, _fontSize) * _lineSpacing;
         var keep = ranges.Count;
         if (_verticalOverflow == VerticalWrapMode.Truncate && lineHeight > 0)
             keep = Math.Min(keep, (int)MathF.Floor(rectHeight / lineHeight + 1e-4f));

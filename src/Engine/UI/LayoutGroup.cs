@@ -31,7 +31,7 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
         }
     }
 
-    /// <summary>Children that take part, in order (active, not ignoring layout); gathered at the start of each pass.</summary>
+    /// <summary>Children that take part, in order (active, not ignoring layout); gathered at the start of each pass, whose calculation has just run for every changed child.</summary>
     protected List<RectTransform> RectChildren => _rectChildren;
 
     public float MinWidth => _totalMinWidth;
@@ -45,8 +45,9 @@ public abstract class LayoutGroup : UIBehaviour, ILayoutElement, ILayoutGroup
     public virtual void CalculateLayoutInputHorizontal()
     {
         _rectChildren.Clear();
-        foreach (var child in Transform.ChildList)
-            if (child is RectTransform rect && LayoutUtility.TakesPartInLayout(rect))
+        var children = Transform.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            if (children[i] is RectTransform rect && rect.GameObject.ActiveInHierarchy && !rect.LayoutIgnored)
                 _rectChildren.Add(rect);
     }
 

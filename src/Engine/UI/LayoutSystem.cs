@@ -2,9 +2,11 @@ namespace Engine.UI;
 
 /// <summary>
 /// The layout pass. Changes that affect layout mark the layout they belong to (the top-most chain
-/// of layout groups above the change); once a frame, after the updates, each marked subtree is laid
-/// out: sizes asked for (children first) and widths set (parents first), then the same for heights.
-/// Nothing marked, nothing done. A view that needs sizes at once calls <see cref="ForceRebuild"/>.
+/// of layout groups above the change) and the path down to the change; once a frame, after the
+/// updates, each marked layout is laid out: sizes asked for (children first) and widths set
+/// (parents first), then the same for heights. Only marked paths are walked, plus the whole subtree
+/// of a rectangle whose size changed (stretched children follow it); nothing marked, nothing done.
+/// A view that needs sizes at once calls <see cref="ForceRebuild"/>.
 /// </summary>
 public sealed class LayoutSystem
 {
@@ -27,25 +29,59 @@ public sealed class LayoutSystem
         var root = rect;
         while (root.Parent is RectTransform parent && HasLayoutGroup(parent))
             root = parent;
+        // the path from the change up to the root is walked by the pass; untouched branches are skipped
+        for (Transform? t = rect; t is not null; t = t.Parent)
+        {
+            if (!t.LayoutDirty)
+            {
+                t.LayoutDirty = true;
+                _flagged.Add(t);
+            }
+            if (t == root)
+                break;
+        }
         _dirty.Add(root);
     }
 
     /// <summary>Lays out the subtree of <paramref name="rect"/> (and what it belongs to) now.</summary>
     public void ForceRebuild(RectTransform rect)
     {
-        MarkLayoutForRebuild(rect);
         if (!InPass)
-            _dirty.Add(rect);
+            Force(rect);
+        MarkLayoutForRebuild(rect);
         Run();
     }
 
     internal void OnRectSizeInputChanged(RectTransform rect)
     {
-        if (InPass || rect.IsDestroyed)
+        if (rect.IsDestroyed)
             return;
+        if (InPass)
+        {
+            // resized by a layout controller: what lies below must follow, and the sizes above may change
+            if (!rect.LayoutResized)
+            {
+                rect.LayoutResized = true;
+                _flagged.Add(rect);
+            }
+            for (var t = rect.Parent; t is not null && !t.LayoutDirty; t = t.Parent)
+            {
+                t.LayoutDirty = true;
+                _flagged.Add(t);
+            }
+            return;
+        }
         // the rectangle's own subtree may hold groups whose space changed, and the groups above size from it
-        _dirty.Add(rect);
+        Force(rect);
         MarkLayoutForRebuild(rect);
+    }
+
+    private void Force(RectTransform rect)
+    {
+        if (rect.LayoutForce)
+            return;
+        rect.LayoutForce = true;
+        _flagged.Add(rect);
     }
 
     internal void OnChildrenChanged(Transform parent)
@@ -59,7 +95,7 @@ public sealed class LayoutSystem
     {
         if (InPass)
             return;
-        var canvases = _runtime.Canvases;
+        var canvases = _runtime.CanvasList;
         for (var i = 0; i < canvases.Count; i++)
             canvases[i].UpdateRootRect();
         if (_dirty.Count == 0)
@@ -76,10 +112,11 @@ public sealed class LayoutSystem
             {
                 if (root.IsDestroyed || !root.GameObject.ActiveInHierarchy)
                     continue;
-                CalculateHorizontal(root);
-                ControlHorizontal(root);
-                CalculateVertical(root);
-                ControlVertical(root);
+                var force = InheritedForce(root);
+                CalculateHorizontal(root, force);
+                ControlHorizontal(root, force);
+                CalculateVertical(root, force);
+                ControlVertical(root, force);
             }
         }
         catch (Exception e)
@@ -90,7 +127,25 @@ public sealed class LayoutSystem
         {
             InPass = false;
             _work.Clear();
+            foreach (var t in _flagged)
+            {
+                t.LayoutDirty = false;
+                t.LayoutForce = false;
+                t.LayoutResized = false;
+            }
+            _flagged.Clear();
         }
+    }
+
+    private readonly List<Transform> _flagged = [];
+
+    // a root below a forced node (marked separately) is redone whole as well
+    private static bool InheritedForce(Transform root)
+    {
+        for (var t = root.Parent; t is not null; t = t.Parent)
+            if (t.LayoutForce)
+                return true;
+        return false;
     }
 
     private static int Depth(Transform t)
@@ -105,69 +160,102 @@ public sealed class LayoutSystem
     {
         var components = rect.GameObject.ComponentList;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is ILayoutGroup and Behaviour { IsActiveAndEnabled: true })
+            if ((components[i].Kind & ComponentKind.LayoutGroup) != 0 && components[i] is Behaviour { IsActiveAndEnabled: true })
                 return true;
         return false;
     }
 
-    private static void CalculateHorizontal(Transform t)
+    private static void CalculateHorizontal(Transform t, bool force)
     {
         if (!t.GameObject.ActiveInHierarchy)
             return;
-        var children = t.ChildList;
-        for (var i = 0; i < children.Count; i++)
-            CalculateHorizontal(children[i]);
-        var components = t.GameObject.ComponentList;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is ILayoutElement element and Behaviour { IsActiveAndEnabled: true })
-                element.CalculateLayoutInputHorizontal();
-    }
-
-    private static void CalculateVertical(Transform t)
-    {
-        if (!t.GameObject.ActiveInHierarchy)
+        force |= t.LayoutForce;
+        if (!force && !t.LayoutDirty)
             return;
         var children = t.ChildList;
         for (var i = 0; i < children.Count; i++)
-            CalculateVertical(children[i]);
+            CalculateHorizontal(children[i], force);
         var components = t.GameObject.ComponentList;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is ILayoutElement element and Behaviour { IsActiveAndEnabled: true })
-                element.CalculateLayoutInputVertical();
+            if ((components[i].Kind & ComponentKind.LayoutElement) != 0 && components[i] is Behaviour { IsActiveAndEnabled: true })
+                ((ILayoutElement)components[i]).CalculateLayoutInputHorizontal();
+        if (t is RectTransform rect)
+        {
+            rect.LayoutMinWidth = LayoutUtility.GetMinWidth(rect);
+            rect.LayoutPreferredWidth = LayoutUtility.GetPreferredWidth(rect);
+            rect.LayoutFlexibleWidth = LayoutUtility.GetFlexibleWidth(rect);
+            rect.LayoutIgnored = !LayoutUtility.TakesPartInLayout(rect);
+        }
     }
 
-    private static void ControlHorizontal(Transform t)
+    private static void CalculateVertical(Transform t, bool force)
     {
         if (!t.GameObject.ActiveInHierarchy)
+            return;
+        force |= t.LayoutForce | t.LayoutResized;
+        if (!force && !t.LayoutDirty)
+            return;
+        var children = t.ChildList;
+        for (var i = 0; i < children.Count; i++)
+            CalculateVertical(children[i], force);
+        var components = t.GameObject.ComponentList;
+        for (var i = 0; i < components.Count; i++)
+            if ((components[i].Kind & ComponentKind.LayoutElement) != 0 && components[i] is Behaviour { IsActiveAndEnabled: true })
+                ((ILayoutElement)components[i]).CalculateLayoutInputVertical();
+        if (t is RectTransform rect)
+        {
+            rect.LayoutMinHeight = LayoutUtility.GetMinHeight(rect);
+            rect.LayoutPreferredHeight = LayoutUtility.GetPreferredHeight(rect);
+            rect.LayoutFlexibleHeight = LayoutUtility.GetFlexibleHeight(rect);
+        }
+    }
+
+    private static void ControlHorizontal(Transform t, bool force)
+    {
+        if (!t.GameObject.ActiveInHierarchy)
+            return;
+        if (!force && !t.LayoutForce && !t.LayoutDirty && !t.LayoutResized)
             return;
         Control(t, horizontal: true);
+        // read after the controllers ran: a node they resized takes its whole subtree along
+        force |= t.LayoutForce | t.LayoutResized;
         var children = t.ChildList;
         for (var i = 0; i < children.Count; i++)
-            ControlHorizontal(children[i]);
+            ControlHorizontal(children[i], force);
     }
 
-    private static void ControlVertical(Transform t)
+    private static void ControlVertical(Transform t, bool force)
     {
         if (!t.GameObject.ActiveInHierarchy)
             return;
+        if (!force && !t.LayoutForce && !t.LayoutDirty && !t.LayoutResized)
+            return;
         Control(t, horizontal: false);
+        force |= t.LayoutForce | t.LayoutResized;
         var children = t.ChildList;
         for (var i = 0; i < children.Count; i++)
-            ControlVertical(children[i]);
+            ControlVertical(children[i], force);
     }
 
     private static void Control(Transform t, bool horizontal)
     {
         var components = t.GameObject.ComponentList;
+        var any = false;
+        for (var i = 0; i < components.Count && !any; i++)
+            any = (components[i].Kind & ComponentKind.LayoutController) != 0;
+        if (!any)
+            return;
         // self controllers first, so a group lays children out in its final size
         for (var pass = 0; pass < 2; pass++)
         {
             for (var i = 0; i < components.Count; i++)
             {
-                if (components[i] is not ILayoutController controller || components[i] is Behaviour { IsActiveAndEnabled: false })
+                var kind = components[i].Kind;
+                if ((kind & ComponentKind.LayoutController) == 0 || components[i] is Behaviour { IsActiveAndEnabled: false })
                     continue;
-                if ((controller is ILayoutSelfController) != (pass == 0))
+                if (((kind & ComponentKind.LayoutSelfController) != 0) != (pass == 0))
                     continue;
+                var controller = (ILayoutController)components[i];
                 if (horizontal)
                     controller.SetLayoutHorizontal();
                 else

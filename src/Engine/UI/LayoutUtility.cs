@@ -38,8 +38,9 @@ public static class LayoutUtility
         var components = rect.GameObject.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is not ILayoutElement element || components[i] is Behaviour { IsActiveAndEnabled: false })
+            if ((components[i].Kind & ComponentKind.LayoutElement) == 0 || components[i] is Behaviour { IsActiveAndEnabled: false })
                 continue;
+            var element = (ILayoutElement)components[i];
             var value = size switch
             {
                 Size.MinWidth => element.MinWidth,
