@@ -10,8 +10,8 @@ using Image = Engine.UI.Image;
 namespace Engine.Raylib.Drawing;
 
 /// <summary>
-/// Draws the engine's UI tree: root screen-space canvases by sorting order (equal orders in tree
-/// order), each subtree parents first and siblings in order, so later ones lie on top, as the
+/// Draws the engine's UI tree: root screen-space canvases in the engine's draw order (by sorting order,
+/// equal orders as enabled), each subtree parents first and siblings in order, so later ones lie on top, as the
 /// event system hits them. Alpha groups multiply down the tree; masks clip their subtree with a
 /// scissor (the mask's bounds on the target, intersected with the masks above). Images draw as a
 /// flat colour (rounded when they have a corner radius), a texture or a sprite, simple or
@@ -51,24 +51,11 @@ public sealed class UiRenderer : IDisposable
     public void Draw(Runtime runtime, ScreenMapping mapping, int targetWidth, int targetHeight)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        _canvases.Clear();
-        foreach (var root in runtime.Roots)
-            CollectCanvases(root.Transform);
-        // stable: equal orders keep tree order
-        for (var i = 1; i < _canvases.Count; i++)
-        {
-            var c = _canvases[i];
-            var j = i - 1;
-            while (j >= 0 && _canvases[j].SortingOrder > c.SortingOrder)
-            {
-                _canvases[j + 1] = _canvases[j];
-                j--;
-            }
-            _canvases[j + 1] = c;
-        }
+        runtime.GetRootCanvasesInDrawOrder(_canvases);
         DrawnGraphics = 0;
         foreach (var canvas in _canvases)
-            DrawCanvas(canvas, mapping, targetWidth, targetHeight);
+            if (canvas.RenderMode != RenderMode.WorldSpace)
+                DrawCanvas(canvas, mapping, targetWidth, targetHeight);
     }
 
     /// <summary>Draws one canvas subtree (any render mode) onto the current target.</summary>
@@ -104,21 +91,6 @@ public sealed class UiRenderer : IDisposable
             return;
         _disposed = true;
         _round.Dispose();
-    }
-
-    private void CollectCanvases(Transform t)
-    {
-        var go = t.GameObject;
-        if (!go.ActiveInHierarchy)
-            return;
-        if (go.GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas)
-        {
-            if (canvas.RenderMode != RenderMode.WorldSpace)
-                _canvases.Add(canvas);
-            return;
-        }
-        foreach (var child in t.Children)
-            CollectCanvases(child);
     }
 
     private void Visit(Transform t, float alpha, ClipRect clip, bool clipped)

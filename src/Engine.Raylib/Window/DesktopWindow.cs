@@ -229,9 +229,11 @@ public sealed class DesktopWindow : IDisposable
 
     private static Engine.Mathematics.Color BackgroundColor(Runtime runtime)
     {
-        foreach (var root in runtime.Roots)
-            if (root.ActiveInHierarchy && root.GetComponent<Camera>() is { IsActiveAndEnabled: true } camera)
-                return camera.BackgroundColor;
-        return Engine.Mathematics.Color.Black;
+        // the lowest camera clears the screen
+        Camera? first = null;
+        foreach (var camera in runtime.Cameras)
+            if (first is null || camera.Depth < first.Depth)
+                first = camera;
+        return first?.BackgroundColor ?? Engine.Mathematics.Color.Black;
     }
 }
