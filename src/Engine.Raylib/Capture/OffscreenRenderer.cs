@@ -36,10 +36,8 @@ public sealed class OffscreenRenderer
         {
             Raylib_cs.Raylib.BeginTextureMode(target);
             Raylib_cs.Raylib.ClearBackground(Painter.ToRaylib(background ?? EngineColor.Black));
-            Rlgl.DisableBackfaceCulling();
             _window.Renderer.DrawCanvas(canvas, ScreenMapping.Fit(world, width, height), width, height);
             Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableBackfaceCulling();
             Raylib_cs.Raylib.EndTextureMode();
             var image = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
             try

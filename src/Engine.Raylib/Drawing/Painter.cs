@@ -14,6 +14,9 @@ internal sealed class Painter
     /// <summary>Texture coordinates of a whole texture.</summary>
     public static readonly UvRect Whole = new(0, 0, 1, 1);
 
+    private uint _texture;
+    private bool _open;
+
     public uint WhiteTexture { get; } = Rlgl.GetTextureIdDefault();
 
     public static Raylib_cs.Color ToRaylib(EngineColor c) => new(
@@ -27,17 +30,38 @@ internal sealed class Painter
     {
         if (x1 <= x0 || y1 <= y0 || color.A == 0)
             return;
-        Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture);
-        Rlgl.Begin(DrawMode.Quads);
+        Use(texture);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
-        Rlgl.Normal3f(0, 0, 1);
         Corner(map, x0, y1, uv.U0, uv.V0);
         Corner(map, x0, y0, uv.U0, uv.V1);
         Corner(map, x1, y0, uv.U1, uv.V1);
         Corner(map, x1, y1, uv.U1, uv.V0);
+    }
+
+    /// <summary>
+    /// Ends the run of quads. Quads of one texture go out as one run (Raylib starts a new draw call
+    /// when the batch fills); call this before anything else draws or changes the scissor.
+    /// </summary>
+    public void Flush()
+    {
+        if (!_open)
+            return;
         Rlgl.End();
         Rlgl.SetTexture(0);
+        _open = false;
+    }
+
+    private void Use(uint texture)
+    {
+        if (_open && texture == _texture)
+            return;
+        if (_open)
+            Rlgl.End();
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0, 0, 1);
+        _texture = texture;
+        _open = true;
     }
 
     /// <summary>

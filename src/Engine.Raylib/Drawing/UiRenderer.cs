@@ -77,6 +77,7 @@ public sealed class UiRenderer : IDisposable
         }
         finally
         {
+            _painter.Flush();
             if (_clips.Count > 0)
             {
                 Raylib_cs.Raylib.EndScissorMode();
@@ -130,12 +131,10 @@ public sealed class UiRenderer : IDisposable
             }
         }
         var rect = t as RectTransform;
-        if (alpha > 0 && rect is not null)
+        if (alpha > 0 && rect is not null && graphicA is not null && mask is not { ShowMaskGraphic: false } && !Culled(graphicA, rect, clip))
         {
-            var hideMaskGraphic = mask is { ShowMaskGraphic: false };
-            if (graphicA is not null && !(hideMaskGraphic && ReferenceEquals(graphicA.GameObject, mask!.GameObject)))
-                DrawGraphic(graphicA, rect, alpha);
-            if (graphicB is not null && !hideMaskGraphic)
+            DrawGraphic(graphicA, rect, alpha);
+            if (graphicB is not null)
                 DrawGraphic(graphicB, rect, alpha);
         }
         var pushed = false;
@@ -158,14 +157,31 @@ public sealed class UiRenderer : IDisposable
         {
             _clips.Pop();
             if (_clips.Count > 0)
+            {
                 ApplyScissor(_clips.Peek());
+            }
             else
+            {
+                _painter.Flush();
                 Raylib_cs.Raylib.EndScissorMode();
+            }
         }
+    }
+
+    /// <summary>
+    /// What lies wholly outside the clip (most of a long list under its mask) is not sent at all.
+    /// Text that may run past its rectangle is always sent: the scissor still cuts it.
+    /// </summary>
+    private bool Culled(Graphic graphic, RectTransform rect, ClipRect clip)
+    {
+        if (graphic is Label { HorizontalOverflow: HorizontalWrapMode.Overflow } or Label { VerticalOverflow: VerticalWrapMode.Overflow })
+            return false;
+        return !clip.Intersects(ClipRect.Bounds(rect, _mapping));
     }
 
     private void ApplyScissor(ClipRect clip)
     {
+        _painter.Flush();
         Raylib_cs.Raylib.EndScissorMode();
         Raylib_cs.Raylib.BeginScissorMode(clip.X, clip.Y, Math.Max(0, clip.Width), Math.Max(0, clip.Height));
     }
@@ -410,6 +426,9 @@ public sealed class UiRenderer : IDisposable
             var y0 = (int)MathF.Floor(min.Y);
             return new ClipRect(x0, y0, (int)MathF.Ceiling(max.X) - x0, (int)MathF.Ceiling(max.Y) - y0);
         }
+
+        public bool Intersects(ClipRect other) =>
+            X < other.X + other.Width && other.X < X + Width && Y < other.Y + other.Height && other.Y < Y + Height;
 
         public ClipRect Intersect(ClipRect other)
         {

@@ -52,6 +52,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
 
+    /// <summary>Where the last <see cref="Step"/> spent its time.</summary>
+    public FrameTimings LastFrame { get; private set; }
+
     /// <summary>Graphics drawn in the last frame.</summary>
     public int DrawnGraphics => _renderer?.DrawnGraphics ?? 0;
 
@@ -77,6 +80,8 @@ public sealed class DesktopWindow : IDisposable
         if (!Raylib_cs.Raylib.IsWindowReady())
             throw new DisplayUnavailableException("the display refused to open a window");
         Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
+        // a transform with a mirroring scale turns quads around; a flat picture has no back faces
+        Rlgl.DisableBackfaceCulling();
         Raylib_cs.Raylib.SetWindowMinSize(Math.Max(1, settings.Width / 4), Math.Max(1, settings.Height / 4));
         Raylib_cs.Raylib.SetTargetFPS(settings.TargetFps);
         return new DesktopWindow(settings, fonts);
@@ -112,6 +117,7 @@ public sealed class DesktopWindow : IDisposable
             _closed = true;
             return false;
         }
+        var start = Stopwatch.GetTimestamp();
         UpdateScreen(runtime);
         UpdateFocus(runtime);
         _input.Pump(runtime.Input, _box);
@@ -121,13 +127,17 @@ public sealed class DesktopWindow : IDisposable
         Audio.Update();
         FrameCount++;
         var last = Lifetime.QuitRequested || options.Frames is { } n && FrameCount >= n;
+        var engineDone = Stopwatch.GetTimestamp();
 
         Raylib_cs.Raylib.BeginDrawing();
         DrawFrame(runtime);
         if (last && options.ScreenshotPath is { } path)
             SaveScreenshot(path);
+        var drawDone = Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
         _textures!.EndFrame();
+        var end = Stopwatch.GetTimestamp();
+        LastFrame = new FrameTimings(Stopwatch.GetElapsedTime(start, engineDone), Stopwatch.GetElapsedTime(engineDone, drawDone), Stopwatch.GetElapsedTime(drawDone, end));
         if (last)
         {
             _closed = true;
@@ -135,6 +145,17 @@ public sealed class DesktopWindow : IDisposable
             runtime.Application.Quit();
         }
         return !last;
+    }
+
+    /// <summary>A frame that only clears the window and shows it: the baseline that frame costs are measured against.</summary>
+    public TimeSpan StepClearOnly()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        var start = Stopwatch.GetTimestamp();
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Raylib.ClearBackground(s_barColor);
+        Raylib_cs.Raylib.EndDrawing();
+        return Stopwatch.GetElapsedTime(start);
     }
 
     /// <summary>Saves the picture drawn so far in this frame as a PNG (window pixels, bars included).</summary>
@@ -167,11 +188,7 @@ public sealed class DesktopWindow : IDisposable
         var size = _box.ViewportSize;
         var background = Painter.ToRaylib(BackgroundColor(runtime));
         Raylib_cs.Raylib.DrawRectangle((int)_box.OffsetX, (int)_box.OffsetY, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y), background);
-        // a transform with a mirroring scale turns quads around; a flat picture has no back faces
-        Rlgl.DisableBackfaceCulling();
         _renderer!.Draw(runtime, ScreenMapping.FromLetterbox(_box), Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
     }
 
     /// <summary>The renderer, for off-screen work on the same fonts and textures.</summary>
