@@ -16,9 +16,21 @@ namespace Engine.Raylib.Capture;
 /// </summary>
 public sealed class OffscreenRenderer
 {
-    private readonly DesktopWindow _window;
+    private readonly Func<UiRenderer> _renderer;
 
-    public OffscreenRenderer(DesktopWindow window) => _window = window ?? throw new ArgumentNullException(nameof(window));
+    /// <summary>Renders with the window's own fonts and textures (the window must be driving a runtime).</summary>
+    public OffscreenRenderer(DesktopWindow window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        _renderer = () => window.Renderer;
+    }
+
+    /// <summary>Renders with a renderer of its own (it needs an open window all the same).</summary>
+    public OffscreenRenderer(UiRenderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        _renderer = () => renderer;
+    }
 
     /// <summary>RGBA8 pixels of the canvas, rows from the top.</summary>
     public byte[] RenderPixels(Canvas canvas, int width, int height, EngineColor? background = null)
@@ -36,7 +48,7 @@ public sealed class OffscreenRenderer
         {
             Raylib_cs.Raylib.BeginTextureMode(target);
             Raylib_cs.Raylib.ClearBackground(Painter.ToRaylib(background ?? EngineColor.Black));
-            _window.Renderer.DrawCanvas(canvas, ScreenMapping.Fit(world, width, height), width, height);
+            _renderer().DrawCanvas(canvas, ScreenMapping.Fit(world, width, height), width, height);
             Rlgl.DrawRenderBatchActive();
             Raylib_cs.Raylib.EndTextureMode();
             var image = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
