@@ -50,20 +50,34 @@ public static class Program
 
         using (window)
         {
-            using var runtime = new Runtime(new RuntimeOptions
+            Runtime runtime;
+            try
             {
-                LogSink = new ConsoleLogSink(),
-                FontMetrics = window.Fonts,
-                Clipboard = window.Clipboard,
-                Lifetime = window.Lifetime,
-                Audio = window.Audio,
-                DataFolder = DataFolder(),
-                AssetsFolder = Path.Combine(AppContext.BaseDirectory, "Assets"),
-                LogUnobservedTaskExceptions = true,
-            });
-            AppScenes.Register(runtime.Scenes);
-            runtime.Scenes.LoadScene(options.Scene);
-            window.Run(runtime, new RunOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, Script = script });
+                runtime = new Runtime(new RuntimeOptions
+                {
+                    LogSink = new ConsoleLogSink(),
+                    FontMetrics = window.Fonts,
+                    Clipboard = window.Clipboard,
+                    Lifetime = window.Lifetime,
+                    Audio = window.Audio,
+                    DataFolder = DataFolder(),
+                    AssetsFolder = Path.Combine(AppContext.BaseDirectory, "Assets"),
+                    LogUnobservedTaskExceptions = true,
+                });
+                AppScenes.Register(runtime.Scenes);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // nothing can run: say so on the screen rather than leave an empty window
+                new ConsoleLogSink().Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.ToString());
+                window.RunErrorScreen("Pellam cannot start", e.Message, new RunOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+                return 1;
+            }
+            using (runtime)
+            {
+                runtime.Scenes.LoadScene(options.Scene);
+                window.Run(runtime, new RunOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, Script = script });
+            }
         }
         return 0;
     }

@@ -147,6 +147,70 @@ public sealed class DesktopWindow : IDisposable
         return !last;
     }
 
+    /// <summary>
+    /// A plain screen for an app that cannot start (its engine or SDK failed to build): a title, the
+    /// message and how to leave, drawn without the engine. Runs until the window is closed, Escape
+    /// or Enter is pressed, or <paramref name="options"/> says stop.
+    /// </summary>
+    public void RunErrorScreen(string title, string message, RunOptions? options = null)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        options ??= new RunOptions();
+        for (var frame = 1; ; frame++)
+        {
+            var last = Raylib_cs.Raylib.WindowShouldClose() || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Escape) || Raylib_cs.Raylib.IsKeyPressed(KeyboardKey.Enter)
+                || Lifetime.QuitRequested || options.Frames is { } n && frame >= n;
+            _box = Letterbox.Fit(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight(), Settings.Width, Settings.Height);
+            Raylib_cs.Raylib.BeginDrawing();
+            Raylib_cs.Raylib.ClearBackground(s_barColor);
+            var size = _box.ViewportSize;
+            Raylib_cs.Raylib.DrawRectangle((int)_box.OffsetX, (int)_box.OffsetY, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y), new Raylib_cs.Color(31, 31, 31, 255));
+            var width = Settings.Width - 48f;
+            var y = DrawParagraph(title, Engine.UI.FontStyle.Bold, 22, 96, width, new Raylib_cs.Color(255, 255, 255, 255));
+            DrawParagraph(message, Engine.UI.FontStyle.Normal, 16, y + 16, width, new Raylib_cs.Color(178, 178, 178, 255));
+            DrawParagraph("Press Esc or close the window to quit.", Engine.UI.FontStyle.Normal, 14, Settings.Height - 64, width, new Raylib_cs.Color(102, 102, 102, 255));
+            if (last && options.ScreenshotPath is { } path)
+                SaveScreenshot(path);
+            Raylib_cs.Raylib.EndDrawing();
+            if (last)
+                return;
+        }
+    }
+
+    /// <summary>Draws text wrapped at word ends from 24 logical pixels in, <paramref name="top"/> from the top; returns the y below it.</summary>
+    private float DrawParagraph(string text, Engine.UI.FontStyle style, float fontSize, float top, float width, Raylib_cs.Color color)
+    {
+        var atlas = Fonts.Atlas(style, fontSize * _box.Scale);
+        var lineHeight = Fonts.LineHeight(null, fontSize);
+        var y = top;
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = "";
+            foreach (var word in paragraph.Split(' '))
+            {
+                var candidate = line.Length == 0 ? word : line + " " + word;
+                if (line.Length > 0 && Fonts.MeasureWidth(null, candidate, fontSize, style) > width)
+                {
+                    DrawLine(line);
+                    line = word;
+                }
+                else
+                {
+                    line = candidate;
+                }
+            }
+            DrawLine(line);
+        }
+        return y;
+
+        void DrawLine(string line)
+        {
+            var at = _box.ToWindow(new System.Numerics.Vector2(24, Settings.Height - y));
+            Raylib_cs.Raylib.DrawTextEx(atlas.Font, line, at, fontSize * _box.Scale, 0, color);
+            y += lineHeight;
+        }
+    }
+
     /// <summary>A frame that only clears the window and shows it: the baseline that frame costs are measured against.</summary>
     public TimeSpan StepClearOnly()
     {

@@ -49,7 +49,7 @@ public sealed partial class VirtualWindow : IAsyncLifetime
             return;
         }
         var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "640x480x24", "-nolisten", "tcp" })
+        foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1024x1024x24", "-nolisten", "tcp" })
             start.ArgumentList.Add(arg);
         _xvfb = Process.Start(start)!;
         _xvfb.ErrorDataReceived += (_, _) => { };
@@ -71,7 +71,7 @@ public sealed partial class VirtualWindow : IAsyncLifetime
         _thread.Start();
         await RunAsync(() =>
         {
-            _window = DesktopWindow.Open(new WindowSettings { Title = "tests", Width = 64, Height = 64, Hidden = true, Resizable = false });
+            _window = DesktopWindow.Open(new WindowSettings { Title = "tests", Hidden = true, Resizable = false });
             _textures = new TextureCache(new EngineLog(Log));
             Renderer = new UiRenderer(_window.Fonts, _textures, new EngineLog(Log));
             Offscreen = new OffscreenRenderer(Renderer);
