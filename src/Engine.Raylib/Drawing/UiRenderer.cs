@@ -34,6 +34,7 @@ public sealed class UiRenderer : IDisposable
     private readonly HashSet<string> _reported = [];
     private ScreenMapping _mapping;
     private InputField? _focusedField;
+    private long _flushTicks;
     private bool _disposed;
 
     public UiRenderer(FontLibrary fonts, TextureCache textures, EngineLog? log = null)
@@ -44,6 +45,12 @@ public sealed class UiRenderer : IDisposable
         _round = TextureHandle.FromPixels(RoundTextureSize, RoundTextureSize, RoundPixels(RoundTextureSize));
     }
 
+    /// <summary>
+    /// Time the last <see cref="Draw(Runtime, ScreenMapping, int, int)"/> spent waiting on the GPU
+    /// driver: a scissor change draws the batch so far, which under a software renderer is CPU work.
+    /// </summary>
+    public TimeSpan LastFlushTime { get; private set; }
+
     /// <summary>Objects drawn in the last <see cref="Draw(Runtime, ScreenMapping, int, int)"/> (graphics with something visible).</summary>
     public int DrawnGraphics { get; private set; }
 
@@ -53,9 +60,11 @@ public sealed class UiRenderer : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         runtime.GetRootCanvasesInDrawOrder(_canvases);
         DrawnGraphics = 0;
+        _flushTicks = 0;
         foreach (var canvas in _canvases)
             if (canvas.RenderMode != RenderMode.WorldSpace)
                 DrawCanvas(canvas, mapping, targetWidth, targetHeight);
+        LastFlushTime = TimeSpan.FromSeconds((double)_flushTicks / System.Diagnostics.Stopwatch.Frequency);
     }
 
     /// <summary>Draws one canvas subtree (any render mode) onto the current target.</summary>
@@ -80,7 +89,7 @@ public sealed class UiRenderer : IDisposable
             _painter.Flush();
             if (_clips.Count > 0)
             {
-                Raylib_cs.Raylib.EndScissorMode();
+                EndScissor();
                 _clips.Clear();
             }
         }
@@ -162,8 +171,7 @@ public sealed class UiRenderer : IDisposable
             }
             else
             {
-                _painter.Flush();
-                Raylib_cs.Raylib.EndScissorMode();
+                EndScissor();
             }
         }
     }
@@ -181,9 +189,19 @@ public sealed class UiRenderer : IDisposable
 
     private void ApplyScissor(ClipRect clip)
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         _painter.Flush();
         Raylib_cs.Raylib.EndScissorMode();
         Raylib_cs.Raylib.BeginScissorMode(clip.X, clip.Y, Math.Max(0, clip.Width), Math.Max(0, clip.Height));
+        _flushTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+    }
+
+    private void EndScissor()
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _painter.Flush();
+        Raylib_cs.Raylib.EndScissorMode();
+        _flushTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
     }
 
     private void DrawGraphic(Graphic graphic, RectTransform rect, float alpha)
@@ -294,11 +312,16 @@ public sealed class UiRenderer : IDisposable
             return;
         var plain = layout.PlainText;
         var top = r.YMax;
-        foreach (var line in layout.Lines)
+        // indexed loops: the layout's lists are interfaces, and their enumerators would allocate every frame
+        var lines = layout.Lines;
+        for (var l = 0; l < lines.Count; l++)
         {
+            var line = lines[l];
             var lineTop = top - line.Top;
-            foreach (var span in line.Spans)
+            var spans = line.Spans;
+            for (var s = 0; s < spans.Count; s++)
             {
+                var span = spans[s];
                 var color = span.Color is { } c ? c with { A = c.A * baseColor.A } : baseColor;
                 var tint = Painter.ToRaylib(color with { A = color.A * alpha });
                 if (tint.A == 0)

@@ -137,7 +137,8 @@ public sealed class DesktopWindow : IDisposable
         Raylib_cs.Raylib.EndDrawing();
         _textures!.EndFrame();
         var end = Stopwatch.GetTimestamp();
-        LastFrame = new FrameTimings(Stopwatch.GetElapsedTime(start, engineDone), Stopwatch.GetElapsedTime(engineDone, drawDone), Stopwatch.GetElapsedTime(drawDone, end));
+        var flush = _renderer!.LastFlushTime;
+        LastFrame = new FrameTimings(Stopwatch.GetElapsedTime(start, engineDone), Stopwatch.GetElapsedTime(engineDone, drawDone) - flush, Stopwatch.GetElapsedTime(drawDone, end) + flush);
         if (last)
         {
             _closed = true;
