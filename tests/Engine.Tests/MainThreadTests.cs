@@ -83,11 +83,11 @@ public sealed class MainThreadTests : IDisposable
     public void Forget_logs_a_faulted_task_on_the_main_thread_and_ignores_cancellation()
     {
         var gate = new TaskCompletionSource();
-        using (_host.Runtime.Context.Enter())
+        _host.OnMainThread(() =>
         {
             Faulting(gate.Task).Forget();
             Task.FromCanceled(new CancellationToken(true)).Forget();
-        }
+        });
         gate.SetResult();
         _host.Step(2);
 

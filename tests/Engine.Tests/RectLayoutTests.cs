@@ -228,6 +228,40 @@ public sealed class RectLayoutTests : IDisposable
         Assert.False(_host.Runtime.Layout.HasPendingWork);
     }
 
+    [Fact]
+    public void A_resize_reaches_groups_nested_under_stretched_children_and_shown_children_take_their_place()
+    {
+        var canvas = _host.CreateCanvas();
+        var column = canvas.Transform.Child("column").With<VerticalLayoutGroup>(g => g.ChildForceExpandHeight = false)
+            .RectTransform.Place(new(0, 1), new(300, 600));
+        RectTransform? firstLeft = null, firstRight = null;
+        var cells = new List<RectTransform>();
+        for (var i = 0; i < 3; i++)
+        {
+            var cell = Element(column, $"cell{i}", preferredHeight: 50);
+            cells.Add(cell);
+            // a stretched panel (no layout component) holding a row that splits its width
+            var panel = cell.Transform.Child("panel").RectTransform.Stretch(left: 10, right: 10);
+            var row = panel.Transform.Child("row").With<HorizontalLayoutGroup>().RectTransform.Stretch();
+            var left = Element(row, "left", preferredWidth: 10);
+            var right = Element(row, "right", preferredWidth: 10);
+            if (i == 0)
+                (firstLeft, firstRight) = (left, right);
+        }
+        cells[1].GameObject.SetActive(false);
+        _host.Step();
+        Assert.Equal(140, firstLeft!.Rect.Width, 3); // (300 − 20) / 2
+        Assert.Equal(2000 - 50, cells[2].WorldRect.YMax, 3); // the hidden cell takes no room
+
+        column.SizeDelta = new(200, 600);
+        cells[1].GameObject.SetActive(true);
+        _host.Step();
+
+        Assert.Equal(90, firstLeft.Rect.Width, 3);
+        Assert.Equal(10 + 90, firstRight!.WorldRect.X, 3);
+        Assert.Equal(2000 - 100, cells[2].WorldRect.YMax, 3);
+    }
+
     private static RectTransform Element(RectTransform parent, string name, float preferredWidth = -1, float preferredHeight = -1, float flexibleHeight = -1) =>
         parent.Transform.Child(name).With<LayoutElement>(e =>
         {

@@ -82,6 +82,23 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Runs test code as main-thread code: awaits it starts resume in the engine's frame pump (as
+    /// from a view's own hooks), not on the test's thread.
+    /// </summary>
+    public T OnMainThread<T>(Func<T> action)
+    {
+        using (Runtime.Context.Enter())
+            return action();
+    }
+
+    /// <inheritdoc cref="OnMainThread{T}(Func{T})"/>
+    public void OnMainThread(Action action)
+    {
+        using (Runtime.Context.Enter())
+            action();
+    }
+
     /// <summary>A root canvas covering the screen, with a scale factor.</summary>
     public Canvas CreateCanvas(string name = "Canvas", float scaleFactor = 1f, int sortingOrder = 0)
     {
@@ -173,6 +190,9 @@ public sealed class HeadlessHost : IDisposable
             Runtime.Input.PushKeyUp(KeyCode.LeftControl);
         Step();
     }
+
+    /// <summary>The system back key (Escape on the desktop), pressed and released in one frame.</summary>
+    public void PressBack() => PressKey(KeyCode.Escape);
 
     public void Dispose()
     {
