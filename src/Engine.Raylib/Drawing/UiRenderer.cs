@@ -111,7 +111,8 @@ public sealed class UiRenderer : IDisposable
         _components.Clear();
         go.GetComponents(_components);
         Mask? mask = null;
-        var first = _components.Count;
+        // taken out of the list now: the children reuse it
+        Graphic? graphicA = null, graphicB = null;
         for (var i = 0; i < _components.Count; i++)
         {
             switch (_components[i])
@@ -125,18 +126,12 @@ public sealed class UiRenderer : IDisposable
                 case InputField { IsActiveAndEnabled: true, IsFocused: true } field:
                     _focusedField = field;
                     break;
-            }
-        }
-        // the list is reused by the children: take the graphics out first
-        Graphic? graphicA = null, graphicB = null;
-        for (var i = 0; i < first; i++)
-        {
-            if (_components[i] is Graphic { IsActiveAndEnabled: true } g)
-            {
-                if (graphicA is null)
-                    graphicA = g;
-                else
-                    graphicB ??= g;
+                case Graphic { IsActiveAndEnabled: true } g:
+                    if (graphicA is null)
+                        graphicA = g;
+                    else
+                        graphicB ??= g;
+                    break;
             }
         }
         var rect = t as RectTransform;

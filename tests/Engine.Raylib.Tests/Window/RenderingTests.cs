@@ -162,6 +162,42 @@ public sealed class RenderingTests(VirtualWindow display)
     }
 
     [Fact]
+    public async Task A_sliced_sprite_keeps_its_borders_and_a_sprite_rectangle_counts_from_the_bottom_left()
+    {
+        // 12 × 12: a red frame 4 pixels wide round a blue centre
+        var framed = new byte[12 * 12 * 4];
+        for (var y = 0; y < 12; y++)
+            for (var x = 0; x < 12; x++)
+                (x is < 4 or >= 8 || y is < 4 or >= 8 ? new byte[] { 255, 0, 0, 255 } : [0, 0, 255, 255]).CopyTo(framed, (y * 12 + x) * 4);
+        var frame = new Texture2D("frame", 12, 12, pixels: framed);
+        // 8 × 8 in quarters, rows from the top: red, green over blue, white
+        var quarters = new byte[8 * 8 * 4];
+        for (var y = 0; y < 8; y++)
+            for (var x = 0; x < 8; x++)
+                ((x < 4, y < 4) switch { (true, true) => new byte[] { 255, 0, 0, 255 }, (false, true) => [0, 255, 0, 255], (true, false) => [0, 0, 255, 255], _ => [255, 255, 255, 255] }).CopyTo(quarters, (y * 8 + x) * 4);
+        var quad = new Texture2D("quarters", 8, 8, pixels: quarters);
+
+        var pixels = await RenderAsync(root =>
+        {
+            Box(root, "Sliced", new(0, 0), new(60, 100), i =>
+            {
+                i.Sprite = new Sprite(frame, border: new Vector4(4, 4, 4, 4));
+                i.Type = ImageType.Sliced;
+            });
+            Box(root, "Region", new(60, 0), new(40, 40), i => i.Sprite = new Sprite(quad, new Rect(0, 0, 4, 4)));
+        });
+
+        pixels.AssertColor(1, 50, Color.Red);
+        pixels.AssertColor(58, 50, Color.Red);
+        pixels.AssertColor(30, 1, Color.Red);
+        pixels.AssertColor(30, 98, Color.Red);
+        pixels.AssertColor(20, 50, Color.Blue);
+        pixels.AssertColor(30, 20, Color.Blue);
+        pixels.AssertColor(30, 50, Color.Blue);
+        pixels.AssertColor(80, 20, Color.Blue); // the bottom-left quarter
+    }
+
+    [Fact]
     public async Task Labels_draw_inside_their_rectangle_in_the_colours_of_their_tags()
     {
         var pixels = await RenderAsync(root =>
