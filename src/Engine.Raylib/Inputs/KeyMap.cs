@@ -12,8 +12,13 @@ public static class KeyMap
     public static bool Repeats(KeyCode key) => key is KeyCode.Backspace or KeyCode.Delete;
 
     /// <summary>The engine key of a name as the script and the engine's enum spell it ("Escape", "LeftArrow", "A").</summary>
-    public static bool TryParse(string name, out KeyCode key) =>
-        Enum.TryParse(name, ignoreCase: true, out key) && key != KeyCode.None && Enum.IsDefined(key);
+    public static bool TryParse(string name, out KeyCode key)
+    {
+        key = KeyCode.None;
+        // a number would name a key by its place in the enum ("1" is Backspace): names only
+        return name.Length > 0 && char.IsLetter(name[0])
+            && Enum.TryParse(name, ignoreCase: true, out key) && key != KeyCode.None && Enum.IsDefined(key);
+    }
 
     private static (KeyCode, KeyboardKey)[] Build()
     {
