@@ -8,6 +8,11 @@ public static class KeyMap
 {
     public static IReadOnlyList<(KeyCode Key, KeyboardKey Keyboard)> Pairs { get; } = Build();
 
+    private static readonly Dictionary<KeyboardKey, KeyCode> s_fromKeyboard = Pairs.ToDictionary(p => p.Keyboard, p => p.Key);
+
+    /// <summary>The engine key a keyboard key gives, if it gives one.</summary>
+    public static bool TryFromKeyboard(KeyboardKey keyboard, out KeyCode key) => s_fromKeyboard.TryGetValue(keyboard, out key);
+
     /// <summary>Keys whose auto-repeat is delivered as further presses: held down, they keep editing text.</summary>
     public static bool Repeats(KeyCode key) => key is KeyCode.Backspace or KeyCode.Delete;
 

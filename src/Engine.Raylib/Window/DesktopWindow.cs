@@ -58,6 +58,9 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>Graphics drawn in the last frame.</summary>
     public int DrawnGraphics => _renderer?.DrawnGraphics ?? 0;
 
+    /// <summary>Where the window's top-left corner sits on the desktop, in desktop pixels.</summary>
+    public System.Numerics.Vector2 DesktopPosition => Raylib_cs.Raylib.GetWindowPosition();
+
     /// <summary>The current fit of the logical screen in the window.</summary>
     public Letterbox Letterbox => _box;
 

@@ -17,7 +17,7 @@ public sealed class WindowCollection : ICollectionFixture<VirtualWindow>
 }
 
 /// <summary>
-/// A real (hidden) window on a virtual X display of its own, for tests that draw and read pixels
+/// A real window on a virtual X display of its own, for tests that draw and read pixels
 /// back. The display server starts with the fixture and stops with it; every GL call runs on one
 /// thread, the thread that made the window's GL context. Without Xvfb the tests skip.
 /// </summary>
@@ -30,6 +30,9 @@ public sealed partial class VirtualWindow : IAsyncLifetime
     private TextureCache? _textures;
 
     public string? SkipReason { get; private set; }
+
+    /// <summary>The virtual display's name (":N").</summary>
+    public string DisplayName { get; private set; } = "";
     public RecordingLogSink Log { get; } = new();
     public UiRenderer Renderer { get; private set; } = null!;
     public OffscreenRenderer Offscreen { get; private set; } = null!;
@@ -60,6 +63,7 @@ public sealed partial class VirtualWindow : IAsyncLifetime
         if (string.IsNullOrEmpty(display))
             throw new InvalidOperationException("Xvfb did not report a display.");
         // the window library reads the native environment, not .NET's copy of it
+        DisplayName = ":" + display;
         _ = SetEnv("DISPLAY", ":" + display, 1);
         Environment.SetEnvironmentVariable("DISPLAY", ":" + display);
 
@@ -71,7 +75,7 @@ public sealed partial class VirtualWindow : IAsyncLifetime
         _thread.Start();
         await RunAsync(() =>
         {
-            _window = DesktopWindow.Open(new WindowSettings { Title = "tests", Hidden = true, Resizable = false });
+            _window = DesktopWindow.Open(new WindowSettings { Title = "tests", Resizable = false });
             _textures = new TextureCache(new EngineLog(Log));
             Renderer = new UiRenderer(_window.Fonts, _textures, new EngineLog(Log));
             Offscreen = new OffscreenRenderer(Renderer);
