@@ -47,6 +47,12 @@ public static class Program
             Console.Error.WriteLine($"Pellam: cannot open the window: {e.Message}.");
             return 1;
         }
+        catch (IOException e)
+        {
+            // the fonts ship beside the app; without them nothing can be drawn
+            Console.Error.WriteLine($"Pellam: cannot start: {e.Message}");
+            return 1;
+        }
 
         using (window)
         {
