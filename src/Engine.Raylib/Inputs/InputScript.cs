@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Numerics;
+using Engine.Inputs;
+
+namespace Engine.Raylib.Inputs;
+
+/// <summary>
+/// Input played at fixed frames through the same input layer as the mouse and keyboard, for smoke
+/// tests and demos. One step a line: <c>FRAME COMMAND ARGS</c>; blank lines and lines starting with
+/// '#' are skipped. Positions are logical pixels from the top-left, as on a screenshot.
+/// <list type="bullet">
+/// <item><c>12 tap X Y</c>: press at frame 12, release two frames later;</item>
+/// <item><c>12 drag X1 Y1 X2 Y2 N</c>: press, move in N frames, release;</item>
+/// <item><c>12 wheel X Y NOTCHES</c>: wheel movement (positive scrolls up);</item>
+/// <item><c>12 key NAME</c>: a key press and its release a frame later ("Escape", "Return", "A" …);</item>
+/// <item><c>12 text WORDS…</c>: typed text (the rest of the line).</item>
+/// </list>
+/// </summary>
+public sealed class InputScript
+{
+    private readonly SortedDictionary<int, List<Action<Input, int>>> _steps;
+
+    private InputScript(SortedDictionary<int, List<Action<Input, int>>> steps) => _steps = steps;
+
+    /// <summary>The last frame at which the script still does something.</summary>
+    public int LastFrame => _steps.Count == 0 ? 0 : _steps.Keys.Max();
+
+    /// <exception cref="FormatException">A line is malformed; the message names its number.</exception>
+    public static InputScript Parse(string text)
+    {
+        var steps = new SortedDictionary<int, List<Action<Input, int>>>();
+        void At(int frame, Action<Input, int> action)
+        {
+            if (!steps.TryGetValue(frame, out var list))
+                steps[frame] = list = [];
+            list.Add(action);
+        }
+
+        var lines = text.Split('\n');
+        for (var n = 0; n < lines.Length; n++)
+        {
+            var line = lines[n].Trim();
+            if (line.Length == 0 || line[0] == '#')
+                continue;
+            var parts = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            string Fail(string why) => throw new FormatException($"Input script line {n + 1}: {why} (\"{line}\").");
+            if (parts.Length < 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var frame))
+                Fail("expected a frame number and a command");
+            float Number(int i) => i < parts.Length && float.TryParse(parts[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) && float.IsFinite(v)
+                ? v
+                : throw new FormatException($"Input script line {n + 1}: argument {i - 1} must be a number (\"{line}\").");
+            void Arguments(int count)
+            {
+                if (parts.Length != count + 2)
+                    Fail($"'{parts[1]}' takes {count} argument(s)");
+            }
+
+            switch (parts[1].ToLowerInvariant())
+            {
+                case "tap":
+                {
+                    Arguments(2);
+                    var p = new Vector2(Number(2), Number(3));
+                    At(frame, (input, h) => { input.PushPointerMove(Flip(p, h)); input.PushPointerDown(Flip(p, h)); });
+                    At(frame + 2, (input, h) => input.PushPointerUp(Flip(p, h)));
+                    break;
+                }
+                case "drag":
+                {
+                    Arguments(5);
+                    var from = new Vector2(Number(2), Number(3));
+                    var to = new Vector2(Number(4), Number(5));
+                    var count = (int)Number(6);
+                    if (count < 1)
+                        Fail("a drag takes at least one frame");
+                    At(frame, (input, h) => { input.PushPointerMove(Flip(from, h)); input.PushPointerDown(Flip(from, h)); });
+                    for (var i = 1; i <= count; i++)
+                    {
+                        var p = Vector2.Lerp(from, to, (float)i / count);
+                        At(frame + i, (input, h) => input.PushPointerMove(Flip(p, h)));
+                    }
+                    At(frame + count + 1, (input, h) => input.PushPointerUp(Flip(to, h)));
+                    break;
+                }
+                case "wheel":
+                {
+                    Arguments(3);
+                    var p = new Vector2(Number(2), Number(3));
+                    var notches = Number(4);
+                    At(frame, (input, h) => { input.PushPointerMove(Flip(p, h)); input.PushWheel(Flip(p, h), new Vector2(0, notches)); });
+                    break;
+                }
+                case "key":
+                {
+                    Arguments(1);
+                    if (!KeyMap.TryParse(parts[2], out var key))
+                        Fail($"unknown key '{parts[2]}'");
+                    At(frame, (input, _) => input.PushKeyDown(key));
+                    At(frame + 1, (input, _) => input.PushKeyUp(key));
+                    break;
+                }
+                case "text":
+                {
+                    var start = line.IndexOf(parts[1], parts[0].Length, StringComparison.Ordinal) + parts[1].Length;
+                    var typed = line[start..].Trim();
+                    if (typed.Length == 0)
+                        Fail("'text' needs something to type");
+                    At(frame, (input, _) => input.PushText(typed));
+                    break;
+                }
+                default:
+                    Fail($"unknown command '{parts[1]}'");
+                    break;
+            }
+        }
+        return new InputScript(steps);
+    }
+
+    /// <summary>Pushes the steps of <paramref name="frame"/> (0 is the first frame) for a screen <paramref name="screenHeight"/> pixels high.</summary>
+    public void Apply(int frame, Input input, int screenHeight)
+    {
+        if (_steps.TryGetValue(frame, out var list))
+            foreach (var step in list)
+                step(input, screenHeight);
+    }
+
+    private static Vector2 Flip(Vector2 topLeft, int height) => new(topLeft.X, height - topLeft.Y);
+}

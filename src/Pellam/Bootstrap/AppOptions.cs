@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace Pellam.Bootstrap;
+
+/// <summary>The command line of the app.</summary>
+public sealed record AppOptions
+{
+    public const string Usage = "usage: Pellam [--frames N] [--screenshot FILE] [--scene NAME] [--script FILE] [--notch PIXELS] [--help]";
+
+    /// <summary>Run this many frames, then quit (null: until the player quits).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Save the last frame to this PNG file.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    public string Scene { get; init; } = AppScenes.Default;
+
+    /// <summary>A file of scripted input (see the input script format of the window layer).</summary>
+    public string? ScriptPath { get; init; }
+
+    /// <summary>Logical pixels at the top that the screen reports as unsafe, as under a notch.</summary>
+    public int NotchPixels { get; init; }
+
+    public bool Help { get; init; }
+
+    /// <summary>Reads the arguments; false with one line of <paramref name="error"/> when they are not understood.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
+    {
+        options = new AppOptions();
+        error = "";
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? Value()
+            {
+                if (i + 1 < args.Count)
+                    return args[++i];
+                return null;
+            }
+
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    options = options with { Help = true };
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
+                        return Fail(out error, "--frames needs a whole number of frames, at least 1");
+                    options = options with { Frames = frames };
+                    break;
+                case "--screenshot":
+                    if (Value() is not { Length: > 0 } shot)
+                        return Fail(out error, "--screenshot needs a file name");
+                    options = options with { ScreenshotPath = shot };
+                    break;
+                case "--scene":
+                    if (Value() is not { Length: > 0 } scene)
+                        return Fail(out error, "--scene needs a scene name");
+                    if (!AppScenes.Names.Contains(scene))
+                        return Fail(out error, $"no scene named '{scene}' (scenes: {string.Join(", ", AppScenes.Names)})");
+                    options = options with { Scene = scene };
+                    break;
+                case "--script":
+                    if (Value() is not { Length: > 0 } script)
+                        return Fail(out error, "--script needs a file name");
+                    options = options with { ScriptPath = script };
+                    break;
+                case "--notch":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var notch) || notch > 300)
+                        return Fail(out error, "--notch needs a number of pixels from 0 to 300");
+                    options = options with { NotchPixels = notch };
+                    break;
+                default:
+                    return Fail(out error, $"unknown option '{arg}'");
+            }
+        }
+        return true;
+    }
+
+    private static bool Fail(out string error, string message)
+    {
+        error = "Pellam: " + message;
+        return false;
+    }
+}

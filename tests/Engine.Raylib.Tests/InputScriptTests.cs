@@ -1,0 +1,118 @@
+using System.Numerics;
+using Engine.Inputs;
+using Engine.Raylib.Inputs;
+using Engine.UI;
+using Testing.Headless;
+
+namespace Engine.Raylib.Tests;
+
+public sealed class InputScriptTests : IDisposable
+{
+    private const int Height = 900;
+    private readonly HeadlessHost _host = new(450, Height, 160);
+
+    public void Dispose() => _host.Dispose();
+
+    private void Play(InputScript script, int frames, Action<int>? afterFrame = null)
+    {
+        for (var frame = 0; frame < frames; frame++)
+        {
+            script.Apply(frame, _host.Runtime.Input, Height);
+            _host.Step();
+            afterFrame?.Invoke(frame);
+        }
+    }
+
+    private (Button Button, Func<int> Clicks) ButtonAt(Vector2 topLeft, Vector2 size)
+    {
+        var canvas = _host.CreateCanvas();
+        var go = canvas.Transform.Child("Button").With<Image>().With<Button>();
+        go.RectTransform.Place(new Vector2(0, 1), size, new Vector2(topLeft.X, -topLeft.Y), new Vector2(0, 1));
+        var clicks = 0;
+        var button = go.GetComponent<Button>()!;
+        button.OnClick.AddListener(() => clicks++);
+        return (button, () => clicks);
+    }
+
+    [Fact]
+    public void A_tap_at_screenshot_coordinates_clicks_the_button_drawn_there_once()
+    {
+        var (_, clicks) = ButtonAt(new Vector2(100, 700), new Vector2(120, 40));
+        var script = InputScript.Parse("""
+            # the first misses (above the button), the second hits it
+            3 tap 160 650
+            8 tap 160 720
+            """);
+
+        Play(script, 14);
+
+        Assert.Equal(1, clicks());
+        Assert.Equal(10, script.LastFrame);
+    }
+
+    [Fact]
+    public void Keys_and_text_reach_the_focused_field_and_the_back_key_the_game()
+    {
+        var canvas = _host.CreateCanvas();
+        var go = canvas.Transform.Child("Field").With<Image>();
+        go.RectTransform.Place(new Vector2(0, 1), new Vector2(300, 40), new Vector2(10, -10), new Vector2(0, 1));
+        var text = go.Transform.Child("Text").With<Label>().GetComponent<Label>()!;
+        var field = go.AddComponent<InputField>(f => f.TextComponent = text);
+        var submitted = new List<string>();
+        field.OnSubmit.AddListener(submitted.Add);
+        var backFrames = new List<int>();
+        var script = InputScript.Parse("""
+            1 tap 50 30
+            4 text ação ñ
+            5 key Backspace
+            6 key Return
+            8 key Escape
+            """);
+
+        Play(script, 11, frame =>
+        {
+            if (_host.Runtime.Input.BackKeyDown)
+                backFrames.Add(frame);
+        });
+
+        Assert.Equal(["ação "], submitted);
+        Assert.Equal([8], backFrames);
+    }
+
+    [Fact]
+    public void A_drag_moves_the_pointer_in_steps_and_a_wheel_scrolls()
+    {
+        var positions = new List<Vector2>();
+        var wheel = Vector2.Zero;
+        var script = InputScript.Parse("""
+            0 drag 0 0 40 80 4
+            7 wheel 10 10 -2
+            """);
+
+        Play(script, 8, _ =>
+        {
+            positions.Add(_host.Runtime.Input.PointerPosition);
+            wheel += _host.Runtime.Input.ScrollDelta;
+        });
+
+        Assert.Equal(new Vector2(0, Height), positions[0]);
+        Assert.Equal(new Vector2(20, Height - 40), positions[2]);
+        Assert.Equal(new Vector2(40, Height - 80), positions[4]);
+        Assert.False(_host.Runtime.Input.GetPointer());
+        Assert.Equal(new Vector2(0, -2), wheel);
+    }
+
+    [Theory]
+    [InlineData("tap 1 2", "line 1: expected a frame number")]
+    [InlineData("5 tap 1", "line 1: 'tap' takes 2 argument(s)")]
+    [InlineData("\n\n5 tap x 2", "line 3: argument 1 must be a number")]
+    [InlineData("5 key Hyper", "line 1: unknown key 'Hyper'")]
+    [InlineData("5 jump", "line 1: unknown command 'jump'")]
+    [InlineData("5 text", "line 1: 'text' needs something to type")]
+    [InlineData("5 drag 0 0 1 1 0", "line 1: a drag takes at least one frame")]
+    public void A_malformed_line_is_refused_with_its_number(string text, string expected)
+    {
+        var e = Assert.Throws<FormatException>(() => InputScript.Parse(text));
+        Assert.Contains(expected, e.Message);
+    }
+}

@@ -1,0 +1,58 @@
+using System.Diagnostics;
+
+namespace Pellam.Tests.Window;
+
+/// <summary>Runs the built app (Pellam.dll beside the tests) as its own process, with a time-out.</summary>
+internal static class AppProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Pellam.dll");
+
+    /// <summary>The xvfb-run on the PATH, or null.</summary>
+    public static string? FindXvfbRun() => FindOnPath("xvfb-run");
+
+    public static async Task<Result> RunAsync(IEnumerable<string> command, string workingFolder, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null)
+    {
+        var start = new ProcessStartInfo { WorkingDirectory = workingFolder, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var parts = command.ToList();
+        start.FileName = parts[0];
+        foreach (var part in parts.Skip(1))
+            start.ArgumentList.Add(part);
+        // the app's data folder goes under the test's folder, not the developer's home
+        start.Environment["HOME"] = workingFolder;
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(workingFolder, "data");
+        environment?.Invoke(start.Environment);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"'{start.FileName}' did not start.");
+        using var cancel = new CancellationTokenSource(timeout);
+        var stdout = process.StandardOutput.ReadToEndAsync(cancel.Token);
+        var stderr = process.StandardError.ReadToEndAsync(cancel.Token);
+        try
+        {
+            await process.WaitForExitAsync(cancel.Token);
+            return new Result(process.ExitCode, await stdout, await stderr);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The app did not end within {timeout.TotalSeconds:0} s.");
+        }
+    }
+
+    /// <summary>The dotnet host that runs these tests, so the app runs on the same runtime.</summary>
+    public static string Dotnet() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)
+            ? host
+            : FindOnPath("dotnet") ?? "dotnet";
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(folder, name);
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        return null;
+    }
+}
