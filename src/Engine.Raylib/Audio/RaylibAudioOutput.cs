@@ -22,10 +22,30 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
     public RaylibAudioOutput(EngineLog? log = null)
     {
         _log = log;
-        Raylib_cs.Raylib.InitAudioDevice();
-        IsAvailable = Raylib_cs.Raylib.IsAudioDeviceReady();
+        if (HasSoundOutput())
+        {
+            Raylib_cs.Raylib.InitAudioDevice();
+            IsAvailable = Raylib_cs.Raylib.IsAudioDeviceReady();
+        }
+
         if (!IsAvailable)
             _log?.LogWarning("No audio device: sound is off.");
+    }
+
+    // On Linux the audio library probes every backend (ALSA's shared-memory mixers among them)
+    // even on a machine with no sound card and no sound server; that probe is noisy and, with
+    // several such processes starting at once, not safe. Skip it when nothing could play.
+    private static bool HasSoundOutput()
+    {
+        if (!OperatingSystem.IsLinux())
+            return true;
+        if (Directory.Exists("/dev/snd") && Directory.EnumerateFileSystemEntries("/dev/snd", "pcm*").Any())
+            return true;
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER")))
+            return true;
+        var runtime = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        return !string.IsNullOrEmpty(runtime)
+            && (File.Exists(Path.Combine(runtime, "pulse", "native")) || File.Exists(Path.Combine(runtime, "pipewire-0")));
     }
 
     public bool IsAvailable { get; }
