@@ -56,7 +56,7 @@ public sealed class BusySpinner : Behaviour
         var ring = root.Transform.Child("Spinner").With<Image>(i =>
         {
             i.Color = Swatch.Pink;
-            i.CornerRadius = size * 0.5f;
+            i.Texture = SpinnerArc.Texture;
             i.RaycastTarget = false;
         });
         ring.RectTransform.Stretch();
