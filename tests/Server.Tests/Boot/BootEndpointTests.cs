@@ -1,12 +1,11 @@
-using System.Diagnostics;
 using System.Net;
-using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using Orvane.Server.Accounts.Twitter;
 using Orvane.Server.Boot;
 using Orvane.Server.Security;
 using Orvane.Testing.Server;
+using Orvane.Testing.Tools;
 
 namespace Orvane.Server.Tests.Boot;
 
@@ -90,9 +89,9 @@ public sealed class BootEndpointTests : IAsyncLifetime
     {
         const string text = "https://127.0.0.1:5000/quibo Zażółć ação";
 
-        Assert.Equal(text, await OpensslAsync(["enc", "-d", "-aes-256-cbc", "-md", "md5", "-a", "-A", "-pass", "env:BOOT_TEST_PASS"], PayloadEnvelope.Seal(text, Passphrase) + "\n"));
+        Assert.Equal(text, await Openssl.RunAsync(["enc", "-d", "-aes-256-cbc", "-md", "md5", "-a", "-A", "-pass", "env:" + Openssl.PassphraseVariable], PayloadEnvelope.Seal(text, Passphrase) + "\n", Passphrase));
 
-        var theirs = (await OpensslAsync(["enc", "-aes-256-cbc", "-md", "md5", "-a", "-A", "-salt", "-pass", "env:BOOT_TEST_PASS"], text)).Trim();
+        var theirs = (await Openssl.RunAsync(["enc", "-aes-256-cbc", "-md", "md5", "-a", "-A", "-salt", "-pass", "env:" + Openssl.PassphraseVariable], text, Passphrase)).Trim();
         Assert.True(PayloadEnvelope.TryOpen(theirs, Passphrase, out var opened));
         Assert.Equal(text, opened);
     }
@@ -125,30 +124,5 @@ public sealed class BootEndpointTests : IAsyncLifetime
     {
         Assert.True(PayloadEnvelope.TryOpen((string)data[field]!, Passphrase, out var text), field + " does not open");
         return text;
-    }
-
-    private static async Task<string> OpensslAsync(string[] arguments, string input)
-    {
-        var start = new ProcessStartInfo("openssl")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-            UseShellExecute = false,
-        };
-        foreach (var argument in arguments)
-            start.ArgumentList.Add(argument);
-        start.Environment["BOOT_TEST_PASS"] = Passphrase;
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("openssl did not start");
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(30));
-        await using (var stdin = new StreamWriter(process.StandardInput.BaseStream, new UTF8Encoding(false)))
-            await stdin.WriteAsync(input);
-        var output = process.StandardOutput.ReadToEndAsync(timeout.Token);
-        var errors = process.StandardError.ReadToEndAsync(timeout.Token);
-        await process.WaitForExitAsync(timeout.Token);
-        Assert.True(process.ExitCode == 0, "openssl failed: " + await errors);
-        return await output;
     }
 }

@@ -1,6 +1,5 @@
-using System.Diagnostics;
-using System.Text;
 using Orvane.Core.Security;
+using Orvane.Testing.Tools;
 
 namespace Orvane.Tests.Core.Security;
 
@@ -47,12 +46,12 @@ public class EncryptionUtilityTests
     }
 
     [Fact]
-    public void Key_derivation_matches_the_known_openssl_vector()
+    public async Task Key_derivation_matches_the_known_openssl_vector()
     {
         // `openssl enc -aes-256-cbc -md md5 -S 0102030405060708 -pass pass:password -P`
         var (key, iv) = EncryptionUtility.DeriveKeyAndIv("password", [1, 2, 3, 4, 5, 6, 7, 8]);
 
-        Assert.Equal(OpensslPrintedKey("password", "0102030405060708"), Convert.ToHexString(key) + "/" + Convert.ToHexString(iv));
+        Assert.Equal(await OpensslPrintedKeyAsync("password", "0102030405060708"), Convert.ToHexString(key) + "/" + Convert.ToHexString(iv));
     }
 
     [Theory]
@@ -81,14 +80,14 @@ public class EncryptionUtilityTests
     }
 
     [Fact]
-    public void Openssl_opens_what_we_seal_and_we_open_what_openssl_seals()
+    public async Task Openssl_opens_what_we_seal_and_we_open_what_openssl_seals()
     {
         const string text = "{\"tickets\":7,\"score\":4210} Zażółć ação";
 
         var ours = EncryptionUtility.AesEncrypt(text, Passphrase);
-        Assert.Equal(text, RunOpenssl(["enc", "-d", "-aes-256-cbc", "-md", "md5", "-a", "-A", "-pass", "env:ORVANE_TEST_PASS"], ours + "\n"));
+        Assert.Equal(text, await Openssl.RunAsync(["enc", "-d", "-aes-256-cbc", "-md", "md5", "-a", "-A", "-pass", "env:" + Openssl.PassphraseVariable], ours + "\n", Passphrase));
 
-        var theirs = RunOpenssl(["enc", "-aes-256-cbc", "-md", "md5", "-a", "-A", "-salt", "-pass", "env:ORVANE_TEST_PASS"], text).Trim();
+        var theirs = (await Openssl.RunAsync(["enc", "-aes-256-cbc", "-md", "md5", "-a", "-A", "-salt", "-pass", "env:" + Openssl.PassphraseVariable], text, Passphrase)).Trim();
         Assert.Equal(text, EncryptionUtility.AesDecrypt(theirs, Passphrase));
     }
 
@@ -101,36 +100,11 @@ public class EncryptionUtilityTests
             Convert.ToHexStringLower(EncryptionUtility.EncodeToHmacSha1("what do ya want for nothing?"u8.ToArray(), "Jefe"u8.ToArray())));
     }
 
-    private static string OpensslPrintedKey(string passphrase, string saltHex)
+    private static async Task<string> OpensslPrintedKeyAsync(string passphrase, string saltHex)
     {
-        var printed = RunOpenssl(["enc", "-aes-256-cbc", "-md", "md5", "-S", saltHex, "-pass", "pass:" + passphrase, "-P"], "");
+        var printed = await Openssl.RunAsync(["enc", "-aes-256-cbc", "-md", "md5", "-S", saltHex, "-pass", "pass:" + passphrase, "-P"], "");
         // openssl prints "key=…" and "iv =…"
         string Field(string name) => printed.Split('\n').Select(l => l.Split('=', 2)).Single(p => p[0].Trim() == name)[1].Trim();
         return Field("key") + "/" + Field("iv");
-    }
-
-    private static string RunOpenssl(string[] arguments, string input)
-    {
-        var start = new ProcessStartInfo("openssl")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-            UseShellExecute = false,
-        };
-        foreach (var argument in arguments)
-            start.ArgumentList.Add(argument);
-        start.Environment["ORVANE_TEST_PASS"] = Passphrase;
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("openssl did not start");
-        var stdin = new StreamWriter(process.StandardInput.BaseStream, new UTF8Encoding(false));
-        stdin.Write(input);
-        stdin.Close();
-        var output = process.StandardOutput.ReadToEnd();
-        var errors = process.StandardError.ReadToEnd();
-        Assert.True(process.WaitForExit(30_000), "openssl did not finish");
-        Assert.True(process.ExitCode == 0, "openssl failed: " + errors);
-        return output;
     }
 }
