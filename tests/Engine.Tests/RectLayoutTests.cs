@@ -189,17 +189,17 @@ public sealed class RectLayoutTests : IDisposable
     }
 
     [Theory]
-    [InlineData(AspectRatioFitter.AspectMode.FitInParent, 2f, 600, 300)]
-    [InlineData(AspectRatioFitter.AspectMode.FitInParent, 0.5f, 300, 600)]
-    [InlineData(AspectRatioFitter.AspectMode.EnvelopeParent, 2f, 1200, 600)]
-    [InlineData(AspectRatioFitter.AspectMode.WidthControlsHeight, 4f, 100, 25)]
-    [InlineData(AspectRatioFitter.AspectMode.HeightControlsWidth, 4f, 200, 50)]
-    public void An_aspect_ratio_fitter_keeps_the_ratio(AspectRatioFitter.AspectMode mode, float ratio, float width, float height)
+    [InlineData(RatioFitter.AspectMode.FitInParent, 2f, 600, 300)]
+    [InlineData(RatioFitter.AspectMode.FitInParent, 0.5f, 300, 600)]
+    [InlineData(RatioFitter.AspectMode.EnvelopeParent, 2f, 1200, 600)]
+    [InlineData(RatioFitter.AspectMode.WidthControlsHeight, 4f, 100, 25)]
+    [InlineData(RatioFitter.AspectMode.HeightControlsWidth, 4f, 200, 50)]
+    public void An_aspect_ratio_fitter_keeps_the_ratio(RatioFitter.AspectMode mode, float ratio, float width, float height)
     {
         var canvas = _host.CreateCanvas();
         var parent = canvas.Transform.Child("parent").RectTransform.Place(Vector2.Zero, new(600, 600));
         var rect = parent.Transform.Child("fitted").RectTransform.Place(Vector2.Zero, new(100, 50), pivot: new(0.5f, 0.5f));
-        rect.GameObject.AddComponent<AspectRatioFitter>(f =>
+        rect.GameObject.AddComponent<RatioFitter>(f =>
         {
             f.Mode = mode;
             f.AspectRatio = ratio;
@@ -208,7 +208,7 @@ public sealed class RectLayoutTests : IDisposable
         _host.Step();
 
         Assert.Equal(new Vector2(width, height), rect.Rect.Size);
-        if (mode is AspectRatioFitter.AspectMode.FitInParent or AspectRatioFitter.AspectMode.EnvelopeParent)
+        if (mode is RatioFitter.AspectMode.FitInParent or RatioFitter.AspectMode.EnvelopeParent)
             Assert.Equal(new Vector2(300, 300), rect.WorldRect.Center);
     }
 

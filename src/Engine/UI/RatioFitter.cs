@@ -6,7 +6,7 @@ namespace Engine.UI;
 /// Keeps its rectangle at <see cref="AspectRatio"/> (width ÷ height): one side follows the other, or
 /// the rectangle fits inside (or covers) its parent, centred.
 /// </summary>
-public sealed class AspectRatioFitter : UIBehaviour, ILayoutSelfController
+public sealed class RatioFitter : UIBehaviour, ILayoutSelfController
 {
     public enum AspectMode { None = 0, WidthControlsHeight = 1, HeightControlsWidth = 2, FitInParent = 3, EnvelopeParent = 4 }
 
