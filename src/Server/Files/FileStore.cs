@@ -74,13 +74,13 @@ public sealed class FileStore
         Check(bucket, name);
         var file = FilePath(bucket, name);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var temp = Path.Combine(_root, bucket, ".upload-" + Guid.NewGuid().ToString("N"));
+        var temp = AtomicFile.TempPathFor(file);
         long size = 0;
         string md5;
         try
         {
             using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
-            await using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            await using (var output = AtomicFile.CreateTemp(temp, secret: false, asynchronous: true))
             {
                 var buffer = new byte[81920];
                 int read;
@@ -94,12 +94,13 @@ public sealed class FileStore
                 }
 
                 md5 = Convert.ToBase64String(hash.GetHashAndReset());
+                output.Flush(flushToDisk: true);
             }
 
             var updated = _clock.GetUtcNow();
             lock (_gate)
             {
-                File.Move(temp, file, overwrite: true);
+                AtomicFile.Replace(temp, file);
                 _store.InTransaction((connection, transaction) =>
                 {
                     using var command = connection.CreateCommand();
