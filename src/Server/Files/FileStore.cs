@@ -42,16 +42,10 @@ public sealed class FileStore
     public StoredObject? GetMetadata(string bucket, string name)
     {
         Check(bucket, name);
-        using var connection = _store.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT size, md5, content_type, updated_ms FROM storage_objects WHERE bucket = $b AND name = $n";
-        command.Parameters.AddWithValue("$b", bucket);
-        command.Parameters.AddWithValue("$n", name);
-        using var reader = command.ExecuteReader();
-        if (!reader.Read())
-            return null;
-        return new StoredObject(bucket, name, reader.GetInt64(0), reader.GetString(1), reader.GetString(2),
-            DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
+        return _store.Query("SELECT size, md5, content_type, updated_ms FROM storage_objects WHERE bucket = $b AND name = $n",
+            reader => new StoredObject(bucket, name, reader.GetInt64(0), reader.GetString(1), reader.GetString(2),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3))),
+            ("$b", bucket), ("$n", name)).FirstOrDefault();
     }
 
     /// <summary>Opens the object's bytes for reading; null when it does not exist.</summary>
@@ -101,23 +95,12 @@ public sealed class FileStore
             lock (_gate)
             {
                 AtomicFile.Replace(temp, file);
-                _store.InTransaction((connection, transaction) =>
-                {
-                    using var command = connection.CreateCommand();
-                    command.Transaction = transaction;
-                    command.CommandText = """
-                        INSERT INTO storage_objects (bucket, name, size, md5, content_type, updated_ms) VALUES ($b, $n, $s, $m, $c, $u)
-                        ON CONFLICT(bucket, name) DO UPDATE SET size = excluded.size, md5 = excluded.md5,
-                            content_type = excluded.content_type, updated_ms = excluded.updated_ms
-                        """;
-                    command.Parameters.AddWithValue("$b", bucket);
-                    command.Parameters.AddWithValue("$n", name);
-                    command.Parameters.AddWithValue("$s", size);
-                    command.Parameters.AddWithValue("$m", md5);
-                    command.Parameters.AddWithValue("$c", contentType);
-                    command.Parameters.AddWithValue("$u", updated.ToUnixTimeMilliseconds());
-                    return command.ExecuteNonQuery();
-                });
+                _store.Execute("""
+                    INSERT INTO storage_objects (bucket, name, size, md5, content_type, updated_ms) VALUES ($b, $n, $s, $m, $c, $u)
+                    ON CONFLICT(bucket, name) DO UPDATE SET size = excluded.size, md5 = excluded.md5,
+                        content_type = excluded.content_type, updated_ms = excluded.updated_ms
+                    """,
+                    ("$b", bucket), ("$n", name), ("$s", size), ("$m", md5), ("$c", contentType), ("$u", updated.ToUnixTimeMilliseconds()));
             }
 
             return new StoredObject(bucket, name, size, md5, contentType, DateTimeOffset.FromUnixTimeMilliseconds(updated.ToUnixTimeMilliseconds()));
@@ -134,15 +117,7 @@ public sealed class FileStore
         Check(bucket, name);
         lock (_gate)
         {
-            var removed = _store.InTransaction((connection, transaction) =>
-            {
-                using var command = connection.CreateCommand();
-                command.Transaction = transaction;
-                command.CommandText = "DELETE FROM storage_objects WHERE bucket = $b AND name = $n";
-                command.Parameters.AddWithValue("$b", bucket);
-                command.Parameters.AddWithValue("$n", name);
-                return command.ExecuteNonQuery();
-            });
+            var removed = _store.Execute("DELETE FROM storage_objects WHERE bucket = $b AND name = $n", ("$b", bucket), ("$n", name));
             var file = FilePath(bucket, name);
             if (File.Exists(file))
                 File.Delete(file);

@@ -151,48 +151,22 @@ public sealed class IdempotencyStore
     internal SemaphoreSlim GateFor(EntryKey entry) =>
         _gates[(int)((uint)StringComparer.Ordinal.GetHashCode(entry.Uid + "\n" + entry.Key + "\n" + entry.Route) % (uint)_gates.Length)];
 
-    public StoredAnswer? Find(EntryKey entry)
-    {
-        using var connection = _store.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT status, content_type, body FROM idempotent_answers WHERE uid = $uid AND key = $key AND route = $route AND created_at >= $since";
-        Bind(command, entry);
-        command.Parameters.AddWithValue("$since", Cutoff());
-        using var reader = command.ExecuteReader();
-        if (!reader.Read())
-            return null;
-        return new StoredAnswer(reader.GetInt32(0), reader.IsDBNull(1) ? null : reader.GetString(1), (byte[])reader.GetValue(2));
-    }
+    public StoredAnswer? Find(EntryKey entry) =>
+        _store.Query("SELECT status, content_type, body FROM idempotent_answers WHERE uid = $uid AND key = $key AND route = $route AND created_at >= $since",
+            reader => new StoredAnswer(reader.GetInt32(0), reader.TextOrNull(1), (byte[])reader.GetValue(2)),
+            ("$uid", entry.Uid), ("$key", entry.Key), ("$route", entry.Route), ("$since", Cutoff())).FirstOrDefault();
 
     public void Save(EntryKey entry, StoredAnswer answer) =>
         _store.InTransaction((connection, transaction) =>
         {
-            using var purge = connection.CreateCommand();
-            purge.Transaction = transaction;
-            purge.CommandText = "DELETE FROM idempotent_answers WHERE created_at < $since";
-            purge.Parameters.AddWithValue("$since", Cutoff());
-            purge.ExecuteNonQuery();
-
-            using var insert = connection.CreateCommand();
-            insert.Transaction = transaction;
-            insert.CommandText = """
+            Sql.Execute(connection, transaction, "DELETE FROM idempotent_answers WHERE created_at < $since", ("$since", Cutoff()));
+            return Sql.Execute(connection, transaction, """
                 INSERT OR REPLACE INTO idempotent_answers (uid, key, route, status, content_type, body, created_at)
                 VALUES ($uid, $key, $route, $status, $contentType, $body, $now)
-                """;
-            Bind(insert, entry);
-            insert.Parameters.AddWithValue("$status", answer.Status);
-            insert.Parameters.AddWithValue("$contentType", (object?)answer.ContentType ?? DBNull.Value);
-            insert.Parameters.AddWithValue("$body", answer.Body);
-            insert.Parameters.AddWithValue("$now", _clock.GetUtcNow().ToUnixTimeMilliseconds());
-            return insert.ExecuteNonQuery();
+                """,
+                ("$uid", entry.Uid), ("$key", entry.Key), ("$route", entry.Route), ("$status", answer.Status),
+                ("$contentType", answer.ContentType), ("$body", answer.Body), ("$now", _clock.GetUtcNow().ToUnixTimeMilliseconds()));
         });
 
     private long Cutoff() => (_clock.GetUtcNow() - KeepFor).ToUnixTimeMilliseconds();
-
-    private static void Bind(Microsoft.Data.Sqlite.SqliteCommand command, EntryKey entry)
-    {
-        command.Parameters.AddWithValue("$uid", entry.Uid);
-        command.Parameters.AddWithValue("$key", entry.Key);
-        command.Parameters.AddWithValue("$route", entry.Route);
-    }
 }

@@ -51,10 +51,8 @@ public sealed class RealtimeInstance
     private void Load()
     {
         using var connection = _store.Open();
-        using (var select = connection.CreateCommand())
+        using (var select = Sql.Command(connection, null, "SELECT path, value FROM rtdb_nodes WHERE instance = $instance", ("$instance", Name)))
         {
-            select.CommandText = "SELECT path, value FROM rtdb_nodes WHERE instance = $instance";
-            select.Parameters.AddWithValue("$instance", Name);
             using var reader = select.ExecuteReader();
             var root = new JsonObject();
             while (reader.Read())
@@ -71,10 +69,7 @@ public sealed class RealtimeInstance
                 _root = root;
         }
 
-        using var meta = connection.CreateCommand();
-        meta.CommandText = "SELECT revision FROM rtdb_meta WHERE instance = $instance";
-        meta.Parameters.AddWithValue("$instance", Name);
-        _revision = meta.ExecuteScalar() is long r ? r : 0;
+        _revision = Sql.Scalar(connection, null, "SELECT revision FROM rtdb_meta WHERE instance = $instance", ("$instance", Name)) is long r ? r : 0;
     }
 
     /// <summary>The current value at a path (a missing node reads as null).</summary>
@@ -246,21 +241,14 @@ public sealed class RealtimeInstance
             }
         }
 
-        using var meta = Command(connection, transaction,
-            "INSERT INTO rtdb_meta (instance, revision) VALUES ($instance, $revision) ON CONFLICT(instance) DO UPDATE SET revision = excluded.revision");
-        meta.Parameters.AddWithValue("$revision", revision);
-        meta.ExecuteNonQuery();
+        Sql.Execute(connection, transaction,
+            "INSERT INTO rtdb_meta (instance, revision) VALUES ($instance, $revision) ON CONFLICT(instance) DO UPDATE SET revision = excluded.revision",
+            ("$instance", Name), ("$revision", revision));
         transaction.Commit();
     }
 
-    private SqliteCommand Command(SqliteConnection connection, SqliteTransaction transaction, string sql)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        command.Parameters.AddWithValue("$instance", Name);
-        return command;
-    }
+    private SqliteCommand Command(SqliteConnection connection, SqliteTransaction transaction, string sql) =>
+        Sql.Command(connection, transaction, sql, ("$instance", Name));
 
     private NodeValue Snapshot(DatabasePath path)
     {
