@@ -3,21 +3,6 @@ using Orvane.Server.Storage;
 
 namespace Orvane.Server.Analytics;
 
-/// <summary>One logged entry: an analytics event, a user property or a non-fatal crash report.</summary>
-public sealed record AnalyticsEntry(
-    long Seq,
-    string Kind,
-    string? Name,
-    JsonArray? Parameters,
-    string? Value,
-    string? ExceptionType,
-    string? Message,
-    string? StackTrace,
-    string? UserId,
-    string? InstallationId,
-    long? ClientTimeMs,
-    long ServerTimeMs);
-
 /// <summary>
 /// The analytics and crash-reporting log of the local server: what the apps sent, in arrival
 /// order, in SQLite, readable by the admin and by tests.

@@ -3,9 +3,6 @@ using Orvane.Server.Storage;
 
 namespace Orvane.Server.Files;
 
-/// <summary>An object's metadata as the storage reports it. <see cref="Md5Hash"/> is the base64 of the MD5 digest.</summary>
-public sealed record StoredObject(string Bucket, string Name, long Size, string Md5Hash, string ContentType, DateTimeOffset Updated);
-
 /// <summary>
 /// File storage of the local server: each bucket a folder under the data folder's "storage",
 /// each object a file at its name inside it; metadata in SQLite. A write lands in a temporary
@@ -140,9 +137,4 @@ public sealed class FileStore
             throw new ArgumentException("The object name leaves its bucket");
         return full;
     }
-}
-
-public sealed class ObjectTooLargeException(long maxBytes) : Exception($"The object is larger than {maxBytes} bytes")
-{
-    public long MaxBytes { get; } = maxBytes;
 }

@@ -1,21 +1,9 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Orvane.Server.Storage;
 using Orvane.Wire;
 
 namespace Orvane.Server.Realtime;
-
-/// <summary>What a reader of one node gets: the canonical JSON text, its hash, and the revision it reflects.</summary>
-public sealed record NodeValue(string Json, string Hash, long Revision)
-{
-    public bool Exists => Json != "null";
-
-    public JsonNode? ToNode() => JsonNode.Parse(Json);
-}
-
-/// <summary>The outcome of a compare-and-set: committed, or the current value to run the handler on again.</summary>
-public sealed record CompareAndSetResult(bool Committed, NodeValue Current);
 
 /// <summary>
 /// One database instance: a JSON tree kept in memory for cheap reads and fan-out, and stored

@@ -2,9 +2,6 @@ using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Options;
 using Orvane.Server.Hosting;
@@ -293,7 +290,6 @@ public static class TwitterEndpoints
     private static bool IsCallback(string callback) =>
         callback == "oob"
         || (callback.Length <= 2048 && Uri.TryCreate(callback, UriKind.Absolute, out var uri) && uri.Scheme.Length > 0 && !uri.IsFile);
-
 
     private static bool FixedTimeEquals(string a, string b) =>
         CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));
