@@ -184,18 +184,26 @@ public sealed class RealtimeInstance
         }
     }
 
+    private const string DeleteNode = "DELETE FROM rtdb_nodes WHERE instance = $instance AND path = $path";
+    private const string DeleteBelow = "DELETE FROM rtdb_nodes WHERE instance = $instance AND path >= $from AND path < $to";
+
+    /// <summary>
+    /// The statements that remove a node and its subtree before a write. Each is one search of the
+    /// primary key (instance and path), so a write costs the same in a large instance as in a small
+    /// one; a single statement with an OR of the two would scan the whole instance.
+    /// </summary>
+    internal static readonly string[] SubtreeDeletes = [DeleteNode, DeleteBelow];
+
     private void Persist(IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes, long revision)
     {
         using var connection = _store.Open();
         using var transaction = connection.BeginTransaction(deferred: false);
 
-        using var deleteSubtree = Command(connection, transaction,
-            "DELETE FROM rtdb_nodes WHERE instance = $instance AND (path = $path OR (path >= $from AND path < $to))");
-        var subtreePath = deleteSubtree.Parameters.Add("$path", SqliteType.Text);
-        var from = deleteSubtree.Parameters.Add("$from", SqliteType.Text);
-        var to = deleteSubtree.Parameters.Add("$to", SqliteType.Text);
+        using var deleteBelow = Command(connection, transaction, DeleteBelow);
+        var from = deleteBelow.Parameters.Add("$from", SqliteType.Text);
+        var to = deleteBelow.Parameters.Add("$to", SqliteType.Text);
         using var deleteAll = Command(connection, transaction, "DELETE FROM rtdb_nodes WHERE instance = $instance");
-        using var deleteOne = Command(connection, transaction, "DELETE FROM rtdb_nodes WHERE instance = $instance AND path = $path");
+        using var deleteOne = Command(connection, transaction, DeleteNode);
         var onePath = deleteOne.Parameters.Add("$path", SqliteType.Text);
         using var insert = Command(connection, transaction, "INSERT INTO rtdb_nodes (instance, path, value) VALUES ($instance, $path, $value)");
         var insertPath = insert.Parameters.Add("$path", SqliteType.Text);
@@ -209,10 +217,11 @@ public sealed class RealtimeInstance
             }
             else
             {
-                subtreePath.Value = path.Text;
+                onePath.Value = path.Text;
+                deleteOne.ExecuteNonQuery();
                 from.Value = path.Text + "/";
                 to.Value = path.Text + "0";
-                deleteSubtree.ExecuteNonQuery();
+                deleteBelow.ExecuteNonQuery();
                 // a leaf above the written node gives way to the new branch
                 for (var above = path.Parent; above is not null; above = above.Parent)
                 {
