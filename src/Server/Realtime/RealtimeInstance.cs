@@ -281,6 +281,16 @@ public sealed class RealtimeInstance
         }
     }
 
+    /// <summary>Events waiting in every listener's queue together.</summary>
+    internal int QueuedEvents
+    {
+        get
+        {
+            lock (_gate)
+                return _groups.Values.Sum(g => g.Listeners.Sum(l => l.Queued));
+        }
+    }
+
     internal int ListenerCount
     {
         get
