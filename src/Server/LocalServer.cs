@@ -35,7 +35,7 @@ public sealed class LocalServer : IAsyncDisposable
 
     public static async Task<LocalServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
-        Directory.CreateDirectory(options.DataFolder);
+        DataFolder.Prepare(options.DataFolder);
         var secrets = ServerSecrets.LoadOrCreate(options.DataFolder);
         var store = new SqliteStore(options.DataFolder);
         var clock = new DevClock(options.Clock);

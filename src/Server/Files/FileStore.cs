@@ -32,7 +32,7 @@ public sealed class FileStore
         _store = store;
         _clock = clock;
         _root = Path.GetFullPath(Path.Combine(options.DataFolder, "storage"));
-        Directory.CreateDirectory(_root);
+        DataFolder.CreateFolder(_root);
         _store.EnsureSchema(Schema);
     }
 
@@ -64,14 +64,14 @@ public sealed class FileStore
     {
         Check(bucket, name);
         var file = FilePath(bucket, name);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        DataFolder.CreateFolder(Path.GetDirectoryName(file)!);
         var temp = AtomicFile.TempPathFor(file);
         long size = 0;
         string md5;
         try
         {
             using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
-            await using (var output = AtomicFile.CreateTemp(temp, secret: false, asynchronous: true))
+            await using (var output = AtomicFile.CreateTemp(temp, asynchronous: true))
             {
                 var buffer = new byte[81920];
                 int read;
