@@ -31,6 +31,7 @@ namespace Orvane.Server
             services.AddSingleton(secrets);
             services.AddSingleton(store);
             services.AddSingleton<IdTokens>();
+            services.AddSingleton<RevokedUsers>();
             services.AddSingleton<FaultLog>();
             services.AddDocuments();
             services.AddFileStorage();

@@ -51,11 +51,13 @@ public sealed class AccountService
     private readonly ServerOptions _options;
     private readonly IOptions<AuthSettings> _settings;
     private readonly SignInThrottle _throttle;
+    private readonly RevokedUsers _revoked;
 
     public AccountService(SqliteStore store, IdTokens idTokens, StandInIdentityTokens providerTokens, TimeProvider clock,
-        ServerOptions options, IOptions<AuthSettings> settings, SignInThrottle throttle)
+        ServerOptions options, IOptions<AuthSettings> settings, SignInThrottle throttle, RevokedUsers revoked)
     {
         _throttle = throttle;
+        _revoked = revoked;
         _store = store;
         _idTokens = idTokens;
         _providerTokens = providerTokens;
@@ -195,17 +197,33 @@ public sealed class AccountService
         }
     }
 
-    /// <summary>Deletes the caller with every identity and session, when the last sign-in is recent.</summary>
-    internal void Delete(string uid) =>
-        _store.InTransaction((c, t) =>
+    /// <summary>
+    /// Deletes the caller with every identity and session, when the last sign-in is recent. Its
+    /// ID tokens, still signed and unexpired, are refused from then on.
+    /// </summary>
+    internal void Delete(string uid)
+    {
+        var revoked = false;
+        try
         {
-            var lastSignIn = Sql.Scalar(c, t, "SELECT last_sign_in_ms FROM auth_users WHERE uid = $uid", ("$uid", uid)) as long?
-                ?? throw new AuthFailure(AuthFailure.UserNotFound, "The user does not exist");
-            if (NowMs - lastSignIn > Settings.RecentLoginWindowSeconds * 1000L)
-                throw new AuthFailure(AuthFailure.RequiresRecentLogin, "This operation requires a recent sign-in; sign in again first");
-            Sql.Execute(c, t, "DELETE FROM auth_users WHERE uid = $uid", ("$uid", uid));
-            return 0;
-        });
+            _store.InTransaction((c, t) =>
+            {
+                var lastSignIn = Sql.Scalar(c, t, "SELECT last_sign_in_ms FROM auth_users WHERE uid = $uid", ("$uid", uid)) as long?
+                    ?? throw new AuthFailure(AuthFailure.UserNotFound, "The user does not exist");
+                if (NowMs - lastSignIn > Settings.RecentLoginWindowSeconds * 1000L)
+                    throw new AuthFailure(AuthFailure.RequiresRecentLogin, "This operation requires a recent sign-in; sign in again first");
+                Sql.Execute(c, t, "DELETE FROM auth_users WHERE uid = $uid", ("$uid", uid));
+                _revoked.Revoke(c, t, uid);
+                revoked = true;
+                return 0;
+            });
+        }
+        catch when (revoked)
+        {
+            _revoked.Forget(uid);
+            throw;
+        }
+    }
 
     internal SessionAnswer Refresh(string? refreshToken) =>
         _store.InTransaction((c, t) =>

@@ -53,7 +53,7 @@ public static class AccountsEndpoints
         });
 
         // The user of these calls is the bearer's; the refresh token header only says which session to keep.
-        var user = app.MapGroup("/auth/v1/user").RequireIdToken().AddEndpointFilter(AuthFailures);
+        var user = app.MapGroup("/auth/v1/user").RequireIdToken(refuseDeletedUsers: false).AddEndpointFilter(AuthFailures);
         user.MapGet("", (HttpContext http, AccountService accounts) => accounts.GetUser(http.Uid()));
         user.MapPost("/link", (HttpContext http, CredentialRequest body, AccountService accounts) =>
             accounts.Link(http.Uid(), SessionHeader(http), body.Credential));
