@@ -1,6 +1,5 @@
 using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Orvane.Server.Hosting;
 using Orvane.Server.Security;
@@ -56,9 +55,7 @@ public sealed class LocalServer : IAsyncDisposable
         ServerProgram.MapEndpoints(app);
         await app.StartAsync(cancellationToken);
 
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var uri = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
-        return new LocalServer(app, uri, options, clock, secrets.AdminToken);
+        return new LocalServer(app, ServerAddress.Of(app.Services.GetRequiredService<IServer>()), options, clock, secrets.AdminToken);
     }
 
     public async Task StopAsync()

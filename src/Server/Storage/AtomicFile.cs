@@ -33,9 +33,9 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>A fresh temporary path in the folder of <paramref name="path"/> (hidden, unique).</summary>
+    /// <summary>A fresh temporary path in the folder of <paramref name="path"/> (hidden, unique, short whatever the name's length).</summary>
     public static string TempPathFor(string path) =>
-        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "." + Guid.NewGuid().ToString("N") + ".tmp");
 
     /// <summary>Creates a temporary file that must not exist yet, owner-only from the start.</summary>
     public static FileStream CreateTemp(string temp, bool asynchronous = false)
