@@ -33,6 +33,26 @@ public class RealtimeGrowthBenchmarks
     [Params(1_000, 100_000, 1_000_000)]
     public int Rows { get; set; }
 
+    /// <summary>Runs the writes for a while outside any measurement, so that the code is compiled at its final tier.</summary>
+    public static async Task WarmUpAsync(TimeSpan duration)
+    {
+        var warm = new RealtimeGrowthBenchmarks { Rows = 1_000 };
+        await warm.SetUpAsync();
+        try
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (clock.Elapsed < duration)
+            {
+                await warm.AcknowledgedWritesFromFiftyDevices();
+                warm.BareSqliteUpserts();
+            }
+        }
+        finally
+        {
+            await warm.CleanUpAsync();
+        }
+    }
+
     [GlobalSetup]
     public async Task SetUpAsync()
     {
