@@ -7,9 +7,12 @@ using Orvane.Server.Analytics;
 using Orvane.Server.Config;
 using Orvane.Server.Devices;
 using Orvane.Server.DevTools;
+using Orvane.Server.FakeLightning;
 using Orvane.Server.Documents;
 using Orvane.Server.Files;
 using Orvane.Server.Hosting;
+using Orvane.Server.Jobs;
+using Orvane.Server.Payouts;
 using Orvane.Server.Realtime;
 using Orvane.Server.Security;
 using Orvane.Server.Storage;
@@ -40,6 +43,10 @@ namespace Orvane.Server
             Boot.BootModule.AddBoot(services);
             services.AddRealtimeDatabase();
             services.AddIdempotency();
+            services.AddJobs();
+            services.AddFakeLightning();
+            services.AddPayouts();
+            services.AddIntentRelay();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -64,6 +71,12 @@ namespace Orvane.Server
             app.MapAccounts();
             Boot.BootModule.MapBoot(app);
             app.MapRealtimeDatabase();
+            app.MapJobs();
+            app.MapFakeLightning();
+            app.MapPayouts();
+            app.MapRewardAdmin();
+            app.MapIntentRelay();
+            PayoutSeed.ApplyWhenStarted(app);
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)
