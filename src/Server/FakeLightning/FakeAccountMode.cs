@@ -15,7 +15,10 @@ public static class FakeAccountMode
     /// <summary>Payments stay in flight and never resolve by themselves (a stuck payment).</summary>
     public const string Unknown = "unknown";
 
-    public static readonly IReadOnlyList<string> All = [Normal, Fail, Slow, Unknown];
+    /// <summary>The account's pay callback answers an invoice for another amount (a misbehaving wallet service).</summary>
+    public const string WrongInvoice = "wrong_invoice";
+
+    public static readonly IReadOnlyList<string> All = [Normal, Fail, Slow, Unknown, WrongInvoice];
 
     public static bool IsKnown(string? mode) => mode is not null && All.Contains(mode, StringComparer.Ordinal);
 }

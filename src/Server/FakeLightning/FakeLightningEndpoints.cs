@@ -63,7 +63,8 @@ public static partial class FakeLightningEndpoints
             var address = new LightningAddress(account.User, account.Domain);
             var metadata = PayRequest.MetadataFor("Payment to " + address, address);
             var pay = new PayRequest("", account.MinSendableMsat, account.MaxSendableMsat, metadata);
-            return Results.Json(new PayRequestInvoice(ln.CreateInvoice(account.Domain, account.User, msat, metadata, pay.MetadataHash)));
+            var invoiced = account.Mode == FakeAccountMode.WrongInvoice ? msat + 1000 : msat;
+            return Results.Json(new PayRequestInvoice(ln.CreateInvoice(account.Domain, account.User, invoiced, metadata, pay.MetadataHash)));
         });
 
         app.MapPut("/fakeln/wallet/account", (WalletAccountBody body, HttpContext http, Installations installations, WalletBindings bindings, FakeLightningNetwork ln) =>

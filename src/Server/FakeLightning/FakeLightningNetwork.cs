@@ -237,7 +237,7 @@ public sealed class FakeLightningNetwork
         var mode = Sql.Scalar(connection, transaction, "SELECT mode FROM fakeln_accounts WHERE domain = $d AND user = $u", ("$d", domain), ("$u", user)) as string;
         switch (mode)
         {
-            case FakeAccountMode.Normal:
+            case FakeAccountMode.Normal or FakeAccountMode.WrongInvoice:
                 break;
             case FakeAccountMode.Slow when now - startedMs >= (long)SlowPaymentDelay.TotalMilliseconds:
                 break;
