@@ -19,6 +19,7 @@ internal sealed class WalletController : Behaviour
     private float _untilRefresh;
     private bool _connected;
     private bool _busy;
+    private long? _shownBalance;
 
     public WalletClient? Client { get; set; }
     public string User { get; set; } = "alice";
@@ -156,6 +157,9 @@ internal sealed class WalletController : Behaviour
             AddressLabel.Text = state.Address;
         if (BalanceLabel is not null)
             BalanceLabel.Text = Sats(state.BalanceSats);
+        if (_shownBalance is { } before && state.BalanceSats > before)
+            Status($"Received {Sats(state.BalanceSats - before)}.");
+        _shownBalance = state.BalanceSats;
         for (var i = 0; i < HistoryRows.Count; i++)
         {
             var (amount, description) = HistoryRows[i];

@@ -33,7 +33,7 @@ internal static class WalletScene
         var balance = Text(card.Transform, "Balance", "…", new(18, 92), new(Width - 36, 44), 34, WalletPalette.Accent, FontStyle.Bold);
 
         Text(root, "AmountCaption", "Amount to receive (sats)", new(Margin, 262), new(Width, 18), 13, WalletPalette.Muted);
-        var fieldBox = Box(root, "Amount", new(Margin, 284), new(200, 46), WalletPalette.Field, 10);
+        var fieldBox = Box(root, "Amount", new(Margin, 284), new(200, 46), WalletPalette.Field, 10, raycast: true);
         var viewport = fieldBox.Transform.Child("Viewport").With<Image>(i => i.RaycastTarget = false).With<Mask>(m => m.ShowMaskGraphic = false);
         viewport.RectTransform.Stretch(left: 12, right: 12, top: 4, bottom: 4);
         var fieldText = Text(viewport.Transform, "Text", "", Vector2.Zero, Vector2.Zero, 20, WalletPalette.FieldText, FontStyle.Normal, TextAnchor.MiddleLeft);
@@ -57,7 +57,7 @@ internal static class WalletScene
         {
             var row = Box(root, "Payment" + i, new(Margin, 428 + i * 50), new(Width, 44), WalletPalette.Card, 8);
             rows.Add((
-                Text(row.Transform, "Amount", "", new(12, 0), new(130, 44), 16, WalletPalette.Good, FontStyle.Bold, TextAnchor.MiddleLeft),
+                Text(row.Transform, "PaymentAmount", "", new(12, 0), new(130, 44), 16, WalletPalette.Good, FontStyle.Bold, TextAnchor.MiddleLeft),
                 Text(row.Transform, "Description", "", new(146, 0), new(Width - 158, 44), 13, WalletPalette.Text, FontStyle.Normal, TextAnchor.MiddleLeft)));
             row.SetActive(false);
         }
