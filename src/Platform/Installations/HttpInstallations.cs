@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Engine.IO;
 using Orvane.Platform.Backend;
 using Orvane.Platform.Live;
 

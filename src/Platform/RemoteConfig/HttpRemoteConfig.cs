@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Engine.IO;
 using Orvane.Platform.Backend;
 using Orvane.Platform.Live;
 
