@@ -1,6 +1,6 @@
-namespace Orvane.Server.Accounts;
+namespace Orvane.Wire;
 
-/// <summary>The provider ids of credentials, as they appear in a user's provider data.</summary>
+/// <summary>The provider ids of credentials, as client and server name them in a user's provider data.</summary>
 public static class ProviderIds
 {
     public const string Password = "password";

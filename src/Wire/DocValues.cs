@@ -1,12 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using Orvane.Wire;
+using System.Text.Json.Nodes;
 
-namespace Orvane.Server.Documents;
-
-/// <summary>A document value or field path the database cannot accept.</summary>
-public sealed class InvalidDocumentException(string message) : Exception(message);
+namespace Orvane.Wire;
 
 /// <summary>
 /// Field values of documents. In memory a value is null, string, bool, long, double,
@@ -14,15 +11,24 @@ public sealed class InvalidDocumentException(string message) : Exception(message
 /// in insertion order) or an array (<see cref="List{T}"/> of values). On the wire every value is a
 /// one-member object naming its type: {"null": null}, {"boolean": true}, {"integer": 5},
 /// {"double": 1.5}, {"string": "x"}, {"timestamp": {"seconds": 1, "nanos": 0}}, {"map": {...}},
-/// {"array": [...]}, so that integers, doubles and timestamps survive a round trip.
+/// {"array": [...]}, so that integers, doubles and timestamps survive a round trip. Client and
+/// server write and read values with this one codec.
 /// </summary>
 public static class DocValues
 {
     public const int MaxDepth = 20;
     public const int MaxFieldNameLength = 1500;
 
-    /// <summary>Copies a value given by server code into the stored form; throws on what cannot be stored.</summary>
-    public static object? Normalize(object? value, int depth = 0)
+    /// <summary>Copies a value given by code into the stored form; throws on what cannot be stored.</summary>
+    public static object? Normalize(object? value) => Normalize(value, null, 0);
+
+    /// <summary>
+    /// As <see cref="Normalize(object?)"/>, with <paramref name="convert"/> turning a value of a
+    /// type of the caller's own (a timestamp type of its API) into one this codec stores.
+    /// </summary>
+    public static object? Normalize(object? value, Func<object, object?>? convert) => Normalize(value, convert, 0);
+
+    private static object? Normalize(object? value, Func<object, object?>? convert, int depth)
     {
         if (depth > MaxDepth)
             throw new InvalidDocumentException("Values are nested too deeply");
@@ -42,20 +48,35 @@ public static class DocValues
             DocTimestamp t => t,
             DateTimeOffset o => DocTimestamp.FromDateTimeOffset(o),
             DateTime d => DocTimestamp.FromDateTime(d),
-            IReadOnlyDictionary<string, object?> map => NormalizeMap(map, depth),
-            IDictionary<string, object?> map => NormalizeMap(map.AsReadOnly(), depth),
-            System.Collections.IEnumerable list => list.Cast<object?>().Select(v => Normalize(v, depth + 1)).ToList(),
+            IReadOnlyDictionary<string, object?> map => NormalizeMap(map, convert, depth),
+            IDictionary<string, object?> map => NormalizeMap(map.AsReadOnly(), convert, depth),
+            IEnumerable<KeyValuePair<string, object?>> pairs => NormalizeMap(ToMap(pairs), convert, depth),
+            System.Collections.IEnumerable list => list.Cast<object?>().Select(v => Normalize(v, convert, depth + 1)).ToList(),
+            _ when convert?.Invoke(value) is { } converted && converted.GetType() != value.GetType() => Normalize(converted, null, depth),
             _ => throw new InvalidDocumentException("Cannot store a value of type " + value.GetType().Name),
         };
     }
 
-    public static Dictionary<string, object?> NormalizeMap(IReadOnlyDictionary<string, object?> map, int depth = 0)
+    public static Dictionary<string, object?> NormalizeMap(IReadOnlyDictionary<string, object?> map) => NormalizeMap(map, null, 0);
+
+    public static Dictionary<string, object?> NormalizeMap(IReadOnlyDictionary<string, object?> map, Func<object, object?>? convert) =>
+        NormalizeMap(map, convert, 0);
+
+    private static Dictionary<string, object?> ToMap(IEnumerable<KeyValuePair<string, object?>> pairs)
+    {
+        var map = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (key, value) in pairs)
+            map[key] = value;
+        return map;
+    }
+
+    private static Dictionary<string, object?> NormalizeMap(IReadOnlyDictionary<string, object?> map, Func<object, object?>? convert, int depth)
     {
         var copy = new Dictionary<string, object?>(map.Count, StringComparer.Ordinal);
         foreach (var (key, value) in map)
         {
             CheckFieldName(key);
-            copy[key] = Normalize(value, depth + 1);
+            copy[key] = Normalize(value, convert, depth + 1);
         }
 
         return copy;
@@ -80,7 +101,17 @@ public static class DocValues
         return DecodeMap(fields, 0);
     }
 
-    public static object? Decode(JsonElement element, int depth = 0)
+    public static object? Decode(JsonElement element) => Decode(element, 0);
+
+    /// <summary>Reads a value from a parsed JSON tree (as a client holds its answers).</summary>
+    public static object? Decode(JsonNode? node) => Decode(JsonSerializer.SerializeToElement(node), 0);
+
+    public static Dictionary<string, object?> DecodeFields(JsonNode? fields) => DecodeFields(JsonSerializer.SerializeToElement(fields));
+
+    /// <summary>A timestamp in its bare wire form ({"seconds": 1, "nanos": 0}, as documents carry their create and update times).</summary>
+    public static DocTimestamp DecodeTimestamp(JsonNode node) => DecodeTimestamp(JsonSerializer.SerializeToElement(node));
+
+    private static object? Decode(JsonElement element, int depth)
     {
         if (depth > MaxDepth)
             throw new InvalidDocumentException("Values are nested too deeply");
@@ -131,8 +162,10 @@ public static class DocValues
         return map;
     }
 
-    private static DocTimestamp DecodeTimestamp(JsonElement v)
+    public static DocTimestamp DecodeTimestamp(JsonElement v)
     {
+        if (v.ValueKind != JsonValueKind.Object)
+            throw new InvalidDocumentException("A timestamp is {\"seconds\": integer, \"nanos\": integer}");
         long? seconds = null;
         int? nanos = null;
         foreach (var p in v.EnumerateObject())
@@ -210,6 +243,15 @@ public static class DocValues
         }
 
         writer.WriteEndObject();
+    }
+
+    /// <summary>A stored value in its wire form as a JSON tree (as a client builds its requests).</summary>
+    public static JsonNode ToNode(object? value)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+            Write(writer, value);
+        return JsonNode.Parse(buffer.ToArray())!;
     }
 
     public static string FieldsToJson(IReadOnlyDictionary<string, object?> fields)
@@ -345,7 +387,8 @@ public static class DocValues
 
     public static bool ValueEquals(object? a, object? b) => TypeRank(a) == TypeRank(b) && Compare(a, b) == 0;
 
-    internal static string Printable(string text)
+    /// <summary>Text for a problem message: at most 80 characters, control characters as "?".</summary>
+    public static string Printable(string text)
     {
         var cut = text.Length > 80 ? text[..80] + "…" : text;
         return new string(cut.Select(c => char.IsControl(c) ? '?' : c).ToArray());
