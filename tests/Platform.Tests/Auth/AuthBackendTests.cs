@@ -3,6 +3,7 @@ using Orvane.Platform.Auth.Providers;
 using Orvane.Platform.Backend;
 using Orvane.Testing.Auth;
 using Orvane.Testing.Recording;
+using Orvane.Wire;
 
 namespace Orvane.Platform.Tests.Auth;
 
@@ -46,7 +47,7 @@ public class AuthBackendTests
         Assert.NotEqual(anonymous.Uid, created.Uid);
         Assert.False(created.IsAnonymous);
         Assert.Equal(created.CreationTimestampMs, created.LastSignInTimestampMs);
-        Assert.Equal([new UserInfo(AuthProviderIds.Google, "108341927740050321002", "Ben Okafor", AuthHarness.Ben)], created.ProviderData);
+        Assert.Equal([new UserInfo(ProviderIds.Google, "108341927740050321002", "Ben Okafor", AuthHarness.Ben)], created.ProviderData);
         Assert.Equal("Ben Okafor", created.DisplayName);
 
         harness.Clock.Advance(TimeSpan.FromMinutes(3));
@@ -67,7 +68,7 @@ public class AuthBackendTests
         var signedIn = await auth.SignInWithEmailAsync("ada@example.com", "s3cret-enough");
 
         Assert.Equal(created.Uid, signedIn.Uid);
-        Assert.Equal([new UserInfo(AuthProviderIds.Password, "ada@example.com", null, "ada@example.com")], signedIn.ProviderData);
+        Assert.Equal([new UserInfo(ProviderIds.Password, "ada@example.com", null, "ada@example.com")], signedIn.ProviderData);
         Assert.False(signedIn.IsAnonymous);
     }
 
@@ -273,7 +274,7 @@ public class AuthBackendTests
         var auth = harness.NewClient();
         var user = await auth.SignInWithCredentialAsync(await harness.TwitterAsync("1465098231770000001"));
 
-        Assert.Equal([new UserInfo(AuthProviderIds.Twitter, "1465098231770000001", "Ada Lark", null)], user.ProviderData);
+        Assert.Equal([new UserInfo(ProviderIds.Twitter, "1465098231770000001", "Ada Lark", null)], user.ProviderData);
         Assert.Equal(user.Uid, (await auth.SignInWithCredentialAsync(await harness.TwitterAsync("1465098231770000001"))).Uid);
     }
 
@@ -295,7 +296,7 @@ public class AuthBackendTests
 
         var apple = await StandInIdentityPicker.Apple(harness.Http()).SignInAsync(cancellationToken: ct);
         var user = await harness.NewClient().SignInWithCredentialAsync(AuthCredential.Apple(apple.IdToken!));
-        Assert.Equal(AuthProviderIds.Apple, user.ProviderData.Single().ProviderId);
+        Assert.Equal(ProviderIds.Apple, user.ProviderData.Single().ProviderId);
     }
 
     /// <summary>A real stand-in Google token with its subject swapped: the signature no longer matches.</summary>

@@ -104,7 +104,10 @@ public class RealtimeServerTests(TestServerFixture fixture) : IClassFixture<Test
         var endpoint = method == "POST" ? "rtdb/main/transaction" : "rtdb/main/value";
 
         using var request = new HttpRequestMessage(new HttpMethod(method), endpoint + Q(save + below)) { Content = Json(body) };
-        using var answer = await client.SendAsync(request, TestContext.Current.CancellationToken);
+        request.Headers.Authorization = client.DefaultRequestHeaders.Authorization;
+        using var answer = status == HttpStatusCode.RequestEntityTooLarge
+            ? await OversizedRequest.SendAsync(Host.BaseAddress, request, TestContext.Current.CancellationToken)
+            : await client.SendAsync(request, TestContext.Current.CancellationToken);
 
         Assert.Equal(status, answer.StatusCode);
         var error = (await TestServer.ReadJsonAsync(answer))!["error"]!;

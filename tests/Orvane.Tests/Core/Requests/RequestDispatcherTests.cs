@@ -221,6 +221,20 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
     });
 
     [Fact]
+    public Task An_answer_in_an_unknown_charset_is_a_network_failure_like_any_undecodable_answer() => PumpedContext.RunAsync(async () =>
+    {
+        await using var app = await LoopbackHttpApp.StartAsync((_, context) =>
+        {
+            context.Response.ContentType = "application/json; charset=x-no-such-charset";
+            return context.Response.WriteAsync("{\"status\":200}");
+        });
+
+        var failure = await Assert.ThrowsAsync<NetworkException>(() => _dispatcher.ExecuteSilently(new RequestDispatcher.Request("GET", app.Url("boot"))).WaitAsync(WaitLimit, TestContext.Current.CancellationToken));
+
+        Assert.Equal("The answer could not be decoded", failure.Message);
+    });
+
+    [Fact]
     public Task Each_attempt_holds_a_work_item_that_counts_only_after_its_indicator_delay() => PumpedContext.RunAsync(async () =>
     {
         var release = new TaskCompletionSource();
