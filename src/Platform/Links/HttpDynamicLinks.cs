@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Orvane.Platform.Live;
+using Orvane.Platform.Threading;
 using Orvane.Platform.Messaging;
 
 namespace Orvane.Platform.Links;

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Orvane.Platform.Backend;
 using Orvane.Platform.Installations;
-using Orvane.Platform.Live;
+using Orvane.Platform.Threading;
 
 namespace Orvane.Platform.Messaging;
 
