@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Threading.Channels;
 
-namespace Orvane.Platform.Live;
+namespace Orvane.Platform.Threading;
 
 /// <summary>
 /// Where a stand-in's callbacks run: the synchronisation context captured when the target was

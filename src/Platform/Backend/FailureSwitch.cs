@@ -1,18 +1,12 @@
-using Orvane.Platform.Backend;
-
-namespace Orvane.Platform.Live;
+namespace Orvane.Platform.Backend;
 
 /// <summary>
 /// Makes a stand-in fail as the real service would (no network, permission denied, an error
 /// code), for tests of the code that calls it. While set, every call and every new listener of
 /// that stand-in fails with the given error; <see cref="Clear"/> lets calls through again.
 /// </summary>
-public sealed class FailureSwitch
+public sealed class FailureSwitch() : FailureSwitch<BackendException>(Copy)
 {
-    private volatile BackendException? _failure;
-
-    public bool IsSet => _failure is not null;
-
     public void Fail(BackendErrorKind kind, string? code = null, string? message = null)
     {
         var status = kind switch
@@ -37,24 +31,11 @@ public sealed class FailureSwitch
             BackendErrorKind.TooLarge => "payload_too_large",
             _ => "internal",
         };
-        _failure = new BackendException(kind, code, message ?? "Simulated failure: " + code, status);
+        Set(new BackendException(kind, code, message ?? "Simulated failure: " + code, status));
     }
 
-    public void Clear() => _failure = null;
+    /// <summary>The error a call meets now (a fresh one), or null.</summary>
+    public BackendException? Current => Failure is { } failure ? Copy(failure) : null;
 
-    /// <summary>The error a call meets now, or null.</summary>
-    public BackendException? Current
-    {
-        get
-        {
-            var failure = _failure;
-            return failure is null ? null : new BackendException(failure.Kind, failure.Code, failure.Message, failure.Status);
-        }
-    }
-
-    public void ThrowIfSet()
-    {
-        if (Current is { } failure)
-            throw failure;
-    }
+    private static BackendException Copy(BackendException failure) => new(failure.Kind, failure.Code, failure.Message, failure.Status);
 }

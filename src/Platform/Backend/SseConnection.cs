@@ -1,13 +1,14 @@
 using System.Net.ServerSentEvents;
-using Orvane.Platform.Backend;
 
-namespace Orvane.Platform.Live;
+namespace Orvane.Platform.Backend;
 
 /// <summary>
 /// One long-lived server-sent-event request, read on a pool thread. A dropped connection (server
 /// restart, network) is opened again after a short back-off, and the server then sends the
 /// current state again; a refusal (4xx) or an "error" event ends it through <c>onFailed</c>.
-/// Events are handed over on the reading thread; the owner posts them where they belong.
+/// Events are handed over on the reading thread; the owner posts them where they belong. A handler
+/// that throws <see cref="IOException"/> says the stream can no longer be trusted: it is opened again.
+/// The back-off runs on the given clock.
 /// </summary>
 public sealed class SseConnection : IDisposable
 {
@@ -18,13 +19,15 @@ public sealed class SseConnection : IDisposable
     private readonly Func<bool, Task<HttpRequestMessage>> _makeRequest;
     private readonly Action<SseItem<string>> _onEvent;
     private readonly Action<BackendException> _onFailed;
+    private readonly TimeProvider _clock;
     private readonly CancellationTokenSource _stop = new();
 
     /// <param name="makeRequest">Builds the request; its argument asks for a refreshed credential after a 401.</param>
     public SseConnection(HttpClient http, Func<bool, Task<HttpRequestMessage>> makeRequest,
-        Action<SseItem<string>> onEvent, Action<BackendException> onFailed)
+        Action<SseItem<string>> onEvent, Action<BackendException> onFailed, TimeProvider? clock = null)
     {
         _http = http;
+        _clock = clock ?? TimeProvider.System;
         _makeRequest = makeRequest;
         _onEvent = onEvent;
         _onFailed = onFailed;
@@ -105,7 +108,7 @@ public sealed class SseConnection : IDisposable
 
             try
             {
-                await Task.Delay(delay, token);
+                await Task.Delay(delay, _clock, token);
             }
             catch (OperationCanceledException)
             {
