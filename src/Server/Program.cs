@@ -37,7 +37,7 @@ namespace Orvane.Server
             services.AddDevices();
             services.AddAnalytics();
             services.AddAccounts();
-            Boot.BootModule.AddBoot(services);
+            Boot.BootEndpoints.AddBoot(services);
             services.AddRealtimeDatabase();
             services.AddIdempotency();
 
@@ -62,7 +62,7 @@ namespace Orvane.Server
             app.MapAnalytics();
             app.MapDevClock();
             app.MapAccounts();
-            Boot.BootModule.MapBoot(app);
+            Boot.BootEndpoints.MapBoot(app);
             app.MapRealtimeDatabase();
         }
 

@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Http;
 using Orvane.Server.Hosting;
 
 namespace Orvane.Server.Accounts;

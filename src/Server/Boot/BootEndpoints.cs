@@ -1,14 +1,9 @@
 using System.Text.Json.Nodes;
-using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 using Orvane.Server.Accounts.Twitter;
 using Orvane.Server.Hosting;
-using Orvane.Server.Security;
 using Orvane.Wire;
 
 namespace Orvane.Server.Boot;
@@ -18,7 +13,7 @@ namespace Orvane.Server.Boot;
 /// the newest build and API version, the game's feature flags, and the five private strings
 /// sealed with the payload pass phrase. Body envelope <c>{status, message, data}</c>.
 /// </summary>
-public static class BootModule
+public static class BootEndpoints
 {
     public static IServiceCollection AddBoot(this IServiceCollection services)
     {

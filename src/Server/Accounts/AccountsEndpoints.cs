@@ -1,8 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
-using Microsoft.Extensions.Configuration;
-using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 using Orvane.Server.Accounts.Twitter;
 using Orvane.Server.Hosting;
@@ -15,7 +10,7 @@ namespace Orvane.Server.Accounts;
 /// stand-in identity providers (Google and Apple under <c>/standin</c>, Twitter's OAuth 1.0a under
 /// <c>/oauth</c>) and the admin action that issues identities.
 /// </summary>
-public static class AccountsModule
+public static class AccountsEndpoints
 {
     public static IServiceCollection AddAccounts(this IServiceCollection services)
     {
