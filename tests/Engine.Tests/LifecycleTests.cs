@@ -179,6 +179,37 @@ public sealed class LifecycleTests : IDisposable
         Assert.Equal(["row.ParentChanged", "child0.ParentChanged", "child0.ParentChanged", "child1.ParentChanged", "child2.ParentChanged"], _journal);
     }
 
+    private sealed class LateProbe : Probe
+    {
+        protected override void LateUpdate() => Journal?.Add($"{Name}.LateUpdate");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_behaviour_disabled_and_enabled_again_in_one_frame_gets_one_update_and_one_late_update(bool togglerFirst)
+    {
+        Probe? toggler = togglerFirst ? Make("toggler") : null;
+        var target = new GameObject(_host.Runtime, "target").AddComponent<LateProbe>(p => p.Journal = _journal);
+        toggler ??= Make("toggler");
+        var toggled = true;
+        toggler.OnUpdate = _ =>
+        {
+            if (toggled)
+                return;
+            toggled = true;
+            target.Enabled = false;
+            target.Enabled = true;
+        };
+        _host.Step();
+        _journal.Clear();
+        toggled = false;
+
+        _host.Step();
+
+        Assert.Equal(["target.Update", "target.LateUpdate"], _journal.Where(e => e.StartsWith("target.", StringComparison.Ordinal) && e.Contains("Update", StringComparison.Ordinal)));
+    }
+
     [Fact]
     public void A_throwing_hook_is_logged_with_its_stack_trace_and_the_frame_goes_on()
     {
