@@ -177,6 +177,9 @@ public sealed class UiKitTests : IDisposable
     [InlineData(400f, 400f, 200f, 100f)]
     [InlineData(400f, 50f, 100f, 50f)]
     [InlineData(400f, 0f, 0f, 0f)]
+    [InlineData(-40f, 400f, 0f, 0f)]
+    [InlineData(400f, -40f, 0f, 0f)]
+    [InlineData(-40f, -40f, 0f, 0f)]
     public void The_scale_down_fitter_shrinks_to_the_parent_keeping_the_designed_aspect(float parentWidth, float parentHeight, float width, float height)
     {
         var canvas = _host.CreateCanvas();
