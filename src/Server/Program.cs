@@ -91,6 +91,8 @@ namespace Orvane.Server
             await using var server = await LocalServer.StartAsync(new ServerOptions { DataFolder = dataFolder, Port = port });
             Console.WriteLine($"Local server listening on {server.BaseAddress}");
             Console.WriteLine($"Data folder: {Path.GetFullPath(dataFolder)} (admin token in {ServerSecrets.AdminTokenFile})");
+            if (Boot.BootEndpoints.UsesDevelopmentPassphrase(server.Services))
+                Console.WriteLine($"Warning: the development pass phrase is in use; put this deployment's own in {Path.Combine(Path.GetFullPath(dataFolder), Boot.BootSettings.PassphraseFile)}");
             var stop = new TaskCompletionSource();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
             AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();
