@@ -6,6 +6,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 using Orvane.Server.Accounts.Twitter;
 using Orvane.Server.Hosting;
+using Orvane.Wire;
 
 namespace Orvane.Server.Accounts;
 

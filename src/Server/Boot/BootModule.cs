@@ -9,6 +9,7 @@ using Microsoft.Extensions.Options;
 using Orvane.Server.Accounts.Twitter;
 using Orvane.Server.Hosting;
 using Orvane.Server.Security;
+using Orvane.Wire;
 
 namespace Orvane.Server.Boot;
 

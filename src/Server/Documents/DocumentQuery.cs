@@ -1,3 +1,5 @@
+using Orvane.Wire;
+
 namespace Orvane.Server.Documents;
 
 public enum FilterOperator

@@ -2,10 +2,14 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using Orvane.Platform.Realtime;
 using Orvane.Server.Realtime;
+using Orvane.Testing.Realtime;
+using Orvane.Testing.Recording;
+using Orvane.Testing.Server;
+using Orvane.Testing.Threading;
 
 namespace Orvane.Platform.Tests.Realtime;
 
-public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public class RealtimeDatabaseTests(TestServerFixture fixture) : IClassFixture<TestServerFixture>
 {
     private static string NewUid() => "u" + Guid.NewGuid().ToString("N")[..12];
 
@@ -18,7 +22,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         using var device = new Device(fixture.Server, uid);
         var account = $"users/{uid}/games/g1/account";
         var save = device.Ref(account + "/save");
-        var seen = new Recorder();
+        var seen = new Recorder<object>();
         var listener = seen.Listen(save);
 
         var first = await seen.NextValueAsync();
@@ -38,7 +42,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         Assert.False((await seen.ValueWhereAsync(s => !s.HasChild("level"))).HasChild("level"));
 
         // a sibling outside the subtree does not
-        var witness = new Recorder();
+        var witness = new Recorder<object>();
         using var witnessListener = witness.Listen(device.Ref(account));
         await witness.NextValueAsync();
         await device.Ref(account + "/bank/cumulativeAdRevenue").SetValueAsync(1.5);
@@ -59,8 +63,8 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         using var phone = new Device(fixture.Server, uid);
         using var tablet = new Device(fixture.Server, uid);
         var path = $"users/{uid}/games/g1/account/save";
-        var onPhone = new Recorder();
-        var onTablet = new Recorder();
+        var onPhone = new Recorder<object>();
+        var onTablet = new Recorder<object>();
         using var a = onPhone.Listen(phone.Ref(path));
         using var b = onTablet.Listen(tablet.Ref(path));
         await onPhone.NextValueAsync();
@@ -89,7 +93,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         ServerDatabase.Main.Set($"users/{uid}/profile", new JsonObject { ["vantorId"] = "neo" });
         using var device = new Device(fixture.Server, uid);
         var profile = device.Ref($"users/{uid}/profile");
-        var seen = new Recorder();
+        var seen = new Recorder<object>();
         using var listener = seen.Listen(profile);
         Assert.Equal("neo", (await seen.NextValueAsync()).Child("vantorId").Value);
 
@@ -183,7 +187,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         using var device = new Device(fixture.Server, me, instance);
         var node = device.Ref(path);
 
-        var seen = new Recorder();
+        var seen = new Recorder<object>();
         using (seen.Listen(node))
         {
             if (mayRead)
@@ -258,7 +262,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         using var device = new Device(host, uid);
         var save = device.Ref($"users/{uid}/games/g1/account/save");
         await save.Child("best").SetValueAsync(10);
-        var seen = new Recorder();
+        var seen = new Recorder<object>();
         using var listener = seen.Listen(save);
         await seen.ValueWhereAsync(s => s.Exists);
 
@@ -280,7 +284,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         using var device = new Device(fixture.Server, uid);
         var account = device.Ref($"users/{uid}/games/g1/account");
         await account.Child("save/level").SetValueAsync(4);
-        var seen = new Recorder();
+        var seen = new Recorder<object>();
         using var listener = seen.Listen(account);
         await seen.ValueWhereAsync(s => s.Exists);
 
@@ -299,7 +303,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         var uid = NewUid();
         using var device = new Device(fixture.Server, uid);
         var save = device.Ref($"users/{uid}/games/g1/account/save");
-        var seen = new Recorder();
+        var seen = new Recorder<object>();
         using var listener = seen.Listen(save);
         await seen.NextValueAsync();
 
@@ -332,23 +336,17 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         await save.Child("x").SetValueAsync(1);
         Assert.Equal(1, device.Tokens.ForcedRefreshes);
 
-        var context = new RecordingContext();
-        var seen = new Recorder();
+        var context = new PumpedContext();
+        var seen = new Recorder<object>();
         var onContext = false;
-        IDisposable listener;
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(context);
-        try
-        {
-            listener = save.Listen(s => { onContext = context.IsRunning; seen.OnValue(s); }, seen.OnError);
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
+        var listener = context.Run(() => save.Listen(s => { onContext = context.OnPumpThread; seen.OnValue(s); }, seen.OnError));
 
         using (listener)
+        {
+            context.PumpUntil(() => seen.HasPending);
             Assert.Equal(1L, (await seen.NextValueAsync()).Child("x").Value);
+        }
+
         Assert.True(onContext);
         Assert.True(context.Posted > 0);
     }
@@ -359,7 +357,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         var uid = NewUid();
         using var device = new Device(fixture.Server, uid);
         var path = $"users/{uid}/games/g1/account/save";
-        var seen = new Recorder();
+        var seen = new Recorder<object>();
         EventHandler<ValueChangedEventArgs> handler = (_, e) =>
         {
             if (e.Snapshot is not null)
@@ -372,7 +370,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         await seen.NextValueAsync();
         device.Database.RootReference.Child(path).ValueChanged -= handler;
 
-        var witness = new Recorder();
+        var witness = new Recorder<object>();
         using var w = witness.Listen(device.Ref(path));
         await witness.NextValueAsync();
         await device.Ref(path + "/k").SetValueAsync("v");
@@ -380,32 +378,5 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         Assert.False(seen.HasPending);
         Assert.Equal(path, device.Ref(path + "/k").Parent!.Path);
         Assert.Equal("", device.Ref(path).Root.Path);
-    }
-
-    private sealed class RecordingContext : SynchronizationContext
-    {
-        [ThreadStatic]
-        private static bool _running;
-        private int _posted;
-
-        public bool IsRunning => _running;
-        public int Posted => Volatile.Read(ref _posted);
-
-        public override void Post(SendOrPostCallback d, object? state)
-        {
-            Interlocked.Increment(ref _posted);
-            ThreadPool.QueueUserWorkItem(_ =>
-            {
-                _running = true;
-                try
-                {
-                    d(state);
-                }
-                finally
-                {
-                    _running = false;
-                }
-            });
-        }
     }
 }

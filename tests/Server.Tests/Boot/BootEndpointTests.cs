@@ -6,6 +6,7 @@ using Orvane.Server.Boot;
 using Orvane.Server.Security;
 using Orvane.Testing.Server;
 using Orvane.Testing.Tools;
+using Orvane.Wire;
 
 namespace Orvane.Server.Tests.Boot;
 

@@ -9,6 +9,7 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Options;
 using Orvane.Server.Hosting;
 using Orvane.Server.Storage;
+using Orvane.Wire;
 
 namespace Orvane.Server.Accounts.Twitter;
 
