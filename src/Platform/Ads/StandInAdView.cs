@@ -3,6 +3,7 @@ using System.Numerics;
 using Engine;
 using Engine.Mathematics;
 using Engine.UI;
+using Engine.UI.Text;
 using Orvane.Platform.Desktop;
 
 namespace Orvane.Platform.Ads;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Mathematics;
 using Engine.UI;
+using Engine.UI.Text;
 
 namespace Orvane.Platform.Desktop;
 
