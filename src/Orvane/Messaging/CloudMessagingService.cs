@@ -36,6 +36,7 @@ public sealed class CloudMessagingService
     private readonly Variable<bool> _pushNotificationsEnabled = new(false);
     private bool _isListeningFirebaseEvents;
     private bool _requestMessagingOnResume;
+    private string? _uploadingToken;
 
     /// <param name="fetchBearerToken">The authentication control's bearer token (true forces a refresh).</param>
     /// <param name="askLocation">The remote-configuration value "notifications_ask_location".</param>
@@ -158,6 +159,10 @@ public sealed class CloudMessagingService
 
     public async Task SendFcmToken(string fcmToken)
     {
+        // a fresh token arrives both from the fetch and from the token event: one upload is enough
+        if (fcmToken == _uploadingToken)
+            return;
+        _uploadingToken = fcmToken;
         try
         {
             var body = new JsonObject
@@ -180,6 +185,10 @@ public sealed class CloudMessagingService
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             OrvaneAnalytics.LogException(e);
+        }
+        finally
+        {
+            _uploadingToken = null;
         }
     }
 

@@ -38,13 +38,7 @@ public sealed class StorageServiceTests : IAsyncLifetime
 
     private StorageService NewService() => new(Config(), new HttpFileStorage(_http), _device, _time);
 
-    private static OrvaneConfig Config() => OrvaneConfig.Load(new OneFile(new JsonObject
-    {
-        ["gameId"] = "pellam",
-        ["playPlatformId"] = "desktop-android",
-        ["playPassphrase"] = "x",
-        ["productionDataStorageBucket"] = Bucket,
-    }.ToJsonString()));
+    private static OrvaneConfig Config() => TestConfig.Make();
 
     private async Task UploadAsync(string name, byte[] bytes)
     {
@@ -198,9 +192,4 @@ public sealed class StorageServiceTests : IAsyncLifetime
 
         Assert.Empty(service.Cache.AllFilenames());
     });
-
-    private sealed class OneFile(string text) : ITextResources
-    {
-        public string? LoadText(string path) => path == OrvaneConfig.ResourcePath ? text : null;
-    }
 }
