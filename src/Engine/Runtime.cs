@@ -8,6 +8,8 @@ using Engine.Routines;
 using Engine.Scenes;
 using Engine.Threading;
 using Engine.UI;
+using Engine.UI.Layout;
+using Engine.UI.Text;
 
 namespace Engine;
 

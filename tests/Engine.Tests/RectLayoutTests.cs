@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Mathematics;
 using Engine.UI;
+using Engine.UI.Layout;
+using Engine.UI.Text;
 using Testing.Headless;
 
 namespace Engine.Tests;
