@@ -30,8 +30,9 @@ internal sealed class AuthRig : IAsyncDisposable
 
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
 
-    private AuthRig(TestServer server, FakeTimeProvider serverClock, string clientFolder)
+    private AuthRig(TestServer server, FakeTimeProvider serverClock, string clientFolder, bool developmentAnonymousSignIn)
     {
+        _developmentAnonymousSignIn = developmentAnonymousSignIn;
         Server = server;
         ServerClock = serverClock;
         ClientFolder = clientFolder;
@@ -69,14 +70,13 @@ internal sealed class AuthRig : IAsyncDisposable
             Clock = clock,
             Settings = new Dictionary<string, string?> { ["Boot:Passphrase"] = ShippedConfig.Passphrase },
         });
-        var rig = new AuthRig(server, clock, Path.Combine(server.DataFolder, "client"));
-        rig.DevelopmentAnonymousSignIn = developmentAnonymousSignIn;
+        var rig = new AuthRig(server, clock, Path.Combine(server.DataFolder, "client"), developmentAnonymousSignIn);
         await rig.LoadPrivateConfigAsync();
         await rig.StartAsync();
         return rig;
     }
 
-    private bool DevelopmentAnonymousSignIn { get; set; }
+    private readonly bool _developmentAnonymousSignIn;
 
     /// <summary>How many of the next links to refuse, as an opener without a browser would.</summary>
     public int RefuseNextOpen { get; set; }
@@ -129,7 +129,7 @@ internal sealed class AuthRig : IAsyncDisposable
         Database = new HttpRealtimeDatabase(Http, Backend, "main");
         var leagues = new HttpRealtimeDatabase(Http, Backend, "leagues");
         var platform = new SignInPlatform(Google, url => RefuseNextOpen-- <= 0 && Host.Runtime.Application.OpenUrl(url), Server.BaseAddress);
-        Auth = new AuthControl(Backend, Dispatcher, BootConfig, new DatabaseUtility(Database, leagues), platform, DevelopmentAnonymousSignIn);
+        Auth = new AuthControl(Backend, Dispatcher, BootConfig, new DatabaseUtility(Database, leagues), platform, _developmentAnonymousSignIn);
     }
 
     private async Task StartAsync()
