@@ -10,43 +10,30 @@ using Orvane.Tests.Core;
 /// headless browser, the callback link handed back through the engine's deep-link entry.
 /// </summary>
 [Collection(ProcessWideSinks.Name)]
-public sealed class TwitterSignInTests : IAsyncLifetime
+public sealed class TwitterSignInTests : AuthRigTest
 {
-    private readonly CapturedSinks _sinks = new();
-    private AuthRig _rig = null!;
-
-    private AuthControl Auth => _rig.Auth;
-
-    public async ValueTask InitializeAsync() => _rig = await AuthRig.StartAsync();
-
-    public async ValueTask DisposeAsync()
-    {
-        await _rig.DisposeAsync();
-        _sinks.Dispose();
-    }
-
     [Fact]
     public async Task Allowing_in_the_browser_signs_the_player_in_with_twitter_and_no_secret_is_logged()
     {
-        _rig.Browser.TwitterAccount = "1465098231770000003";
+        Rig.Browser.TwitterAccount = "1465098231770000003";
 
-        await _rig.Run(() => Auth.SignInWithProvider(SignInProvider.Type.Twitter, false, "sign_in_panel"));
+        await Rig.Run(() => Auth.SignInWithProvider(SignInProvider.Type.Twitter, false, "sign_in_panel"));
 
         Assert.Equal(SignInProvider.Type.Twitter, Auth.User.CurrentUserProvider);
-        var page = Assert.Single(_rig.Browser.Opened);
-        Assert.Equal(new Uri(_rig.Server.BaseAddress, "oauth/authenticate").AbsoluteUri, page.GetLeftPart(UriPartial.Path));
-        Assert.Contains("Info Twitter credential null: False", _sinks.Log.Lines);
-        var secrets = new[] { _rig.Twitter.ConsumerSecret, TokenOf(page) };
-        Assert.DoesNotContain(_sinks.Log.Lines, line => secrets.Any(s => line.Contains(s, StringComparison.Ordinal)) || line.Contains("oauth_verifier", StringComparison.Ordinal));
-        Assert.DoesNotContain(_sinks.Analytics.Events.SelectMany(e => e.Parameters), p => secrets.Contains(p.Value.ToString()));
+        var page = Assert.Single(Rig.Browser.Opened);
+        Assert.Equal(new Uri(Rig.Server.BaseAddress, "oauth/authenticate").AbsoluteUri, page.GetLeftPart(UriPartial.Path));
+        Assert.Contains("Info Twitter credential null: False", Sinks.Log.Lines);
+        var secrets = new[] { Rig.Twitter.ConsumerSecret, TokenOf(page) };
+        Assert.DoesNotContain(Sinks.Log.Lines, line => secrets.Any(s => line.Contains(s, StringComparison.Ordinal)) || line.Contains("oauth_verifier", StringComparison.Ordinal));
+        Assert.DoesNotContain(Sinks.Analytics.Events.SelectMany(e => e.Parameters), p => secrets.Contains(p.Value.ToString()));
     }
 
     [Fact]
     public async Task Denying_in_the_browser_fails_the_sign_in_and_nobody_is_signed_in()
     {
-        _rig.Browser.Allow = false;
+        Rig.Browser.Allow = false;
 
-        await Assert.ThrowsAsync<SignInException>(() => _rig.Run(() => Auth.SignInWithProvider(SignInProvider.Type.Twitter, false, "sign_in_panel")));
+        await Assert.ThrowsAsync<SignInException>(() => Rig.Run(() => Auth.SignInWithProvider(SignInProvider.Type.Twitter, false, "sign_in_panel")));
 
         Assert.False(Auth.User.UserData.Value.IsSignedIn);
     }
@@ -65,8 +52,8 @@ public sealed class TwitterSignInTests : IAsyncLifetime
     {
         var signIn = await WaitingSignIn();
 
-        _rig.Host.Runtime.Application.RaiseDeepLink(link.Replace("{token}", TokenOf(_rig.Browser.Opened[0]), StringComparison.Ordinal));
-        await _rig.StepUntil(() => signIn.IsCompleted);
+        Rig.Host.Runtime.Application.RaiseDeepLink(link.Replace("{token}", TokenOf(Rig.Browser.Opened[0]), StringComparison.Ordinal));
+        await Rig.StepUntil(() => signIn.IsCompleted);
 
         await Assert.ThrowsAsync<SignInException>(() => signIn);
         Assert.False(Auth.User.UserData.Value.IsSignedIn);
@@ -77,12 +64,12 @@ public sealed class TwitterSignInTests : IAsyncLifetime
     {
         var signIn = await WaitingSignIn();
         // another party's own authorisation, with the app's consumer key: a valid token and verifier, not this sign-in's
-        var twitter = new TwitterOAuthClient(_rig.Server.Http, _rig.Server.BaseAddress, _rig.Twitter.ConsumerKey, _rig.Twitter.ConsumerSecret);
+        var twitter = new TwitterOAuthClient(Rig.Server.Http, Rig.Server.BaseAddress, Rig.Twitter.ConsumerKey, Rig.Twitter.ConsumerSecret);
         var theirs = await twitter.RequestTokenAsync("pellam://twitter-callback", TestContext.Current.CancellationToken);
         var forged = await TwitterConsentPage.DecideAsync(twitter.AuthenticateUrl(theirs.Token), allow: true, cancellationToken: TestContext.Current.CancellationToken);
 
-        _rig.Host.Runtime.Application.RaiseDeepLink(forged.OriginalString);
-        await _rig.StepUntil(() => signIn.IsCompleted);
+        Rig.Host.Runtime.Application.RaiseDeepLink(forged.OriginalString);
+        await Rig.StepUntil(() => signIn.IsCompleted);
 
         await Assert.ThrowsAsync<SignInException>(() => signIn);
         Assert.False(Auth.User.UserData.Value.IsSignedIn);
@@ -92,10 +79,10 @@ public sealed class TwitterSignInTests : IAsyncLifetime
     public async Task A_callback_is_taken_with_the_scheme_and_host_in_any_case()
     {
         var signIn = await WaitingSignIn();
-        var link = await CallbackOf(_rig.Browser.Opened[0]);
+        var link = await CallbackOf(Rig.Browser.Opened[0]);
 
-        _rig.Host.Runtime.Application.RaiseDeepLink(link.Replace("pellam://twitter-callback", "PELLAM://Twitter-Callback", StringComparison.Ordinal));
-        await _rig.StepUntil(() => signIn.IsCompleted);
+        Rig.Host.Runtime.Application.RaiseDeepLink(link.Replace("pellam://twitter-callback", "PELLAM://Twitter-Callback", StringComparison.Ordinal));
+        await Rig.StepUntil(() => signIn.IsCompleted);
 
         await signIn;
         Assert.Equal(SignInProvider.Type.Twitter, Auth.User.CurrentUserProvider);
@@ -104,11 +91,11 @@ public sealed class TwitterSignInTests : IAsyncLifetime
     [Fact]
     public async Task A_link_while_no_sign_in_waits_is_ignored()
     {
-        _rig.Host.Runtime.Application.RaiseDeepLink("pellam://twitter-callback?oauth_token=t&oauth_verifier=v");
-        _rig.Host.Step(3);
+        Rig.Host.Runtime.Application.RaiseDeepLink("pellam://twitter-callback?oauth_token=t&oauth_verifier=v");
+        Rig.Host.Step(3);
 
-        Assert.Empty(_rig.Host.Log.Exceptions);
-        await _rig.Run(() => Auth.SignInWithProvider(SignInProvider.Type.Twitter, false, "sign_in_panel"));
+        Assert.Empty(Rig.Host.Log.Exceptions);
+        await Rig.Run(() => Auth.SignInWithProvider(SignInProvider.Type.Twitter, false, "sign_in_panel"));
         Assert.True(Auth.User.IsSignedIn);
     }
 
@@ -116,12 +103,12 @@ public sealed class TwitterSignInTests : IAsyncLifetime
     public async Task Cancelling_while_the_browser_is_open_ends_the_sign_in_cancelled_and_a_late_callback_changes_nothing()
     {
         var signIn = await WaitingSignIn();
-        var link = await CallbackOf(_rig.Browser.Opened[0]);
+        var link = await CallbackOf(Rig.Browser.Opened[0]);
 
         Auth.CancelSignIn();
-        await _rig.StepUntil(() => signIn.IsCompleted);
-        _rig.Host.Runtime.Application.RaiseDeepLink(link);
-        _rig.Host.Step(3);
+        await Rig.StepUntil(() => signIn.IsCompleted);
+        Rig.Host.Runtime.Application.RaiseDeepLink(link);
+        Rig.Host.Step(3);
 
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => signIn);
         Assert.False(Auth.User.UserData.Value.IsSignedIn);
@@ -130,50 +117,50 @@ public sealed class TwitterSignInTests : IAsyncLifetime
     [Fact]
     public async Task Cancelling_after_success_does_nothing()
     {
-        await _rig.Run(() => Auth.SignInWithProvider(SignInProvider.Type.Twitter, false, "sign_in_panel"));
+        await Rig.Run(() => Auth.SignInWithProvider(SignInProvider.Type.Twitter, false, "sign_in_panel"));
 
         Auth.CancelSignIn();
-        _rig.Host.Step(3);
+        Rig.Host.Step(3);
 
         Assert.Equal(SignInProvider.Type.Twitter, Auth.User.CurrentUserProvider);
-        Assert.Empty(_rig.Host.Log.Exceptions);
+        Assert.Empty(Rig.Host.Log.Exceptions);
     }
 
     [Fact]
     public async Task A_newer_sign_in_replaces_a_pending_one_and_the_older_ending_leaves_the_newer_waiting()
     {
         var older = await WaitingSignIn();
-        _rig.Browser.Allow = true;
+        Rig.Browser.Allow = true;
 
-        var newer = _rig.Run(() => Auth.SignInWithProvider(SignInProvider.Type.Twitter, false, "sign_in_panel"));
-        await _rig.StepUntil(() => older.IsCompleted);
+        var newer = Rig.Run(() => Auth.SignInWithProvider(SignInProvider.Type.Twitter, false, "sign_in_panel"));
+        await Rig.StepUntil(() => older.IsCompleted);
         await newer;
 
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => older);
         Assert.Equal(SignInProvider.Type.Twitter, Auth.User.CurrentUserProvider);
-        Assert.Equal(2, _rig.Browser.Opened.Count);
+        Assert.Equal(2, Rig.Browser.Opened.Count);
     }
 
     [Fact]
     public async Task Cancelling_while_the_request_token_waits_for_the_connection_ends_the_sign_in_cancelled()
     {
-        await _rig.Server.Server.StopAsync();
-        var signIn = _rig.Host.OnMainThread(() => Auth.SignInWithProvider(SignInProvider.Type.Twitter, false, "sign_in_panel"));
-        await _rig.StepUntil(() => _rig.Offline.HasPendingRequests);
+        await Rig.Server.Server.StopAsync();
+        var signIn = Rig.Host.OnMainThread(() => Auth.SignInWithProvider(SignInProvider.Type.Twitter, false, "sign_in_panel"));
+        await Rig.StepUntil(() => Rig.Offline.HasPendingRequests);
 
         Auth.CancelSignIn();
-        await _rig.StepUntil(() => signIn.IsCompleted);
+        await Rig.StepUntil(() => signIn.IsCompleted);
 
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => signIn);
-        Assert.Empty(_rig.Browser.Opened);
+        Assert.Empty(Rig.Browser.Opened);
     }
 
     [Fact]
     public async Task A_refused_page_fails_the_sign_in_instead_of_waiting_for_ever()
     {
-        _rig.RefuseNextOpen = 1;
+        Rig.RefuseNextOpen = 1;
 
-        var failure = await Assert.ThrowsAsync<SignInException>(() => _rig.Run(() => Auth.SignInWithProvider(SignInProvider.Type.Twitter, false, "sign_in_panel")));
+        var failure = await Assert.ThrowsAsync<SignInException>(() => Rig.Run(() => Auth.SignInWithProvider(SignInProvider.Type.Twitter, false, "sign_in_panel")));
 
         Assert.Equal("Twitter's sign-in page could not be opened", failure.Message);
     }
@@ -181,10 +168,10 @@ public sealed class TwitterSignInTests : IAsyncLifetime
     /// <summary>A Twitter sign-in whose page is open in the browser, the player not deciding.</summary>
     private async Task<Task> WaitingSignIn()
     {
-        _rig.Browser.Allow = null;
-        var count = _rig.Browser.Opened.Count;
-        var signIn = _rig.Host.OnMainThread(() => Auth.SignInWithProvider(SignInProvider.Type.Twitter, false, "sign_in_panel"));
-        await _rig.StepUntil(() => _rig.Browser.Opened.Count > count || signIn.IsCompleted);
+        Rig.Browser.Allow = null;
+        var count = Rig.Browser.Opened.Count;
+        var signIn = Rig.Host.OnMainThread(() => Auth.SignInWithProvider(SignInProvider.Type.Twitter, false, "sign_in_panel"));
+        await Rig.StepUntil(() => Rig.Browser.Opened.Count > count || signIn.IsCompleted);
         Assert.False(signIn.IsCompleted);
         return signIn;
     }
