@@ -99,7 +99,8 @@ public static class BootEndpoints
         return own.Length > 0 ? own : settings.Passphrase;
     }
 
-    private static string OwnAddress(IServer server)
+    /// <summary>This server's own address, ending in "/".</summary>
+    internal static string OwnAddress(IServer server)
     {
         var address = server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? "http://127.0.0.1";
         return address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/";
