@@ -1,6 +1,11 @@
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Configuration.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 using Orvane.Server.Accounts.Twitter;
 using Orvane.Server.Hosting;
@@ -74,6 +79,19 @@ public static class BootEndpoints
     // An unset value goes out as "", which the app reports as missing; the envelope cannot hold an empty text.
     private static string Seal(string value, string passphrase) => value.Length == 0 ? "" : PayloadEnvelope.Seal(value, passphrase);
 
+    /// <summary>
+    /// Whether the pass phrase in use is the development value committed in the server's
+    /// appsettings.json: a deployment that forgot its own would otherwise run on it silently.
+    /// </summary>
+    public static bool UsesDevelopmentPassphrase(IServiceProvider services)
+    {
+        var committed = services.GetRequiredService<IConfiguration>() is IConfigurationRoot root
+            ? root.Providers.OfType<JsonConfigurationProvider>().Select(p => p.TryGet("Boot:Passphrase", out var value) ? value : null).LastOrDefault(v => !string.IsNullOrEmpty(v))
+            : null;
+        var inUse = Passphrase(services.GetRequiredService<IOptions<BootSettings>>().Value, services.GetRequiredService<ServerOptions>().DataFolder);
+        return committed is not null && inUse == committed;
+    }
+
     private static string Passphrase(BootSettings settings, string dataFolder)
     {
         var file = Path.Combine(dataFolder, BootSettings.PassphraseFile);
@@ -81,7 +99,8 @@ public static class BootEndpoints
         return own.Length > 0 ? own : settings.Passphrase;
     }
 
-    private static string OwnAddress(IServer server)
+    /// <summary>This server's own address, ending in "/".</summary>
+    internal static string OwnAddress(IServer server)
     {
         var address = server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? "http://127.0.0.1";
         return address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/";
