@@ -2,6 +2,7 @@ using Engine.Audio;
 using Engine.Device;
 using Engine.Logging;
 using Engine.UI;
+using Engine.UI.Text;
 
 namespace Engine;
 

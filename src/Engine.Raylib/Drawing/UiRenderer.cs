@@ -3,8 +3,9 @@ using Engine.Logging;
 using Engine.Raylib.Text;
 using Engine.Raylib.Textures;
 using Engine.UI;
+using Engine.UI.Text;
 using Raylib_cs;
-using Font = Engine.UI.Font;
+using Font = Engine.UI.Text.Font;
 using Image = Engine.UI.Image;
 
 namespace Engine.Raylib.Drawing;

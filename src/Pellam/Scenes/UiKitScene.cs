@@ -3,6 +3,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Mathematics;
 using Engine.UI;
+using Engine.UI.Text;
 using Orvane.UI;
 
 namespace Pellam.Scenes;

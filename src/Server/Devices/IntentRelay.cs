@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Orvane.Server.Accounts;
 using Orvane.Server.Storage;
 
 namespace Orvane.Server.Devices;

@@ -3,10 +3,6 @@ using Orvane.Server.Payouts;
 
 namespace Orvane.Server.Devices;
 
-public sealed record HandlersBody(IReadOnlyList<string>? Schemes);
-
-public sealed record IntentBody(string? Url);
-
 /// <summary>
 /// The device intent relay, with installation credentials ("X-Installation-Id" / "X-Installation-Token"):
 /// <c>PUT /device/handlers {schemes}</c> and <c>POST /device/intents {url}</c>. In wallet mode

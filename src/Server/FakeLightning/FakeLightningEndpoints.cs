@@ -6,14 +6,6 @@ using Orvane.Server.Hosting;
 
 namespace Orvane.Server.FakeLightning;
 
-public sealed record FakeAccountBody(string? Domain, string? User, string? Mode, long? MinSendable, long? MaxSendable);
-
-public sealed record FakeModeBody(string? Mode);
-
-public sealed record FakeInvoiceBody(long? Sats, string? Description);
-
-public sealed record WalletAccountBody(string? User, string? Domain);
-
 /// <summary>
 /// The fake network's HTTP face under "/fakeln": each account's Lightning address (pay request and
 /// its callback, always HTTP 200 as LNURL services answer), the stand-in wallet's own calls (with

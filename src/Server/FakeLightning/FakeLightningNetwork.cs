@@ -2,7 +2,6 @@ using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
 using NBitcoin;
 using Orvane.Lightning.Bolt11;
-using Orvane.Server.Accounts;
 using Orvane.Server.Storage;
 
 namespace Orvane.Server.FakeLightning;

@@ -1,4 +1,5 @@
 using NBitcoin;
+using Orvane.Server.Storage;
 
 namespace Orvane.Server.FakeLightning;
 
@@ -18,19 +19,7 @@ public static class FakeNodeKey
         }
 
         var key = new Key();
-        var temp = path + ".tmp";
-        var create = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-            create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var file = new FileStream(temp, create))
-        using (var writer = new StreamWriter(file))
-        {
-            writer.Write(Convert.ToHexStringLower(key.ToBytes()));
-            writer.Flush();
-            file.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.WriteAllText(path, Convert.ToHexStringLower(key.ToBytes()), secret: true);
         return key;
     }
 }

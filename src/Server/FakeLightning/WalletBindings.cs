@@ -1,4 +1,3 @@
-using Orvane.Server.Accounts;
 using Orvane.Server.Storage;
 
 namespace Orvane.Server.FakeLightning;

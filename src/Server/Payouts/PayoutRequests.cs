@@ -1,6 +1,5 @@
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
-using Orvane.Server.Accounts;
 using Orvane.Server.Storage;
 
 namespace Orvane.Server.Payouts;

@@ -4,8 +4,6 @@ using Orvane.Wire;
 
 namespace Orvane.Server.Payouts;
 
-public sealed record RewardBody(string? Uid, string? GameId, long? Sats, string? Status, long? ExpiresAt, string? EventId);
-
 /// <summary>
 /// Admin actions on prizes for tests and demos: <c>POST /admin/rewards</c> writes a <c>rewards</c>
 /// document as the draw does, <c>POST /admin/rewards/{id}/expire</c> ends one now. A player's

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Mathematics;
 using Engine.UI;
+using Engine.UI.Text;
 using StandInWallet.Logic;
 
 namespace StandInWallet.Screen;
