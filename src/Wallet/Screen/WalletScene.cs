@@ -86,7 +86,7 @@ internal static class WalletScene
             i.CornerRadius = radius;
             i.RaycastTarget = raycast;
         });
-        TopLeft(box.RectTransform, topLeft, size);
+        box.RectTransform.PlaceTopLeft(topLeft, size);
         return box;
     }
 
@@ -102,10 +102,7 @@ internal static class WalletScene
             l.Alignment = alignment;
             l.RaycastTarget = false;
         });
-        TopLeft(go.RectTransform, topLeft, size);
+        go.RectTransform.PlaceTopLeft(topLeft, size);
         return go.GetComponent<Label>()!;
     }
-
-    private static void TopLeft(RectTransform rect, Vector2 topLeft, Vector2 size) =>
-        rect.Place(new Vector2(0, 1), size, new Vector2(topLeft.X, -topLeft.Y), pivot: new Vector2(0, 1));
 }
