@@ -55,6 +55,12 @@ public sealed class PayoutScenarioTests : IAsyncLifetime
 
         if (method == "lnurl")
             await HandToWalletAsync(answer["data"]!["lnurl"]!.GetValue<string>());
+        // what the cash-out sends next: the used-wallet update of the main API
+        var walletType = method switch { "address" => "lnaddress", "invoice" => "lninvoice", _ => "lnurl" };
+        (await _client.PostAsJsonAsync("v0/user/wallet/update", new JsonObject
+        {
+            ["walletId"] = "standin", ["walletType"] = walletType, ["lightningAddress"] = method == "address" ? "alice@wallet.localhost" : "",
+        }, Ct)).EnsureSuccessStatusCode();
         Assert.Equal("payment_success", await _server.SettleAsync(transactionId, cancellationToken: Ct));
 
         Assert.Equal(["pending", "payment_success"], seen);
@@ -62,6 +68,8 @@ public sealed class PayoutScenarioTests : IAsyncLifetime
         Assert.Null(CurrentTransaction());
         var transaction = Documents.Get("transactions/" + transactionId)!.Fields;
         Assert.Equal((_player.Uid, Game, "standin", 1500L), ((string)transaction["userId"]!, (string)transaction["gameId"]!, (string)transaction["walletId"]!, (long)transaction["sats"]!));
+        var used = _server.Server.Services.GetRequiredService<RealtimeDatabase>().Main.Get($"users/{_player.Uid}/profile/usedWallets/standin")!;
+        Assert.Equal(walletType, used["type"]!.GetValue<string>());
         Assert.Equal(before + 1_500_000, (await _server.FakeAccountAsync("alice", cancellationToken: Ct))["balanceMsat"]!.GetValue<long>());
     }
 
