@@ -8,15 +8,10 @@ namespace Orvane.Testing.Payouts;
 /// <summary>Admin-side helpers for cash-out tests: prizes, fake-network invoices, settlement, jobs, the clock.</summary>
 public static class PayoutServerExtensions
 {
-    /// <summary>Server options for payout tests: manual settlement, no background loop, the server's own wallet claims LNURLs.</summary>
+    /// <summary>Server options for payout tests: the headless settings, a chosen clock, and any extra settings.</summary>
     public static ServerOptions PayoutTestOptions(string folder, TimeProvider? clock = null, IDictionary<string, string?>? extra = null)
     {
-        var settings = new Dictionary<string, string?>
-        {
-            ["Payout:Mode"] = "manual",
-            ["Scheduler:Enabled"] = "false",
-            ["Wallet:Mode"] = "auto",
-        };
+        var settings = new Dictionary<string, string?>(TestServer.HeadlessSettings);
         foreach (var (key, value) in extra ?? new Dictionary<string, string?>())
             settings[key] = value;
         return new ServerOptions { DataFolder = folder, Clock = clock ?? TimeProvider.System, Settings = settings };
