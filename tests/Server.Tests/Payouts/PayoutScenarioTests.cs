@@ -190,6 +190,58 @@ public sealed class PayoutScenarioTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_stuck_payment_fails_after_fifteen_minutes_and_can_no_longer_land()
+    {
+        await _server.SetFakeAccountAsync("stuck", "unknown", cancellationToken: Ct);
+        var reward = await _server.SeedRewardAsync(_player.Uid, Game, 500, cancellationToken: Ct);
+        var txId = (await WithdrawAsync("address", "stuck@wallet.localhost"))["data"]!["transactionId"]!.GetValue<string>();
+        Assert.Equal("pending", await _server.SettleAsync(txId, cancellationToken: Ct));
+
+        await _server.AdvanceClockAsync(15 * 60 + 1, Ct);
+        await _server.RunJobsAsync(Ct);
+
+        Assert.Equal("payment_failed", Documents.Get("transactions/" + txId)!.Fields["status"]);
+        Assert.Equal("withdraw_failed", RewardStatus(reward));
+        Assert.Null(CurrentTransaction());
+        using (var admin = _server.AdminClient())
+            (await admin.PutAsJsonAsync("admin/fakeln/accounts/wallet.localhost/stuck/mode", new JsonObject { ["mode"] = "normal" }, Ct)).EnsureSuccessStatusCode();
+        Assert.Equal("payment_failed", await _server.SettleAsync(txId, cancellationToken: Ct));
+        Assert.Equal(0, (await _server.FakeAccountAsync("stuck", cancellationToken: Ct))["balanceMsat"]!.GetValue<long>());
+    }
+
+    [Fact]
+    public async Task An_accepted_withdrawal_survives_a_restart_and_settles_after_it()
+    {
+        var reward = await _server.SeedRewardAsync(_player.Uid, Game, 1500, cancellationToken: Ct);
+        var txId = (await WithdrawAsync("invoice"))["data"]!["transactionId"]!.GetValue<string>();
+
+        _client.Dispose();
+        await _server.RestartAsync();
+        _client = _server.ClientWithToken(_player.IdToken);
+
+        Assert.Equal("transaction_pending", (await WithdrawAsync("address"))["errorCode"]!.GetValue<string>());
+        Assert.Equal("payment_success", await _server.SettleAsync(txId, cancellationToken: Ct));
+        Assert.Equal("withdrawn", RewardStatus(reward));
+        Assert.Null(CurrentTransaction());
+    }
+
+    [Fact]
+    public async Task A_withdrawal_left_half_made_by_a_crash_is_rolled_back_by_the_next_job_run()
+    {
+        var reward = await _server.SeedRewardAsync(_player.Uid, Game, 700, cancellationToken: Ct);
+        var requests = _server.Server.Services.GetRequiredService<Server.Payouts.PayoutRequests>();
+        // the private record is written first; a crash before the documents leaves only it
+        requests.Insert(new Server.Payouts.PayoutRequest("crashed", _player.Uid, Game, "standin", "lninvoice", 700, [reward], null, null, null, null, null,
+            Server.Payouts.PayoutRequests.Accepting, null, 0));
+
+        await _server.RunJobsAsync(Ct);
+
+        Assert.Equal("payment_failed", Documents.Get("transactions/crashed")!.Fields["status"]);
+        Assert.Equal("available", RewardStatus(reward));
+        Assert.Equal(200, (await WithdrawAsync("address"))["status"]!.GetValue<int>());
+    }
+
+    [Fact]
     public async Task In_auto_mode_the_job_settles_after_its_delay()
     {
         using (var admin = _server.AdminClient())
