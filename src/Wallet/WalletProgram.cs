@@ -50,7 +50,7 @@ public static class WalletProgram
                    AssetsFolder = Path.Combine(AppContext.BaseDirectory, "Assets"),
                }))
         {
-            runtime.Scenes.Register(WalletScene.Name, r => WalletScene.Build(r, client, options.User));
+            runtime.Scenes.Register(WalletScene.Name, r => WalletScene.Build(r, client, options.User, TimeProvider.System));
             runtime.Scenes.LoadScene(WalletScene.Name);
             window.Run(runtime, new RunOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
         }

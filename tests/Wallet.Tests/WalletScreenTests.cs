@@ -23,7 +23,7 @@ public sealed class WalletScreenTests : IAsyncLifetime
     {
         _server = await TestServer.StartAsync(folder => PayoutServerExtensions.PayoutTestOptions(folder, extra: new Dictionary<string, string?> { ["Wallet:Mode"] = "app" }));
         _client = new WalletClient(_server.BaseAddress, Path.Combine(_host.DataFolder, "wallet"));
-        _host.OnMainThread(() => WalletScene.Build(_host.Runtime, _client, "erin"));
+        _host.OnMainThread(() => WalletScene.Build(_host.Runtime, _client, "erin", TimeProvider.System));
         await _host.StepUntilAsync(() => Text("Address") == "erin@wallet.localhost", TimeSpan.FromSeconds(10));
     }
 

@@ -22,6 +22,10 @@ internal sealed class WalletController : Behaviour
     private long? _shownBalance;
 
     public WalletClient? Client { get; set; }
+
+    /// <summary>The clock the reconnection waits run on.</summary>
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
     public string User { get; set; } = "alice";
     public Label? AddressLabel { get; set; }
     public Label? BalanceLabel { get; set; }
@@ -68,7 +72,7 @@ internal sealed class WalletController : Behaviour
             Show(await Client!.ConnectAsync(User, _stopping.Token));
             _connected = true;
             Status("Ready. Links for this wallet open here.");
-            Client.ListenAsync(OnLinkAsync, TimeProvider.System, _stopping.Token).Forget(Log);
+            Client.ListenAsync(OnLinkAsync, Clock, _stopping.Token).Forget(Log);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {

@@ -19,7 +19,7 @@ internal static class WalletScene
     private const float Margin = 20;
     private const float Width = WalletProgram.ScreenWidth - 2 * Margin;
 
-    public static void Build(Runtime runtime, WalletClient client, string user)
+    public static void Build(Runtime runtime, WalletClient client, string user, TimeProvider clock)
     {
         new GameObject(runtime, "Camera").AddComponent<Camera>(c => c.BackgroundColor = WalletPalette.Background);
         var root = new GameObject(runtime, "Wallet").With<Canvas>().Transform;
@@ -68,6 +68,7 @@ internal static class WalletScene
         root.GameObject.AddComponent<WalletController>(c =>
         {
             c.Client = client;
+            c.Clock = clock;
             c.User = user;
             c.AddressLabel = address;
             c.BalanceLabel = balance;
