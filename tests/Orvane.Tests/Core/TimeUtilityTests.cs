@@ -1,5 +1,6 @@
 namespace Orvane.Tests.Core;
 
+using Microsoft.Extensions.Time.Testing;
 using Orvane.Core;
 
 public class TimeUtilityTests
@@ -106,7 +107,7 @@ public class TimeUtilityTests
     public void TimeNow_reads_the_clock_in_utc()
     {
         var previous = TimeUtility.Clock;
-        var clock = new FakeClock(new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.FromHours(2)));
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.FromHours(2)));
         try
         {
             TimeUtility.Clock = clock;

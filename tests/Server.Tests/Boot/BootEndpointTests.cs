@@ -6,6 +6,7 @@ using Orvane.Server.Boot;
 using Orvane.Server.Security;
 using Orvane.Testing.Server;
 using Orvane.Testing.Tools;
+using Orvane.Wire;
 
 namespace Orvane.Server.Tests.Boot;
 
@@ -105,7 +106,7 @@ public sealed class BootEndpointTests : IAsyncLifetime
             return new ServerOptions { DataFolder = folder, Settings = settings };
         });
 
-        Assert.Equal(development, BootModule.UsesDevelopmentPassphrase(server.Server.Services));
+        Assert.Equal(development, BootEndpoints.UsesDevelopmentPassphrase(server.Server.Services));
     }
 
     [Fact]
