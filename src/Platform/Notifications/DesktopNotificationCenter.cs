@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Orvane.Platform.Live;
+using Engine.IO;
+using Orvane.Platform.Backend;
 
 namespace Orvane.Platform.Notifications;
 
