@@ -1,7 +1,7 @@
+using Engine.IO;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Engine.IO;
-using Orvane.Platform.Backend;
+using Orvane.Platform.Threading;
 
 namespace Orvane.Platform.Notifications;
 
