@@ -95,7 +95,7 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
         var y = Inset;
         Text(card.Transform, "Title", Title, new(Inset, y), new(inner, 28), 22, Swatch.White, FontStyle.Bold);
         y += 28 + 4;
-        Text(card.Transform, "Subtitle", "to continue to " + appName, new(Inset, y), new(inner, 20), 16, Swatch.White40);
+        Text(card.Transform, "Subtitle", "to continue to " + appName, new(Inset, y), new(inner, 20), 16, Swatch.WhiteTransparent70);
         y += 20 + 24;
 
         for (var i = 0; i < accounts.Count; i++)
@@ -118,7 +118,7 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
             var initial = account.DisplayName.Length > 0 ? account.DisplayName[..1].ToUpperInvariant() : "?";
             Text(avatar.Transform, "Initial", initial, Vector2.Zero, new(40, 40), 18, Swatch.Black, FontStyle.Bold, TextAnchor.MiddleCenter);
             Text(cell.Transform, "Name", account.DisplayName, new(68, 14), new(inner - 84, 22), 16, Swatch.White);
-            Text(cell.Transform, "Email", account.Email ?? "", new(68, 38), new(inner - 84, 18), 13, Swatch.White40);
+            Text(cell.Transform, "Email", account.Email ?? "", new(68, 38), new(inner - 84, 18), 13, Swatch.WhiteTransparent70);
             y += CellHeight + CellGap;
         }
 
