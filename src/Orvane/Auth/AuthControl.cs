@@ -93,6 +93,7 @@ public sealed class AuthControl
     public async Task SignInAnonymously(string location)
     {
         await Backend().SignInAnonymouslyAsync();
+        RefreshUser();
         LogSignIn("anonymous", isNewPlayer: true, convertedFromAnon: false, location);
     }
 
@@ -115,11 +116,16 @@ public sealed class AuthControl
     {
         ArgumentNullException.ThrowIfNull(credential);
         var user = await Backend().SignInWithCredentialAsync(credential);
+        RefreshUser();
         LogSignIn(SignInProvider.SignInProviderName(type), user.CreationTimestampMs == user.LastSignInTimestampMs, wasAnonymous, location);
     }
 
     /// <summary>Backend e-mail and password sign-in; no event.</summary>
-    public async Task SignInWithEmail(string email, string password) => await Backend().SignInWithEmailAsync(email, password);
+    public async Task SignInWithEmail(string email, string password)
+    {
+        await Backend().SignInWithEmailAsync(email, password);
+        RefreshUser();
+    }
 
     /// <summary>
     /// Links the provider's credential to the current user and answers null; when the credential
@@ -139,7 +145,7 @@ public sealed class AuthControl
         try
         {
             await LinkWithCredential(credential, type, wasAnonymous, location);
-            User.RefreshWithUser(_backendAuth?.CurrentUser);
+            RefreshUser();
             return null;
         }
         catch (AuthException e) when (e.ErrorCode == (int)AuthError.CredentialAlreadyInUse)
@@ -185,6 +191,7 @@ public sealed class AuthControl
         }
 
         _backendAuth.SignOut();
+        RefreshUser();
     }
 
     /// <summary>
@@ -203,6 +210,7 @@ public sealed class AuthControl
         AnalyticsManager.LogDeleteAccount(SignInProvider.SignInProviderName(User.CurrentUserProvider));
         await _backendAuth.DeleteUserAsync();
         StopObservingDatabase();
+        RefreshUser();
     }
 
     /// <summary>Asks every registered provider to abandon a pending sign-in.</summary>
@@ -287,17 +295,23 @@ public sealed class AuthControl
     {
         if (_backendAuth is null)
             return;
-        var user = _backendAuth.CurrentUser;
-        User.RefreshWithUser(user);
+        RefreshUser();
         TLog.Info(string.Format(CultureInfo.InvariantCulture, "Determined auth state: {0}", User.IsValid && User.IsSignedIn));
+        _authStateDetermined.TrySetResult();
+    }
+
+    // The backend's state event arrives through the main thread's queue, a frame later: the user
+    // is refreshed as soon as an operation ends too, so its caller reads the new user at once.
+    private void RefreshUser()
+    {
+        var user = _backendAuth?.CurrentUser;
+        User.RefreshWithUser(user);
         if (user is not null && _databaseStopped)
         {
             // a new sign-in after a sign-out or a deletion: the database follows again
             _databaseStopped = false;
             _database.StartObservingDatabase();
         }
-
-        _authStateDetermined.TrySetResult();
     }
 
     private void StopObservingDatabase()

@@ -90,16 +90,29 @@ public sealed class SignInTwitter : SignInProvider
 
     public override void CancelSignIn() => _twitterCancellationTokenSource?.Cancel();
 
-    /// <summary>Asks for a request token, opens Twitter's authorisation page and waits for the callback link.</summary>
+    /// <summary>
+    /// Asks for a request token, opens Twitter's authorisation page and waits for the callback
+    /// link. A pending wait of an earlier call is ended cancelled.
+    /// </summary>
     public async Task<TwitterDeepLinkData?> OpenAuthenticateUrl(CancellationToken cancellationToken)
     {
         var completion = new TaskCompletionSource<TwitterDeepLinkData?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        // a newer sign-in replaces a pending one, which can never be finished now: it ends cancelled
+        _twitterCompletionSource?.TrySetCanceled();
         _twitterCompletionSource = completion;
         _requestToken = null;
         using var registration = cancellationToken.Register(() => completion.TrySetCanceled(cancellationToken));
 
         var request = CreateOAuthRequest(_config, _privateConfig, RequestTokenUrl);
-        var result = await _requestDispatcher.Execute(request, null, "", 1);
+        var requesting = _requestDispatcher.Execute(request, null, "", 1);
+        // a cancel (or a stray link) while the request is out, or parked offline, ends the wait at once
+        if (await Task.WhenAny(requesting, completion.Task) != requesting)
+        {
+            _ = requesting.ContinueWith(static t => t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+            return await completion.Task;
+        }
+
+        var result = await requesting;
         var url = GenerateAuthenticateUrl(_platform.TwitterApiBase, result.DownloadedText);
         if (completion.Task.IsCompleted)
             return await completion.Task;
