@@ -40,7 +40,7 @@ namespace Orvane.Server
             services.AddDevices();
             services.AddAnalytics();
             services.AddAccounts();
-            Boot.BootModule.AddBoot(services);
+            Boot.BootEndpoints.AddBoot(services);
             services.AddRealtimeDatabase();
             services.AddIdempotency();
             services.AddProfiles();
@@ -68,7 +68,7 @@ namespace Orvane.Server
             app.MapAnalytics();
             app.MapDevClock();
             app.MapAccounts();
-            Boot.BootModule.MapBoot(app);
+            Boot.BootEndpoints.MapBoot(app);
             app.MapRealtimeDatabase();
             app.MapProfiles();
             app.MapGeo();
@@ -110,6 +110,8 @@ namespace Orvane.Server
             });
             Console.WriteLine($"Local server listening on {server.BaseAddress}");
             Console.WriteLine($"Data folder: {Path.GetFullPath(dataFolder)} (admin token in {ServerSecrets.AdminTokenFile})");
+            if (Boot.BootEndpoints.UsesDevelopmentPassphrase(server.Services))
+                Console.WriteLine($"Warning: the development pass phrase is in use; put this deployment's own in {Path.Combine(Path.GetFullPath(dataFolder), Boot.BootSettings.PassphraseFile)}");
             var stop = new TaskCompletionSource();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
             AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.IO;
 
 namespace Orvane.Platform.Native;
 
@@ -105,9 +106,7 @@ public sealed class DesktopAndroidUtility : IVantorAndroidUtility
             Directory.CreateDirectory(_shareFolder);
             var stamp = _clock.GetUtcNow().ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             var path = Path.Combine(_shareFolder, "share-" + stamp + ".png");
-            var temp = path + ".tmp";
-            await File.WriteAllBytesAsync(temp, png.AsMemory(0, length));
-            File.Move(temp, path, overwrite: true);
+            await AtomicFile.WriteAllBytesAsync(path, png.AsMemory(0, length));
             success = true;
             answer = path;
         }

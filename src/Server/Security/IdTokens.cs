@@ -6,19 +6,6 @@ using Orvane.Wire;
 
 namespace Orvane.Server.Security;
 
-/// <summary>What a verified ID token says.</summary>
-public sealed record IdTokenClaims(string Uid, long IssuedAtSeconds, long ExpiresAtSeconds, JsonObject Extra);
-
-/// <summary>Why a presented ID token was refused.</summary>
-public enum IdTokenProblem
-{
-    None,
-    Missing,
-    Malformed,
-    BadSignature,
-    Expired,
-}
-
 /// <summary>
 /// ID tokens as compact JWTs signed with HMAC-SHA256 under the server's generated key.
 /// A token carries the uid in "sub" (and "user_id"), "iat" and "exp" in Unix seconds.
