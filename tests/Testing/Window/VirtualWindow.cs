@@ -7,21 +7,18 @@ using Engine.Raylib.Drawing;
 using Engine.Raylib.Textures;
 using Engine.Raylib.Window;
 using Testing.Headless;
+using Xunit;
 
-namespace Engine.Raylib.Tests.Window;
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection : ICollectionFixture<VirtualWindow>
-{
-    public const string Name = "window";
-}
+namespace Testing.Window;
 
 /// <summary>
 /// A real window on a virtual X display of its own, for tests that draw and read pixels
 /// back. The display server starts with the fixture and stops with it; every GL call runs on one
-/// thread, the thread that made the window's GL context. Without Xvfb the tests skip.
+/// thread, the thread that made the window's GL context. Without Xvfb the tests skip. A test
+/// assembly shares one (the window library keeps process-wide state): it is the fixture of a
+/// collection that runs alone; a derived fixture may give the window other settings.
 /// </summary>
-public sealed partial class VirtualWindow : IAsyncLifetime
+public partial class VirtualWindow : IAsyncLifetime
 {
     private readonly BlockingCollection<Action> _work = [];
     private Thread? _thread;
@@ -38,7 +35,10 @@ public sealed partial class VirtualWindow : IAsyncLifetime
     public OffscreenRenderer Offscreen { get; private set; } = null!;
     public DesktopWindow Window => _window!;
 
-    public async ValueTask InitializeAsync()
+    /// <summary>The window's settings: a 450 × 900 phone screen without a notch.</summary>
+    protected virtual WindowSettings Settings => new() { Title = "tests", Resizable = false };
+
+    public virtual async ValueTask InitializeAsync()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -75,7 +75,7 @@ public sealed partial class VirtualWindow : IAsyncLifetime
         _thread.Start();
         await RunAsync(() =>
         {
-            _window = DesktopWindow.Open(new WindowSettings { Title = "tests", Resizable = false });
+            _window = DesktopWindow.Open(Settings);
             _textures = new TextureCache(new EngineLog(Log));
             Renderer = new UiRenderer(_window.Fonts, _textures, new EngineLog(Log));
             Offscreen = new OffscreenRenderer(Renderer);
@@ -95,7 +95,7 @@ public sealed partial class VirtualWindow : IAsyncLifetime
         return done.Task;
     }
 
-    public async ValueTask DisposeAsync()
+    public virtual async ValueTask DisposeAsync()
     {
         if (_thread is not null)
         {
