@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Orvane.Wire;
 
 /// <summary>
@@ -15,6 +13,15 @@ public sealed class DatabasePath : IEquatable<DatabasePath>
     public const int MaxPathChars = 4096;
 
     public static readonly DatabasePath Root = new([]);
+
+    private static readonly PathSegmentRules Rules = new()
+    {
+        Noun = "key",
+        MaxSegments = MaxDepth,
+        MaxLength = MaxKeyBytes,
+        LengthInBytes = true,
+        ForbiddenCharacters = ".#$[]",
+    };
 
     private readonly string[] _keys;
 
@@ -52,18 +59,8 @@ public sealed class DatabasePath : IEquatable<DatabasePath>
         if (trimmed.Length == 0)
             return text.Length <= 1 || Fail("Path has an empty key", out problem);
 
-        var keys = trimmed.Split('/');
-        if (keys.Length > MaxDepth)
-        {
-            problem = $"Path is deeper than {MaxDepth} keys";
+        if (!PathSegments.TrySplit(trimmed, Rules, out var keys, out problem))
             return false;
-        }
-
-        foreach (var key in keys)
-        {
-            if (!IsValidKey(key, out problem))
-                return false;
-        }
 
         path = new DatabasePath(keys);
         return true;
@@ -72,23 +69,7 @@ public sealed class DatabasePath : IEquatable<DatabasePath>
     public static DatabasePath Parse(string text) =>
         TryParse(text, out var path, out var problem) ? path : throw new ArgumentException(problem, nameof(text));
 
-    public static bool IsValidKey(string key, out string problem)
-    {
-        problem = "";
-        if (key.Length == 0)
-            return Fail("Path has an empty key", out problem);
-        if (Encoding.UTF8.GetByteCount(key) > MaxKeyBytes)
-            return Fail($"Key is longer than {MaxKeyBytes} bytes", out problem);
-        foreach (var c in key)
-        {
-            if (char.IsControl(c))
-                return Fail("Key holds a control character", out problem);
-            if (c is '.' or '#' or '$' or '[' or ']' or '/')
-                return Fail($"Key holds a forbidden character '{c}' (. # $ [ ] / are not allowed)", out problem);
-        }
-
-        return true;
-    }
+    public static bool IsValidKey(string key, out string problem) => PathSegments.IsValid(key, Rules, out problem);
 
     private static bool Fail(string message, out string problem)
     {

@@ -98,15 +98,15 @@ public class AccountsHttpTests
         await using var server = await TestServer.StartAsync();
         await server.IssueIdentityAsync(cancellationToken: Cancel);
 
-        using var answer = await server.Http.PostAsync(path, new StringContent(body, Encoding.UTF8, "application/json"), Cancel);
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+        using var answer = status == 413
+            ? await OversizedRequest.SendAsync(server.BaseAddress, request, Cancel)
+            : await server.Http.SendAsync(request, Cancel);
 
         Assert.Equal(status, (int)answer.StatusCode);
-        if (status != 413) // Kestrel itself answers a body over the limit, before any of our code sees it
-        {
-            var error = (await TestServer.ReadJsonAsync(answer))!["error"]!;
-            Assert.False(string.IsNullOrEmpty(error["code"]!.GetValue<string>()));
-            Assert.False(string.IsNullOrEmpty(error["message"]!.GetValue<string>()));
-        }
+        var error = (await TestServer.ReadJsonAsync(answer))!["error"]!;
+        Assert.False(string.IsNullOrEmpty(error["code"]!.GetValue<string>()));
+        Assert.False(string.IsNullOrEmpty(error["message"]!.GetValue<string>()));
         Assert.Equal(1, CountRows(server, "auth_users"));
         Assert.Equal(1, CountRows(server, "auth_refresh_tokens"));
     }
@@ -157,7 +157,7 @@ public class AccountsHttpTests
             Content = JsonContent.Create(new { credential = new { providerId = "google.com", idToken = google } }),
         };
         request.Headers.Authorization = new("Bearer", user.IdToken);
-        request.Headers.Add(AccountsModule.RefreshTokenHeader, user.RefreshToken);
+        request.Headers.Add(AccountsEndpoints.RefreshTokenHeader, user.RefreshToken);
         var linked = await TestServer.ReadJsonAsync(await server.Http.SendAsync(request, Cancel));
 
         Assert.Equal(IdTokenProblem.None, tokens.TryVerify(user.IdToken, out var before));

@@ -175,10 +175,11 @@ public sealed class DocumentApiTests : IAsyncLifetime
     [Fact]
     public async Task An_oversized_body_is_refused()
     {
-        using var admin = _server.AdminClient();
         var big = "{\"fields\": {\"a\": {\"string\": \"" + new string('x', 2 * 1024 * 1024) + "\"}}}";
 
-        var answer = await admin.PutAsync("admin/docs/document?path=rewards/big", new StringContent(big, Encoding.UTF8, "application/json"), Ct);
+        using var request = new HttpRequestMessage(HttpMethod.Put, "admin/docs/document?path=rewards/big") { Content = new StringContent(big, Encoding.UTF8, "application/json") };
+        request.Headers.Add("X-Admin-Token", _server.Server.AdminToken);
+        using var answer = await OversizedRequest.SendAsync(_server.BaseAddress, request, Ct);
 
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, answer.StatusCode);
         Assert.Null(_db.Get("rewards/big"));

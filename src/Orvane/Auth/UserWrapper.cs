@@ -1,3 +1,5 @@
+using Orvane.Wire;
+
 namespace Orvane.Auth;
 
 using Orvane.Analytics;
@@ -66,11 +68,11 @@ public sealed class UserWrapper
         }
 
         var providers = user.ProviderData.Select(info => info.ProviderId).ToList();
-        if (providers.Contains(AuthProviderIds.Google, StringComparer.Ordinal))
+        if (providers.Contains(ProviderIds.Google, StringComparer.Ordinal))
             return SignInProvider.Type.Google;
-        if (providers.Contains(AuthProviderIds.Twitter, StringComparer.Ordinal))
+        if (providers.Contains(ProviderIds.Twitter, StringComparer.Ordinal))
             return SignInProvider.Type.Twitter;
-        if (providers.Contains(AuthProviderIds.Apple, StringComparer.Ordinal))
+        if (providers.Contains(ProviderIds.Apple, StringComparer.Ordinal))
             return SignInProvider.Type.Apple;
         return SignInProvider.Type.Undefined;
     }

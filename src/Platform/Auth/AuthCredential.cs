@@ -1,3 +1,5 @@
+using Orvane.Wire;
+
 namespace Orvane.Platform.Auth;
 
 /// <summary>
@@ -26,18 +28,18 @@ public sealed class AuthCredential
 
     /// <summary>From a Google ID token; the access token is not needed.</summary>
     public static AuthCredential Google(string idToken, string? accessToken = null) =>
-        new(AuthProviderIds.Google, idToken: Required(idToken, nameof(idToken)), accessToken: accessToken);
+        new(ProviderIds.Google, idToken: Required(idToken, nameof(idToken)), accessToken: accessToken);
 
     /// <summary>From a Twitter access token and its secret.</summary>
     public static AuthCredential Twitter(string token, string secret) =>
-        new(AuthProviderIds.Twitter, accessToken: Required(token, nameof(token)), secret: Required(secret, nameof(secret)));
+        new(ProviderIds.Twitter, accessToken: Required(token, nameof(token)), secret: Required(secret, nameof(secret)));
 
     /// <summary>From an Apple identity token.</summary>
     public static AuthCredential Apple(string idToken) =>
-        new(AuthProviderIds.Apple, idToken: Required(idToken, nameof(idToken)));
+        new(ProviderIds.Apple, idToken: Required(idToken, nameof(idToken)));
 
     public static AuthCredential EmailPassword(string email, string password) =>
-        new(AuthProviderIds.Password, email: Required(email, nameof(email)), password: password ?? throw new ArgumentNullException(nameof(password)));
+        new(ProviderIds.Password, email: Required(email, nameof(email)), password: password ?? throw new ArgumentNullException(nameof(password)));
 
     public override string ToString() => "AuthCredential(" + ProviderId + ")";
 

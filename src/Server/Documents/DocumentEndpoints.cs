@@ -1,5 +1,6 @@
 using Orvane.Server.Hosting;
 using Orvane.Server.Live;
+using Orvane.Wire;
 
 namespace Orvane.Server.Documents;
 

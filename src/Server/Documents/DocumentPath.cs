@@ -1,3 +1,5 @@
+using Orvane.Wire;
+
 namespace Orvane.Server.Documents;
 
 /// <summary>
@@ -9,6 +11,16 @@ public sealed class DocumentPath : IEquatable<DocumentPath>
 {
     public const int MaxSegmentLength = 1500;
     public const int MaxSegments = 100;
+
+    private static readonly PathSegmentRules Rules = new()
+    {
+        Noun = "segment",
+        MaxSegments = MaxSegments,
+        MaxLength = MaxSegmentLength,
+        ForbiddenCharacters = "\\",
+        RefusesDotNames = true,
+        RefusesReservedIds = true,
+    };
 
     private readonly string[] _segments;
 
@@ -37,18 +49,8 @@ public sealed class DocumentPath : IEquatable<DocumentPath>
             return false;
         }
 
-        var segments = text.Split('/');
-        if (segments.Length > MaxSegments)
-        {
-            problem = "The path has too many segments";
+        if (!PathSegments.TrySplit(text, Rules, out var segments, out problem))
             return false;
-        }
-
-        foreach (var segment in segments)
-        {
-            if (!IsValidId(segment, out problem))
-                return false;
-        }
 
         path = new DocumentPath(segments);
         return true;
@@ -57,21 +59,7 @@ public sealed class DocumentPath : IEquatable<DocumentPath>
     public static DocumentPath Parse(string text) =>
         TryParse(text, out var path, out var problem) ? path : throw new ArgumentException(problem, nameof(text));
 
-    public static bool IsValidId(string segment, out string problem)
-    {
-        problem = "";
-        if (segment.Length == 0)
-            problem = "A path may not contain an empty segment";
-        else if (segment is "." or "..")
-            problem = "A path segment may not be \".\" or \"..\"";
-        else if (segment.Length > MaxSegmentLength)
-            problem = "A path segment is too long";
-        else if (segment.Any(c => char.IsControl(c) || c == '\\'))
-            problem = "A path segment may not contain control characters or backslashes";
-        else if (segment.StartsWith("__", StringComparison.Ordinal) && segment.EndsWith("__", StringComparison.Ordinal))
-            problem = "Ids of the form __x__ are reserved";
-        return problem.Length == 0;
-    }
+    public static bool IsValidId(string segment, out string problem) => PathSegments.IsValid(segment, Rules, out problem);
 
     public DocumentPath Child(string id) => Parse(Text + "/" + id);
 

@@ -1,3 +1,5 @@
+using Orvane.Wire;
+
 namespace Orvane.Tests.Auth;
 
 using System.Globalization;
@@ -110,11 +112,11 @@ public sealed class UserWrapperTests : IDisposable
 
     public static TheoryData<string[], SignInProvider.Type> Providers => new()
     {
-        { [AuthProviderIds.Google, AuthProviderIds.Apple], SignInProvider.Type.Google },
-        { [AuthProviderIds.Twitter, AuthProviderIds.Google], SignInProvider.Type.Google },
-        { [AuthProviderIds.Apple, AuthProviderIds.Twitter], SignInProvider.Type.Twitter },
-        { [AuthProviderIds.Apple], SignInProvider.Type.Apple },
-        { [AuthProviderIds.Password], SignInProvider.Type.Undefined },
+        { [ProviderIds.Google, ProviderIds.Apple], SignInProvider.Type.Google },
+        { [ProviderIds.Twitter, ProviderIds.Google], SignInProvider.Type.Google },
+        { [ProviderIds.Apple, ProviderIds.Twitter], SignInProvider.Type.Twitter },
+        { [ProviderIds.Apple], SignInProvider.Type.Apple },
+        { [ProviderIds.Password], SignInProvider.Type.Undefined },
         { ["GOOGLE.COM"], SignInProvider.Type.Undefined },
         { [], SignInProvider.Type.Undefined },
     };

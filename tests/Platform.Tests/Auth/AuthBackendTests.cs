@@ -2,6 +2,8 @@ using Orvane.Platform.Auth;
 using Orvane.Platform.Auth.Providers;
 using Orvane.Platform.Backend;
 using Orvane.Testing.Auth;
+using Orvane.Testing.Recording;
+using Orvane.Wire;
 
 namespace Orvane.Platform.Tests.Auth;
 
@@ -13,7 +15,7 @@ public class AuthBackendTests
     {
         await using var harness = await AuthHarness.StartAsync();
         var auth = harness.NewClient();
-        using var states = new StateRecorder(auth);
+        using var states = auth.RecordStates();
 
         Assert.Null(await states.NextAsync());
         var anonymous = await auth.SignInAnonymouslyAsync();
@@ -23,8 +25,8 @@ public class AuthBackendTests
         auth.SignOut();
         Assert.Null(await states.NextAsync());
 
-        Assert.Equal(4, states.Seen.Count);
-        Assert.False(states.HasMore);
+        Assert.Equal(4, states.Taken.Count);
+        Assert.False(states.HasPending);
         Assert.Null(auth.CurrentUser);
     }
 
@@ -45,7 +47,7 @@ public class AuthBackendTests
         Assert.NotEqual(anonymous.Uid, created.Uid);
         Assert.False(created.IsAnonymous);
         Assert.Equal(created.CreationTimestampMs, created.LastSignInTimestampMs);
-        Assert.Equal([new UserInfo(AuthProviderIds.Google, "108341927740050321002", "Ben Okafor", AuthHarness.Ben)], created.ProviderData);
+        Assert.Equal([new UserInfo(ProviderIds.Google, "108341927740050321002", "Ben Okafor", AuthHarness.Ben)], created.ProviderData);
         Assert.Equal("Ben Okafor", created.DisplayName);
 
         harness.Clock.Advance(TimeSpan.FromMinutes(3));
@@ -66,7 +68,7 @@ public class AuthBackendTests
         var signedIn = await auth.SignInWithEmailAsync("ada@example.com", "s3cret-enough");
 
         Assert.Equal(created.Uid, signedIn.Uid);
-        Assert.Equal([new UserInfo(AuthProviderIds.Password, "ada@example.com", null, "ada@example.com")], signedIn.ProviderData);
+        Assert.Equal([new UserInfo(ProviderIds.Password, "ada@example.com", null, "ada@example.com")], signedIn.ProviderData);
         Assert.False(signedIn.IsAnonymous);
     }
 
@@ -133,7 +135,7 @@ public class AuthBackendTests
         await other.SignInWithCredentialAsync(await harness.GoogleAsync(AuthHarness.Ben));
         await other.LinkWithCredentialAsync(AuthCredential.EmailPassword("ben@example.com", "bens-password"));
         var auth = harness.NewClient();
-        using var states = new StateRecorder(auth);
+        using var states = auth.RecordStates();
         var anonymous = await auth.SignInAnonymouslyAsync();
         if (@case is "a second Google identity" or "the same Google identity again")
             await auth.LinkWithCredentialAsync(await harness.GoogleAsync(AuthHarness.Ada));
@@ -171,7 +173,7 @@ public class AuthBackendTests
 
         Assert.Null(await states.NextAsync());
         Assert.Equal(anonymous, await states.NextAsync());
-        Assert.False(states.HasMore); // linking is not a change of user
+        Assert.False(states.HasPending); // linking is not a change of user
     }
 
     public static TheoryData<string, AuthError> ReauthenticationCases => new()
@@ -225,7 +227,7 @@ public class AuthBackendTests
     {
         await using var harness = await AuthHarness.StartAsync();
         var auth = harness.NewClient();
-        using var states = new StateRecorder(auth);
+        using var states = auth.RecordStates();
         var user = await auth.SignInWithCredentialAsync(await harness.GoogleAsync(AuthHarness.Ada));
         var token = await auth.GetIdTokenAsync();
 
@@ -272,7 +274,7 @@ public class AuthBackendTests
         var auth = harness.NewClient();
         var user = await auth.SignInWithCredentialAsync(await harness.TwitterAsync("1465098231770000001"));
 
-        Assert.Equal([new UserInfo(AuthProviderIds.Twitter, "1465098231770000001", "Ada Lark", null)], user.ProviderData);
+        Assert.Equal([new UserInfo(ProviderIds.Twitter, "1465098231770000001", "Ada Lark", null)], user.ProviderData);
         Assert.Equal(user.Uid, (await auth.SignInWithCredentialAsync(await harness.TwitterAsync("1465098231770000001"))).Uid);
     }
 
@@ -294,7 +296,7 @@ public class AuthBackendTests
 
         var apple = await StandInIdentityPicker.Apple(harness.Http()).SignInAsync(cancellationToken: ct);
         var user = await harness.NewClient().SignInWithCredentialAsync(AuthCredential.Apple(apple.IdToken!));
-        Assert.Equal(AuthProviderIds.Apple, user.ProviderData.Single().ProviderId);
+        Assert.Equal(ProviderIds.Apple, user.ProviderData.Single().ProviderId);
     }
 
     /// <summary>A real stand-in Google token with its subject swapped: the signature no longer matches.</summary>

@@ -6,6 +6,7 @@ using Orvane.Server.Boot;
 using Orvane.Server.Security;
 using Orvane.Testing.Server;
 using Orvane.Testing.Tools;
+using Orvane.Wire;
 
 namespace Orvane.Server.Tests.Boot;
 
@@ -82,6 +83,30 @@ public sealed class BootEndpointTests : IAsyncLifetime
 
         Assert.True(PayloadEnvelope.TryOpen((string)root!["data"]!["googleWebClientId"]!, "from the file", out var text));
         Assert.Equal(new BootSettings().GoogleWebClientId, text);
+    }
+
+    [Theory]
+    [InlineData(null, null, true)]
+    [InlineData("pellam-development-passphrase", null, true)]
+    [InlineData("a deployment's own setting", null, false)]
+    [InlineData(null, "a deployment's own file", false)]
+    public async Task A_server_on_the_committed_development_pass_phrase_says_so(string? setting, string? file, bool development)
+    {
+        await using var server = await TestServer.StartAsync(folder =>
+        {
+            if (file is not null)
+            {
+                Directory.CreateDirectory(folder);
+                File.WriteAllText(Path.Combine(folder, BootSettings.PassphraseFile), file);
+            }
+
+            var settings = new Dictionary<string, string?>();
+            if (setting is not null)
+                settings["Boot:Passphrase"] = setting;
+            return new ServerOptions { DataFolder = folder, Settings = settings };
+        });
+
+        Assert.Equal(development, BootEndpoints.UsesDevelopmentPassphrase(server.Server.Services));
     }
 
     [Fact]

@@ -9,16 +9,7 @@ using Orvane.Testing.Server;
 
 namespace Orvane.Server.Tests.Realtime;
 
-public sealed class RealtimeServerFixture : IAsyncLifetime
-{
-    public TestServer Server { get; private set; } = null!;
-
-    public async ValueTask InitializeAsync() => Server = await TestServer.StartAsync();
-
-    public async ValueTask DisposeAsync() => await Server.DisposeAsync();
-}
-
-public class RealtimeServerTests(RealtimeServerFixture fixture) : IClassFixture<RealtimeServerFixture>
+public class RealtimeServerTests(TestServerFixture fixture) : IClassFixture<TestServerFixture>
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
@@ -113,7 +104,10 @@ public class RealtimeServerTests(RealtimeServerFixture fixture) : IClassFixture<
         var endpoint = method == "POST" ? "rtdb/main/transaction" : "rtdb/main/value";
 
         using var request = new HttpRequestMessage(new HttpMethod(method), endpoint + Q(save + below)) { Content = Json(body) };
-        using var answer = await client.SendAsync(request, TestContext.Current.CancellationToken);
+        request.Headers.Authorization = client.DefaultRequestHeaders.Authorization;
+        using var answer = status == HttpStatusCode.RequestEntityTooLarge
+            ? await OversizedRequest.SendAsync(Host.BaseAddress, request, TestContext.Current.CancellationToken)
+            : await client.SendAsync(request, TestContext.Current.CancellationToken);
 
         Assert.Equal(status, answer.StatusCode);
         var error = (await TestServer.ReadJsonAsync(answer))!["error"]!;

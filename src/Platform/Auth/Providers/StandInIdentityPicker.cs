@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvane.Platform.Backend;
+using Orvane.Wire;
 
 namespace Orvane.Platform.Auth.Providers;
 
@@ -30,10 +31,10 @@ public sealed class StandInIdentityPicker
     }
 
     public static StandInIdentityPicker Google(BackendHttp http, string? accountChoice = null) =>
-        new(http, "google", AuthProviderIds.Google, accountChoice);
+        new(http, "google", ProviderIds.Google, accountChoice);
 
     public static StandInIdentityPicker Apple(BackendHttp http, string? accountChoice = null) =>
-        new(http, "apple", AuthProviderIds.Apple, accountChoice);
+        new(http, "apple", ProviderIds.Apple, accountChoice);
 
     public string ProviderId { get; }
 

@@ -87,6 +87,24 @@ public sealed class CloudObjectTests
         Assert.Equal(["remove games/pellam/bestScore", "remove missing"], writes.Log);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("/")]
+    [InlineData(".")]
+    [InlineData("best.score")]
+    [InlineData("games/pellam")]
+    public void Removing_a_key_that_is_not_one_path_segment_is_refused_before_anything_changes(string key)
+    {
+        var dictionary = new Dictionary<string, object?> { ["name"] = "p", [key] = 1L };
+        var writes = new RecordingReference("users/u1");
+        var node = new CloudObject(dictionary, writes);
+
+        Assert.Throws<ArgumentException>(() => node.Remove(key));
+
+        Assert.Equal(["name", key], dictionary.Keys);
+        Assert.Empty(writes.Log);
+    }
+
     [Fact]
     public void Removing_a_node_clears_its_registered_child_without_further_writes()
     {
