@@ -30,7 +30,7 @@ public sealed class OverlayWindowTests(NotchedPhoneWindow display) : IDisposable
     }
 
     [Fact]
-    public async Task Each_alert_and_the_common_alert_with_one_and_two_buttons_draw_their_texts_and_keep_their_buttons_in_the_safe_area()
+    public async Task Each_alert_the_work_indicator_and_the_common_alert_with_one_and_two_buttons_draw_their_texts_and_keep_their_buttons_in_the_safe_area()
     {
         if (display.SkipReason is { } reason)
             Assert.Skip(reason);
@@ -45,7 +45,8 @@ public sealed class OverlayWindowTests(NotchedPhoneWindow display) : IDisposable
             var popups = new PopupsStack();
             var handler = new NoConnectionHandler();
             using var noConnection = new NoConnectionController(handler);
-            var overlay = new OverlayController(fatal, popups, new NothingOpen(), new NothingOpen(), noConnection, new NothingOpen(), new WorkIndicatorController(new WorksInProgress()));
+            var works = new WorksInProgress();
+            var overlay = new OverlayController(fatal, popups, new NothingOpen(), new NothingOpen(), noConnection, new NothingOpen(), new WorkIndicatorController(works));
             var canvas = OverlayCanvas.Create(runtime, overlay);
             var problems = new List<string>();
 
@@ -77,6 +78,10 @@ public sealed class OverlayWindowTests(NotchedPhoneWindow display) : IDisposable
             popups.OpenPopup(two);
             Shoot("common-alert-two-buttons", canvas.PopupsFactory!, canvas.PopupsFactory!.CurrentPopup!.PopupTransform!);
             popups.CloseCurrentPopup();
+
+            works.OnWorkStart("cooldown", "Next round", showIndicatorDelay: 0, blockInput: true, estimatedCompleteDate: TimeUtility.TimeNow().AddSeconds(30));
+            Shoot("work-indicator", canvas.WorkIndicator!, canvas.WorkIndicator!.LabelGroup!.RectTransform);
+            works.OnWorkEnd("cooldown");
 
             noConnection.PendingRequestChanged(true);
             Shoot("no-connection-alert", canvas.NoConnectionPanel!, canvas.NoConnectionPanel!.PanelTransform!);
@@ -121,13 +126,21 @@ public sealed class OverlayWindowTests(NotchedPhoneWindow display) : IDisposable
             MathF.Abs(a.R - b.R) <= tolerance && MathF.Abs(a.G - b.G) <= tolerance && MathF.Abs(a.B - b.B) <= tolerance;
 
         /// <summary>Pixels inside <paramref name="rect"/> (screen coordinates, y up) close to <paramref name="color"/>.</summary>
-        private int Count(Rect rect, Color color, float tolerance)
+        private int Count(Rect rect, Color color, float tolerance) => Count(rect, color, tolerance, out _);
+
+        private int Count(Rect rect, Color color, float tolerance, out int total)
         {
             var count = 0;
+            total = 0;
             for (var y = (int)rect.YMin; y < (int)rect.YMax; y++)
+            {
                 for (var x = (int)rect.XMin; x < (int)rect.XMax; x++)
+                {
+                    total++;
                     if (Near(At(x, y), color, tolerance))
                         count++;
+                }
+            }
             return count;
         }
 
@@ -135,10 +148,11 @@ public sealed class OverlayWindowTests(NotchedPhoneWindow display) : IDisposable
         {
             // the card's top inset is its bare surface: nothing drawn into it, nothing sticking out of the texts
             var box = card.WorldRect;
-            var inset = new Rect(box.XMin + 20, box.YMax - 22, box.Width - 40, 20);
-            var bare = Count(inset, Orvane.UI.Swatch.Black80, 1.5f / 255f);
-            if (bare != (int)inset.Width * (int)inset.Height)
-                yield return $"{name}: {(int)inset.Width * (int)inset.Height - bare} pixels of the card's top inset are not its surface";
+            var depth = shown is WorkIndicator ? 6 : 22;
+            var inset = new Rect(box.XMin + 14, box.YMax - depth, box.Width - 28, depth - 2);
+            var bare = Count(inset, Orvane.UI.Swatch.Black80, 1.5f / 255f, out var all);
+            if (bare != all)
+                yield return $"{name}: {all - bare} pixels of the card's top inset are not its surface";
             if ((_width, _height) != (450, 900))
                 yield return $"{name}: the picture is {_width} × {_height}";
             // the backdrop dims the game, the notch included
@@ -160,7 +174,7 @@ public sealed class OverlayWindowTests(NotchedPhoneWindow display) : IDisposable
             }
 
             var buttons = shown.GameObject.GetComponentsInChildren<Button>();
-            if (buttons.Count == 0)
+            if (buttons.Count == 0 && shown is not WorkIndicator)
                 yield return $"{name}: no button shows";
             foreach (var button in buttons)
             {
