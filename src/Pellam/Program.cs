@@ -70,7 +70,7 @@ public static class Program
                     AssetsFolder = Path.Combine(AppContext.BaseDirectory, "Assets"),
                     LogUnobservedTaskExceptions = true,
                 });
-                AppScenes.Register(runtime.Scenes);
+                AppScenes.Register(runtime.Scenes, DesktopDevice.Start(runtime));
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
