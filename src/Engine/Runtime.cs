@@ -1,3 +1,4 @@
+using System.Buffers;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Device;
@@ -278,9 +279,7 @@ public sealed class Runtime : IDisposable
         for (var i = 0; i < components.Count; i++)
             if (components[i] is Behaviour { Awoken: true, EnableCalled: true, IsDestroyed: false } b)
                 Call(b, Hook.ParentChanged);
-        var children = t.ChildList;
-        for (var i = 0; i < children.Count; i++)
-            NotifyParentChanged(children[i]);
+        WalkChildren(t, static (runtime, child, _) => runtime.NotifyParentChanged(child), false);
     }
 
     internal void OnActiveSelfChanged(GameObject go)
@@ -308,10 +307,33 @@ public sealed class Runtime : IDisposable
                     b.StopAllCoroutines();
         }
         RefreshObject(go);
+        WalkChildren(t, static (runtime, child, active) => runtime.UpdateActive(child, active), go.ActiveInHierarchy);
+    }
+
+    /// <summary>
+    /// Visits the children of <paramref name="t"/> over a snapshot: a hook may move a child away
+    /// (a pool taking back a cell) without making the walk skip its siblings. A child that has
+    /// left by its turn is passed over; its own move has already brought it up to date.
+    /// </summary>
+    private void WalkChildren(Transform t, Action<Runtime, Transform, bool> visit, bool arg)
+    {
         var children = t.ChildList;
-        for (var i = 0; i < children.Count; i++)
-            if (i < children.Count)
-                UpdateActive(children[i], go.ActiveInHierarchy);
+        var count = children.Count;
+        if (count == 0)
+            return;
+        var snapshot = ArrayPool<Transform>.Shared.Rent(count);
+        try
+        {
+            children.CopyTo(snapshot);
+            for (var i = 0; i < count; i++)
+                if (snapshot[i].Parent == t)
+                    visit(this, snapshot[i], arg);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Transform>.Shared.Return(snapshot);
+        }
     }
 
     private void RefreshObject(GameObject go)

@@ -9,12 +9,15 @@ using Orvane.Server.Devices;
 using Orvane.Server.DevTools;
 using Orvane.Server.Documents;
 using Orvane.Server.Files;
+using Orvane.Server.Geo;
 using Orvane.Server.Hosting;
+using Orvane.Server.MainApi;
 using Orvane.Server.Realtime;
 using Orvane.Server.Security;
+using Orvane.Server.Seed;
 using Orvane.Server.Storage;
 
-// Standalone: dotnet run --project src/Server -- [--data FOLDER] [--port N]
+// Standalone: dotnet run --project src/Server -- [--data FOLDER] [--port N] [--demo]
 // Several game windows can then play against this one server.
 return await ServerProgram.RunStandaloneAsync(args);
 
@@ -37,9 +40,12 @@ namespace Orvane.Server
             services.AddDevices();
             services.AddAnalytics();
             services.AddAccounts();
-            Boot.BootModule.AddBoot(services);
+            Boot.BootEndpoints.AddBoot(services);
             services.AddRealtimeDatabase();
             services.AddIdempotency();
+            services.AddProfiles();
+            services.AddGeo();
+            services.AddSeeds();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -62,14 +68,18 @@ namespace Orvane.Server
             app.MapAnalytics();
             app.MapDevClock();
             app.MapAccounts();
-            Boot.BootModule.MapBoot(app);
+            Boot.BootEndpoints.MapBoot(app);
             app.MapRealtimeDatabase();
+            app.MapProfiles();
+            app.MapGeo();
+            app.MapSeeds();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)
         {
             string dataFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Pellam", "server");
             int port = 0;
+            var demo = false;
             for (var i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -81,16 +91,27 @@ namespace Orvane.Server
                         port = p;
                         i++;
                         break;
+                    case "--demo":
+                        demo = true;
+                        break;
                     default:
                         Console.Error.WriteLine($"Unknown or incomplete option: {args[i]}");
-                        Console.Error.WriteLine("usage: Orvane.Server [--data FOLDER] [--port N]");
+                        Console.Error.WriteLine("usage: Orvane.Server [--data FOLDER] [--port N] [--demo]");
                         return 2;
                 }
             }
 
-            await using var server = await LocalServer.StartAsync(new ServerOptions { DataFolder = dataFolder, Port = port });
+            await using var server = await LocalServer.StartAsync(new ServerOptions
+            {
+                DataFolder = dataFolder,
+                Port = port,
+                // every new player gets content for every screen
+                Settings = new Dictionary<string, string?> { ["Seed:Demo"] = demo ? "true" : "false" },
+            });
             Console.WriteLine($"Local server listening on {server.BaseAddress}");
             Console.WriteLine($"Data folder: {Path.GetFullPath(dataFolder)} (admin token in {ServerSecrets.AdminTokenFile})");
+            if (Boot.BootEndpoints.UsesDevelopmentPassphrase(server.Services))
+                Console.WriteLine($"Warning: the development pass phrase is in use; put this deployment's own in {Path.Combine(Path.GetFullPath(dataFolder), Boot.BootSettings.PassphraseFile)}");
             var stop = new TaskCompletionSource();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
             AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();

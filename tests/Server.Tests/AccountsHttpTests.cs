@@ -157,7 +157,7 @@ public class AccountsHttpTests
             Content = JsonContent.Create(new { credential = new { providerId = "google.com", idToken = google } }),
         };
         request.Headers.Authorization = new("Bearer", user.IdToken);
-        request.Headers.Add(AccountsModule.RefreshTokenHeader, user.RefreshToken);
+        request.Headers.Add(AccountsEndpoints.RefreshTokenHeader, user.RefreshToken);
         var linked = await TestServer.ReadJsonAsync(await server.Http.SendAsync(request, Cancel));
 
         Assert.Equal(IdTokenProblem.None, tokens.TryVerify(user.IdToken, out var before));

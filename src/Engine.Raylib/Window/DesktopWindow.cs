@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.IO;
 using Engine.Mathematics;
 using Engine.Raylib.Audio;
 using Engine.Raylib.Device;
@@ -238,9 +239,7 @@ public sealed class DesktopWindow : IDisposable
         try
         {
             var png = ImageCodec.EncodePng(image);
-            var temp = full + ".tmp";
-            File.WriteAllBytes(temp, png);
-            File.Move(temp, full, overwrite: true);
+            AtomicFile.WriteAllBytes(full, png);
         }
         finally
         {

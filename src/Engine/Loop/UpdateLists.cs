@@ -105,19 +105,28 @@ internal sealed class UpdateLists(FrameTime time, HookCaller hooks)
         }
     }
 
-    public void RunUpdates() => Run(_updates, Hook.Update);
+    /// <summary>
+    /// The frame updates. A started behaviour that is disabled and enabled again during the walk
+    /// comes back at the end of the list and is still reached, but no behaviour is called twice in a frame.
+    /// </summary>
+    public void RunUpdates() => Run(_updates, late: false);
 
-    public void RunLateUpdates() => Run(_lateUpdates, Hook.LateUpdate);
+    /// <summary>The late updates, walked as <see cref="RunUpdates"/>.</summary>
+    public void RunLateUpdates() => Run(_lateUpdates, late: true);
 
-    private void Run(List<Behaviour?> list, Hook hook)
+    private void Run(List<Behaviour?> list, bool late)
     {
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
+        var frame = time.FrameCount;
+        for (var i = 0; i < list.Count; i++)
         {
             var b = list[i];
-            if (b is null || !b.Started)
+            if (b is null || !b.Started || (late ? b.LateUpdateFrame : b.UpdateFrame) == frame)
                 continue;
-            hooks.Call(b, hook);
+            if (late)
+                b.LateUpdateFrame = frame;
+            else
+                b.UpdateFrame = frame;
+            hooks.Call(b, late ? Hook.LateUpdate : Hook.Update);
         }
     }
 

@@ -1,6 +1,7 @@
+using Engine.IO;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using Orvane.Platform.Live;
+using Orvane.Platform.Threading;
 
 namespace Orvane.Platform.Notifications;
 

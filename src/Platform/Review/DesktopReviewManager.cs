@@ -1,6 +1,6 @@
 using System.Text.Json;
 using Orvane.Platform.Desktop;
-using Orvane.Platform.Live;
+using Orvane.Platform.Backend;
 
 namespace Orvane.Platform.Review;
 

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Orvane.Platform.Live;
+using Orvane.Platform.Backend;
 
 namespace Orvane.Platform.Store;
 

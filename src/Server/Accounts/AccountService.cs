@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Options;
@@ -164,7 +163,7 @@ public sealed class AccountService
     internal SessionAnswer Refresh(string? refreshToken) =>
         _store.InTransaction((c, t) =>
         {
-            using var command = Sql.Command(c, t, "SELECT uid, sign_in_provider FROM auth_refresh_tokens WHERE token_hash = $h", ("$h", HashToken(refreshToken)));
+            using var command = Sql.Command(c, t, "SELECT uid, sign_in_provider FROM auth_refresh_tokens WHERE token_hash = $h", ("$h", TokenHash.Hex(refreshToken ?? "")));
             using var reader = command.ExecuteReader();
             if (string.IsNullOrEmpty(refreshToken) || !reader.Read())
                 throw new AuthFailure(AuthFailure.UserTokenExpired, "The session has ended; sign in again");
@@ -177,7 +176,7 @@ public sealed class AccountService
     {
         if (string.IsNullOrEmpty(refreshToken))
             return;
-        _store.InTransaction((c, t) => Sql.Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE token_hash = $h", ("$h", HashToken(refreshToken))));
+        _store.InTransaction((c, t) => Sql.Execute(c, t, "DELETE FROM auth_refresh_tokens WHERE token_hash = $h", ("$h", TokenHash.Hex(refreshToken ?? ""))));
     }
 
     internal UserWire GetUser(string uid) =>
@@ -286,7 +285,7 @@ public sealed class AccountService
     {
         var refreshToken = Base64Url.Encode(RandomNumberGenerator.GetBytes(32));
         Sql.Execute(c, t, "INSERT INTO auth_refresh_tokens(token_hash, uid, sign_in_provider, created_ms) VALUES ($h, $uid, $p, $now)",
-            ("$h", HashToken(refreshToken)), ("$uid", uid), ("$p", provider), ("$now", NowMs));
+            ("$h", TokenHash.Hex(refreshToken)), ("$uid", uid), ("$p", provider), ("$now", NowMs));
         return Answer(c, t, uid, refreshToken, provider);
     }
 
@@ -295,7 +294,7 @@ public sealed class AccountService
     {
         if (!string.IsNullOrEmpty(refreshToken)
             && Sql.Execute(c, t, "UPDATE auth_refresh_tokens SET sign_in_provider = $p WHERE token_hash = $h AND uid = $uid",
-                ("$p", provider), ("$h", HashToken(refreshToken)), ("$uid", uid)) == 1)
+                ("$p", provider), ("$h", TokenHash.Hex(refreshToken)), ("$uid", uid)) == 1)
             return Answer(c, t, uid, refreshToken, provider);
         return StartSession(c, t, uid, provider);
     }
@@ -358,7 +357,4 @@ public sealed class AccountService
             && !value.Any(ch => char.IsWhiteSpace(ch) || char.IsControl(ch) || ch is '<' or '>' or '(' or ')' or ',' or ';' or ':' or '\\' or '"' or '[' or ']');
         return valid ? value : throw new AuthFailure(AuthFailure.InvalidEmail, "The e-mail address is badly formatted");
     }
-
-    private static string HashToken(string? token) =>
-        Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token ?? "")));
 }

@@ -45,15 +45,3 @@ public sealed class AuthSettings
         new() { Id = "1465098231770000003", ScreenName = "sats_stacker", DisplayName = "Eli Stack" },
     ];
 }
-
-/// <summary>
-/// One identity of a stand-in provider: its provider uid, display name, and its e-mail
-/// (Google, Apple) or screen name (Twitter).
-/// </summary>
-public sealed class StandInAccount
-{
-    public string Id { get; set; } = "";
-    public string DisplayName { get; set; } = "";
-    public string? Email { get; set; }
-    public string? ScreenName { get; set; }
-}

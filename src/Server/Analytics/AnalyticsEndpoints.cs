@@ -4,21 +4,6 @@ using Orvane.Server.Hosting;
 
 namespace Orvane.Server.Analytics;
 
-public sealed record AnalyticsParameterBody(string? Name, string? String, long? Integer, double? Double);
-
-public sealed record AnalyticsEntryBody(
-    string? Kind,
-    string? Name,
-    AnalyticsParameterBody[]? Parameters,
-    string? Value,
-    string? ExceptionType,
-    string? Message,
-    string? StackTrace,
-    string? UserId,
-    long? TimeMs);
-
-public sealed record AnalyticsBatchBody(string? InstallationId, AnalyticsEntryBody[]? Entries);
-
 /// <summary>
 /// POST /analytics/batch takes events, user properties and crash reports from an app; a batch
 /// with one bad entry is refused whole. GET /admin/analytics reads the log.
@@ -71,38 +56,38 @@ public static partial class AnalyticsEndpoints
         switch (e.Kind)
         {
             case AnalyticsLog.EventKind:
-            {
-                if (e.Name is null || !NamePattern().IsMatch(e.Name))
-                    return "an event name is 1 to 40 letters, digits and underscores, starting with a letter";
-                if (e.Value is not null || e.ExceptionType is not null || e.Message is not null || e.StackTrace is not null)
-                    return "an event carries only a name and parameters";
-                var parameters = new JsonArray();
-                foreach (var p in e.Parameters ?? [])
                 {
-                    if (p.Name is null || !NamePattern().IsMatch(p.Name))
-                        return "a parameter name is 1 to 40 letters, digits and underscores, starting with a letter";
-                    var given = (p.String is null ? 0 : 1) + (p.Integer is null ? 0 : 1) + (p.Double is null ? 0 : 1);
-                    if (given != 1)
-                        return $"parameter \"{p.Name}\" needs exactly one of string, integer, double";
-                    if (p.String is { Length: > MaxTextLength })
-                        return $"parameter \"{p.Name}\" is too long";
-                    if (p.Double is { } d && !double.IsFinite(d))
-                        return $"parameter \"{p.Name}\" is not a finite number";
-                    var json = new JsonObject { ["name"] = p.Name };
-                    if (p.String is not null)
-                        json["string"] = p.String;
-                    else if (p.Integer is not null)
-                        json["integer"] = p.Integer;
-                    else
-                        json["double"] = p.Double;
-                    parameters.Add(json);
-                }
+                    if (e.Name is null || !NamePattern().IsMatch(e.Name))
+                        return "an event name is 1 to 40 letters, digits and underscores, starting with a letter";
+                    if (e.Value is not null || e.ExceptionType is not null || e.Message is not null || e.StackTrace is not null)
+                        return "an event carries only a name and parameters";
+                    var parameters = new JsonArray();
+                    foreach (var p in e.Parameters ?? [])
+                    {
+                        if (p.Name is null || !NamePattern().IsMatch(p.Name))
+                            return "a parameter name is 1 to 40 letters, digits and underscores, starting with a letter";
+                        var given = (p.String is null ? 0 : 1) + (p.Integer is null ? 0 : 1) + (p.Double is null ? 0 : 1);
+                        if (given != 1)
+                            return $"parameter \"{p.Name}\" needs exactly one of string, integer, double";
+                        if (p.String is { Length: > MaxTextLength })
+                            return $"parameter \"{p.Name}\" is too long";
+                        if (p.Double is { } d && !double.IsFinite(d))
+                            return $"parameter \"{p.Name}\" is not a finite number";
+                        var json = new JsonObject { ["name"] = p.Name };
+                        if (p.String is not null)
+                            json["string"] = p.String;
+                        else if (p.Integer is not null)
+                            json["integer"] = p.Integer;
+                        else
+                            json["double"] = p.Double;
+                        parameters.Add(json);
+                    }
 
-                if (parameters.Count > MaxParameters)
-                    return $"an event has at most {MaxParameters} parameters";
-                entry = new AnalyticsEntry(0, e.Kind, e.Name, parameters, null, null, null, null, e.UserId, installationId, e.TimeMs, 0);
-                return null;
-            }
+                    if (parameters.Count > MaxParameters)
+                        return $"an event has at most {MaxParameters} parameters";
+                    entry = new AnalyticsEntry(0, e.Kind, e.Name, parameters, null, null, null, null, e.UserId, installationId, e.TimeMs, 0);
+                    return null;
+                }
 
             case AnalyticsLog.UserPropertyKind:
                 if (e.Name is null || !NamePattern().IsMatch(e.Name) || e.Value is null || e.Value.Length > MaxTextLength)

@@ -3,21 +3,6 @@ using Orvane.Server.Storage;
 
 namespace Orvane.Server.Analytics;
 
-/// <summary>One logged entry: an analytics event, a user property or a non-fatal crash report.</summary>
-public sealed record AnalyticsEntry(
-    long Seq,
-    string Kind,
-    string? Name,
-    JsonArray? Parameters,
-    string? Value,
-    string? ExceptionType,
-    string? Message,
-    string? StackTrace,
-    string? UserId,
-    string? InstallationId,
-    long? ClientTimeMs,
-    long ServerTimeMs);
-
 /// <summary>
 /// The analytics and crash-reporting log of the local server: what the apps sent, in arrival
 /// order, in SQLite, readable by the admin and by tests.
@@ -64,24 +49,13 @@ public sealed class AnalyticsLog
         {
             foreach (var e in entries)
             {
-                using var command = connection.CreateCommand();
-                command.Transaction = transaction;
-                command.CommandText = """
+                Sql.Execute(connection, transaction, """
                     INSERT INTO analytics_log (kind, name, parameters, value, exception_type, message, stack_trace, user_id, installation_id, client_time_ms, server_time_ms)
                     VALUES ($kind, $name, $params, $value, $type, $message, $stack, $user, $install, $client, $server)
-                    """;
-                command.Parameters.AddWithValue("$kind", e.Kind);
-                command.Parameters.AddWithValue("$name", (object?)e.Name ?? DBNull.Value);
-                command.Parameters.AddWithValue("$params", (object?)e.Parameters?.ToJsonString() ?? DBNull.Value);
-                command.Parameters.AddWithValue("$value", (object?)e.Value ?? DBNull.Value);
-                command.Parameters.AddWithValue("$type", (object?)e.ExceptionType ?? DBNull.Value);
-                command.Parameters.AddWithValue("$message", (object?)e.Message ?? DBNull.Value);
-                command.Parameters.AddWithValue("$stack", (object?)e.StackTrace ?? DBNull.Value);
-                command.Parameters.AddWithValue("$user", (object?)e.UserId ?? DBNull.Value);
-                command.Parameters.AddWithValue("$install", (object?)e.InstallationId ?? DBNull.Value);
-                command.Parameters.AddWithValue("$client", (object?)e.ClientTimeMs ?? DBNull.Value);
-                command.Parameters.AddWithValue("$server", now);
-                command.ExecuteNonQuery();
+                    """,
+                    ("$kind", e.Kind), ("$name", e.Name), ("$params", e.Parameters?.ToJsonString()), ("$value", e.Value),
+                    ("$type", e.ExceptionType), ("$message", e.Message), ("$stack", e.StackTrace), ("$user", e.UserId),
+                    ("$install", e.InstallationId), ("$client", e.ClientTimeMs), ("$server", now));
             }
 
             return 0;
@@ -89,32 +63,17 @@ public sealed class AnalyticsLog
     }
 
     /// <summary>Entries after <paramref name="afterSeq"/>, oldest first, optionally of one kind and name.</summary>
-    public IReadOnlyList<AnalyticsEntry> Read(string? kind = null, string? name = null, long afterSeq = 0, int limit = 1000)
-    {
-        using var connection = _store.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = """
+    public IReadOnlyList<AnalyticsEntry> Read(string? kind = null, string? name = null, long afterSeq = 0, int limit = 1000) =>
+        _store.Query("""
             SELECT seq, kind, name, parameters, value, exception_type, message, stack_trace, user_id, installation_id, client_time_ms, server_time_ms
             FROM analytics_log
             WHERE seq > $after AND ($kind IS NULL OR kind = $kind) AND ($name IS NULL OR name = $name)
             ORDER BY seq LIMIT $limit
-            """;
-        command.Parameters.AddWithValue("$after", afterSeq);
-        command.Parameters.AddWithValue("$kind", (object?)kind ?? DBNull.Value);
-        command.Parameters.AddWithValue("$name", (object?)name ?? DBNull.Value);
-        command.Parameters.AddWithValue("$limit", limit);
-        using var reader = command.ExecuteReader();
-        var entries = new List<AnalyticsEntry>();
-        while (reader.Read())
-        {
-            string? Text(int i) => reader.IsDBNull(i) ? null : reader.GetString(i);
-            entries.Add(new AnalyticsEntry(
-                reader.GetInt64(0), reader.GetString(1), Text(2),
-                Text(3) is { } p ? JsonNode.Parse(p) as JsonArray : null,
-                Text(4), Text(5), Text(6), Text(7), Text(8), Text(9),
-                reader.IsDBNull(10) ? null : reader.GetInt64(10), reader.GetInt64(11)));
-        }
-
-        return entries;
-    }
+            """,
+            reader => new AnalyticsEntry(
+                reader.GetInt64(0), reader.GetString(1), reader.TextOrNull(2),
+                reader.TextOrNull(3) is { } p ? JsonNode.Parse(p) as JsonArray : null,
+                reader.TextOrNull(4), reader.TextOrNull(5), reader.TextOrNull(6), reader.TextOrNull(7), reader.TextOrNull(8), reader.TextOrNull(9),
+                reader.Int64OrNull(10), reader.GetInt64(11)),
+            ("$after", afterSeq), ("$kind", kind), ("$name", name), ("$limit", limit));
 }

@@ -1,10 +1,7 @@
-using System.Text.Json.Nodes;
 using Orvane.Server.Devices;
 using Orvane.Server.Hosting;
 
 namespace Orvane.Server.Config;
-
-public sealed record RemoteConfigBody(JsonObject? Values);
 
 /// <summary>
 /// Installations (create one; rotate its token) and remote configuration (fetch the values; the

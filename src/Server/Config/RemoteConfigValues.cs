@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Orvane.Server.Storage;
 
 namespace Orvane.Server.Config;
 
@@ -63,9 +64,7 @@ public sealed class RemoteConfigValues
             }
 
             var json = new JsonObject { ["values"] = new JsonObject(next.Select(p => KeyValuePair.Create(p.Key, (JsonNode?)JsonValue.Create(p.Value)))) };
-            var temp = _file + ".tmp";
-            File.WriteAllText(temp, json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
-            File.Move(temp, _file, overwrite: true);
+            AtomicFile.WriteAllText(_file, json.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
             return next;
         }
     }

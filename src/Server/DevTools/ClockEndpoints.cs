@@ -5,8 +5,6 @@ using Orvane.Server.Hosting;
 
 namespace Orvane.Server.DevTools;
 
-public sealed record ClockBody(double? OffsetSeconds, DateTimeOffset? Now, double? AdvanceSeconds);
-
 /// <summary>
 /// The server's time for everyone (GET /time), and the admin action that moves the dev clock:
 /// set the offset, set the time now, or advance by some seconds. Running apps hear of a move

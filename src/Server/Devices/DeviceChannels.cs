@@ -74,20 +74,10 @@ public sealed class DeviceChannels
     {
         lock (_gate)
         {
-            var seq = _store.InTransaction((connection, transaction) =>
-            {
-                using var command = connection.CreateCommand();
-                command.Transaction = transaction;
-                command.CommandText = """
-                    INSERT INTO device_events (installation_id, kind, payload, created_ms) VALUES ($i, $k, $p, $t);
-                    SELECT last_insert_rowid();
-                    """;
-                command.Parameters.AddWithValue("$i", installationId);
-                command.Parameters.AddWithValue("$k", kind);
-                command.Parameters.AddWithValue("$p", payload);
-                command.Parameters.AddWithValue("$t", _clock.GetUtcNow().ToUnixTimeMilliseconds());
-                return (long)command.ExecuteScalar()!;
-            });
+            var seq = _store.InTransaction((connection, transaction) => (long)Sql.Scalar(connection, transaction, """
+                INSERT INTO device_events (installation_id, kind, payload, created_ms) VALUES ($i, $k, $p, $t);
+                SELECT last_insert_rowid();
+                """, ("$i", installationId), ("$k", kind), ("$p", payload), ("$t", _clock.GetUtcNow().ToUnixTimeMilliseconds()))!);
             // one channel per install is the rule; should an app run twice, the newest hears it
             if (_open.TryGetValue(installationId, out var streams) && streams.Count > 0)
                 streams[^1].Offer(kind, payload, seq.ToString(CultureInfo.InvariantCulture));
@@ -117,25 +107,9 @@ public sealed class DeviceChannels
         }
     }
 
-    private List<(long Seq, string Kind, string Payload)> Pending(string installationId)
-    {
-        using var connection = _store.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT seq, kind, payload FROM device_events WHERE installation_id = $i ORDER BY seq";
-        command.Parameters.AddWithValue("$i", installationId);
-        using var reader = command.ExecuteReader();
-        var pending = new List<(long, string, string)>();
-        while (reader.Read())
-            pending.Add((reader.GetInt64(0), reader.GetString(1), reader.GetString(2)));
-        return pending;
-    }
+    private List<(long Seq, string Kind, string Payload)> Pending(string installationId) =>
+        _store.Query("SELECT seq, kind, payload FROM device_events WHERE installation_id = $i ORDER BY seq",
+            reader => (reader.GetInt64(0), reader.GetString(1), reader.GetString(2)), ("$i", installationId));
 
-    private void Forget(long seq)
-    {
-        using var connection = _store.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "DELETE FROM device_events WHERE seq = $s";
-        command.Parameters.AddWithValue("$s", seq);
-        command.ExecuteNonQuery();
-    }
+    private void Forget(long seq) => _store.Execute("DELETE FROM device_events WHERE seq = $s", ("$s", seq));
 }

@@ -4,10 +4,6 @@ using Orvane.Server.Hosting;
 
 namespace Orvane.Server.Devices;
 
-public sealed record PushBody(string? Token, JsonObject? Data, bool? Opened);
-
-public sealed record LinkBody(string? Url, string? InstallationId);
-
 /// <summary>
 /// Push registration and the live device channel (installation credentials in "X-Installation-Id"
 /// and "X-Installation-Token"), and the admin actions that send a push message to a token and

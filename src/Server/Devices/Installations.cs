@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
-using System.Text;
+using Orvane.Server.Security;
 using Orvane.Server.Storage;
+using Orvane.Wire;
 
 namespace Orvane.Server.Devices;
 
@@ -32,16 +33,8 @@ public sealed class Installations
     {
         var id = NewSecret(16);
         var token = NewSecret(32);
-        _store.InTransaction((connection, transaction) =>
-        {
-            using var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = "INSERT INTO installations (id, token_hash, created_ms) VALUES ($id, $hash, $now)";
-            command.Parameters.AddWithValue("$id", id);
-            command.Parameters.AddWithValue("$hash", Hash(token));
-            command.Parameters.AddWithValue("$now", _clock.GetUtcNow().ToUnixTimeMilliseconds());
-            return command.ExecuteNonQuery();
-        });
+        _store.Execute("INSERT INTO installations (id, token_hash, created_ms) VALUES ($id, $hash, $now)",
+            ("$id", id), ("$hash", TokenHash.Bytes(token)), ("$now", _clock.GetUtcNow().ToUnixTimeMilliseconds()));
         return (id, token);
     }
 
@@ -51,15 +44,7 @@ public sealed class Installations
         if (!Verify(id, token))
             return null;
         var fresh = NewSecret(32);
-        _store.InTransaction((connection, transaction) =>
-        {
-            using var command = connection.CreateCommand();
-            command.Transaction = transaction;
-            command.CommandText = "UPDATE installations SET token_hash = $hash WHERE id = $id";
-            command.Parameters.AddWithValue("$id", id);
-            command.Parameters.AddWithValue("$hash", Hash(fresh));
-            return command.ExecuteNonQuery();
-        });
+        _store.Execute("UPDATE installations SET token_hash = $hash WHERE id = $id", ("$id", id), ("$hash", TokenHash.Bytes(fresh)));
         return fresh;
     }
 
@@ -67,21 +52,10 @@ public sealed class Installations
     {
         if (string.IsNullOrEmpty(id) || string.IsNullOrEmpty(token) || id.Length > 100 || token.Length > 200)
             return false;
-        using var connection = _store.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT token_hash FROM installations WHERE id = $id";
-        command.Parameters.AddWithValue("$id", id);
-        return command.ExecuteScalar() is byte[] stored && CryptographicOperations.FixedTimeEquals(stored, Hash(token));
+        return _store.Scalar("SELECT token_hash FROM installations WHERE id = $id", ("$id", id)) is byte[] stored && TokenHash.Matches(stored, token);
     }
 
-    public bool Exists(string id)
-    {
-        using var connection = _store.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT 1 FROM installations WHERE id = $id";
-        command.Parameters.AddWithValue("$id", id);
-        return command.ExecuteScalar() is not null;
-    }
+    public bool Exists(string id) => _store.Scalar("SELECT 1 FROM installations WHERE id = $id", ("$id", id)) is not null;
 
     /// <summary>Reads the installation headers of a call; the id when they verify.</summary>
     public string? Authenticate(HttpRequest request)
@@ -91,8 +65,5 @@ public sealed class Installations
         return Verify(id, token) ? id : null;
     }
 
-    private static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
-
-    private static string NewSecret(int bytes) =>
-        Convert.ToBase64String(RandomNumberGenerator.GetBytes(bytes)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
+    private static string NewSecret(int bytes) => Base64Url.Encode(RandomNumberGenerator.GetBytes(bytes));
 }

@@ -2,13 +2,6 @@ using System.Text.Json.Nodes;
 
 namespace Orvane.Server.Devices;
 
-/// <summary>What became of a push message handed to <see cref="PushDelivery.Send"/>.</summary>
-public enum PushOutcome
-{
-    Queued,
-    Unregistered,
-}
-
 /// <summary>
 /// Sends push messages to a device token, for the admin action and for server services: the
 /// message goes to the token's installation over its device channel, or waits for its next start.

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Orvane.Server.Storage;
+using Orvane.Wire;
 
 namespace Orvane.Server.Devices;
 
@@ -31,43 +32,20 @@ public sealed class PushTokens
 
     public string GetOrCreate(string installationId) => _store.InTransaction((connection, transaction) =>
     {
-        using (var find = connection.CreateCommand())
-        {
-            find.Transaction = transaction;
-            find.CommandText = "SELECT token FROM push_tokens WHERE installation_id = $i AND deleted = 0";
-            find.Parameters.AddWithValue("$i", installationId);
-            if (find.ExecuteScalar() is string existing)
-                return existing;
-        }
+        if (Sql.Scalar(connection, transaction, "SELECT token FROM push_tokens WHERE installation_id = $i AND deleted = 0", ("$i", installationId)) is string existing)
+            return existing;
 
-        var token = "push_" + Convert.ToBase64String(RandomNumberGenerator.GetBytes(32)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        using var insert = connection.CreateCommand();
-        insert.Transaction = transaction;
-        insert.CommandText = "INSERT INTO push_tokens (token, installation_id, created_ms) VALUES ($t, $i, $now)";
-        insert.Parameters.AddWithValue("$t", token);
-        insert.Parameters.AddWithValue("$i", installationId);
-        insert.Parameters.AddWithValue("$now", _clock.GetUtcNow().ToUnixTimeMilliseconds());
-        insert.ExecuteNonQuery();
+        var token = "push_" + Base64Url.Encode(RandomNumberGenerator.GetBytes(32));
+        Sql.Execute(connection, transaction, "INSERT INTO push_tokens (token, installation_id, created_ms) VALUES ($t, $i, $now)",
+            ("$t", token), ("$i", installationId), ("$now", _clock.GetUtcNow().ToUnixTimeMilliseconds()));
         return token;
     });
 
     /// <summary>Deletes the installation's live token; false when it had none.</summary>
-    public bool Delete(string installationId) => _store.InTransaction((connection, transaction) =>
-    {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "UPDATE push_tokens SET deleted = 1 WHERE installation_id = $i AND deleted = 0";
-        command.Parameters.AddWithValue("$i", installationId);
-        return command.ExecuteNonQuery() > 0;
-    });
+    public bool Delete(string installationId) =>
+        _store.Execute("UPDATE push_tokens SET deleted = 1 WHERE installation_id = $i AND deleted = 0", ("$i", installationId)) > 0;
 
     /// <summary>The installation a live token belongs to; null for an unknown or deleted token.</summary>
-    public string? InstallationOf(string token)
-    {
-        using var connection = _store.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT installation_id FROM push_tokens WHERE token = $t AND deleted = 0";
-        command.Parameters.AddWithValue("$t", token);
-        return command.ExecuteScalar() as string;
-    }
+    public string? InstallationOf(string token) =>
+        _store.Scalar("SELECT installation_id FROM push_tokens WHERE token = $t AND deleted = 0", ("$t", token)) as string;
 }

@@ -38,10 +38,7 @@ public sealed class DocumentDatabase
         _store = store;
         _clock = clock;
         _store.EnsureSchema(Schema);
-        using var connection = _store.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT COALESCE(MAX(revision), 0) FROM documents";
-        _revision = (long)command.ExecuteScalar()!;
+        _revision = (long)_store.Scalar("SELECT COALESCE(MAX(revision), 0) FROM documents")!;
     }
 
     public StoredDocument? Get(string path)
@@ -169,13 +166,13 @@ public sealed class DocumentDatabase
                 revision++;
                 if (fields is null)
                 {
-                    Execute(connection, transaction, "DELETE FROM documents WHERE path = $path", ("$path", path.Text));
+                    Sql.Execute(connection, transaction, "DELETE FROM documents WHERE path = $path", ("$path", path.Text));
                     touched.Add((path, null));
                     continue;
                 }
 
                 var created = old?.CreateTime ?? now;
-                Execute(connection, transaction, """
+                Sql.Execute(connection, transaction, """
                     INSERT INTO documents (path, parent, id, fields, create_seconds, create_nanos, update_seconds, update_nanos, revision)
                     VALUES ($path, $parent, $id, $fields, $cs, $cn, $us, $un, $rev)
                     ON CONFLICT(path) DO UPDATE SET fields = excluded.fields, update_seconds = excluded.update_seconds,
@@ -215,28 +212,13 @@ public sealed class DocumentDatabase
         return Load(path, connection, null);
     }
 
-    private static StoredDocument? Load(DocumentPath path, SqliteConnection connection, SqliteTransaction? transaction)
-    {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = "SELECT path, id, fields, create_seconds, create_nanos, update_seconds, update_nanos, revision FROM documents WHERE path = $path";
-        command.Parameters.AddWithValue("$path", path.Text);
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? Read(reader) : null;
-    }
+    private const string SelectDocuments = "SELECT path, id, fields, create_seconds, create_nanos, update_seconds, update_nanos, revision FROM documents";
 
-    private List<StoredDocument> LoadCollection(string collection)
-    {
-        using var connection = _store.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT path, id, fields, create_seconds, create_nanos, update_seconds, update_nanos, revision FROM documents WHERE parent = $parent";
-        command.Parameters.AddWithValue("$parent", collection);
-        using var reader = command.ExecuteReader();
-        var documents = new List<StoredDocument>();
-        while (reader.Read())
-            documents.Add(Read(reader));
-        return documents;
-    }
+    private static StoredDocument? Load(DocumentPath path, SqliteConnection connection, SqliteTransaction? transaction) =>
+        Sql.Query(connection, transaction, SelectDocuments + " WHERE path = $path", Read, ("$path", path.Text)).FirstOrDefault();
+
+    private List<StoredDocument> LoadCollection(string collection) =>
+        _store.Query(SelectDocuments + " WHERE parent = $parent", Read, ("$parent", collection));
 
     private static StoredDocument Read(SqliteDataReader reader) => new(
         reader.GetString(0),
@@ -245,16 +227,6 @@ public sealed class DocumentDatabase
         new DocTimestamp(reader.GetInt64(3), reader.GetInt32(4)),
         new DocTimestamp(reader.GetInt64(5), reader.GetInt32(6)),
         reader.GetInt64(7));
-
-    private static void Execute(SqliteConnection connection, SqliteTransaction transaction, string sql, params (string Name, object Value)[] parameters)
-    {
-        using var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        foreach (var (name, value) in parameters)
-            command.Parameters.AddWithValue(name, value);
-        command.ExecuteNonQuery();
-    }
 
     private abstract class Watch(Action<Watch> remove) : IDisposable
     {

@@ -2,32 +2,6 @@ using Orvane.Wire;
 
 namespace Orvane.Server.Documents;
 
-public enum FilterOperator
-{
-    Equal,
-    In,
-    LessThan,
-    LessThanOrEqual,
-    GreaterThan,
-    GreaterThanOrEqual,
-}
-
-public sealed record FieldFilter(string Field, FilterOperator Operator, object? Value, IReadOnlyList<object?>? Values = null)
-{
-    public bool IsRange => Operator is FilterOperator.LessThan or FilterOperator.LessThanOrEqual
-        or FilterOperator.GreaterThan or FilterOperator.GreaterThanOrEqual;
-}
-
-public sealed record FieldOrder(string Field, bool Descending = false);
-
-/// <summary>
-/// Where the next page starts: after the document whose ordering values are <paramref name="Values"/>
-/// (one per ordering field, in order). With <paramref name="DocumentId"/> the cursor is one exact
-/// position, so documents that tie on every ordering value are split by their id and none is lost
-/// or repeated across pages; without it every document equal to the values is skipped.
-/// </summary>
-public sealed record QueryCursor(IReadOnlyList<object?> Values, string? DocumentId = null);
-
 /// <summary>
 /// A compound query on one collection: equality, in-list and range filters on dotted field
 /// paths, ordering, a limit and a start-after cursor. Results are ordered by the given fields

@@ -4,20 +4,6 @@ using Orvane.Wire;
 
 namespace Orvane.Server.Documents;
 
-public sealed record FilterBody(string? Field, string? Op, JsonElement? Value, JsonElement[]? Values);
-
-public sealed record OrderBody(string? Field, string? Direction);
-
-public sealed record CursorBody(JsonElement[]? Values, string? DocumentId);
-
-public sealed record QueryBody(string? Collection, FilterBody[]? Where, OrderBody[]? OrderBy, int? Limit, CursorBody? StartAfter);
-
-public sealed record WriteBody(JsonElement Fields);
-
-public sealed record SeedDocument(string? Path, JsonElement Fields);
-
-public sealed record SeedBody(SeedDocument[]? Documents);
-
 /// <summary>Turns wire bodies into queries and documents into wire JSON.</summary>
 internal static class DocumentWire
 {

@@ -3,9 +3,6 @@ using Orvane.Server.Storage;
 
 namespace Orvane.Server.Files;
 
-/// <summary>An object's metadata as the storage reports it. <see cref="Md5Hash"/> is the base64 of the MD5 digest.</summary>
-public sealed record StoredObject(string Bucket, string Name, long Size, string Md5Hash, string ContentType, DateTimeOffset Updated);
-
 /// <summary>
 /// File storage of the local server: each bucket a folder under the data folder's "storage",
 /// each object a file at its name inside it; metadata in SQLite. A write lands in a temporary
@@ -42,16 +39,10 @@ public sealed class FileStore
     public StoredObject? GetMetadata(string bucket, string name)
     {
         Check(bucket, name);
-        using var connection = _store.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT size, md5, content_type, updated_ms FROM storage_objects WHERE bucket = $b AND name = $n";
-        command.Parameters.AddWithValue("$b", bucket);
-        command.Parameters.AddWithValue("$n", name);
-        using var reader = command.ExecuteReader();
-        if (!reader.Read())
-            return null;
-        return new StoredObject(bucket, name, reader.GetInt64(0), reader.GetString(1), reader.GetString(2),
-            DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3)));
+        return _store.Query("SELECT size, md5, content_type, updated_ms FROM storage_objects WHERE bucket = $b AND name = $n",
+            reader => new StoredObject(bucket, name, reader.GetInt64(0), reader.GetString(1), reader.GetString(2),
+                DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(3))),
+            ("$b", bucket), ("$n", name)).FirstOrDefault();
     }
 
     /// <summary>Opens the object's bytes for reading; null when it does not exist.</summary>
@@ -74,13 +65,13 @@ public sealed class FileStore
         Check(bucket, name);
         var file = FilePath(bucket, name);
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        var temp = Path.Combine(_root, bucket, ".upload-" + Guid.NewGuid().ToString("N"));
+        var temp = AtomicFile.TempPathFor(file);
         long size = 0;
         string md5;
         try
         {
             using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
-            await using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
+            await using (var output = AtomicFile.CreateTemp(temp, secret: false, asynchronous: true))
             {
                 var buffer = new byte[81920];
                 int read;
@@ -94,29 +85,19 @@ public sealed class FileStore
                 }
 
                 md5 = Convert.ToBase64String(hash.GetHashAndReset());
+                output.Flush(flushToDisk: true);
             }
 
             var updated = _clock.GetUtcNow();
             lock (_gate)
             {
-                File.Move(temp, file, overwrite: true);
-                _store.InTransaction((connection, transaction) =>
-                {
-                    using var command = connection.CreateCommand();
-                    command.Transaction = transaction;
-                    command.CommandText = """
-                        INSERT INTO storage_objects (bucket, name, size, md5, content_type, updated_ms) VALUES ($b, $n, $s, $m, $c, $u)
-                        ON CONFLICT(bucket, name) DO UPDATE SET size = excluded.size, md5 = excluded.md5,
-                            content_type = excluded.content_type, updated_ms = excluded.updated_ms
-                        """;
-                    command.Parameters.AddWithValue("$b", bucket);
-                    command.Parameters.AddWithValue("$n", name);
-                    command.Parameters.AddWithValue("$s", size);
-                    command.Parameters.AddWithValue("$m", md5);
-                    command.Parameters.AddWithValue("$c", contentType);
-                    command.Parameters.AddWithValue("$u", updated.ToUnixTimeMilliseconds());
-                    return command.ExecuteNonQuery();
-                });
+                AtomicFile.Replace(temp, file);
+                _store.Execute("""
+                    INSERT INTO storage_objects (bucket, name, size, md5, content_type, updated_ms) VALUES ($b, $n, $s, $m, $c, $u)
+                    ON CONFLICT(bucket, name) DO UPDATE SET size = excluded.size, md5 = excluded.md5,
+                        content_type = excluded.content_type, updated_ms = excluded.updated_ms
+                    """,
+                    ("$b", bucket), ("$n", name), ("$s", size), ("$m", md5), ("$c", contentType), ("$u", updated.ToUnixTimeMilliseconds()));
             }
 
             return new StoredObject(bucket, name, size, md5, contentType, DateTimeOffset.FromUnixTimeMilliseconds(updated.ToUnixTimeMilliseconds()));
@@ -133,15 +114,7 @@ public sealed class FileStore
         Check(bucket, name);
         lock (_gate)
         {
-            var removed = _store.InTransaction((connection, transaction) =>
-            {
-                using var command = connection.CreateCommand();
-                command.Transaction = transaction;
-                command.CommandText = "DELETE FROM storage_objects WHERE bucket = $b AND name = $n";
-                command.Parameters.AddWithValue("$b", bucket);
-                command.Parameters.AddWithValue("$n", name);
-                return command.ExecuteNonQuery();
-            });
+            var removed = _store.Execute("DELETE FROM storage_objects WHERE bucket = $b AND name = $n", ("$b", bucket), ("$n", name));
             var file = FilePath(bucket, name);
             if (File.Exists(file))
                 File.Delete(file);
@@ -164,9 +137,4 @@ public sealed class FileStore
             throw new ArgumentException("The object name leaves its bucket");
         return full;
     }
-}
-
-public sealed class ObjectTooLargeException(long maxBytes) : Exception($"The object is larger than {maxBytes} bytes")
-{
-    public long MaxBytes { get; } = maxBytes;
 }

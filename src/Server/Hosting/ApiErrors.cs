@@ -1,12 +1,6 @@
 using System.Text.Json;
-using Microsoft.AspNetCore.Http;
 
 namespace Orvane.Server.Hosting;
-
-/// <summary>The one error shape of the server: <c>{"error": {"code": "...", "message": "..."}}</c>.</summary>
-public sealed record ApiError(string Code, string Message);
-
-public sealed record ApiErrorBody(ApiError Error);
 
 public static class ApiErrors
 {

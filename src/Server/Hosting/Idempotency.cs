@@ -1,8 +1,3 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.DependencyInjection;
-using Orvane.Server.Storage;
-
 namespace Orvane.Server.Hosting;
 
 /// <summary>
@@ -109,90 +104,5 @@ public static class Idempotency
             response.ContentLength = answer.Body.Length;
             await response.Body.WriteAsync(answer.Body);
         }
-    }
-}
-
-/// <summary>
-/// The stored first answers, one row per (uid, key, route), kept for a day. Requests with the
-/// same entry are served one after the other, so a repeat that arrives while the first is still
-/// running waits for it and gets its answer.
-/// </summary>
-public sealed class IdempotencyStore
-{
-    private static readonly TimeSpan KeepFor = TimeSpan.FromHours(24);
-
-    private readonly SqliteStore _store;
-    private readonly TimeProvider _clock;
-    private readonly SemaphoreSlim[] _gates = [.. Enumerable.Range(0, 64).Select(_ => new SemaphoreSlim(1, 1))];
-
-    public IdempotencyStore(SqliteStore store, TimeProvider clock)
-    {
-        _store = store;
-        _clock = clock;
-        _store.EnsureSchema("""
-            CREATE TABLE IF NOT EXISTS idempotent_answers (
-                uid TEXT NOT NULL,
-                key TEXT NOT NULL,
-                route TEXT NOT NULL,
-                status INTEGER NOT NULL,
-                content_type TEXT,
-                body BLOB NOT NULL,
-                created_at INTEGER NOT NULL,
-                PRIMARY KEY (uid, key, route)
-            );
-            CREATE INDEX IF NOT EXISTS idempotent_answers_created ON idempotent_answers (created_at);
-            """);
-    }
-
-    public readonly record struct EntryKey(string Uid, string Key, string Route);
-
-    public sealed record StoredAnswer(int Status, string? ContentType, byte[] Body);
-
-    internal SemaphoreSlim GateFor(EntryKey entry) =>
-        _gates[(int)((uint)StringComparer.Ordinal.GetHashCode(entry.Uid + "\n" + entry.Key + "\n" + entry.Route) % (uint)_gates.Length)];
-
-    public StoredAnswer? Find(EntryKey entry)
-    {
-        using var connection = _store.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT status, content_type, body FROM idempotent_answers WHERE uid = $uid AND key = $key AND route = $route AND created_at >= $since";
-        Bind(command, entry);
-        command.Parameters.AddWithValue("$since", Cutoff());
-        using var reader = command.ExecuteReader();
-        if (!reader.Read())
-            return null;
-        return new StoredAnswer(reader.GetInt32(0), reader.IsDBNull(1) ? null : reader.GetString(1), (byte[])reader.GetValue(2));
-    }
-
-    public void Save(EntryKey entry, StoredAnswer answer) =>
-        _store.InTransaction((connection, transaction) =>
-        {
-            using var purge = connection.CreateCommand();
-            purge.Transaction = transaction;
-            purge.CommandText = "DELETE FROM idempotent_answers WHERE created_at < $since";
-            purge.Parameters.AddWithValue("$since", Cutoff());
-            purge.ExecuteNonQuery();
-
-            using var insert = connection.CreateCommand();
-            insert.Transaction = transaction;
-            insert.CommandText = """
-                INSERT OR REPLACE INTO idempotent_answers (uid, key, route, status, content_type, body, created_at)
-                VALUES ($uid, $key, $route, $status, $contentType, $body, $now)
-                """;
-            Bind(insert, entry);
-            insert.Parameters.AddWithValue("$status", answer.Status);
-            insert.Parameters.AddWithValue("$contentType", (object?)answer.ContentType ?? DBNull.Value);
-            insert.Parameters.AddWithValue("$body", answer.Body);
-            insert.Parameters.AddWithValue("$now", _clock.GetUtcNow().ToUnixTimeMilliseconds());
-            return insert.ExecuteNonQuery();
-        });
-
-    private long Cutoff() => (_clock.GetUtcNow() - KeepFor).ToUnixTimeMilliseconds();
-
-    private static void Bind(Microsoft.Data.Sqlite.SqliteCommand command, EntryKey entry)
-    {
-        command.Parameters.AddWithValue("$uid", entry.Uid);
-        command.Parameters.AddWithValue("$key", entry.Key);
-        command.Parameters.AddWithValue("$route", entry.Route);
     }
 }

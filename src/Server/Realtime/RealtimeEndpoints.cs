@@ -6,15 +6,6 @@ using Orvane.Wire;
 
 namespace Orvane.Server.Realtime;
 
-/// <summary>Body of a set: <c>{"value": …}</c>; a null value removes the node.</summary>
-public sealed record SetValueBody(JsonElement Value);
-
-/// <summary>Body of a multi-path update: <c>{"values": {"relative/path": value, …}}</c>.</summary>
-public sealed record UpdateChildrenBody(Dictionary<string, JsonElement>? Values);
-
-/// <summary>Body of a compare-and-set: the hash of the value the handler ran on, and its result.</summary>
-public sealed record TransactionBody(string? ExpectedHash, JsonElement Value);
-
 /// <summary>
 /// HTTP face of the realtime database, per instance under <c>/rtdb/{instance}</c>, the node
 /// given by the <c>path</c> query parameter ("" or absent for the root):

@@ -1,21 +1,9 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Orvane.Server.Storage;
 using Orvane.Wire;
 
 namespace Orvane.Server.Realtime;
-
-/// <summary>What a reader of one node gets: the canonical JSON text, its hash, and the revision it reflects.</summary>
-public sealed record NodeValue(string Json, string Hash, long Revision)
-{
-    public bool Exists => Json != "null";
-
-    public JsonNode? ToNode() => JsonNode.Parse(Json);
-}
-
-/// <summary>The outcome of a compare-and-set: committed, or the current value to run the handler on again.</summary>
-public sealed record CompareAndSetResult(bool Committed, NodeValue Current);
 
 /// <summary>
 /// One database instance: a JSON tree kept in memory for cheap reads and fan-out, and stored
@@ -51,10 +39,8 @@ public sealed class RealtimeInstance
     private void Load()
     {
         using var connection = _store.Open();
-        using (var select = connection.CreateCommand())
+        using (var select = Sql.Command(connection, null, "SELECT path, value FROM rtdb_nodes WHERE instance = $instance", ("$instance", Name)))
         {
-            select.CommandText = "SELECT path, value FROM rtdb_nodes WHERE instance = $instance";
-            select.Parameters.AddWithValue("$instance", Name);
             using var reader = select.ExecuteReader();
             var root = new JsonObject();
             while (reader.Read())
@@ -71,10 +57,7 @@ public sealed class RealtimeInstance
                 _root = root;
         }
 
-        using var meta = connection.CreateCommand();
-        meta.CommandText = "SELECT revision FROM rtdb_meta WHERE instance = $instance";
-        meta.Parameters.AddWithValue("$instance", Name);
-        _revision = meta.ExecuteScalar() is long r ? r : 0;
+        _revision = Sql.Scalar(connection, null, "SELECT revision FROM rtdb_meta WHERE instance = $instance", ("$instance", Name)) is long r ? r : 0;
     }
 
     /// <summary>The current value at a path (a missing node reads as null).</summary>
@@ -246,21 +229,14 @@ public sealed class RealtimeInstance
             }
         }
 
-        using var meta = Command(connection, transaction,
-            "INSERT INTO rtdb_meta (instance, revision) VALUES ($instance, $revision) ON CONFLICT(instance) DO UPDATE SET revision = excluded.revision");
-        meta.Parameters.AddWithValue("$revision", revision);
-        meta.ExecuteNonQuery();
+        Sql.Execute(connection, transaction,
+            "INSERT INTO rtdb_meta (instance, revision) VALUES ($instance, $revision) ON CONFLICT(instance) DO UPDATE SET revision = excluded.revision",
+            ("$instance", Name), ("$revision", revision));
         transaction.Commit();
     }
 
-    private SqliteCommand Command(SqliteConnection connection, SqliteTransaction transaction, string sql)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        command.Parameters.AddWithValue("$instance", Name);
-        return command;
-    }
+    private SqliteCommand Command(SqliteConnection connection, SqliteTransaction transaction, string sql) =>
+        Sql.Command(connection, transaction, sql, ("$instance", Name));
 
     private NodeValue Snapshot(DatabasePath path)
     {

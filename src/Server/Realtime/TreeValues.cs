@@ -8,9 +8,6 @@ using Orvane.Wire;
 
 namespace Orvane.Server.Realtime;
 
-/// <summary>A value that cannot be stored (bad key, too deep, unknown placeholder).</summary>
-public sealed class InvalidValueException(string message) : Exception(message);
-
 /// <summary>
 /// The stored form of database values. A tree holds objects and scalar leaves only: null and
 /// empty objects mean "no node", lists are kept as objects keyed "0", "1", … and handed out as
@@ -36,47 +33,47 @@ public static class TreeValues
             case JsonValueKind.Number:
                 return Number(element);
             case JsonValueKind.Array:
-            {
-                if (depthLeft <= 0)
-                    throw new InvalidValueException($"Value is nested deeper than {DatabasePath.MaxDepth} levels");
-                var result = new JsonObject();
-                var index = 0;
-                foreach (var item in element.EnumerateArray())
                 {
-                    var child = Normalize(item, nowMs, depthLeft - 1);
-                    if (child is not null)
-                        result[index.ToString(CultureInfo.InvariantCulture)] = child;
-                    index++;
-                }
+                    if (depthLeft <= 0)
+                        throw new InvalidValueException($"Value is nested deeper than {DatabasePath.MaxDepth} levels");
+                    var result = new JsonObject();
+                    var index = 0;
+                    foreach (var item in element.EnumerateArray())
+                    {
+                        var child = Normalize(item, nowMs, depthLeft - 1);
+                        if (child is not null)
+                            result[index.ToString(CultureInfo.InvariantCulture)] = child;
+                        index++;
+                    }
 
-                return result.Count == 0 ? null : result;
-            }
+                    return result.Count == 0 ? null : result;
+                }
 
             case JsonValueKind.Object:
-            {
-                if (element.TryGetProperty(DatabaseValues.ServerValueKey, out var placeholder))
                 {
-                    if (placeholder.ValueKind == JsonValueKind.String && placeholder.GetString() == "timestamp" && CountProperties(element) == 1)
-                        return JsonValue.Create(nowMs);
-                    throw new InvalidValueException("Unknown server value placeholder");
-                }
+                    if (element.TryGetProperty(DatabaseValues.ServerValueKey, out var placeholder))
+                    {
+                        if (placeholder.ValueKind == JsonValueKind.String && placeholder.GetString() == "timestamp" && CountProperties(element) == 1)
+                            return JsonValue.Create(nowMs);
+                        throw new InvalidValueException("Unknown server value placeholder");
+                    }
 
-                if (depthLeft <= 0)
-                    throw new InvalidValueException($"Value is nested deeper than {DatabasePath.MaxDepth} levels");
-                var result = new JsonObject();
-                foreach (var property in element.EnumerateObject())
-                {
-                    if (!DatabasePath.IsValidKey(property.Name, out var problem))
-                        throw new InvalidValueException(problem + ": \"" + Printable(property.Name) + "\"");
-                    var child = Normalize(property.Value, nowMs, depthLeft - 1);
-                    if (child is not null)
-                        result[property.Name] = child;
-                    else
-                        result.Remove(property.Name);
-                }
+                    if (depthLeft <= 0)
+                        throw new InvalidValueException($"Value is nested deeper than {DatabasePath.MaxDepth} levels");
+                    var result = new JsonObject();
+                    foreach (var property in element.EnumerateObject())
+                    {
+                        if (!DatabasePath.IsValidKey(property.Name, out var problem))
+                            throw new InvalidValueException(problem + ": \"" + Printable(property.Name) + "\"");
+                        var child = Normalize(property.Value, nowMs, depthLeft - 1);
+                        if (child is not null)
+                            result[property.Name] = child;
+                        else
+                            result.Remove(property.Name);
+                    }
 
-                return result.Count == 0 ? null : result;
-            }
+                    return result.Count == 0 ? null : result;
+                }
 
             default:
                 throw new InvalidValueException("Unsupported JSON value");
@@ -153,37 +150,37 @@ public static class TreeValues
                 writer.WriteNullValue();
                 return;
             case JsonObject obj:
-            {
-                var keys = DatabaseValues.SortedKeys(obj);
-                if (DatabaseValues.IsListLike(keys, out var length))
                 {
-                    writer.WriteStartArray();
-                    var next = 0;
-                    foreach (var key in keys)
+                    var keys = DatabaseValues.SortedKeys(obj);
+                    if (DatabaseValues.IsListLike(keys, out var length))
                     {
-                        var index = int.Parse(key, CultureInfo.InvariantCulture);
-                        for (; next < index; next++)
+                        writer.WriteStartArray();
+                        var next = 0;
+                        foreach (var key in keys)
+                        {
+                            var index = int.Parse(key, CultureInfo.InvariantCulture);
+                            for (; next < index; next++)
+                                writer.WriteNullValue();
+                            WriteCanonical(writer, obj[key]);
+                            next++;
+                        }
+
+                        for (; next < length; next++)
                             writer.WriteNullValue();
-                        WriteCanonical(writer, obj[key]);
-                        next++;
+                        writer.WriteEndArray();
+                        return;
                     }
 
-                    for (; next < length; next++)
-                        writer.WriteNullValue();
-                    writer.WriteEndArray();
+                    writer.WriteStartObject();
+                    foreach (var key in keys)
+                    {
+                        writer.WritePropertyName(key);
+                        WriteCanonical(writer, obj[key]);
+                    }
+
+                    writer.WriteEndObject();
                     return;
                 }
-
-                writer.WriteStartObject();
-                foreach (var key in keys)
-                {
-                    writer.WritePropertyName(key);
-                    WriteCanonical(writer, obj[key]);
-                }
-
-                writer.WriteEndObject();
-                return;
-            }
 
             default:
                 node.WriteTo(writer);

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Orvane.Server.Storage;
 
 namespace Orvane.Server.Security;
 
@@ -38,11 +39,7 @@ public sealed class ServerSecrets
         }
 
         var value = Convert.ToBase64String(RandomNumberGenerator.GetBytes(randomBytes));
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, value);
-        if (!OperatingSystem.IsWindows())
-            File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.WriteAllText(path, value, secret: true);
         return value;
     }
 

@@ -28,9 +28,7 @@ public sealed class SqliteStore
         }.ToString();
 
         using var connection = Open();
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA journal_mode=WAL;";
-        pragma.ExecuteNonQuery();
+        Sql.Execute(connection, null, "PRAGMA journal_mode=WAL;");
     }
 
     /// <summary>An open connection with foreign keys on and a busy time-out, for one operation.</summary>
@@ -38,9 +36,7 @@ public sealed class SqliteStore
     {
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
-        using var pragma = connection.CreateCommand();
-        pragma.CommandText = "PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;";
-        pragma.ExecuteNonQuery();
+        Sql.Execute(connection, null, "PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=30000;");
         return connection;
     }
 
@@ -48,9 +44,7 @@ public sealed class SqliteStore
     public void EnsureSchema(string ddl)
     {
         using var connection = Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = ddl;
-        command.ExecuteNonQuery();
+        Sql.Execute(connection, null, ddl);
     }
 
     /// <summary>Runs <paramref name="work"/> inside one immediate (write-locking) transaction.</summary>
@@ -61,6 +55,24 @@ public sealed class SqliteStore
         var result = work(connection, transaction);
         transaction.Commit();
         return result;
+    }
+
+    /// <summary>Runs one writing statement in its own immediate transaction; the count of rows it changed.</summary>
+    public int Execute(string sql, params (string Name, object? Value)[] parameters) =>
+        InTransaction((connection, transaction) => Sql.Execute(connection, transaction, sql, parameters));
+
+    /// <summary>Reads the first value of one statement outside any transaction; null for no row or SQL NULL.</summary>
+    public object? Scalar(string sql, params (string Name, object? Value)[] parameters)
+    {
+        using var connection = Open();
+        return Sql.Scalar(connection, null, sql, parameters);
+    }
+
+    /// <summary>Reads the rows of one statement outside any transaction.</summary>
+    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params (string Name, object? Value)[] parameters)
+    {
+        using var connection = Open();
+        return Sql.Query(connection, null, sql, read, parameters);
     }
 
     /// <summary>Releases pooled connections so the file can be moved or deleted (tests, shutdown).</summary>

@@ -22,6 +22,23 @@ public class TimeUtilityTests
         }
     }
 
+    [Theory]
+    [InlineData(5, 30)]
+    [InlineData(14, 0)]
+    [InlineData(-8, 0)]
+    public void The_first_and_last_representable_times_convert_in_any_zone(int hours, int minutes)
+    {
+        var zone = Zone(hours, minutes);
+        var offsetSeconds = (hours * 3600) + (Math.Sign(hours) * minutes * 60);
+        const long firstSeconds = -62_135_596_800L;
+        var lastTicks = DateTime.MaxValue.Ticks - DateTime.UnixEpoch.Ticks;
+
+        Assert.Equal(firstSeconds - offsetSeconds, TimeUtility.ToUnixTime(default, zone));
+        Assert.Equal((firstSeconds - offsetSeconds) * 1000, TimeUtility.ToUnixTimeMs(DateTime.SpecifyKind(default, DateTimeKind.Local), zone));
+        Assert.Equal((lastTicks / TimeSpan.TicksPerSecond) - offsetSeconds, TimeUtility.ToUnixTime(DateTime.MaxValue, zone));
+        Assert.Equal(hours, TimeUtility.TimeZoneOffset(default, zone));
+    }
+
     [Fact]
     public void ToUnixTime_reads_unmarked_and_local_times_as_device_time_and_truncates()
     {

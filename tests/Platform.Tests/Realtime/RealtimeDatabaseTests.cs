@@ -1,7 +1,10 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
+using Orvane.Platform.Backend;
 using Orvane.Platform.Realtime;
 using Orvane.Server.Realtime;
+using Orvane.Testing.Http;
 using Orvane.Testing.Realtime;
 using Orvane.Testing.Recording;
 using Orvane.Testing.Server;
@@ -378,5 +381,45 @@ public class RealtimeDatabaseTests(TestServerFixture fixture) : IClassFixture<Te
         Assert.False(seen.HasPending);
         Assert.Equal(path, device.Ref(path + "/k").Parent!.Path);
         Assert.Equal("", device.Ref(path).Root.Path);
+    }
+
+    [Fact]
+    public async Task A_listener_opens_its_stream_again_after_a_back_off_on_the_given_clock_that_doubles()
+    {
+        await using var unavailable = await LoopbackHttpApp.StartAsync((_, context) =>
+        {
+            context.Response.StatusCode = 503;
+            return Task.CompletedTask;
+        });
+        var clock = new FakeTimeProvider();
+        using var http = new BackendHttp(unavailable.BaseAddress);
+        using var database = new HttpRealtimeDatabase(http, new ServerIdTokens(fixture.Server, NewUid()), "main", clock);
+        var seen = new Recorder<object>();
+        using var listener = seen.Listen(database.GetReference("a/b"));
+
+        await unavailable.WaitForRequestAsync(1, TimeSpan.FromSeconds(10));
+        await Task.Delay(400, TestContext.Current.CancellationToken);
+        Assert.Single(unavailable.Received); // real time passing does not end the back-off
+        var untilSecond = await AdvanceUntilRequestAsync(unavailable, clock, 2);
+        var untilThird = await AdvanceUntilRequestAsync(unavailable, clock, 3);
+
+        Assert.InRange(untilSecond, TimeSpan.FromMilliseconds(200), TimeSpan.MaxValue);
+        Assert.InRange(untilThird, TimeSpan.FromMilliseconds(400), TimeSpan.MaxValue);
+        Assert.False(seen.HasPending); // an unavailable server is no error for the listener
+    }
+
+    // moves the clock in small steps until the stream was asked for again; gives the time it took on the clock
+    private static async Task<TimeSpan> AdvanceUntilRequestAsync(LoopbackHttpApp app, FakeTimeProvider clock, int count)
+    {
+        var step = TimeSpan.FromMilliseconds(5);
+        var start = clock.GetUtcNow();
+        while (app.Received.Count < count)
+        {
+            Assert.True(clock.GetUtcNow() - start < TimeSpan.FromSeconds(30), "The stream was not asked for again");
+            clock.Advance(step);
+            await Task.Delay(10, TestContext.Current.CancellationToken);
+        }
+
+        return clock.GetUtcNow() - start;
     }
 }

@@ -69,11 +69,13 @@ public sealed class RatioFitter : UIBehaviour, ILayoutSelfController
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.AnchoredPosition = Vector2.Zero;
-        var sizeDelta = Vector2.Zero;
-        if ((parent.Y * _aspectRatio < parent.X) ^ (_mode == AspectMode.FitInParent))
-            sizeDelta.Y = parent.X / _aspectRatio - parent.Y;
+        // a parent squeezed below nothing (insets wider than itself) offers no room
+        var room = Vector2.Max(parent, Vector2.Zero);
+        var size = room;
+        if ((room.Y * _aspectRatio < room.X) ^ (_mode == AspectMode.FitInParent))
+            size.Y = room.X / _aspectRatio;
         else
-            sizeDelta.X = parent.Y * _aspectRatio - parent.X;
-        rect.SizeDelta = sizeDelta;
+            size.X = room.Y * _aspectRatio;
+        rect.SizeDelta = size - parent;
     }
 }

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.AspNetCore.Http;
 using Orvane.Wire;
 
 namespace Orvane.Server.Accounts.Twitter;

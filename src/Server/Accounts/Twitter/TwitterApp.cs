@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json;
-using Microsoft.Extensions.Configuration;
+using Orvane.Server.Storage;
 using Orvane.Wire;
 
 namespace Orvane.Server.Accounts.Twitter;
@@ -47,16 +47,7 @@ public sealed class TwitterApp
         }
 
         var created = new StoredCredentials(RandomToken(18), RandomToken(32));
-        var temp = path + ".tmp";
-        File.Delete(temp);
-        var fileOptions = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-            fileOptions.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temp, fileOptions))
-        {
-            JsonSerializer.Serialize(stream, created);
-        }
-        File.Move(temp, path, overwrite: true);
+        AtomicFile.Write(path, stream => JsonSerializer.Serialize(stream, created), secret: true);
         return new TwitterApp(created.ConsumerKey, created.ConsumerSecret);
     }
 

@@ -2,12 +2,10 @@ using System.Globalization;
 using System.Net;
 using System.Security.Cryptography;
 using System.Text;
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Routing;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Options;
 using Orvane.Server.Hosting;
+using Orvane.Server.Security;
 using Orvane.Server.Storage;
 using Orvane.Wire;
 
@@ -228,7 +226,7 @@ public static class TwitterEndpoints
                 return false;
             Sql.Execute(connection, transaction,
                 "INSERT INTO twitter_access_tokens(token, secret_hash, twitter_user_id, created_ms) VALUES ($t, $h, $u, $now)",
-                ("$t", accessToken), ("$h", HashSecret(accessSecret)), ("$u", account.Id), ("$now", NowMs(clock)));
+                ("$t", accessToken), ("$h", TokenHash.Hex(accessSecret)), ("$u", account.Id), ("$now", NowMs(clock)));
             return true;
         });
         if (!exchanged)
@@ -245,7 +243,7 @@ public static class TwitterEndpoints
             return null;
         using var command = Sql.Command(connection, transaction, "SELECT secret_hash, twitter_user_id FROM twitter_access_tokens WHERE token = $t", ("$t", token));
         using var reader = command.ExecuteReader();
-        if (!reader.Read() || !FixedTimeEquals(reader.GetString(0), HashSecret(secret)))
+        if (!reader.Read() || !FixedTimeEquals(reader.GetString(0), TokenHash.Hex(secret)))
             return null;
         var userId = reader.GetString(1);
         var account = settings.Value.TwitterAccounts.FirstOrDefault(a => a.Id == userId);
@@ -292,8 +290,6 @@ public static class TwitterEndpoints
     private static bool IsCallback(string callback) =>
         callback == "oob"
         || (callback.Length <= 2048 && Uri.TryCreate(callback, UriKind.Absolute, out var uri) && uri.Scheme.Length > 0 && !uri.IsFile);
-
-    private static string HashSecret(string secret) => Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
 
     private static bool FixedTimeEquals(string a, string b) =>
         CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(a), Encoding.UTF8.GetBytes(b));

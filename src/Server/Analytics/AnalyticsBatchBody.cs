@@ -1,0 +1,3 @@
+namespace Orvane.Server.Analytics;
+
+public sealed record AnalyticsBatchBody(string? InstallationId, AnalyticsEntryBody[]? Entries);

@@ -1,0 +1,3 @@
+namespace Orvane.Server.Analytics;
+
+public sealed record AnalyticsParameterBody(string? Name, string? String, long? Integer, double? Double);

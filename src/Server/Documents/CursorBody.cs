@@ -1,0 +1,5 @@
+using System.Text.Json;
+
+namespace Orvane.Server.Documents;
+
+public sealed record CursorBody(JsonElement[]? Values, string? DocumentId);

@@ -1,0 +1,3 @@
+namespace Orvane.Server.Documents;
+
+public sealed record FieldOrder(string Field, bool Descending = false);

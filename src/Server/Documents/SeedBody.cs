@@ -1,0 +1,3 @@
+namespace Orvane.Server.Documents;
+
+public sealed record SeedBody(SeedDocument[]? Documents);

@@ -1,0 +1,5 @@
+using System.Text.Json;
+
+namespace Orvane.Server.Documents;
+
+public sealed record WriteBody(JsonElement Fields);

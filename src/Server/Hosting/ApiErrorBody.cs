@@ -1,0 +1,3 @@
+namespace Orvane.Server.Hosting;
+
+public sealed record ApiErrorBody(ApiError Error);
