@@ -81,8 +81,7 @@ public static class Program
                     AssetsFolder = Path.Combine(AppContext.BaseDirectory, "Assets"),
                     LogUnobservedTaskExceptions = true,
                 });
-                AppScenes.Register(runtime.Scenes);
-                DesktopDevice.Install(runtime, dataFolder);
+                AppScenes.Register(runtime.Scenes, DesktopDevice.Start(runtime));
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

@@ -5,21 +5,18 @@ using Engine.Raylib.Textures;
 using Engine.Raylib.Window;
 using Orvane.Testing.Window;
 using Testing.Headless;
+using Xunit;
 
-namespace Engine.Raylib.Tests.Window;
-
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowCollection : ICollectionFixture<VirtualWindow>
-{
-    public const string Name = "window";
-}
+namespace Testing.Window;
 
 /// <summary>
-/// A real window for tests that draw and read pixels back, on a virtual X display of its own
-/// (<see cref="VirtualDisplay"/>): every GL call runs on the
-/// display's one thread, the thread that made the window's GL context. Without Xvfb the tests skip.
+/// A real window on a virtual X display of its own, for tests that draw and read pixels
+/// back. The display (<see cref="VirtualDisplay"/>) starts with the fixture and stops with it; every GL
+/// call runs on the display's one thread, the thread that made the window's GL context. Without Xvfb the tests skip. A test
+/// assembly shares one (the window library keeps process-wide state): it is the fixture of a
+/// collection that runs alone; a derived fixture may give the window other settings.
 /// </summary>
-public sealed class VirtualWindow : IAsyncLifetime
+public class VirtualWindow : IAsyncLifetime
 {
     private VirtualDisplay? _display;
     private DesktopWindow? _window;
@@ -34,14 +31,17 @@ public sealed class VirtualWindow : IAsyncLifetime
     public OffscreenRenderer Offscreen { get; private set; } = null!;
     public DesktopWindow Window => _window!;
 
-    public async ValueTask InitializeAsync()
+    /// <summary>The window's settings: a 450 × 900 phone screen without a notch.</summary>
+    protected virtual WindowSettings Settings => new() { Title = "tests", Resizable = false };
+
+    public virtual async ValueTask InitializeAsync()
     {
         _display = await VirtualDisplay.StartAsync();
         if (SkipReason is not null)
             return;
         await RunAsync(() =>
         {
-            _window = DesktopWindow.Open(new WindowSettings { Title = "tests", Resizable = false });
+            _window = DesktopWindow.Open(Settings);
             _textures = new TextureCache(new EngineLog(Log));
             Renderer = new UiRenderer(_window.Fonts, _textures, new EngineLog(Log));
             Offscreen = new OffscreenRenderer(Renderer);
@@ -52,7 +52,7 @@ public sealed class VirtualWindow : IAsyncLifetime
     /// <summary>Runs GL work on the window's thread.</summary>
     public Task<T> RunAsync<T>(Func<T> work) => _display!.RunAsync(work);
 
-    public async ValueTask DisposeAsync()
+    public virtual async ValueTask DisposeAsync()
     {
         if (_display is null)
             return;
