@@ -7,6 +7,7 @@ using Orvane.Server.Analytics;
 using Orvane.Server.Config;
 using Orvane.Server.Devices;
 using Orvane.Server.DevTools;
+using Orvane.Server.Engagement;
 using Orvane.Server.FakeLightning;
 using Orvane.Server.Documents;
 using Orvane.Server.Files;
@@ -53,6 +54,7 @@ namespace Orvane.Server
             services.AddProfiles();
             services.AddGeo();
             services.AddSeeds();
+            services.AddEngagement();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -85,6 +87,7 @@ namespace Orvane.Server
             app.MapProfiles();
             app.MapGeo();
             app.MapSeeds();
+            app.MapEngagement();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)

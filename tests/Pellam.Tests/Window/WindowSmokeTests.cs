@@ -42,7 +42,7 @@ public sealed class WindowSmokeTests : IDisposable
         var shot = Path.Combine(_folder, "last.png");
 
         var result = await AppProcess.RunAsync(
-            [xvfbRun, "-a", "-s", "-screen 0 1024x1024x24", AppProcess.Dotnet(), AppProcess.Beside("Pellam.dll"),
+            [xvfbRun, "-a", "-s", "-screen 0 1024x1024x24", AppProcess.Dotnet(), AppProcess.AppDll, "--browser", "log",
              "--frames", "900", "--script", script, "--screenshot", shot, "--notch", notch.ToString(System.Globalization.CultureInfo.InvariantCulture)],
             _folder, s_timeout);
 
@@ -78,7 +78,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public async Task Without_a_display_the_app_says_so_in_one_line_and_fails()
     {
-        var result = await AppProcess.RunAsync([AppProcess.Dotnet(), AppProcess.Beside("Pellam.dll")], _folder, s_timeout, env =>
+        var result = await AppProcess.RunAsync([AppProcess.Dotnet(), AppProcess.AppDll], _folder, s_timeout, env =>
         {
             env.Remove("DISPLAY");
             env.Remove("WAYLAND_DISPLAY");
@@ -93,7 +93,7 @@ public sealed class WindowSmokeTests : IDisposable
     [Fact]
     public async Task An_unknown_option_gives_the_usage_line_and_exit_code_2()
     {
-        var result = await AppProcess.RunAsync([AppProcess.Dotnet(), AppProcess.Beside("Pellam.dll"), "--fullscreen"], _folder, s_timeout);
+        var result = await AppProcess.RunAsync([AppProcess.Dotnet(), AppProcess.AppDll, "--fullscreen"], _folder, s_timeout);
 
         Assert.Equal(2, result.ExitCode);
         var lines = result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
