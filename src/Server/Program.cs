@@ -7,6 +7,7 @@ using Orvane.Server.Analytics;
 using Orvane.Server.Config;
 using Orvane.Server.Devices;
 using Orvane.Server.DevTools;
+using Orvane.Server.Engagement;
 using Orvane.Server.Documents;
 using Orvane.Server.Files;
 using Orvane.Server.Geo;
@@ -46,6 +47,7 @@ namespace Orvane.Server
             services.AddProfiles();
             services.AddGeo();
             services.AddSeeds();
+            services.AddEngagement();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -73,6 +75,7 @@ namespace Orvane.Server
             app.MapProfiles();
             app.MapGeo();
             app.MapSeeds();
+            app.MapEngagement();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)

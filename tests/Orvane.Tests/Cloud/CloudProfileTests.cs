@@ -140,7 +140,7 @@ public sealed class CloudProfileTests : CloudRigTest
         Assert.Equal(Rig.Uid, Rig.Account.Reference!.Path.Split('/')[1]);
 
         var forged = await Assert.ThrowsAsync<HttpException>(() => Rig.Run(() => Rig.Accounts.MergePlayerAccounts("someoneelse", previousToken, true)));
-        Assert.Equal("Status code: 403", forged.Message);
+        Assert.Equal("Status code: 403 (PUT /v0/merge-orvane-accounts)", forged.Message);
     }
 
     private async Task InitialisedAsync()

@@ -18,6 +18,7 @@ using Orvane.Testing.Server;
 using Orvane.Testing.Threading;
 using Orvane.Tests.Core;
 using Orvane.Tests.Native;
+using Orvane.UI.Popups;
 
 [Collection(NativeBridgeCollection.Name)]
 public sealed class CloudMessagingTests : IAsyncLifetime
@@ -25,7 +26,7 @@ public sealed class CloudMessagingTests : IAsyncLifetime
     private readonly CapturedSinks _sinks = new();
     private readonly DesktopPhone _phone = new();
     private readonly List<string> _opened = [];
-    private readonly Alerts _alerts = new();
+    private readonly PopupsStack _popups = new();
     private readonly UserWrapper _user = new(new GameBootupConfig());
     private TestServer _server = null!;
     private BackendHttp _http = null!;
@@ -71,7 +72,7 @@ public sealed class CloudMessagingTests : IAsyncLifetime
         new ServiceEndpoints(_mainApi.BaseAddress),
         _ => Task.FromResult("bearer-token"),
         _prefs,
-        _alerts,
+        _popups,
         _push,
         _user,
         () => _askLocation);
@@ -92,9 +93,11 @@ public sealed class CloudMessagingTests : IAsyncLifetime
 
         _prefs.CloudMessagingEnabled = false;
         service.TogglePushNotifications();
-        var alert = Assert.Single(_alerts.Shown);
-        Assert.Contains("Pellam", alert.Description, StringComparison.Ordinal);
-        alert.Yes();
+        Assert.Equal(1, _popups.Count);
+        var alert = Assert.IsType<CommonAlertPopupController>(Current(_popups.TopPopupController));
+        Assert.Contains("Pellam", Current(alert.Description), StringComparison.Ordinal);
+        alert.PrimaryButtonTapped();
+        Assert.Equal(0, _popups.Count);
 
         _phone.Settings.NotificationsEnabled = true;
         service.OnApplicationResume();
@@ -200,11 +203,10 @@ public sealed class CloudMessagingTests : IAsyncLifetime
         }
     }
 
-    private sealed class Alerts : ICommonAlerts
+    private static T Current<T>(Orvane.Reactive.IObservable<T> source)
     {
-        public List<(string Title, string Description, Action Yes, Action No)> Shown { get; } = [];
-
-        public void ShowCommonAlert(string title, string description, string primaryButton, Action onPrimary, string secondaryButton, Action onSecondary) =>
-            Shown.Add((title, description, onPrimary, onSecondary));
+        T value = default!;
+        source.Subscribe(v => value = v).Terminate();
+        return value;
     }
 }

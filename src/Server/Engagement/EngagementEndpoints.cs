@@ -1,0 +1,60 @@
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using Orvane.Server.Hosting;
+using Orvane.Server.MainApi;
+
+namespace Orvane.Server.Engagement;
+
+/// <summary>
+/// The main API's push token update and ad reward, and the placement media files. The player is
+/// the verified bearer; the media files need no sign-in.
+/// </summary>
+public static partial class EngagementEndpoints
+{
+    public sealed class PushTokenBody
+    {
+        public required string? GameId { get; init; }
+        public required string? PlatformId { get; init; }
+        public required string? FcmToken { get; init; }
+    }
+
+    public sealed class AdRewardBody
+    {
+        public required string? GameId { get; init; }
+        public required string? AdId { get; init; }
+        public required string? PlacementId { get; init; }
+    }
+
+    public static IServiceCollection AddEngagement(this IServiceCollection services) =>
+        services.AddSingleton<PlayerPushTokens>().AddSingleton<AdRewards>().AddSingleton<PlacementMedia>();
+
+    public static IEndpointRouteBuilder MapEngagement(this IEndpointRouteBuilder app)
+    {
+        var writes = app.MapGroup("/v0").RequireIdToken().WithIdempotency();
+        writes.MapPut("/fcm-token-update", (HttpContext http, PushTokenBody body, PlayerPushTokens tokens) =>
+        {
+            if (!ServiceIds.IsValid(body.GameId) || !ServiceIds.IsValid(body.PlatformId) || !IsToken(body.FcmToken))
+                return ApiErrors.BadRequest("gameId, platformId and fcmToken are required");
+            tokens.Upsert(http.Uid(), body.GameId!, body.PlatformId!, body.FcmToken!);
+            return Results.Json(new JsonObject { ["status"] = 200 });
+        });
+        writes.MapPost("/claim-ad-reward", (HttpContext http, AdRewardBody body, AdRewards rewards) =>
+        {
+            if (!ServiceIds.IsValid(body.GameId) || !IsToken(body.AdId) || !IsToken(body.PlacementId))
+                return ApiErrors.BadRequest("gameId, adId and placementId are required");
+            var balance = rewards.Claim(http.Uid(), body.GameId!, body.AdId!, body.PlacementId!);
+            // a repeated ad is refused in the body: the caller reads a missing data as no credit
+            return Results.Json(new JsonObject { ["data"] = balance is { } b ? new JsonObject { ["hardCurrency"] = b } : null });
+        });
+
+        app.MapGet("/media/{file}", (string file, PlacementMedia media) =>
+            media.Find(file) is { } path ? Results.File(path, PlacementMedia.ContentType(path)) : Results.NotFound());
+        return app;
+    }
+
+    // push tokens and ad ids are opaque texts of the stand-ins: visible ASCII, bounded
+    private static bool IsToken(string? value) => value is not null && TokenPattern().IsMatch(value);
+
+    [GeneratedRegex(@"^[\x21-\x7E]{1,255}\z")]
+    private static partial Regex TokenPattern();
+}
