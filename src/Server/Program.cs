@@ -14,6 +14,7 @@ using Orvane.Server.Geo;
 using Orvane.Server.Hosting;
 using Orvane.Server.MainApi;
 using Orvane.Server.Realtime;
+using Orvane.Server.Referrals;
 using Orvane.Server.Security;
 using Orvane.Server.Seed;
 using Orvane.Server.Storage;
@@ -48,6 +49,7 @@ namespace Orvane.Server
             services.AddGeo();
             services.AddSeeds();
             services.AddEngagement();
+            services.AddReferrals();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -76,6 +78,7 @@ namespace Orvane.Server
             app.MapGeo();
             app.MapSeeds();
             app.MapEngagement();
+            app.MapReferrals();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)
