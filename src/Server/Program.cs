@@ -12,6 +12,7 @@ using Orvane.Server.Documents;
 using Orvane.Server.Files;
 using Orvane.Server.Geo;
 using Orvane.Server.Hosting;
+using Orvane.Server.Identities;
 using Orvane.Server.MainApi;
 using Orvane.Server.Realtime;
 using Orvane.Server.Referrals;
@@ -50,6 +51,7 @@ namespace Orvane.Server
             services.AddSeeds();
             services.AddEngagement();
             services.AddReferrals();
+            services.AddIdentities();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -79,6 +81,7 @@ namespace Orvane.Server
             app.MapSeeds();
             app.MapEngagement();
             app.MapReferrals();
+            app.MapIdentities();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)
