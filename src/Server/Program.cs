@@ -17,6 +17,7 @@ using Orvane.Server.MainApi;
 using Orvane.Server.Realtime;
 using Orvane.Server.Referrals;
 using Orvane.Server.Security;
+using Orvane.Server.Shop;
 using Orvane.Server.Seed;
 using Orvane.Server.Storage;
 
@@ -52,6 +53,7 @@ namespace Orvane.Server
             services.AddEngagement();
             services.AddReferrals();
             services.AddIdentities();
+            services.AddShop();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -82,6 +84,7 @@ namespace Orvane.Server
             app.MapEngagement();
             app.MapReferrals();
             app.MapIdentities();
+            app.MapShop();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using Orvane.Server.Hosting;
 using Orvane.Server.MainApi;
 
@@ -9,7 +8,7 @@ namespace Orvane.Server.Engagement;
 /// The main API's push token update and ad reward, and the placement media files. The player is
 /// the verified bearer; the media files need no sign-in.
 /// </summary>
-public static partial class EngagementEndpoints
+public static class EngagementEndpoints
 {
     public sealed class PushTokenBody
     {
@@ -52,9 +51,5 @@ public static partial class EngagementEndpoints
         return app;
     }
 
-    // push tokens and ad ids are opaque texts of the stand-ins: visible ASCII, bounded
-    private static bool IsToken(string? value) => value is not null && TokenPattern().IsMatch(value);
-
-    [GeneratedRegex(@"^[\x21-\x7E]{1,255}\z")]
-    private static partial Regex TokenPattern();
+    private static bool IsToken(string? value) => OpaqueText.IsValid(value);
 }
