@@ -5,8 +5,8 @@ using Orvane.Server.MainApi;
 namespace Orvane.Server.Engagement;
 
 /// <summary>
-/// The main API's push token update and ad reward, and the placement media files. The player is
-/// the verified bearer; the media files need no sign-in.
+/// The main API's push token update and ad reward, the event service's terms, and the placement
+/// media files. The player is the verified bearer; the terms and the media files need no sign-in.
 /// </summary>
 public static class EngagementEndpoints
 {
@@ -25,7 +25,7 @@ public static class EngagementEndpoints
     }
 
     public static IServiceCollection AddEngagement(this IServiceCollection services) =>
-        services.AddSingleton<PlayerPushTokens>().AddSingleton<AdRewards>().AddSingleton<PlacementMedia>();
+        services.AddSingleton<PlayerPushTokens>().AddSingleton<AdRewards>().AddSingleton<PlacementMedia>().AddSingleton<EventTerms>();
 
     public static IEndpointRouteBuilder MapEngagement(this IEndpointRouteBuilder app)
     {
@@ -45,6 +45,12 @@ public static class EngagementEndpoints
             // a repeated ad is refused in the body: the caller reads a missing data as no credit
             return Results.Json(new JsonObject { ["data"] = balance is { } b ? new JsonObject { ["hardCurrency"] = b } : null });
         });
+
+        // the event service's terms need no sign-in; an unknown event has none (204, never an error)
+        app.MapGet("/event/v0/event/{eventId}/terms", (string eventId, EventTerms terms) =>
+            ServiceIds.IsValid(eventId) && terms.Render(eventId) is { } text
+                ? Results.Text(text, "text/plain; charset=utf-8")
+                : Results.NoContent());
 
         app.MapGet("/media/{file}", (string file, PlacementMedia media) =>
             media.Find(file) is { } path ? Results.File(path, PlacementMedia.ContentType(path)) : Results.NotFound());
