@@ -1,13 +1,17 @@
 using Engine;
+using Orvane.Core;
 using Orvane.Platform.Ads;
 using Orvane.Platform.Desktop;
+using Orvane.Platform.Native;
 using Orvane.Platform.Notifications;
 using Orvane.Platform.Review;
 
 namespace Pellam.Bootstrap;
 
 /// <summary>
-/// The services of the desktop "phone" the app runs on, started once with the window: local
+/// The desktop playing the phone, started once with the window: its settings from the app's data
+/// folder and the native utility library's stand-in, whose registry of installed apps is handed to
+/// the engine's link opener (so that "can an app open this" and opening it agree); local
 /// notifications (kept in the app's data folder, shown as toasts), the store's review prompt and
 /// the ad-mediation service with its stand-in ads. Their events go to the app's log.
 /// </summary>
@@ -15,9 +19,10 @@ public sealed class DesktopDevice
 {
     public const string AppName = "Pellam";
 
-    private DesktopDevice(TimeProvider time, DesktopNotificationCenter notifications, DesktopReviewManager review, DesktopAdMediation ads, StandInToasts toasts)
+    private DesktopDevice(TimeProvider time, DesktopAndroidUtility utility, DesktopNotificationCenter notifications, DesktopReviewManager review, DesktopAdMediation ads, StandInToasts toasts)
     {
         Time = time;
+        AndroidUtility = utility;
         Notifications = notifications;
         Review = review;
         Ads = ads;
@@ -27,6 +32,7 @@ public sealed class DesktopDevice
     /// <summary>The device's clock.</summary>
     public TimeProvider Time { get; }
 
+    public DesktopAndroidUtility AndroidUtility { get; }
     public DesktopNotificationCenter Notifications { get; }
     public DesktopReviewManager Review { get; }
     public DesktopAdMediation Ads { get; }
@@ -37,6 +43,7 @@ public sealed class DesktopDevice
         ArgumentNullException.ThrowIfNull(runtime);
         time ??= TimeProvider.System;
         var folder = runtime.Application.PersistentDataPath;
+        var utility = InstallAndroidUtility(runtime, folder);
         var toasts = StandInToasts.For(runtime);
         var notifications = new DesktopNotificationCenter(folder, time);
         NotificationToasts.Attach(runtime, notifications, AppName);
@@ -51,6 +58,15 @@ public sealed class DesktopDevice
         ads.RewardReceived += r => log.Log($"Ad reward: {r.Amount} {r.Label} at {r.Placement}");
         StandInAdView.Attach(runtime, ads);
         notifications.NotificationReceived += n => log.Log($"Notification delivered: {n.Id}");
-        return new DesktopDevice(time, notifications, review, ads, toasts);
+        return new DesktopDevice(time, utility, notifications, review, ads, toasts);
+    }
+
+    private static DesktopAndroidUtility InstallAndroidUtility(Runtime runtime, string dataFolder)
+    {
+        var settings = DesktopPhoneSettings.Load(dataFolder);
+        var utility = new DesktopAndroidUtility(settings, runtime.Application.Clipboard.SetText, runtime.Context);
+        NativeLibraries.Register(UtilityPlugin.PluginName, () => utility);
+        runtime.Application.InstalledApps = utility.Apps;
+        return utility;
     }
 }

@@ -35,10 +35,8 @@ public sealed class HttpDynamicLinks : IDynamicLinks
     {
         add
         {
-            if (value is null)
-                return;
-            _handlers.Add(value);
-            _channel.Start();
+            if (_handlers.Add(value))
+                _channel.Start();
         }
         remove => _handlers.Remove(value);
     }

@@ -36,10 +36,8 @@ public sealed class HttpPushMessaging : IPushMessaging
     {
         add
         {
-            if (value is null)
-                return;
-            _messageHandlers.Add(value);
-            _channel.Start();
+            if (_messageHandlers.Add(value))
+                _channel.Start();
         }
         remove => _messageHandlers.Remove(value);
     }

@@ -13,10 +13,11 @@ internal sealed class CallbackHandlers<TItem, TArgs>(object sender, Func<TItem, 
     private readonly List<(EventHandler<TArgs> Handler, CallbackTarget Target)> _handlers = [];
     private readonly List<TItem> _waiting = [];
 
-    public void Add(EventHandler<TArgs>? handler)
+    /// <summary>Adds the handler (nothing for null); true when one was added.</summary>
+    public bool Add(EventHandler<TArgs>? handler)
     {
         if (handler is null)
-            return;
+            return false;
         var target = new CallbackTarget();
         List<TItem> waiting;
         lock (_gate)
@@ -28,6 +29,7 @@ internal sealed class CallbackHandlers<TItem, TArgs>(object sender, Func<TItem, 
 
         foreach (var item in waiting)
             target.Post(() => handler(sender, toArgs(item)));
+        return true;
     }
 
     public void Remove(EventHandler<TArgs>? handler)

@@ -83,6 +83,9 @@ public static class ViewKit
             Disabled = new Color(1f, 1f, 1f, 0.5f),
         });
         label = Text(go.Transform, "Label", TextRole.Heading, Swatch.White, TextAnchor.MiddleCenter);
+        // one line, centred on the pill: no extra leading above it
+        label.LineSpacing = 1f;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
         label.RectTransform.Stretch(left: 16, right: 16);
         return button;
     }

@@ -1,10 +1,8 @@
 namespace Orvane.Tests.Core.Data;
 
-using Microsoft.Extensions.DependencyInjection;
 using Orvane.Core.Data;
 using Orvane.Platform.Backend;
 using Orvane.Platform.Realtime;
-using Orvane.Server.Security;
 using Orvane.Testing.Server;
 
 public sealed class CloudObjectTests
@@ -127,7 +125,7 @@ public sealed class CloudObjectTests
     {
         await using var server = await TestServer.StartAsync();
         using var http = new BackendHttp(server.BaseAddress);
-        using var database = new HttpRealtimeDatabase(http, new Tokens(server, "u1"), "main");
+        using var database = new HttpRealtimeDatabase(http, new ServerIdTokens(server, "u1"), "main");
         var account = new CloudObject(null, database.GetReference("users/u1/games/pellam/account"));
         var profile = new CloudObject(null, database.GetReference("users/u1/profile"));
 
@@ -151,12 +149,6 @@ public sealed class CloudObjectTests
             }
         });
         return await seen.Task.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
-    }
-
-    private sealed class Tokens(TestServer server, string uid) : IIdTokenSource
-    {
-        public Task<string> GetIdTokenAsync(bool forceRefresh = false) =>
-            Task.FromResult(server.Server.Services.GetRequiredService<IdTokens>().Issue(uid, TimeSpan.FromHours(1)));
     }
 
     /// <summary>Only records which writes a node issues; the real database is used above.</summary>

@@ -104,7 +104,7 @@ public sealed class AlertTests : IDisposable
         await _overlay.StepUntilAsync(() => FatalPanel.GameObject.ActiveInHierarchy, TimeSpan.FromSeconds(20));
 
         var shown = FatalPanel.ErrorMessageText!.Text;
-        Assert.Equal("Status code: 404", shown);
+        Assert.Equal("Status code: 404 (GET /v0/nothing-here)", shown);
         Assert.DoesNotContain("secret", shown, StringComparison.Ordinal);
         Assert.DoesNotContain("lnurl", shown, StringComparison.Ordinal);
         Assert.False(runner.IsBusy);
