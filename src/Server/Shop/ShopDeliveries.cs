@@ -15,7 +15,7 @@ namespace Orvane.Server.Shop;
 /// </summary>
 public sealed class ShopDeliveries(DevPurchaseTokens tokens, RealtimeDatabase realtime, DocumentDatabase documents, IConfiguration configuration, TimeProvider clock)
 {
-    public const string ReplyStringId = "boosts_panel.thanks_1";
+    public const string ReplyStringId = "boosts_panel.generic_thanks";
 
     private readonly Lock _gate = new();
 

@@ -93,7 +93,7 @@ public sealed class ReferralServiceTests : IAsyncLifetime
 
         Assert.Equal("", _prefs.LastReferralCode);
         Assert.Single(_sinks.Analytics.Reports);
-        Assert.Contains("Error Claiming the referral code failed: Status code: 401", _sinks.Log.Lines);
+        Assert.Single(_sinks.Log.Lines, l => l.StartsWith("Error Claiming the referral code failed: Status code: 401", StringComparison.Ordinal));
     });
 
     [Fact]

@@ -42,7 +42,7 @@ public sealed class ShopTests : IAsyncLifetime
     [Fact]
     public Task A_delivered_purchase_posts_the_token_and_reads_the_boost() => PumpedContext.RunAsync(async () =>
     {
-        _answer = """{"data":{"eventId":"ev-1","boost":{"amount":1000,"id":"b-1","jackpots":[{"amount":21000,"count":1,"type":"sats"}],"runnersUp":[],"replyStringId":"boosts_panel.thanks_1","type":"iap"}}}""";
+        _answer = """{"data":{"eventId":"ev-1","boost":{"amount":1000,"id":"b-1","jackpots":[{"amount":21000,"count":1,"type":"sats"}],"runnersUp":[],"replyStringId":"boosts_panel.generic_thanks","type":"iap"}}}""";
 
         var answer = await _shop.DeliverProduct("boost_small", await ReceiptAsync("dev-token-1"));
 
