@@ -25,7 +25,7 @@ public static class EngagementEndpoints
     }
 
     public static IServiceCollection AddEngagement(this IServiceCollection services) =>
-        services.AddSingleton<PlayerPushTokens>().AddSingleton<AdRewards>().AddSingleton<PlacementMedia>().AddSingleton<EventTerms>().AddSingleton<BootPromotions>();
+        services.AddSingleton<PlayerPushTokens>().AddSingleton<AdRewards>().AddSingleton<PlacementMedia>().AddSingleton<EventTerms>().AddSingleton<BootPromotions>().AddSingleton<CurrentDraw>();
 
     public static IEndpointRouteBuilder MapEngagement(this IEndpointRouteBuilder app)
     {

@@ -16,7 +16,8 @@ public enum DiscordBindOutcome
 /// <summary>
 /// One-time Discord connection codes: "XXXX-XXXX" of capitals and digits, valid 15 minutes on
 /// the server's clock, one per player (a new one replaces the old). Binding a code writes the
-/// Discord id into the player's profile; a code binds once.
+/// Discord id into the player's profile and, for the player's first binding in a game, credits the
+/// game's <c>ticketsForVerifyOnDiscord</c> in its running draw; a code binds once.
 /// </summary>
 public sealed class DiscordCodes
 {
@@ -38,12 +39,16 @@ public sealed class DiscordCodes
     private readonly SqliteStore _store;
     private readonly RealtimeDatabase _realtime;
     private readonly TimeProvider _clock;
+    private readonly Engagement.CurrentDraw _draw;
+    private readonly Func<string, long> _ticketsForVerify;
 
-    public DiscordCodes(SqliteStore store, RealtimeDatabase realtime, TimeProvider clock)
+    public DiscordCodes(SqliteStore store, RealtimeDatabase realtime, Engagement.CurrentDraw draw, Microsoft.Extensions.Options.IOptions<Boot.BootSettings> boot, TimeProvider clock)
     {
         _store = store;
         _realtime = realtime;
+        _draw = draw;
         _clock = clock;
+        _ticketsForVerify = gameId => boot.Value.Games.TryGetValue(gameId, out var game) ? game.TicketsForVerifyOnDiscord : 0;
         store.EnsureSchema(Schema);
     }
 
@@ -64,23 +69,28 @@ public sealed class DiscordCodes
 
     public DiscordBindOutcome Bind(string code, string discordId)
     {
-        var (outcome, uid) = _store.InTransaction((connection, transaction) =>
+        var (outcome, uid, gameId, firstBinding) = _store.InTransaction((connection, transaction) =>
         {
-            using var command = Sql.Command(connection, transaction, "SELECT uid, expires_ms, used FROM discord_codes WHERE code = $c", ("$c", code));
+            using var command = Sql.Command(connection, transaction, "SELECT uid, game_id, expires_ms, used FROM discord_codes WHERE code = $c", ("$c", code));
             using var reader = command.ExecuteReader();
             if (!reader.Read())
-                return (DiscordBindOutcome.Unknown, (string?)null);
-            var (owner, expires, used) = (reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2) != 0);
+                return (DiscordBindOutcome.Unknown, (string?)null, "", false);
+            var (owner, game, expires, used) = (reader.GetString(0), reader.GetString(1), reader.GetInt64(2), reader.GetInt64(3) != 0);
             reader.Close();
             if (used)
-                return (DiscordBindOutcome.AlreadyUsed, null);
+                return (DiscordBindOutcome.AlreadyUsed, null, "", false);
             if (expires <= _clock.GetUtcNow().ToUnixTimeMilliseconds())
-                return (DiscordBindOutcome.Expired, null);
+                return (DiscordBindOutcome.Expired, null, "", false);
+            var earlier = Sql.Scalar(connection, transaction, "SELECT 1 FROM discord_codes WHERE uid = $u AND game_id = $g AND used = 1", ("$u", owner), ("$g", game)) is not null;
             Sql.Execute(connection, transaction, "UPDATE discord_codes SET used = 1 WHERE code = $c", ("$c", code));
-            return (DiscordBindOutcome.Bound, owner);
+            return (DiscordBindOutcome.Bound, owner, game, !earlier);
         });
         if (uid is not null)
+        {
             _realtime.Main.Set($"users/{uid}/profile/discord/discordId", discordId);
+            if (firstBinding)
+                _draw.CreditTickets(uid, gameId, _ticketsForVerify(gameId));
+        }
         return outcome;
     }
 }

@@ -17,7 +17,8 @@ public enum ReferralClaimOutcome
 /// <summary>
 /// Referral codes (one per player, eight capitals and digits, made on first request) and the
 /// referrals made with them (one per referred player and game). A referral raises the
-/// referrer's <c>usersReferred</c> in their profile before the claim is answered.
+/// referrer's <c>usersReferred</c> in their profile, and gives the referred player the game's
+/// <c>referralReward.ticketBonus</c> tickets in the running draw, before the claim is answered.
 /// </summary>
 public sealed class ReferralStore
 {
@@ -40,11 +41,13 @@ public sealed class ReferralStore
     private readonly SqliteStore _store;
     private readonly RealtimeDatabase _realtime;
     private readonly TimeProvider _clock;
+    private readonly Engagement.CurrentDraw _draw;
 
-    public ReferralStore(SqliteStore store, RealtimeDatabase realtime, TimeProvider clock)
+    public ReferralStore(SqliteStore store, RealtimeDatabase realtime, Engagement.CurrentDraw draw, TimeProvider clock)
     {
         _store = store;
         _realtime = realtime;
+        _draw = draw;
         _clock = clock;
         store.EnsureSchema(Schema);
     }
@@ -79,7 +82,9 @@ public sealed class ReferralStore
         if (referrer is not null)
         {
             _realtime.Main.Transaction($"users/{referrer}/profile/referredGames/{gameId}/usersReferred", current =>
-                JsonValue.Create((current is JsonValue v && v.TryGetValue(out long count) ? count : 0) + 1));
+                JsonValue.Create(Engagement.CurrentDraw.Number(current) + 1));
+            var bonus = Engagement.CurrentDraw.Number(_realtime.Main.Get($"games/{gameId}/settings/referralReward/ticketBonus"));
+            _draw.CreditTickets(referee, gameId, bonus);
         }
         return outcome;
     }

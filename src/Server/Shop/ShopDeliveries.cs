@@ -13,7 +13,7 @@ namespace Orvane.Server.Shop;
 /// products. Only a token this server issued to the caller for that product is delivered, once;
 /// a repeat answers the first delivery again.
 /// </summary>
-public sealed class ShopDeliveries(DevPurchaseTokens tokens, RealtimeDatabase realtime, DocumentDatabase documents, IConfiguration configuration, TimeProvider clock)
+public sealed class ShopDeliveries(DevPurchaseTokens tokens, RealtimeDatabase realtime, DocumentDatabase documents, Engagement.CurrentDraw draw, IConfiguration configuration, TimeProvider clock)
 {
     public const string ReplyStringId = "boosts_panel.generic_thanks";
 
@@ -37,7 +37,7 @@ public sealed class ShopDeliveries(DevPurchaseTokens tokens, RealtimeDatabase re
                 return null;
             if (purchase.DeliveredData is { } delivered)
                 return JsonNode.Parse(delivered)?.AsObject();
-            if (SatsOf(productId) is not { } sats || CurrentEvent(gameId) is not { } eventId)
+            if (SatsOf(productId) is not { } sats || draw.EventId(gameId) is not { } eventId)
                 return null;
 
             var now = clock.GetUtcNow();
@@ -71,16 +71,6 @@ public sealed class ShopDeliveries(DevPurchaseTokens tokens, RealtimeDatabase re
             tokens.MarkDelivered(purchaseToken, data.ToJsonString());
             return data;
         }
-    }
-
-    private string? CurrentEvent(string gameId)
-    {
-        if (realtime.Main.Get($"prizeDraws/{gameId}/0/id") is not JsonValue idValue || !idValue.TryGetValue(out string? eventId) || string.IsNullOrEmpty(eventId))
-            return null;
-        var schedule = realtime.Main.Get($"events/{eventId}/schedule");
-        var now = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        return schedule?["start"] is JsonValue s && s.TryGetValue(out long start) && schedule["end"] is JsonValue e && e.TryGetValue(out long end)
-            && start < now && now <= end ? eventId : null;
     }
 
     // the first jackpot line grows by the boost, up to the cap; reaching it is flagged once

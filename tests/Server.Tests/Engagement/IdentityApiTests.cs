@@ -55,6 +55,21 @@ public sealed class IdentityApiTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_first_binding_credits_the_verification_tickets_in_the_running_draw_and_a_rebinding_does_not()
+    {
+        var db = _server.MainDatabase();
+        db.Set("prizeDraws/pellam/0", new JsonObject { ["id"] = "ev-d" });
+        db.Set("events/ev-d/schedule", new JsonObject { ["start"] = _clock.GetUtcNow().AddHours(-1).ToUnixTimeMilliseconds(), ["end"] = _clock.GetUtcNow().AddHours(1).ToUnixTimeMilliseconds() });
+        var (uid, client) = await PlayerAsync();
+
+        Assert.Equal(HttpStatusCode.OK, await BindAsync(await CodeAsync(client)));
+        Assert.Equal(HttpStatusCode.OK, await BindAsync(await CodeAsync(client), "555"));
+
+        Assert.Equal(1000, (int)db.Get($"events/ev-d/entries/{uid}/score")!);
+        Assert.Equal("555", (string)db.Get($"users/{uid}/profile/discord/discordId")!);
+    }
+
+    [Fact]
     public async Task A_discord_code_expires_after_15_minutes_and_a_new_one_replaces_the_old()
     {
         var (_, client) = await PlayerAsync();

@@ -66,6 +66,25 @@ public sealed class ReferralApiTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_referred_player_gets_the_game_s_ticket_bonus_in_the_running_draw_once()
+    {
+        var now = DateTimeOffset.UtcNow;
+        var db = _server.MainDatabase();
+        db.Set("prizeDraws/pellam/0", new JsonObject { ["id"] = "ev-r" });
+        db.Set("events/ev-r/schedule", new JsonObject { ["start"] = now.AddHours(-1).ToUnixTimeMilliseconds(), ["end"] = now.AddHours(1).ToUnixTimeMilliseconds() });
+        var (_, referrerClient) = await PlayerAsync();
+        var (referee, refereeClient) = await PlayerAsync();
+        var code = await CodeOfAsync(referrerClient);
+
+        await ClaimAsync(refereeClient, code);
+        await ClaimAsync(refereeClient, code);
+
+        var bonus = (int)db.Get("games/pellam/settings/referralReward/ticketBonus")!;
+        Assert.Equal(bonus, (int)db.Get($"events/ev-r/entries/{referee}/score")!);
+        Assert.Equal((bonus, 1), ((int)db.Get("events/ev-r/stats/scoreSum")!, (int)db.Get("events/ev-r/stats/players")!));
+    }
+
+    [Fact]
     public async Task A_bad_game_id_is_a_bad_request()
     {
         var (_, client) = await PlayerAsync();
