@@ -89,6 +89,38 @@ public sealed class GoogleAccountChooserTests : IAsyncLifetime
         Assert.Null(_chooser.Open);
     }
 
+    [Fact]
+    public async Task A_long_list_scrolls_inside_the_card_and_a_hidden_account_cannot_be_tapped()
+    {
+        var settings = new Dictionary<string, string?>();
+        for (var i = 0; i < 7; i++)
+        {
+            settings[$"Auth:GoogleAccounts:{i}:Id"] = "p" + i;
+            settings[$"Auth:GoogleAccounts:{i}:DisplayName"] = "Player " + i;
+            settings[$"Auth:GoogleAccounts:{i}:Email"] = $"player{i}@example.com";
+        }
+        await using var server = await TestServer.StartAsync(folder => new Orvane.Server.ServerOptions { DataFolder = folder, Settings = settings });
+        using var http = new BackendHttp(server.BaseAddress);
+        _google = new GoogleSignIn(http, _chooser) { Configuration = new GoogleSignInConfiguration { RequestIdToken = true } };
+        var signIn = await OpenChooser();
+        var last = _host.FindByLabel("player6@example.com").Transform.Parent!.GameObject;
+        var list = _host.Find("Accounts");
+
+        Assert.False(list.RectTransform.WorldRect.Contains(_host.ScreenCenterOf(last)));
+        _host.Tap(last);
+        Assert.False(signIn.IsCompleted);
+        Assert.NotNull(_chooser.Open);
+
+        var from = _host.ScreenCenterOf(list);
+        _host.Drag(from, from + new System.Numerics.Vector2(0, 600));
+        _host.Step(10);
+        Assert.True(list.RectTransform.WorldRect.Contains(_host.ScreenCenterOf(last)));
+        _host.Tap(last);
+        await _host.StepUntilAsync(() => signIn.IsCompleted, Timeout);
+
+        Assert.Equal("player6@example.com", (await signIn).Email);
+    }
+
     private async Task<Task<GoogleSignInUser>> OpenChooser()
     {
         var signIn = _host.OnMainThread(() => _google.SignIn());

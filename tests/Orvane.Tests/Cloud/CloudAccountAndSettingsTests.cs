@@ -25,6 +25,23 @@ public sealed class CloudAccountAndSettingsTests : CloudRigTest
         await Rig.StepUntil(() => Rig.ServerDatabase.Get($"users/{Rig.Uid}/games/pellam/account/save/bestScore") is not null);
         Assert.Equal(12, (int)Rig.ServerDatabase.Get($"users/{Rig.Uid}/games/pellam/account/save/bestScore")!);
         await Rig.StepUntil(() => Rig.Account.SaveDataObject!.OptionalInt("bestScore") == 12);
+
+        // a transaction over the whole node stores what the function left, when the server's rules let it
+        var stored = await Rig.Run(async () =>
+        {
+            try
+            {
+                await Rig.Account.RunTransaction(account => { account.Bank.HardCurrency = 5; return true; }, "saving");
+                return true;
+            }
+            catch (Exception e) when (e is not Xunit.Sdk.XunitException)
+            {
+                return false;
+            }
+        });
+        Assert.Empty(Rig.Works.RunningWorks);
+        Assert.Equal(stored ? 5 : null, (int?)Rig.ServerDatabase.Get($"users/{Rig.Uid}/games/pellam/account/bank/hardCurrency"));
+        Assert.Equal(12, (int)Rig.ServerDatabase.Get($"users/{Rig.Uid}/games/pellam/account/save/bestScore")!);
     }
 
     [Fact]
@@ -93,6 +110,10 @@ public sealed class CloudAccountAndSettingsTests : CloudRigTest
         Rig.ServerDatabase.Set("games/pellam/settings/prizePayoutConfig", new JsonObject { ["online"] = true, ["offlineDesc"] = new JsonObject { ["message"] = "" } });
         await Rig.StepUntil(() => Rig.Settings.PrizePayoutConfigData.Value.PayoutsOnline);
         Assert.False(Rig.Settings.PayoutsOnline.Value);
+
+        Rig.ServerDatabase.Set("games/pellam/settings/quiboConfig", "broken");
+        await Rig.StepUntil(() => !Rig.Settings.QuiboConfigData.Value.HasQuibo);
+        Assert.Equal((10, 5), (Rig.Settings.QuiboConfigData.Value.TaskFetchTimeout, Rig.Settings.QuiboConfigData.Value.ImageFetchTimeout));
 
         Rig.ServerDatabase.Remove("games/pellam/settings/wallets");
         await Rig.StepUntil(() => Rig.Settings.WalletsConfigData.Value.SupportedWallets.Count == 0);

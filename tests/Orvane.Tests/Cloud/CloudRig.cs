@@ -31,6 +31,7 @@ internal sealed class CloudRig : IAsyncDisposable
     public CloudProfile Profile { get; private set; } = null!;
     public CloudAccount Account { get; private set; } = null!;
     public CloudSettings Settings { get; private set; } = null!;
+    public WorksInProgress Works { get; } = new();
 
     public static async Task<CloudRig> StartAsync(Random? random = null)
     {
@@ -85,7 +86,7 @@ internal sealed class CloudRig : IAsyncDisposable
         Accounts = new AccountService(Auth.Auth, Auth.Dispatcher, AuthRig.ShippedConfig, endpoints);
         Location = new PlayerLocationService(new Uri(Server.BaseAddress, "geo/"));
         Profile = new CloudProfile(Accounts, Auth.Auth, Fatal, AuthRig.ShippedConfig, Location, Database);
-        Account = new CloudAccount(Fatal, new WorksInProgress(), AuthRig.ShippedConfig, Database);
+        Account = new CloudAccount(Fatal, Works, AuthRig.ShippedConfig, Database);
         Settings = new CloudSettings(Fatal, Database, FallbackWalletUrl, random);
     }
 }

@@ -16,6 +16,10 @@ internal static class AppProcess
     {
         var start = new ProcessStartInfo { WorkingDirectory = workingFolder, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var parts = command.ToList();
+        // the app under test never reaches the desktop: links are only logged and no scheme is registered
+        var app = parts.IndexOf(AppDll);
+        if (app >= 0 && !parts.Contains("--browser") && !parts.Contains("--link"))
+            parts.InsertRange(app + 1, ["--browser", "log"]);
         start.FileName = parts[0];
         foreach (var part in parts.Skip(1))
             start.ArgumentList.Add(part);

@@ -14,6 +14,7 @@ public sealed partial class VirtualDisplay : IAsyncDisposable
     private readonly BlockingCollection<Action> _work = [];
     private Thread? _thread;
     private Process? _xvfb;
+    private string? _previousDisplay;
 
     private VirtualDisplay()
     {
@@ -58,6 +59,15 @@ public sealed partial class VirtualDisplay : IAsyncDisposable
         }
         _xvfb?.Dispose();
         _work.Dispose();
+        if (DisplayName.Length > 0)
+        {
+            // later tests of the process see the display they had before
+            if (_previousDisplay is null)
+                _ = UnsetEnv("DISPLAY");
+            else
+                _ = SetEnv("DISPLAY", _previousDisplay, 1);
+            Environment.SetEnvironmentVariable("DISPLAY", _previousDisplay);
+        }
     }
 
     private async Task InitializeAsync()
@@ -85,6 +95,7 @@ public sealed partial class VirtualDisplay : IAsyncDisposable
         if (string.IsNullOrEmpty(display))
             throw new InvalidOperationException("Xvfb did not report a display.");
         // the window library reads the native environment, not .NET's copy of it
+        _previousDisplay = Environment.GetEnvironmentVariable("DISPLAY");
         DisplayName = ":" + display;
         _ = SetEnv("DISPLAY", DisplayName, 1);
         Environment.SetEnvironmentVariable("DISPLAY", DisplayName);
@@ -107,4 +118,7 @@ public sealed partial class VirtualDisplay : IAsyncDisposable
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
+
+    [LibraryImport("libc", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int UnsetEnv(string name);
 }

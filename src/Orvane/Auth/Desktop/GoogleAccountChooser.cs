@@ -30,6 +30,9 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
     internal const float CellGap = 8;
     internal const float ButtonHeight = 48;
 
+    /// <summary>Accounts shown at once; a longer list scrolls inside the card.</summary>
+    internal const int VisibleAccounts = 5;
+
     private static readonly Color[] AvatarColors = [Swatch.LightBlue, Swatch.Pink, Swatch.Green, Swatch.Orange, Swatch.Purple];
 
     private Action<StandInIdentity?>? _closeOpen;
@@ -83,7 +86,8 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
         var backdrop = root.Transform.Child("Backdrop").With<Image>(i => i.Color = Swatch.Black with { A = 0.6f });
         backdrop.RectTransform.Stretch();
 
-        var cardHeight = Inset + 28 + 4 + 20 + 24 + accounts.Count * CellHeight + Math.Max(0, accounts.Count - 1) * CellGap + 24 + ButtonHeight + Inset;
+        var listHeight = ListHeight(accounts.Count);
+        var cardHeight = Inset + 28 + 4 + 20 + 24 + listHeight + 24 + ButtonHeight + Inset;
         var card = root.Transform.Child("Card").With<Image>(i =>
         {
             i.Color = Swatch.Black80;
@@ -98,15 +102,31 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
         Text(card.Transform, "Subtitle", "to continue to " + appName, new(Inset, y), new(inner, 20), 16, Swatch.WhiteTransparent70);
         y += 20 + 24;
 
+        // the cells sit in a clipped viewport that scrolls when there are more than fit
+        var viewport = card.Transform.Child("Accounts").With<Image>(i => i.Color = Swatch.Black80 with { A = 0 }).With<Mask>(m => m.ShowMaskGraphic = false);
+        TopLeft(viewport.RectTransform, new(Inset, y), new(inner, listHeight));
+        var content = viewport.Transform.Child("List");
+        var contentHeight = ListHeight(accounts.Count, all: true);
+        TopLeft(content.RectTransform, Vector2.Zero, new(inner, contentHeight));
+        viewport.AddComponent<ScrollRect>(r =>
+        {
+            r.Content = content.RectTransform;
+            r.Viewport = viewport.RectTransform;
+            r.Horizontal = false;
+            r.Vertical = contentHeight > listHeight;
+            r.Movement = ScrollRect.MovementType.Clamped;
+        });
+
+        var cellTop = 0f;
         for (var i = 0; i < accounts.Count; i++)
         {
             var account = accounts[i];
-            var cell = card.Transform.Child("Account:" + account.Id).With<Image>(img =>
+            var cell = content.Transform.Child("Account:" + account.Id).With<Image>(img =>
             {
                 img.Color = Swatch.WhiteTransparent10;
                 img.CornerRadius = 12;
             }).With<Button>(b => b.OnClick.AddListener(() => close(account)));
-            TopLeft(cell.RectTransform, new(Inset, y), new(inner, CellHeight));
+            TopLeft(cell.RectTransform, new(0, cellTop), new(inner, CellHeight));
 
             var avatar = cell.Transform.Child("Avatar").With<Image>(img =>
             {
@@ -119,9 +139,10 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
             Text(avatar.Transform, "Initial", initial, Vector2.Zero, new(40, 40), 18, Swatch.Black, FontStyle.Bold, TextAnchor.MiddleCenter);
             Text(cell.Transform, "Name", account.DisplayName, new(68, 14), new(inner - 84, 22), 16, Swatch.White);
             Text(cell.Transform, "Email", account.Email ?? "", new(68, 38), new(inner - 84, 18), 13, Swatch.WhiteTransparent70);
-            y += CellHeight + CellGap;
+            cellTop += CellHeight + CellGap;
         }
 
+        y += listHeight + CellGap;
         y += 24 - CellGap;
         var cancel = card.Transform.Child(CancelLabel).With<Image>(img =>
         {
@@ -131,6 +152,12 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
         TopLeft(cancel.RectTransform, new(Inset, y), new(inner, ButtonHeight));
         Text(cancel.Transform, "Label", CancelLabel, Vector2.Zero, new(inner, ButtonHeight), 18, Swatch.White, FontStyle.Bold, TextAnchor.MiddleCenter);
         return root;
+    }
+
+    private static float ListHeight(int count, bool all = false)
+    {
+        var shown = all ? count : Math.Min(count, VisibleAccounts);
+        return shown * CellHeight + Math.Max(0, shown - 1) * CellGap;
     }
 
     private static void Text(Transform parent, string name, string text, Vector2 topLeft, Vector2 size, float fontSize, Color color,
