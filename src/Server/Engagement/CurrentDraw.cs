@@ -24,6 +24,13 @@ public sealed class CurrentDraw(RealtimeDatabase realtime, TimeProvider clock)
     {
         if (tickets <= 0 || EventId(gameId) is not { } eventId)
             return false;
+        AddTickets(eventId, uid, tickets);
+        return true;
+    }
+
+    /// <summary>Adds tickets to the player's entry of the event, its ticket sum and, for a new entry, its player count.</summary>
+    public void AddTickets(string eventId, string uid, long tickets)
+    {
         var isNew = false;
         realtime.Main.Transaction($"events/{eventId}/entries/{uid}/score", current =>
         {
@@ -33,7 +40,6 @@ public sealed class CurrentDraw(RealtimeDatabase realtime, TimeProvider clock)
         realtime.Main.Transaction($"events/{eventId}/stats/scoreSum", current => JsonValue.Create(Number(current) + tickets));
         if (isNew)
             realtime.Main.Transaction($"events/{eventId}/stats/players", current => JsonValue.Create(Number(current) + 1));
-        return true;
     }
 
     internal static long Number(JsonNode? node) => node is JsonValue v && v.TryGetValue(out long n) ? n : 0;
