@@ -93,6 +93,28 @@ public sealed class AlertTests : IDisposable
     }
 
     [Fact]
+    public void The_community_button_opens_the_discord_invitation_in_the_browser()
+    {
+        var app = _overlay.Host.Runtime.Application;
+        var settings = new SupportSettings();
+        SupportUtility.Configure(app.Clipboard.SetText, app.OpenUrl, "1.0", settings);
+        try
+        {
+            _overlay.FatalError.ShowError("x");
+            _overlay.StepSeconds(0.6f);
+
+            _overlay.Host.Tap(_overlay.Host.FindButtonLabelled(Text("fatal_error_popup.join_discord")));
+
+            Assert.Equal([new Uri(settings.DiscordInviteUrl)], _overlay.Host.Browser.Opened);
+            Assert.True(FatalPanel.GameObject.ActiveInHierarchy);
+        }
+        finally
+        {
+            SupportUtility.Configure(_ => { }, _ => false, "", new SupportSettings());
+        }
+    }
+
+    [Fact]
     public async Task A_failing_job_shows_its_message_and_a_refused_request_names_no_query_or_token()
     {
         await using var server = await TestServer.StartAsync();
