@@ -16,6 +16,9 @@ public static class ViewKit
 {
     public const float ButtonHeight = 48f;
     public const float ButtonMinWidth = 120f;
+
+    /// <summary>The room left and right of a button's caption.</summary>
+    public const float ButtonLabelInset = 16f;
     public const float CardRadius = 16f;
     public const int CardInset = 24;
     public const float CardMaxWidth = 360f;
@@ -86,7 +89,7 @@ public static class ViewKit
         // one line, centred on the pill: no extra leading above it
         label.LineSpacing = 1f;
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        label.RectTransform.Stretch(left: 16, right: 16);
+        label.RectTransform.Stretch(left: ButtonLabelInset, right: ButtonLabelInset);
         return button;
     }
 
