@@ -77,6 +77,17 @@ public sealed class AlertTests : IDisposable
         fatal.Subtitle.Subscribe(s => subtitle = s);
         Assert.Contains("user-2", subtitle, StringComparison.Ordinal);
         Assert.Contains("Error Could not read the player's name: profile not loaded", _sinks.Log.Lines);
+
+        // nor does a view that fails on the text keep it from opening
+        var failing = new FatalErrorController(() => "abc", () => "");
+        failing.ErrorMessage.Subscribe(text =>
+        {
+            if (text.Length > 0)
+                throw new InvalidOperationException("label gone");
+        });
+        failing.ShowError("boom");
+        Assert.True(failing.IsAlertOpen());
+        Assert.Contains("Error Could not fill the error alert: label gone", _sinks.Log.Lines);
     }
 
     [Fact]
