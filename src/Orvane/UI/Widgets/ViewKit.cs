@@ -23,6 +23,12 @@ public static class ViewKit
     public const int CardInset = 24;
     public const float CardMaxWidth = 360f;
 
+    /// <summary>
+    /// Secondary text (hints, an error's detail). White at 0.7 reads at about 7:1 on the surface
+    /// (White40 would fall below the 4.5:1 that small text needs).
+    /// </summary>
+    public static Color SecondaryText => Swatch.WhiteTransparent70;
+
     /// <summary>The alpha of the black backdrop behind a modal.</summary>
     public const float BackdropAlpha = 0.6f;
 
