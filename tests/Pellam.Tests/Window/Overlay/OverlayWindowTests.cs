@@ -1,4 +1,4 @@
-namespace Orvane.Tests.UI.Overlay.Window;
+namespace Pellam.Tests.Window.Overlay;
 
 using Engine;
 using Engine.Mathematics;
