@@ -1,6 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Engine.UI;
+using Engine.UI.Layout;
+using Engine.UI.Text;
 
 namespace Engine.Bench;
 

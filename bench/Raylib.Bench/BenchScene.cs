@@ -2,6 +2,8 @@ using System.Numerics;
 using Engine;
 using Engine.Mathematics;
 using Engine.UI;
+using Engine.UI.Layout;
+using Engine.UI.Text;
 
 namespace Raylib.Bench;
 

@@ -51,6 +51,8 @@ public abstract class Behaviour : Component
     internal int UpdateSlot { get; set; } = -1;
     internal int LateUpdateSlot { get; set; } = -1;
     internal int FixedUpdateSlot { get; set; } = -1;
+    internal int UpdateFrame { get; set; } = -1;
+    internal int LateUpdateFrame { get; set; } = -1;
     internal HookMask Hooks { get; }
 
     protected Behaviour() => Hooks = HookMask.Of(GetType());

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Engine.UI;
+using Engine.UI.Layout;
 
 namespace Engine;
 

@@ -1,13 +1,17 @@
+using System.Buffers;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Device;
 using Engine.EventSystems;
 using Engine.Inputs;
 using Engine.Logging;
+using Engine.Loop;
 using Engine.Routines;
 using Engine.Scenes;
 using Engine.Threading;
 using Engine.UI;
+using Engine.UI.Layout;
+using Engine.UI.Text;
 
 namespace Engine;
 
@@ -31,21 +35,15 @@ public sealed class Runtime : IDisposable
 {
     private readonly IFrameClock _clock;
     private readonly List<GameObject> _roots = [];
-    private readonly List<Behaviour?> _updates = [];
-    private readonly List<Behaviour?> _lateUpdates = [];
-    private readonly List<Behaviour?> _fixedUpdates = [];
-    private int _deadFixedUpdates;
-    private int _deadUpdates;
-    private int _deadLateUpdates;
-    private List<Behaviour> _startQueue = [];
-    private List<Behaviour> _startWork = [];
-    private readonly List<Coroutine> _routines = [];
-    private List<EngineObject> _destroyQueue = [];
-    private List<EngineObject> _destroyWork = [];
+    private readonly HookCaller _hooks;
+    private readonly UpdateLists _updates;
+    private readonly RoutineRunner _routines;
+    private readonly DestroyQueue _destroyQueue;
     private readonly List<Canvas> _canvases = [];
     private List<GameObject> _deferred = [];
     private int _buildDepth;
     private readonly bool _observeTasks;
+    private readonly string? _ownDataFolder;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -55,6 +53,10 @@ public sealed class Runtime : IDisposable
         Context = new MainThreadContext(Log);
         Time = new FrameTime();
         Time.Start(_clock.Seconds);
+        _hooks = new HookCaller(Log);
+        _updates = new UpdateLists(Time, _hooks);
+        _routines = new RoutineRunner(Time, Log);
+        _destroyQueue = new DestroyQueue(DestroyNow);
         Screen = new Screen();
         Input = new Input();
         EventSystem = new EventSystem(this);
@@ -64,6 +66,7 @@ public sealed class Runtime : IDisposable
         Random = options.Random ?? new Random();
         Audio = options.Audio ?? new SilentAudioOutput();
         var dataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "engine-" + Guid.NewGuid().ToString("N"));
+        _ownDataFolder = options.DataFolder is null ? dataFolder : null;
         Directory.CreateDirectory(dataFolder);
         Application = new Application(Log, Context, dataFolder, options.Clipboard ?? new MemoryClipboard(), options.Browser ?? new LoggingWebBrowser(Log), options.Lifetime);
         Preferences = new Preferences(dataFolder, Log);
@@ -153,17 +156,17 @@ public sealed class Runtime : IDisposable
             Input.BeginFrame();
             Time.Advance(_clock.Seconds);
             EventSystem.Process(Input);
-            RunStarts();
-            RunFixedSteps();
-            RunUpdates(_updates, late: false);
-            RunRoutines();
-            RunUpdates(_lateUpdates, late: true);
+            _updates.RunStarts();
+            _updates.RunFixedSteps();
+            _updates.RunUpdates();
+            _routines.RunAll();
+            _updates.RunLateUpdates();
             Context.Pump();
-            ProcessDestroyQueue();
+            _destroyQueue.Process();
             Scenes.RunPending();
-            ProcessDestroyQueue();
+            _destroyQueue.Process();
             Layout.Run();
-            Compact();
+            _updates.Compact();
         }
         finally
         {
@@ -211,9 +214,27 @@ public sealed class Runtime : IDisposable
     {
         if (_observeTasks)
             TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
-        using var scope = Context.Enter();
-        foreach (var root in _roots.ToArray())
-            DestroyNow(root);
+        using (Context.Enter())
+        {
+            foreach (var root in _roots.ToArray())
+                DestroyNow(root);
+        }
+        DeleteOwnDataFolder();
+    }
+
+    // A temporary data folder made for this runtime alone (none was given) goes with it.
+    private void DeleteOwnDataFolder()
+    {
+        if (_ownDataFolder is null || !Directory.Exists(_ownDataFolder))
+            return;
+        try
+        {
+            Directory.Delete(_ownDataFolder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.LogWarning($"Could not remove the temporary data folder {_ownDataFolder}: {e.Message}");
+        }
     }
 
     private void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)
@@ -278,9 +299,7 @@ public sealed class Runtime : IDisposable
         for (var i = 0; i < components.Count; i++)
             if (components[i] is Behaviour { Awoken: true, EnableCalled: true, IsDestroyed: false } b)
                 Call(b, Hook.ParentChanged);
-        var children = t.ChildList;
-        for (var i = 0; i < children.Count; i++)
-            NotifyParentChanged(children[i]);
+        WalkChildren(t, static (runtime, child, _) => runtime.NotifyParentChanged(child), false);
     }
 
     internal void OnActiveSelfChanged(GameObject go)
@@ -308,10 +327,33 @@ public sealed class Runtime : IDisposable
                     b.StopAllCoroutines();
         }
         RefreshObject(go);
+        WalkChildren(t, static (runtime, child, active) => runtime.UpdateActive(child, active), go.ActiveInHierarchy);
+    }
+
+    /// <summary>
+    /// Visits the children of <paramref name="t"/> over a snapshot: a hook may move a child away
+    /// (a pool taking back a cell) without making the walk skip its siblings. A child that has
+    /// left by its turn is passed over; its own move has already brought it up to date.
+    /// </summary>
+    private void WalkChildren(Transform t, Action<Runtime, Transform, bool> visit, bool arg)
+    {
         var children = t.ChildList;
-        for (var i = 0; i < children.Count; i++)
-            if (i < children.Count)
-                UpdateActive(children[i], go.ActiveInHierarchy);
+        var count = children.Count;
+        if (count == 0)
+            return;
+        var snapshot = ArrayPool<Transform>.Shared.Rent(count);
+        try
+        {
+            children.CopyTo(snapshot);
+            for (var i = 0; i < count; i++)
+                if (snapshot[i].Parent == t)
+                    visit(this, snapshot[i], arg);
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, count);
+            ArrayPool<Transform>.Shared.Return(snapshot);
+        }
     }
 
     private void RefreshObject(GameObject go)
@@ -372,7 +414,7 @@ public sealed class Runtime : IDisposable
             if (b.Enabled && !b.EnableCalled)
             {
                 b.EnableCalled = true;
-                Register(b);
+                _updates.Add(b);
                 Call(b, Hook.OnEnable);
             }
             else if (!b.Enabled && b.EnableCalled)
@@ -389,54 +431,8 @@ public sealed class Runtime : IDisposable
     private void Disable(Behaviour b)
     {
         b.EnableCalled = false;
-        Unregister(b);
+        _updates.Remove(b);
         Call(b, Hook.OnDisable);
-    }
-
-    private void Register(Behaviour b)
-    {
-        if (b.Hooks.Update && b.UpdateSlot < 0)
-        {
-            b.UpdateSlot = _updates.Count;
-            _updates.Add(b);
-        }
-        if (b.Hooks.LateUpdate && b.LateUpdateSlot < 0)
-        {
-            b.LateUpdateSlot = _lateUpdates.Count;
-            _lateUpdates.Add(b);
-        }
-        if (b.Hooks.FixedUpdate && b.FixedUpdateSlot < 0)
-        {
-            b.FixedUpdateSlot = _fixedUpdates.Count;
-            _fixedUpdates.Add(b);
-        }
-        if (!b.Started && !b.StartQueued)
-        {
-            b.StartQueued = true;
-            _startQueue.Add(b);
-        }
-    }
-
-    private void Unregister(Behaviour b)
-    {
-        if (b.UpdateSlot >= 0)
-        {
-            _updates[b.UpdateSlot] = null;
-            b.UpdateSlot = -1;
-            _deadUpdates++;
-        }
-        if (b.LateUpdateSlot >= 0)
-        {
-            _lateUpdates[b.LateUpdateSlot] = null;
-            b.LateUpdateSlot = -1;
-            _deadLateUpdates++;
-        }
-        if (b.FixedUpdateSlot >= 0)
-        {
-            _fixedUpdates[b.FixedUpdateSlot] = null;
-            b.FixedUpdateSlot = -1;
-            _deadFixedUpdates++;
-        }
     }
 
     internal void RegisterCanvas(Canvas canvas)
@@ -449,155 +445,7 @@ public sealed class Runtime : IDisposable
 
     // ---- frame phases ------------------------------------------------------------------
 
-    private void RunStarts()
-    {
-        for (var guard = 0; _startQueue.Count > 0 && guard < 64; guard++)
-        {
-            (_startWork, _startQueue) = (_startQueue, _startWork);
-            foreach (var b in _startWork)
-            {
-                b.StartQueued = false;
-                if (b.Started || !b.EnableCalled || b.IsDestroyed)
-                    continue;
-                b.Started = true;
-                if (b.Hooks.Start)
-                    Call(b, Hook.Start);
-            }
-            _startWork.Clear();
-        }
-    }
-
-    private void RunUpdates(List<Behaviour?> list, bool late)
-    {
-        var count = list.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var b = list[i];
-            if (b is null || !b.Started)
-                continue;
-            Call(b, late ? Hook.LateUpdate : Hook.Update);
-        }
-    }
-
-    private void RunFixedSteps()
-    {
-        var step = Time.FixedDeltaTime;
-        Time.InFixedStep = true;
-        try
-        {
-            while (Time.FixedAccumulator >= step)
-            {
-                Time.FixedAccumulator -= step;
-                var count = _fixedUpdates.Count;
-                for (var i = 0; i < count; i++)
-                    if (_fixedUpdates[i] is { Started: true } b)
-                        Call(b, Hook.FixedUpdate);
-            }
-        }
-        finally
-        {
-            Time.InFixedStep = false;
-        }
-    }
-
-    internal void StartRoutine(Coroutine coroutine)
-    {
-        try
-        {
-            coroutine.Step(Time);
-        }
-        catch (Exception e)
-        {
-            Log.LogException(e);
-            coroutine.Stop();
-        }
-        if (coroutine.IsFinished)
-            coroutine.Owner.ForgetRoutine(coroutine);
-        else
-            _routines.Add(coroutine);
-    }
-
-    private void RunRoutines()
-    {
-        var count = _routines.Count;
-        var frame = Time.FrameCount;
-        var finished = false;
-        for (var i = 0; i < count; i++)
-        {
-            var c = _routines[i];
-            if (!c.IsFinished && c.LastStepFrame != frame)
-            {
-                try
-                {
-                    if (c.IsReady(Time))
-                        c.Step(Time);
-                }
-                catch (Exception e)
-                {
-                    Log.LogException(e);
-                    c.Stop();
-                }
-            }
-            if (c.IsFinished)
-            {
-                c.Owner.ForgetRoutine(c);
-                finished = true;
-            }
-        }
-        if (finished)
-            _routines.RemoveAll(static c => c.IsFinished);
-    }
-
-    private void ProcessDestroyQueue()
-    {
-        for (var guard = 0; _destroyQueue.Count > 0 && guard < 64; guard++)
-        {
-            (_destroyWork, _destroyQueue) = (_destroyQueue, _destroyWork);
-            foreach (var target in _destroyWork)
-                if (!target.IsDestroyed)
-                    DestroyNow(target);
-            _destroyWork.Clear();
-        }
-    }
-
-    private void Compact()
-    {
-        if (_deadUpdates > 0)
-        {
-            CompactList(_updates, slot: 0);
-            _deadUpdates = 0;
-        }
-        if (_deadLateUpdates > 0)
-        {
-            CompactList(_lateUpdates, slot: 1);
-            _deadLateUpdates = 0;
-        }
-        if (_deadFixedUpdates > 0)
-        {
-            CompactList(_fixedUpdates, slot: 2);
-            _deadFixedUpdates = 0;
-        }
-    }
-
-    private static void CompactList(List<Behaviour?> list, int slot)
-    {
-        var write = 0;
-        for (var read = 0; read < list.Count; read++)
-        {
-            var b = list[read];
-            if (b is null)
-                continue;
-            list[write] = b;
-            switch (slot)
-            {
-                case 0: b.UpdateSlot = write; break;
-                case 1: b.LateUpdateSlot = write; break;
-                default: b.FixedUpdateSlot = write; break;
-            }
-            write++;
-        }
-        list.RemoveRange(write, list.Count - write);
-    }
+    internal void StartRoutine(Coroutine coroutine) => _routines.Start(coroutine);
 
     // ---- destruction -------------------------------------------------------------------
 
@@ -693,19 +541,5 @@ public sealed class Runtime : IDisposable
                 DestroyNow(root);
     }
 
-    // ---- guarded hook calls ------------------------------------------------------------
-
-    private enum Hook { Awake, OnEnable, Start, Update, LateUpdate, OnDisable, OnDestroy, ParentChanged, Destroyed, FixedUpdate }
-
-    private void Call(Behaviour b, Hook hook)
-    {
-        try
-        {
-            b.InvokeHook((int)hook);
-        }
-        catch (Exception e)
-        {
-            Log.LogException(e);
-        }
-    }
+    private void Call(Behaviour b, Hook hook) => _hooks.Call(b, hook);
 }

@@ -55,7 +55,8 @@ public sealed class LocalServer : IAsyncDisposable
         ServerProgram.MapEndpoints(app);
         await app.StartAsync(cancellationToken);
 
-        return new LocalServer(app, ServerAddress.Of(app.Services.GetRequiredService<IServer>()), options, clock, secrets.AdminToken);
+        var uri = OwnAddress.FromListener(app.Services.GetRequiredService<IServer>())!;
+        return new LocalServer(app, uri, options, clock, secrets.AdminToken);
     }
 
     public async Task StopAsync()

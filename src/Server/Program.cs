@@ -7,14 +7,24 @@ using Orvane.Server.Analytics;
 using Orvane.Server.Config;
 using Orvane.Server.Devices;
 using Orvane.Server.DevTools;
+using Orvane.Server.Engagement;
+using Orvane.Server.FakeLightning;
 using Orvane.Server.Documents;
 using Orvane.Server.Files;
+using Orvane.Server.Geo;
 using Orvane.Server.Hosting;
+using Orvane.Server.Identities;
+using Orvane.Server.Jobs;
+using Orvane.Server.Payouts;
+using Orvane.Server.MainApi;
 using Orvane.Server.Realtime;
+using Orvane.Server.Referrals;
 using Orvane.Server.Security;
+using Orvane.Server.Shop;
+using Orvane.Server.Seed;
 using Orvane.Server.Storage;
 
-// Standalone: dotnet run --project src/Server -- [--data FOLDER] [--port N]
+// Standalone: dotnet run --project src/Server -- [--data FOLDER] [--port N] [--demo]
 // Several game windows can then play against this one server.
 return await ServerProgram.RunStandaloneAsync(args);
 
@@ -42,6 +52,17 @@ namespace Orvane.Server
             Boot.BootEndpoints.AddBoot(services);
             services.AddRealtimeDatabase();
             services.AddIdempotency();
+            services.AddJobs();
+            services.AddFakeLightning();
+            services.AddPayouts();
+            services.AddIntentRelay();
+            services.AddProfiles();
+            services.AddGeo();
+            services.AddSeeds();
+            services.AddEngagement();
+            services.AddReferrals();
+            services.AddIdentities();
+            services.AddShop();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -68,12 +89,25 @@ namespace Orvane.Server
             app.MapAccounts();
             Boot.BootEndpoints.MapBoot(app);
             app.MapRealtimeDatabase();
+            app.MapJobs();
+            app.MapFakeLightning();
+            app.MapPayouts();
+            app.MapRewardAdmin();
+            app.MapIntentRelay();
+            app.MapProfiles();
+            app.MapGeo();
+            app.MapSeeds();
+            app.MapEngagement();
+            app.MapReferrals();
+            app.MapIdentities();
+            app.MapShop();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)
         {
             string dataFolder = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Pellam", "server");
             int port = 0;
+            var demo = false;
             for (var i = 0; i < args.Length; i++)
             {
                 switch (args[i])
@@ -85,16 +119,27 @@ namespace Orvane.Server
                         port = p;
                         i++;
                         break;
+                    case "--demo":
+                        demo = true;
+                        break;
                     default:
                         Console.Error.WriteLine($"Unknown or incomplete option: {args[i]}");
-                        Console.Error.WriteLine("usage: Orvane.Server [--data FOLDER] [--port N]");
+                        Console.Error.WriteLine("usage: Orvane.Server [--data FOLDER] [--port N] [--demo]");
                         return 2;
                 }
             }
 
-            await using var server = await LocalServer.StartAsync(new ServerOptions { DataFolder = dataFolder, Port = port });
+            await using var server = await LocalServer.StartAsync(new ServerOptions
+            {
+                DataFolder = dataFolder,
+                Port = port,
+                // every new player gets content for every screen
+                Settings = new Dictionary<string, string?> { ["Seed:Demo"] = demo ? "true" : "false" },
+            });
             Console.WriteLine($"Local server listening on {server.BaseAddress}");
             Console.WriteLine($"Data folder: {Path.GetFullPath(dataFolder)} (admin token in {ServerSecrets.AdminTokenFile})");
+            if (Boot.BootEndpoints.UsesDevelopmentPassphrase(server.Services))
+                Console.WriteLine($"Warning: the development pass phrase is in use; put this deployment's own in {Path.Combine(Path.GetFullPath(dataFolder), Boot.BootSettings.PassphraseFile)}");
             var stop = new TaskCompletionSource();
             Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.TrySetResult(); };
             AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.TrySetResult();

@@ -1,5 +1,6 @@
 using Engine.Raylib.Text;
 using Engine.UI;
+using Engine.UI.Text;
 using Testing.Headless;
 
 namespace Engine.Raylib.Tests;

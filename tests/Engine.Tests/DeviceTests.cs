@@ -31,6 +31,22 @@ public sealed class DeviceTests : IDisposable
         Assert.DoesNotContain(Directory.GetFiles(_host.DataFolder), f => f.EndsWith(".tmp", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_runtime_removes_the_data_folder_it_made_itself_and_keeps_a_given_one(bool ownFolder)
+    {
+        var given = ownFolder ? null : _host.DataFolder;
+        var runtime = new Runtime(new RuntimeOptions { Clock = new ManualFrameClock(), LogSink = new RecordingLogSink(), DataFolder = given });
+        var folder = runtime.Application.PersistentDataPath;
+        runtime.Preferences.SetInt("played", 1);
+
+        runtime.Dispose();
+        runtime.Dispose();
+
+        Assert.Equal(!ownFolder, Directory.Exists(folder));
+    }
+
     [Fact]
     public void An_unreadable_preferences_file_is_kept_aside_and_the_store_starts_empty()
     {
@@ -90,17 +106,20 @@ public sealed class DeviceTests : IDisposable
     [InlineData("file:///etc/passwd", "refused")]
     [InlineData("javascript:alert(1)", "refused")]
     [InlineData("unknownapp://open", "refused")]
+    [InlineData("mailto:help@example.org?subject=Hi", "refused")]
+    [InlineData("file:///home/player/.ssh/id_rsa", "refused")]
     [InlineData("not a url", "refused")]
     [InlineData("", "refused")]
     public void Opening_a_link_follows_the_allow_list(string url, string expected)
     {
         var app = _host.Runtime.Application;
-        var wallet = new List<Uri>();
-        app.RegisterAppScheme("lightning", wallet.Add);
+        // an app that claims the file scheme too: the file system is never an app's to take
+        var wallet = new InstalledApp(["lightning", "file"]);
+        app.InstalledApps = wallet;
 
         var opened = app.OpenUrl(url);
 
-        var actual = _host.Browser.Opened.Count == 1 ? "browser" : wallet.Count == 1 ? "wallet" : "refused";
+        var actual = _host.Browser.Opened.Count == 1 ? "browser" : wallet.Opened.Count == 1 ? "wallet" : "refused";
         Assert.Equal(expected, actual);
         Assert.Equal(expected != "refused", opened);
         Assert.Equal(opened, app.CanOpenUrl(url));
@@ -132,5 +151,18 @@ public sealed class DeviceTests : IDisposable
         Assert.Equal(["link pellam://twitter?oauth_token=t True", "focus False"], seen);
         Assert.True(app.IsPaused);
         Assert.Single(_host.Log.Exceptions);
+    }
+
+    private sealed class InstalledApp(string[] schemes) : IInstalledApps
+    {
+        public List<Uri> Opened { get; } = [];
+
+        public bool Handles(string scheme) => schemes.Contains(scheme, StringComparer.OrdinalIgnoreCase);
+
+        public bool Open(Uri link)
+        {
+            Opened.Add(link);
+            return true;
+        }
     }
 }

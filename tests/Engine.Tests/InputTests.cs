@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Inputs;
 using Engine.Mathematics;
 using Engine.UI;
+using Engine.UI.Layout;
 using Testing.Headless;
 
 namespace Engine.Tests;

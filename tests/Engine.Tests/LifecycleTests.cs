@@ -142,6 +142,75 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Hiding_a_parent_stops_every_child_even_when_each_leaves_the_parent_in_its_disable_hook()
+    {
+        var list = new GameObject(_host.Runtime, "list");
+        var pool = new GameObject(_host.Runtime, "pool");
+        pool.SetActive(false);
+        var cells = Enumerable.Range(0, 4).Select(i => Make("cell" + i, list.Transform)).ToArray();
+        foreach (var cell in cells)
+            cell.WhenDisabled = c => c.Transform.SetParent(pool.Transform);
+        _host.Step();
+
+        list.SetActive(false);
+        _journal.Clear();
+        _host.Step();
+
+        Assert.All(cells, c => Assert.False(c.IsActiveAndEnabled));
+        Assert.DoesNotContain(_journal, e => e.EndsWith(".Update", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Every_moved_child_hears_of_the_move_even_when_one_leaves_in_its_own_parent_changed_hook()
+    {
+        var row = Make("row");
+        var children = Enumerable.Range(0, 3).Select(i => Make("child" + i, row.Transform)).ToArray();
+        var target = new GameObject(_host.Runtime, "target");
+        var elsewhere = new GameObject(_host.Runtime, "elsewhere");
+        children[0].WhenParentChanged = c =>
+        {
+            if (c.Transform.Parent == row.Transform)
+                c.Transform.SetParent(elsewhere.Transform);
+        };
+        _journal.Clear();
+
+        row.Transform.SetParent(target.Transform);
+
+        Assert.Equal(["row.ParentChanged", "child0.ParentChanged", "child0.ParentChanged", "child1.ParentChanged", "child2.ParentChanged"], _journal);
+    }
+
+    private sealed class LateProbe : Probe
+    {
+        protected override void LateUpdate() => Journal?.Add($"{Name}.LateUpdate");
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_behaviour_disabled_and_enabled_again_in_one_frame_gets_one_update_and_one_late_update(bool togglerFirst)
+    {
+        Probe? toggler = togglerFirst ? Make("toggler") : null;
+        var target = new GameObject(_host.Runtime, "target").AddComponent<LateProbe>(p => p.Journal = _journal);
+        toggler ??= Make("toggler");
+        var toggled = true;
+        toggler.OnUpdate = _ =>
+        {
+            if (toggled)
+                return;
+            toggled = true;
+            target.Enabled = false;
+            target.Enabled = true;
+        };
+        _host.Step();
+        _journal.Clear();
+        toggled = false;
+
+        _host.Step();
+
+        Assert.Equal(["target.Update", "target.LateUpdate"], _journal.Where(e => e.StartsWith("target.", StringComparison.Ordinal) && e.Contains("Update", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void A_throwing_hook_is_logged_with_its_stack_trace_and_the_frame_goes_on()
     {
         var bad = Make("bad");

@@ -7,6 +7,8 @@ internal class Probe : Behaviour
 {
     public List<string>? Journal { get; set; }
     public Action<Probe>? OnUpdate { get; set; }
+    public Action<Probe>? WhenDisabled { get; set; }
+    public Action<Probe>? WhenParentChanged { get; set; }
 
     private void Note(string hook) => Journal?.Add($"{Name}.{hook}");
 
@@ -18,7 +20,15 @@ internal class Probe : Behaviour
         Note("Update");
         OnUpdate?.Invoke(this);
     }
-    protected override void OnDisable() => Note("OnDisable");
+    protected override void OnDisable()
+    {
+        Note("OnDisable");
+        WhenDisabled?.Invoke(this);
+    }
     protected override void OnDestroy() => Note("OnDestroy");
-    protected override void OnTransformParentChanged() => Note("ParentChanged");
+    protected override void OnTransformParentChanged()
+    {
+        Note("ParentChanged");
+        WhenParentChanged?.Invoke(this);
+    }
 }

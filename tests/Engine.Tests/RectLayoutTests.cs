@@ -1,6 +1,8 @@
 using System.Numerics;
 using Engine.Mathematics;
 using Engine.UI;
+using Engine.UI.Layout;
+using Engine.UI.Text;
 using Testing.Headless;
 
 namespace Engine.Tests;
@@ -210,6 +212,27 @@ public sealed class RectLayoutTests : IDisposable
         Assert.Equal(new Vector2(width, height), rect.Rect.Size);
         if (mode is RatioFitter.AspectMode.FitInParent or RatioFitter.AspectMode.EnvelopeParent)
             Assert.Equal(new Vector2(300, 300), rect.WorldRect.Center);
+    }
+
+    [Theory]
+    [InlineData(RatioFitter.AspectMode.FitInParent, -40, 600, 0, 0)]
+    [InlineData(RatioFitter.AspectMode.FitInParent, 600, -40, 0, 0)]
+    [InlineData(RatioFitter.AspectMode.EnvelopeParent, -40, 600, 1200, 600)]
+    [InlineData(RatioFitter.AspectMode.EnvelopeParent, -40, -40, 0, 0)]
+    public void An_aspect_ratio_fitter_takes_a_parent_squeezed_below_nothing_as_empty(RatioFitter.AspectMode mode, float parentWidth, float parentHeight, float width, float height)
+    {
+        var canvas = _host.CreateCanvas();
+        var parent = canvas.Transform.Child("parent").RectTransform.Place(Vector2.Zero, new(parentWidth, parentHeight));
+        var rect = parent.Transform.Child("fitted").RectTransform.Place(Vector2.Zero, new(100, 50), pivot: new(0.5f, 0.5f));
+        rect.GameObject.AddComponent<RatioFitter>(f =>
+        {
+            f.Mode = mode;
+            f.AspectRatio = 2f;
+        });
+
+        _host.Step();
+
+        Assert.Equal(new Vector2(width, height), rect.Rect.Size);
     }
 
     [Fact]

@@ -104,6 +104,49 @@ public sealed class RoutineTests : IDisposable
         Assert.Null(MakeInactive().StartCoroutine(Routine(null)));
     }
 
+    [Theory]
+    [InlineData("all", false)]
+    [InlineData("all", true)]
+    [InlineData("self", true)]
+    [InlineData("deactivate", true)]
+    [InlineData("nested", true)]
+    public void A_routine_that_stops_itself_and_then_ends_finishes_quietly(string how, bool afterAFrame)
+    {
+        var runner = MakeRunner();
+        Coroutine? self = null;
+        IEnumerator StopThenEnd()
+        {
+            if (afterAFrame)
+                yield return null;
+            switch (how)
+            {
+                case "all": runner.StopAllCoroutines(); break;
+                case "self": runner.StopCoroutine(self); break;
+                case "deactivate": runner.GameObject.SetActive(false); break;
+            }
+            _steps.Add("stopped");
+        }
+        IEnumerator Outer()
+        {
+            yield return null;
+            yield return NestedStop();
+            _steps.Add("after nested");
+        }
+        IEnumerator NestedStop()
+        {
+            runner.StopAllCoroutines();
+            _steps.Add("stopped");
+            yield break;
+        }
+
+        self = runner.StartCoroutine(how == "nested" ? Outer() : StopThenEnd());
+        _host.Step(3);
+
+        Assert.Equal(["stopped"], _steps);
+        Assert.True(self is null || self.IsFinished);
+        Assert.Empty(_host.Log.Exceptions);
+    }
+
     private Runner MakeInactive()
     {
         var runner = MakeRunner();

@@ -1,5 +1,6 @@
 using Engine.Mathematics;
 using Engine.UI;
+using Engine.UI.Text;
 using Testing.Headless;
 
 namespace Engine.Tests;

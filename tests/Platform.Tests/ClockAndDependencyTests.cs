@@ -9,6 +9,7 @@ using Orvane.Platform.Installations;
 using Orvane.Platform.Messaging;
 using Orvane.Server;
 using Orvane.Testing.Server;
+using Orvane.Testing.Recording;
 
 namespace Orvane.Platform.Tests;
 

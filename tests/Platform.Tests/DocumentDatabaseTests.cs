@@ -3,6 +3,8 @@ using Orvane.Platform.Backend;
 using Orvane.Platform.Documents;
 using Orvane.Server.Documents;
 using Orvane.Testing.Server;
+using Orvane.Testing.Recording;
+using Orvane.Testing.Threading;
 
 namespace Orvane.Platform.Tests;
 
@@ -25,7 +27,7 @@ public sealed class DocumentDatabaseTests : IAsyncLifetime
 
     private DocumentDatabase Server => _server.Server.Services.GetRequiredService<DocumentDatabase>();
 
-    private HttpDocumentDatabase ClientFor(string uid) => new(_http, new IssuedIdTokens(_server, uid));
+    private HttpDocumentDatabase ClientFor(string uid) => new(_http, new ServerIdTokens(_server, uid));
 
     private static Dictionary<string, object?> Fields(params (string Key, object? Value)[] fields) =>
         fields.ToDictionary(f => f.Key, f => f.Value);
@@ -188,7 +190,7 @@ public sealed class DocumentDatabaseTests : IAsyncLifetime
 
         await _server.RestartAsync();
         using var http = new BackendHttp(_server.BaseAddress);
-        var snapshot = await new HttpDocumentDatabase(http, new IssuedIdTokens(_server, "alice")).Document("events/e1/publicBoosts/b1").GetSnapshotAsync();
+        var snapshot = await new HttpDocumentDatabase(http, new ServerIdTokens(_server, "alice")).Document("events/e1/publicBoosts/b1").GetSnapshotAsync();
 
         Assert.True(snapshot.TryGetValue("amount", out var amount));
         Assert.Equal(5L, amount);

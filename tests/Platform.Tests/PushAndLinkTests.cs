@@ -6,6 +6,8 @@ using Orvane.Platform.Installations;
 using Orvane.Platform.Links;
 using Orvane.Platform.Messaging;
 using Orvane.Testing.Server;
+using Orvane.Testing.Recording;
+using Orvane.Testing.Threading;
 
 namespace Orvane.Platform.Tests;
 

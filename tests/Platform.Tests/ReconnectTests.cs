@@ -9,6 +9,7 @@ using Orvane.Server;
 using Orvane.Server.Documents;
 using Orvane.Testing.Http;
 using Orvane.Testing.Server;
+using Orvane.Testing.Recording;
 
 namespace Orvane.Platform.Tests;
 
@@ -20,7 +21,7 @@ public class ReconnectTests
         var port = LoopbackHttpApp.ClosedPort();
         await using var server = await TestServer.StartAsync(folder => new ServerOptions { DataFolder = folder, Port = port });
         using var http = new BackendHttp(server.BaseAddress);
-        var documents = new HttpDocumentDatabase(http, new IssuedIdTokens(server, "alice"));
+        var documents = new HttpDocumentDatabase(http, new ServerIdTokens(server, "alice"));
         var installations = new HttpInstallations(http, Path.Combine(server.DataFolder, "app"));
         using var channel = new DeviceChannel(http, installations);
         var push = new HttpPushMessaging(installations, channel);

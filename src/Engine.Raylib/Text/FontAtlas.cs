@@ -1,3 +1,5 @@
+using Engine.UI.Text;
+
 using RaylibFont = Raylib_cs.Font;
 
 namespace Engine.Raylib.Text;

@@ -1,7 +1,8 @@
 using Engine.Raylib.Device;
 using Engine.UI;
+using Engine.UI.Text;
 using Raylib_cs;
-using Font = Engine.UI.Font;
+using Font = Engine.UI.Text.Font;
 
 namespace Engine.Raylib.Text;
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.IO;
 using Engine.Mathematics;
 using Engine.Raylib.Audio;
 using Engine.Raylib.Device;
@@ -170,9 +171,9 @@ public sealed class DesktopWindow : IDisposable
             var size = _box.ViewportSize;
             Raylib_cs.Raylib.DrawRectangle((int)_box.OffsetX, (int)_box.OffsetY, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y), new Raylib_cs.Color(31, 31, 31, 255));
             var width = Settings.Width - 48f;
-            var y = DrawParagraph(title, Engine.UI.FontStyle.Bold, 22, 96, width, new Raylib_cs.Color(255, 255, 255, 255));
-            DrawParagraph(message, Engine.UI.FontStyle.Normal, 16, y + 16, width, new Raylib_cs.Color(178, 178, 178, 255));
-            DrawParagraph("Press Esc or close the window to quit.", Engine.UI.FontStyle.Normal, 14, Settings.Height - 64, width, new Raylib_cs.Color(102, 102, 102, 255));
+            var y = DrawParagraph(title, Engine.UI.Text.FontStyle.Bold, 22, 96, width, new Raylib_cs.Color(255, 255, 255, 255));
+            DrawParagraph(message, Engine.UI.Text.FontStyle.Normal, 16, y + 16, width, new Raylib_cs.Color(178, 178, 178, 255));
+            DrawParagraph("Press Esc or close the window to quit.", Engine.UI.Text.FontStyle.Normal, 14, Settings.Height - 64, width, new Raylib_cs.Color(102, 102, 102, 255));
             if (last && options.ScreenshotPath is { } path)
                 SaveScreenshot(path);
             Raylib_cs.Raylib.EndDrawing();
@@ -182,7 +183,7 @@ public sealed class DesktopWindow : IDisposable
     }
 
     /// <summary>Draws text wrapped at word ends from 24 logical pixels in, <paramref name="top"/> from the top; returns the y below it.</summary>
-    private float DrawParagraph(string text, Engine.UI.FontStyle style, float fontSize, float top, float width, Raylib_cs.Color color)
+    private float DrawParagraph(string text, Engine.UI.Text.FontStyle style, float fontSize, float top, float width, Raylib_cs.Color color)
     {
         var atlas = Fonts.Atlas(style, fontSize * _box.Scale);
         var lineHeight = Fonts.LineHeight(null, fontSize);
@@ -238,9 +239,7 @@ public sealed class DesktopWindow : IDisposable
         try
         {
             var png = ImageCodec.EncodePng(image);
-            var temp = full + ".tmp";
-            File.WriteAllBytes(temp, png);
-            File.Move(temp, full, overwrite: true);
+            AtomicFile.WriteAllBytes(full, png);
         }
         finally
         {
@@ -257,6 +256,20 @@ public sealed class DesktopWindow : IDisposable
         var background = Painter.ToRaylib(BackgroundColor(runtime));
         Raylib_cs.Raylib.DrawRectangle((int)_box.OffsetX, (int)_box.OffsetY, (int)MathF.Ceiling(size.X), (int)MathF.Ceiling(size.Y), background);
         _renderer!.Draw(runtime, ScreenMapping.FromLetterbox(_box), Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
+    }
+
+    /// <summary>
+    /// Draws the runtime's current state (without running a frame) and saves the picture to
+    /// <paramref name="path"/>: for tests and tools that step the engine on their own clock.
+    /// </summary>
+    public void DrawAndSave(Runtime runtime, string path)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Raylib_cs.Raylib.BeginDrawing();
+        DrawFrame(runtime);
+        SaveScreenshot(path);
+        Raylib_cs.Raylib.EndDrawing();
+        _textures!.EndFrame();
     }
 
     /// <summary>The renderer, for off-screen work on the same fonts and textures.</summary>

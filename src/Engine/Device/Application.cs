@@ -11,7 +11,6 @@ namespace Engine.Device;
 /// </summary>
 public sealed class Application
 {
-    private readonly Dictionary<string, Action<Uri>> _appSchemes = new(StringComparer.OrdinalIgnoreCase);
     private readonly EngineLog _log;
     private readonly MainThreadContext _context;
 
@@ -55,24 +54,20 @@ public sealed class Application
         Lifetime?.Quit();
     }
 
-    /// <summary>Registers a stand-in app installed on this desktop "device" for a URL scheme (for example "lightning").</summary>
-    public void RegisterAppScheme(string scheme, Action<Uri> open)
-    {
-        ArgumentException.ThrowIfNullOrWhiteSpace(scheme);
-        if (scheme is "http" or "https" or "file")
-            throw new ArgumentException($"The scheme '{scheme}' cannot be taken over by an app.", nameof(scheme));
-        _appSchemes[scheme] = open ?? throw new ArgumentNullException(nameof(open));
-    }
-
-    public void UnregisterAppScheme(string scheme) => _appSchemes.Remove(scheme);
+    /// <summary>
+    /// The apps installed on this device (the stand-in apps of the desktop "phone"): links of their
+    /// schemes go to them. None until the platform hands its registry over.
+    /// </summary>
+    public IInstalledApps? InstalledApps { get; set; }
 
     /// <summary>Whether <see cref="OpenUrl"/> would open this link.</summary>
     public bool CanOpenUrl(string url) => Classify(url, out _) != UrlTarget.Refused;
 
     /// <summary>
-    /// Opens a link: https, or http to a loopback host, in the browser; a scheme of a registered
-    /// stand-in app goes to that app. Anything else (file:, javascript:, unknown schemes, malformed
-    /// text) is refused and logged with its scheme only, since links may carry secrets. Never a shell.
+    /// Opens a link: https, or http to a loopback host, in the system browser; a scheme of an
+    /// installed app (<see cref="InstalledApps"/>) goes to that app. Anything else (file:,
+    /// javascript:, unknown schemes, malformed text) is refused and logged with its scheme only,
+    /// since links may carry secrets. Never a shell.
     /// </summary>
     public bool OpenUrl(string url)
     {
@@ -82,8 +77,10 @@ public sealed class Application
                 Browser.Open(uri!);
                 return true;
             case UrlTarget.App:
-                _appSchemes[uri!.Scheme](uri);
-                return true;
+                if (InstalledApps!.Open(uri!))
+                    return true;
+                _log.LogWarning($"The app for links with the scheme '{Sanitize(uri!.Scheme)}' did not take the link.");
+                return false;
             default:
                 var scheme = uri?.Scheme ?? (url.Contains(':', StringComparison.Ordinal) ? url[..url.IndexOf(':', StringComparison.Ordinal)] : "none");
                 _log.LogWarning($"Refused to open a link with the scheme '{Sanitize(scheme)}'.");
@@ -102,7 +99,10 @@ public sealed class Application
             return string.IsNullOrEmpty(uri.Host) ? UrlTarget.Refused : UrlTarget.Browser;
         if (uri.Scheme == Uri.UriSchemeHttp)
             return uri.IsLoopback ? UrlTarget.Browser : UrlTarget.Refused;
-        return _appSchemes.ContainsKey(uri.Scheme) ? UrlTarget.App : UrlTarget.Refused;
+        // the web and the file system are never an app's to take
+        if (uri.Scheme == Uri.UriSchemeFile)
+            return UrlTarget.Refused;
+        return InstalledApps?.Handles(uri.Scheme) == true ? UrlTarget.App : UrlTarget.Refused;
     }
 
     private static string Sanitize(string scheme)

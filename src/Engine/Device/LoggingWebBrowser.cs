@@ -2,8 +2,9 @@ using Engine.Logging;
 
 namespace Engine.Device;
 
-/// <summary>The headless browser: no window to open, so it says so in the log (host name only).</summary>
+/// <summary>The browser of a run without one (headless, or the app's <c>--browser log</c>): it says so in the log, with the host (or scheme) only.</summary>
 public sealed class LoggingWebBrowser(EngineLog log) : IWebBrowser
 {
-    public void Open(Uri uri) => log.Log($"No browser in this run; a link to {uri.Host} was not shown.");
+    public void Open(Uri uri) =>
+        log.Log($"No browser in this run; a link to {(string.IsNullOrEmpty(uri.Host) ? uri.Scheme + ":" : uri.Host)} was not shown.");
 }

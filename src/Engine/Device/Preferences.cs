@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Engine.IO;
 using Engine.Logging;
 
 namespace Engine.Device;
@@ -75,10 +76,7 @@ public sealed class Preferences
     /// <summary>Writes the file now (every change already does).</summary>
     public void Save()
     {
-        var directory = Path.GetDirectoryName(_path)!;
-        Directory.CreateDirectory(directory);
-        var temp = _path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        AtomicFile.Write(_path, stream =>
         {
             using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
             {
@@ -97,9 +95,7 @@ public sealed class Preferences
                 writer.WriteEndObject();
                 writer.WriteEndObject();
             }
-            stream.Flush(flushToDisk: true);
-        }
-        File.Move(temp, _path, overwrite: true);
+        });
     }
 
     private bool Remove(string key) => _ints.Remove(key) | _floats.Remove(key) | _strings.Remove(key);

@@ -64,7 +64,14 @@ public sealed class Coroutine
         while (_stack.Count > 0)
         {
             var top = _stack.Peek();
-            if (!top.MoveNext())
+            var moved = top.MoveNext();
+            // the step may have stopped this routine (itself, its owner or its object): it is over
+            if (IsFinished)
+            {
+                _wait = null;
+                return;
+            }
+            if (!moved)
             {
                 _stack.Pop();
                 continue;

@@ -6,7 +6,8 @@ namespace Engine.UI;
 /// The root of a UI tree. A root screen-space canvas covers the screen: its rectangle is screen size
 /// ÷ <see cref="ScaleFactor"/> canvas units, scaled by the factor, so child units are logical pixels.
 /// Root canvases draw and take input in <see cref="SortingOrder"/> (higher on top); within a canvas,
-/// later siblings are on top. The rectangle follows screen and scale changes in the layout pass.
+/// later siblings are on top. The rectangle covers the screen from the moment the canvas is enabled
+/// and follows screen and scale changes in the layout pass.
 /// </summary>
 public sealed class Canvas : UIBehaviour
 {
@@ -65,6 +66,8 @@ public sealed class Canvas : UIBehaviour
     {
         Runtime.RegisterCanvas(this);
         _appliedScreenVersion = -1;
+        // sized at once, so the views below read their real size in their own created and start hooks
+        UpdateRootRect();
         Runtime.Layout.MarkLayoutForRebuild(RectTransform);
     }
 

@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.UI.Layout;
 
 namespace Engine.UI;
 

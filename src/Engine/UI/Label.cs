@@ -1,4 +1,6 @@
 using Engine.Mathematics;
+using Engine.UI.Layout;
+using Engine.UI.Text;
 
 namespace Engine.UI;
 
@@ -170,7 +172,7 @@ public sealed class Label : Graphic, ILayoutElement
         _parsedRich = _richText;
         if (_richText && _text.Contains('<', StringComparison.Ordinal))
         {
-            (_plain, _runs) = UI.RichText.Parse(_text);
+            (_plain, _runs) = Engine.UI.Text.RichText.Parse(_text);
             return;
         }
         // plain text: one run, in a buffer kept for it, so changing a plain label allocates nothing here

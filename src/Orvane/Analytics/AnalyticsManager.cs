@@ -64,6 +64,10 @@ public static class AnalyticsManager
     /// </summary>
     public static void LogDiscordVerify() => OrvaneAnalytics.LogEvent("discord_verify");
 
+    /// <summary>A store purchase was delivered to the main API.</summary>
+    public static void LogDeliverProduct(string productId) =>
+        OrvaneAnalytics.LogEvent("deliver_product", ParamName.ProductId, productId);
+
     public static void LogCloudMessagingOptIn(bool allow, string location) =>
         OrvaneAnalytics.LogEvent(
             "cloud_messaging_opt_in",

@@ -1,6 +1,7 @@
 namespace Orvane.Core;
 
 using System.Text;
+using Engine.IO;
 
 /// <summary>
 /// File operations of the device caches. Paths are full paths under the app's data folder. Any
@@ -53,40 +54,11 @@ public static class FileUtility
     }
 
     /// <summary>Replaces the file with the text as UTF-8 without a byte-order mark; creates the folder when missing.</summary>
-    public static Task WriteTextToFile(string path, string text) => ReplaceAsync(path, Utf8NoBom.GetBytes(text ?? string.Empty));
+    public static Task WriteTextToFile(string path, string text) => AtomicFile.WriteAllBytesAsync(path, Utf8NoBom.GetBytes(text ?? string.Empty));
 
     /// <summary>Replaces the file with the bytes; creates the folder when missing.</summary>
-    public static Task WriteBytesToFile(string path, byte[] bytes) => ReplaceAsync(path, bytes ?? throw new ArgumentNullException(nameof(bytes)));
+    public static Task WriteBytesToFile(string path, byte[] bytes) => AtomicFile.WriteAllBytesAsync(path, bytes ?? throw new ArgumentNullException(nameof(bytes)));
 
     /// <summary>Deletes the file on a worker; completes at once when there is none.</summary>
     public static Task DeleteFile(string path) => File.Exists(path) ? Task.Run(() => File.Delete(path)) : Task.CompletedTask;
-
-    private static async Task ReplaceAsync(string path, byte[] bytes)
-    {
-        var full = Path.GetFullPath(path);
-        var folder = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(folder))
-        {
-            Directory.CreateDirectory(folder);
-        }
-
-        var temp = full + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            await using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, useAsync: true))
-            {
-                await stream.WriteAsync(bytes);
-                await stream.FlushAsync();
-            }
-
-            File.Move(temp, full, overwrite: true);
-        }
-        finally
-        {
-            if (File.Exists(temp))
-            {
-                File.Delete(temp);
-            }
-        }
-    }
 }

@@ -14,6 +14,10 @@ public sealed class OrvaneConfig
     public const string ResourcePath = "OrvaneConfig";
     public const string LocalOverridePath = "OrvaneConfig.local";
 
+    /// <summary>Logged when the pass phrase in use is the committed development value (no deployment's own laid over it).</summary>
+    public const string DevelopmentPassphraseWarning =
+        "The development pass phrase is in use: set this deployment's own playPassphrase in " + LocalOverridePath;
+
     public string initialGameSceneName { get; private init; } = "";
 
     public string mainGameSceneName { get; private init; } = "";
@@ -61,13 +65,17 @@ public sealed class OrvaneConfig
     public bool GameSupportsLeagues =>
         int.TryParse(gameSupportsLeagues, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value != 0;
 
-    /// <summary>Loads the app's asset; throws when it is missing or not configured (surfaces at the entry object's first access).</summary>
+    /// <summary>
+    /// Loads the app's asset, once at start; throws when it is missing or not configured (surfaces
+    /// at the entry object's first access). Running on the committed pass phrase is logged as a warning.
+    /// </summary>
     public static OrvaneConfig Load() => Load(AppResources.Text);
 
     public static OrvaneConfig Load(ITextResources resources)
     {
         var text = resources.LoadText(ResourcePath) ?? throw new InvalidOperationException("Could not load Resources/OrvaneConfig");
         var values = Read(text, "Could not load Resources/OrvaneConfig");
+        var committedPassphrase = values.GetValueOrDefault(nameof(playPassphrase), "");
         if (resources.LoadText(LocalOverridePath) is { } local)
         {
             foreach (var (key, value) in Read(local, "Could not load Resources/OrvaneConfig.local"))
@@ -96,6 +104,8 @@ public sealed class OrvaneConfig
 
         if (string.IsNullOrWhiteSpace(config.gameId) || string.IsNullOrWhiteSpace(config.playPlatformId) || string.IsNullOrEmpty(config.playPassphrase))
             throw new InvalidOperationException("OrvaneConfig not configured properly");
+        if (config.playPassphrase == committedPassphrase)
+            TLog.Warning(DevelopmentPassphraseWarning);
         return config;
     }
 

@@ -26,7 +26,10 @@ public sealed class Ticker
 
     internal bool Destroyed { get; set; }
 
-    /// <summary>Advances by one frame; a tick drops the overshoot, so ticks fall on frame boundaries.</summary>
+    /// <summary>
+    /// Advances by one frame; a tick drops the overshoot, so ticks fall on frame boundaries. A
+    /// subscriber's exception leaves this call, with the next tick already scheduled.
+    /// </summary>
     internal void Update(float deltaTime, DateTime now)
     {
         if (Destroyed)
@@ -40,7 +43,7 @@ public sealed class Ticker
             return;
         }
 
-        _tickTock.Value = now;
         _timeToRefresh = _interval;
+        _tickTock.Value = now;
     }
 }

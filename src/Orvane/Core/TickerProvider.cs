@@ -1,5 +1,6 @@
 namespace Orvane.Core;
 
+using Orvane.Analytics;
 using Orvane.Reactive;
 
 /// <summary>
@@ -48,7 +49,10 @@ public sealed class TickerProvider
         }
     }
 
-    /// <summary>Advances every ticker in creation order, all with the same current time.</summary>
+    /// <summary>
+    /// Advances every ticker in creation order, all with the same current time. A tick subscriber's
+    /// exception is reported and stops neither its ticker nor the tickers after it.
+    /// </summary>
     public void Update(float deltaTime)
     {
         var now = Now();
@@ -57,7 +61,14 @@ public sealed class TickerProvider
         {
             foreach (var ticker in tickers)
             {
-                ticker.Update(deltaTime, now);
+                try
+                {
+                    ticker.Update(deltaTime, now);
+                }
+                catch (Exception e)
+                {
+                    OrvaneAnalytics.LogException(e);
+                }
             }
         }
         finally

@@ -84,17 +84,19 @@ public static class TimeUtility
         SinceEpoch(dateTime, localZone).Ticks / TimeSpan.TicksPerMillisecond;
 
     internal static int TimeZoneOffset(DateTime dateTime, TimeZoneInfo localZone) =>
-        (dateTime - ToUtc(dateTime, localZone)).Hours;
+        UtcOffset(dateTime, localZone).Hours;
 
+    // In ticks, not dates: the first and last representable times have no UTC date on the far side
+    // of the zone's offset.
     private static TimeSpan SinceEpoch(DateTime dateTime, TimeZoneInfo localZone) =>
-        ToUtc(dateTime, localZone) - DateTime.UnixEpoch;
+        new TimeSpan(dateTime.Ticks - DateTime.UnixEpoch.Ticks) - UtcOffset(dateTime, localZone);
 
     // The zone's offset at that wall-clock time; a time inside a daylight-saving gap gets the
     // standard offset instead of an exception.
-    private static DateTime ToUtc(DateTime dateTime, TimeZoneInfo localZone) =>
+    private static TimeSpan UtcOffset(DateTime dateTime, TimeZoneInfo localZone) =>
         dateTime.Kind == DateTimeKind.Utc
-            ? dateTime
-            : DateTime.SpecifyKind(dateTime - localZone.GetUtcOffset(DateTime.SpecifyKind(dateTime, DateTimeKind.Unspecified)), DateTimeKind.Utc);
+            ? TimeSpan.Zero
+            : localZone.GetUtcOffset(DateTime.SpecifyKind(dateTime, DateTimeKind.Unspecified));
 
     private static void AppendUnit(StringBuilder text, int component, char unit)
     {

@@ -84,7 +84,8 @@ public static class UtilityPlugin
                     result.DeviceApps.Add(new DeviceIntentApp(intent.AppName ?? "", intent.AppIcon));
             }
 
-            TLog.Info(string.Format(CultureInfo.InvariantCulture, "HasIntent is {0} for url {1}", result.HasAppIntent, appIntentUrl));
+            // the scheme only: a withdrawal link in full can claim its funds
+            TLog.Info(string.Format(CultureInfo.InvariantCulture, "HasIntent is {0} for a link of scheme {1}", result.HasAppIntent, SchemeOf(appIntentUrl)));
         }
         catch (Exception e)
         {
@@ -93,6 +94,9 @@ public static class UtilityPlugin
 
         return result;
     }
+
+    private static string SchemeOf(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.Scheme : "(none)";
 
     /// <summary>The answer of <see cref="HasIntent(string, bool)"/>.</summary>
     public sealed class AndroidAppIntent

@@ -5,7 +5,8 @@ public static partial class ObservableExtensions
     /// <summary>
     /// The tuple of the latest values of the sources, delivered once every source has delivered
     /// and then on every value of any source, with no removal of repeats. The sources are
-    /// subscribed in order; the returned group holds their subscriptions in that order.
+    /// subscribed in order; the returned group holds their subscriptions in that order. When the
+    /// callback throws during <c>Subscribe</c>, the sources subscribed so far are let go again.
     /// </summary>
     public static IObservable<(TA, TB)> CombineLatest<TA, TB>(this IObservable<TA> first, IObservable<TB> second)
     {
@@ -46,8 +47,18 @@ internal sealed class CombineLatest2Observable<TA, TB>(IObservable<TA> first, IO
     {
         ArgumentNullException.ThrowIfNull(callback);
         var state = new State(callback);
-        _first.Subscribe(state.OnA).AddTo(state.Group);
-        _second.Subscribe(state.OnB).AddTo(state.Group);
+        try
+        {
+            _first.Subscribe(state.OnA).AddTo(state.Group);
+            _second.Subscribe(state.OnB).AddTo(state.Group);
+        }
+        catch
+        {
+            // a failed first tuple must not leave the earlier sources holding the callback
+            state.Group.Terminate();
+            throw;
+        }
+
         return state.Group;
     }
 
@@ -96,9 +107,19 @@ internal sealed class CombineLatest3Observable<TA, TB, TC>(IObservable<TA> first
     {
         ArgumentNullException.ThrowIfNull(callback);
         var state = new State(callback);
-        _first.Subscribe(state.OnA).AddTo(state.Group);
-        _second.Subscribe(state.OnB).AddTo(state.Group);
-        _third.Subscribe(state.OnC).AddTo(state.Group);
+        try
+        {
+            _first.Subscribe(state.OnA).AddTo(state.Group);
+            _second.Subscribe(state.OnB).AddTo(state.Group);
+            _third.Subscribe(state.OnC).AddTo(state.Group);
+        }
+        catch
+        {
+            // a failed first tuple must not leave the earlier sources holding the callback
+            state.Group.Terminate();
+            throw;
+        }
+
         return state.Group;
     }
 
@@ -158,10 +179,20 @@ internal sealed class CombineLatest4Observable<TA, TB, TC, TD>(
     {
         ArgumentNullException.ThrowIfNull(callback);
         var state = new State(callback);
-        _first.Subscribe(state.OnA).AddTo(state.Group);
-        _second.Subscribe(state.OnB).AddTo(state.Group);
-        _third.Subscribe(state.OnC).AddTo(state.Group);
-        _fourth.Subscribe(state.OnD).AddTo(state.Group);
+        try
+        {
+            _first.Subscribe(state.OnA).AddTo(state.Group);
+            _second.Subscribe(state.OnB).AddTo(state.Group);
+            _third.Subscribe(state.OnC).AddTo(state.Group);
+            _fourth.Subscribe(state.OnD).AddTo(state.Group);
+        }
+        catch
+        {
+            // a failed first tuple must not leave the earlier sources holding the callback
+            state.Group.Terminate();
+            throw;
+        }
+
         return state.Group;
     }
 

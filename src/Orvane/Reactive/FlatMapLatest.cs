@@ -34,6 +34,7 @@ internal sealed class FlatMappingLatestObservable<T, TK>(IObservable<T> parent, 
         private readonly Func<T, IObservable<TK>> _transform = transform;
         private readonly IObservable<TK>.ChangedCallback _callback = callback;
         private Subscription? _latestSubscription;
+        private int _switches;
 
         public SubscriptionGroup SubscriptionGroup { get; } = new();
 
@@ -41,13 +42,27 @@ internal sealed class FlatMappingLatestObservable<T, TK>(IObservable<T> parent, 
         {
             // Built first, so a throwing transform leaves the current inner source in place.
             var inner = _transform(value) ?? throw new InvalidOperationException("FlatMapLatest: the transform returned no source.");
+            var switchNumber = ++_switches;
             if (_latestSubscription is not null)
             {
                 SubscriptionGroup.RemoveAndTerminate(_latestSubscription);
                 _latestSubscription = null;
             }
 
-            var subscription = inner.Subscribe(_callback);
+            // A delivery made while subscribing may switch again; from then on this source is stale.
+            var subscription = inner.Subscribe(v =>
+            {
+                if (switchNumber == _switches)
+                {
+                    _callback(v);
+                }
+            });
+            if (switchNumber != _switches)
+            {
+                subscription.Terminate();
+                return;
+            }
+
             _latestSubscription = subscription;
             SubscriptionGroup.Add(subscription);
         }

@@ -15,6 +15,11 @@ public sealed class SubscriptionGroup : Subscription
     private SnapshotList<Subscription> _subscriptions;
     private bool _paused;
 
+    // Set while this group's own pause or resume walk runs: groups that hold each other (directly
+    // or through others) then reach this group again, and that repeated call does nothing.
+    private bool _pausing;
+    private bool _resuming;
+
     /// <summary>Whether the group is paused; newcomers of a paused group are paused at once.</summary>
     internal bool IsPaused => _paused;
 
@@ -51,10 +56,16 @@ public sealed class SubscriptionGroup : Subscription
         subscription.Terminate();
     }
 
-    /// <summary>Marks the group paused, then pauses every member in order.</summary>
+    /// <summary>Marks the group paused, then pauses every member in order (once, also when groups hold each other).</summary>
     public override void Pause()
     {
         _paused = true;
+        if (_pausing)
+        {
+            return;
+        }
+
+        _pausing = true;
         var members = _subscriptions.BeginWalk();
         try
         {
@@ -66,13 +77,20 @@ public sealed class SubscriptionGroup : Subscription
         finally
         {
             _subscriptions.EndWalk();
+            _pausing = false;
         }
     }
 
-    /// <summary>Marks the group active, then resumes every member in order.</summary>
+    /// <summary>Marks the group active, then resumes every member in order (once, also when groups hold each other).</summary>
     public override void Resume()
     {
         _paused = false;
+        if (_resuming)
+        {
+            return;
+        }
+
+        _resuming = true;
         var members = _subscriptions.BeginWalk();
         try
         {
@@ -84,6 +102,7 @@ public sealed class SubscriptionGroup : Subscription
         finally
         {
             _subscriptions.EndWalk();
+            _resuming = false;
         }
     }
 

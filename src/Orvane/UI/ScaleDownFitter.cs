@@ -12,7 +12,7 @@ public sealed class ScaleDownFitter : Behaviour
     private RectTransform? _rectTransform;
     private RectTransform? _parentRectTransform;
     private bool _hasParentRectTransform;
-    private Vector2 _lastParentSize;
+    private Vector2 _lastParentSize = new(float.NaN);
 
     protected override void Awake()
     {
@@ -41,7 +41,8 @@ public sealed class ScaleDownFitter : Behaviour
     {
         if (!_hasParentRectTransform || _rectTransform is null)
             return;
-        var parent = _parentRectTransform!.Rect.Size;
+        // a parent squeezed below nothing (insets wider than itself) offers no room
+        var parent = Vector2.Max(_parentRectTransform!.Rect.Size, Vector2.Zero);
         if (Vector2.DistanceSquared(parent, _lastParentSize) < 1e-10f)
             return;
         _lastParentSize = parent;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Text.Json.Nodes;
 using Orvane.Platform.Backend;
 using Orvane.Platform.Installations;
-using Orvane.Platform.Live;
 
 namespace Orvane.Platform.Analytics;
 

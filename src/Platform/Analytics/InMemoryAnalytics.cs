@@ -1,11 +1,5 @@
 namespace Orvane.Platform.Analytics;
 
-/// <summary>An analytics event as recorded by <see cref="InMemoryAnalytics"/>.</summary>
-public sealed record RecordedEvent(string Name, IReadOnlyList<AnalyticsParameter> Parameters, string? UserId);
-
-/// <summary>A non-fatal report as recorded by <see cref="InMemoryAnalytics"/>.</summary>
-public sealed record RecordedReport(string ExceptionType, string Message, string StackTrace, string? UserId);
-
 /// <summary>
 /// Analytics and crash reporting kept in memory, for tests and for runs without a server.
 /// Safe to call from any thread.

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Engine.IO;
 
 namespace Orvane.Platform.Auth;
 
@@ -6,8 +7,8 @@ namespace Orvane.Platform.Auth;
 internal sealed record AuthSession(string RefreshToken, string IdToken, long IdTokenExpiresAtMs, AuthUser User);
 
 /// <summary>
-/// Reads and writes the session file: written whole to a temporary file readable only by this
-/// user, then moved over the old one, so a crash never leaves half a session.
+/// Reads and writes the session file: replaced whole and readable only by this user from its
+/// first byte, so a crash never leaves half a session.
 /// </summary>
 internal sealed class AuthSessionFile(string dataFolder)
 {
@@ -43,18 +44,6 @@ internal sealed class AuthSessionFile(string dataFolder)
             return;
         }
 
-        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
-        var temp = FilePath + ".tmp";
-        File.Delete(temp);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
-            options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temp, options))
-        {
-            JsonSerializer.Serialize(stream, session, Json);
-            stream.Flush(flushToDisk: true);
-        }
-
-        File.Move(temp, FilePath, overwrite: true);
+        AtomicFile.Write(FilePath, stream => JsonSerializer.Serialize(stream, session, Json), secret: true);
     }
 }

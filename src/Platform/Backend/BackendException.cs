@@ -1,18 +1,5 @@
 namespace Orvane.Platform.Backend;
 
-/// <summary>What kind of failure a backend call met; the SDK names errors by this kind.</summary>
-public enum BackendErrorKind
-{
-    Network,
-    Unauthenticated,
-    PermissionDenied,
-    NotFound,
-    InvalidArgument,
-    Conflict,
-    TooLarge,
-    Server,
-}
-
 /// <summary>
 /// A failed call to the hosted backend's stand-in: the server's error code and message, the
 /// HTTP status (0 when no answer arrived) and the kind.

@@ -2,7 +2,7 @@ using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json.Nodes;
 using Orvane.Platform.Backend;
-using Orvane.Platform.Live;
+using Orvane.Platform.Threading;
 
 namespace Orvane.Platform.Documents;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Orvane.Platform.Backend;
-using Orvane.Platform.Live;
 
 namespace Orvane.Platform.Files;
 

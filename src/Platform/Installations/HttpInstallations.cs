@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
+using Engine.IO;
 using Orvane.Platform.Backend;
-using Orvane.Platform.Live;
 
 namespace Orvane.Platform.Installations;
 

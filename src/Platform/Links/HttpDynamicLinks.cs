@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Orvane.Platform.Live;
+using Orvane.Platform.Threading;
 using Orvane.Platform.Messaging;
 
 namespace Orvane.Platform.Links;
@@ -11,12 +11,11 @@ namespace Orvane.Platform.Links;
 public sealed class HttpDynamicLinks : IDynamicLinks
 {
     private readonly DeviceChannel _channel;
-    private readonly Lock _gate = new();
-    private readonly List<(EventHandler<ReceivedDynamicLinkEventArgs> Handler, CallbackTarget Target)> _handlers = [];
-    private readonly List<ReceivedDynamicLink> _waiting = [];
+    private readonly CallbackHandlers<ReceivedDynamicLink, ReceivedDynamicLinkEventArgs> _handlers;
 
     public HttpDynamicLinks(DeviceChannel channel)
     {
+        _handlers = new(this, link => new ReceivedDynamicLinkEventArgs(link), keepUntilHeard: true);
         _channel = channel;
         _channel.On("link", data =>
         {
@@ -36,55 +35,16 @@ public sealed class HttpDynamicLinks : IDynamicLinks
     {
         add
         {
-            if (value is null)
-                return;
-            var target = new CallbackTarget();
-            List<ReceivedDynamicLink> waiting;
-            lock (_gate)
-            {
-                _handlers.Add((value, target));
-                waiting = [.. _waiting];
-                _waiting.Clear();
-            }
-
-            foreach (var link in waiting)
-                target.Post(() => value(this, new ReceivedDynamicLinkEventArgs(link)));
-            _channel.Start();
+            if (_handlers.Add(value))
+                _channel.Start();
         }
-        remove
-        {
-            if (value is null)
-                return;
-            lock (_gate)
-            {
-                var index = _handlers.FindLastIndex(h => h.Handler.Equals(value));
-                if (index >= 0)
-                {
-                    _handlers[index].Target.Close();
-                    _handlers.RemoveAt(index);
-                }
-            }
-        }
+        remove => _handlers.Remove(value);
     }
 
     /// <summary>Hands a link to the handlers, as if the system had opened the app with it.</summary>
     public void Receive(Uri url)
     {
         ArgumentNullException.ThrowIfNull(url);
-        var link = new ReceivedDynamicLink(url);
-        List<(EventHandler<ReceivedDynamicLinkEventArgs> Handler, CallbackTarget Target)> handlers;
-        lock (_gate)
-        {
-            if (_handlers.Count == 0)
-            {
-                _waiting.Add(link);
-                return;
-            }
-
-            handlers = [.. _handlers];
-        }
-
-        foreach (var (handler, target) in handlers)
-            target.Post(() => handler(this, new ReceivedDynamicLinkEventArgs(link)));
+        _handlers.Raise(new ReceivedDynamicLink(url));
     }
 }

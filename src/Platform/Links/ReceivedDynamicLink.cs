@@ -2,18 +2,3 @@ namespace Orvane.Platform.Links;
 
 /// <summary>A link that opened the app, or reached it while it ran.</summary>
 public sealed record ReceivedDynamicLink(Uri Url);
-
-public sealed class ReceivedDynamicLinkEventArgs(ReceivedDynamicLink link) : EventArgs
-{
-    public ReceivedDynamicLink ReceivedDynamicLink { get; } = link;
-}
-
-/// <summary>
-/// The hosted dynamic links: the received-link event. Handlers run on the synchronisation
-/// context captured when they were added. Links received before any handler is attached wait
-/// and are handed to the first one.
-/// </summary>
-public interface IDynamicLinks
-{
-    event EventHandler<ReceivedDynamicLinkEventArgs>? DynamicLinkReceived;
-}

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Net.ServerSentEvents;
 using Orvane.Platform.Backend;
 using Orvane.Platform.Installations;
-using Orvane.Platform.Live;
 
 namespace Orvane.Platform.Messaging;
 

@@ -1,7 +1,7 @@
 using System.Text.Json.Nodes;
 using Orvane.Platform.Backend;
 using Orvane.Platform.Installations;
-using Orvane.Platform.Live;
+using Orvane.Platform.Threading;
 
 namespace Orvane.Platform.Messaging;
 
@@ -11,13 +11,14 @@ public sealed class HttpPushMessaging : IPushMessaging
     private readonly HttpInstallations _installations;
     private readonly DeviceChannel _channel;
     private readonly Lock _gate = new();
-    private readonly List<(EventHandler<PushTokenReceivedEventArgs> Handler, CallbackTarget Target)> _tokenHandlers = [];
-    private readonly List<(EventHandler<PushMessageReceivedEventArgs> Handler, CallbackTarget Target)> _messageHandlers = [];
-    private readonly List<PushMessage> _waiting = [];
+    private readonly CallbackHandlers<string, PushTokenReceivedEventArgs> _tokenHandlers;
+    private readonly CallbackHandlers<PushMessage, PushMessageReceivedEventArgs> _messageHandlers;
     private string? _announcedToken;
 
     public HttpPushMessaging(HttpInstallations installations, DeviceChannel channel)
     {
+        _tokenHandlers = new(this, token => new PushTokenReceivedEventArgs(token));
+        _messageHandlers = new(this, message => new PushMessageReceivedEventArgs(message), keepUntilHeard: true);
         _installations = installations;
         _channel = channel;
         _channel.On("push", OnPush);
@@ -27,36 +28,18 @@ public sealed class HttpPushMessaging : IPushMessaging
 
     public event EventHandler<PushTokenReceivedEventArgs>? TokenReceived
     {
-        add
-        {
-            if (value is null)
-                return;
-            lock (_gate)
-                _tokenHandlers.Add((value, new CallbackTarget()));
-        }
-        remove => Remove(_tokenHandlers, value);
+        add => _tokenHandlers.Add(value);
+        remove => _tokenHandlers.Remove(value);
     }
 
     public event EventHandler<PushMessageReceivedEventArgs>? MessageReceived
     {
         add
         {
-            if (value is null)
-                return;
-            var target = new CallbackTarget();
-            List<PushMessage> waiting;
-            lock (_gate)
-            {
-                _messageHandlers.Add((value, target));
-                waiting = [.. _waiting];
-                _waiting.Clear();
-            }
-
-            foreach (var message in waiting)
-                target.Post(() => value(this, new PushMessageReceivedEventArgs(message)));
-            _channel.Start();
+            if (_messageHandlers.Add(value))
+                _channel.Start();
         }
-        remove => Remove(_messageHandlers, value);
+        remove => _messageHandlers.Remove(value);
     }
 
     public async Task<string> GetTokenAsync()
@@ -78,17 +61,14 @@ public sealed class HttpPushMessaging : IPushMessaging
 
     private void Announce(string token)
     {
-        List<(EventHandler<PushTokenReceivedEventArgs> Handler, CallbackTarget Target)> handlers;
         lock (_gate)
         {
             if (token == _announcedToken)
                 return;
             _announcedToken = token;
-            handlers = [.. _tokenHandlers];
         }
 
-        foreach (var (handler, target) in handlers)
-            target.Post(() => handler(this, new PushTokenReceivedEventArgs(token)));
+        _tokenHandlers.Raise(token);
     }
 
     // on the channel's reading thread
@@ -107,33 +87,6 @@ public sealed class HttpPushMessaging : IPushMessaging
             return;
         }
 
-        List<(EventHandler<PushMessageReceivedEventArgs> Handler, CallbackTarget Target)> handlers;
-        lock (_gate)
-        {
-            if (_messageHandlers.Count == 0)
-            {
-                _waiting.Add(message);
-                return;
-            }
-
-            handlers = [.. _messageHandlers];
-        }
-
-        foreach (var (handler, target) in handlers)
-            target.Post(() => handler(this, new PushMessageReceivedEventArgs(message)));
-    }
-
-    private void Remove<T>(List<(T Handler, CallbackTarget Target)> list, T? handler) where T : Delegate
-    {
-        if (handler is null)
-            return;
-        lock (_gate)
-        {
-            var index = list.FindLastIndex(h => h.Handler.Equals(handler));
-            if (index < 0)
-                return;
-            list[index].Target.Close();
-            list.RemoveAt(index);
-        }
+        _messageHandlers.Raise(message);
     }
 }

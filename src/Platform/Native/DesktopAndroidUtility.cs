@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.IO;
 
 namespace Orvane.Platform.Native;
 
@@ -34,7 +35,11 @@ public sealed class DesktopAndroidUtility : IVantorAndroidUtility
         _mainThread = mainThread;
         _clock = clock ?? TimeProvider.System;
         _shareFolder = shareFolder ?? Path.Combine(settings.Folder ?? Path.GetTempPath(), SharedFolder);
+        Apps = new InstalledApps(settings);
     }
+
+    /// <summary>The apps installed on this phone: hand the same registry to the engine's link opener.</summary>
+    public InstalledApps Apps { get; }
 
     /// <summary>What the phone tells the player ("Copied to the clipboard", "Image saved to …"), on the main thread.</summary>
     public event Action<string>? Announced;
@@ -62,17 +67,11 @@ public sealed class DesktopAndroidUtility : IVantorAndroidUtility
         var apps = new List<AvailableIntent>();
         if (scheme is "http" or "https")
             apps.Add(new AvailableIntent(BrowserName, null));
-        foreach (var app in _settings.InstalledApps)
-        {
-            if (app.Handles(scheme))
-                apps.Add(new AvailableIntent(app.Name, withIcons ? ReadIcon(app) : null));
-        }
+        foreach (var app in Apps.AppsFor(scheme))
+            apps.Add(new AvailableIntent(app.Name, withIcons ? ReadIcon(app) : null));
 
         return new AppIntentAnswer(apps.Count > 0, apps);
     }
-
-    /// <summary>The installed stand-in app that takes links of this scheme, if any.</summary>
-    public StandInApp? AppFor(string url) => SchemeOf(url) is { } scheme ? _settings.InstalledApps.Find(app => app.Handles(scheme)) : null;
 
     public void OpenAppSettings() => AppSettingsOpened?.Invoke();
 
@@ -107,9 +106,7 @@ public sealed class DesktopAndroidUtility : IVantorAndroidUtility
             Directory.CreateDirectory(_shareFolder);
             var stamp = _clock.GetUtcNow().ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             var path = Path.Combine(_shareFolder, "share-" + stamp + ".png");
-            var temp = path + ".tmp";
-            await File.WriteAllBytesAsync(temp, png.AsMemory(0, length));
-            File.Move(temp, path, overwrite: true);
+            await AtomicFile.WriteAllBytesAsync(path, png.AsMemory(0, length));
             success = true;
             answer = path;
         }

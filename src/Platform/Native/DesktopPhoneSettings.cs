@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine.IO;
 
 namespace Orvane.Platform.Native;
 
@@ -76,9 +77,6 @@ public sealed class DesktopPhoneSettings
     {
         if (_path is null)
             return;
-        Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-        var temp = _path + ".tmp";
-        File.WriteAllText(temp, JsonSerializer.Serialize(this, Json));
-        File.Move(temp, _path, overwrite: true);
+        AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(this, Json));
     }
 }

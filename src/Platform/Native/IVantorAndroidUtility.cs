@@ -33,15 +33,3 @@ public interface IVantorAndroidUtility
     /// </summary>
     void ShareImage(byte[] png, int length, string message, IMessageCallback callback);
 }
-
-/// <summary>The native library's completion interface of a share.</summary>
-public interface IMessageCallback
-{
-    void OnCompletion(bool success, string message);
-}
-
-/// <summary>The native answer of an intent query: whether any app handles the link, and the apps that do.</summary>
-public sealed record AppIntentAnswer(bool HasIntent, IReadOnlyList<AvailableIntent>? AvailableIntents);
-
-/// <summary>One app that can open a link: its name and, when asked for, its icon as PNG bytes.</summary>
-public sealed record AvailableIntent(string AppName, byte[]? AppIcon);

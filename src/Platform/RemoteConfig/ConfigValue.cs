@@ -2,15 +2,6 @@ using System.Globalization;
 
 namespace Orvane.Platform.RemoteConfig;
 
-/// <summary>Where an active value came from.</summary>
-public enum ValueSource
-{
-    /// <summary>No value for the key: the text is "".</summary>
-    StaticValue,
-    DefaultValue,
-    RemoteValue,
-}
-
 /// <summary>One remote-configuration value: its text and the conversions the service offers.</summary>
 public readonly record struct ConfigValue(string StringValue, ValueSource Source)
 {

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Engine.IO;
 using Orvane.Platform.Backend;
-using Orvane.Platform.Live;
 
 namespace Orvane.Platform.RemoteConfig;
 

@@ -1,5 +1,10 @@
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Configuration.Json;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Options;
 using Orvane.Server.Accounts.Twitter;
 using Orvane.Server.Hosting;
@@ -22,7 +27,7 @@ public static class BootEndpoints
 
     public static IEndpointRouteBuilder MapBoot(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/v0/bootup", (HttpContext http, IOptions<BootSettings> settings, TwitterApp twitter, ServerOptions options, IServer server) =>
+        app.MapGet("/v0/bootup", (HttpContext http, IOptions<BootSettings> settings, TwitterApp twitter, ServerOptions options, IServer server, Engagement.BootPromotions promotions) =>
         {
             var gameId = http.Request.Query["gameId"].ToString();
             var platformId = http.Request.Query["platformId"].ToString();
@@ -37,7 +42,7 @@ public static class BootEndpoints
             if (!boot.Games.TryGetValue(gameId, out var game))
                 return Results.Json(new JsonObject { ["status"] = 404, ["message"] = "Unknown game id", ["data"] = null });
 
-            var self = ServerAddress.Of(server).ToString();
+            var self = OwnAddress.FromListener(server)!.ToString();
             var data = new JsonObject
             {
                 ["apiVersion"] = boot.ApiVersion,
@@ -59,11 +64,11 @@ public static class BootEndpoints
                     ["hasBoosts"] = game.HasBoosts,
                     ["hasLeagues"] = game.HasLeagues,
                     ["hasNostr"] = game.HasNostr,
-                    ["gamePromotion"] = new JsonObject(),
-                    ["bannerPromotion"] = new JsonObject(),
+                    ["gamePromotion"] = promotions.GamePromotion(),
+                    ["bannerPromotion"] = promotions.BannerPromotion(self),
                 },
-                ["placements"] = new JsonObject(),
-                ["crossPromoRewards"] = new JsonObject(),
+                ["placements"] = Engagement.BootPromotions.Placements(self),
+                ["crossPromoRewards"] = Engagement.BootPromotions.CrossPromoRewards(),
             };
             return Results.Json(new JsonObject { ["status"] = 200, ["message"] = "OK", ["data"] = data });
         });
@@ -72,6 +77,19 @@ public static class BootEndpoints
 
     // An unset value goes out as "", which the app reports as missing; the envelope cannot hold an empty text.
     private static string Seal(string value, string passphrase) => value.Length == 0 ? "" : PayloadEnvelope.Seal(value, passphrase);
+
+    /// <summary>
+    /// Whether the pass phrase in use is the development value committed in the server's
+    /// appsettings.json: a deployment that forgot its own would otherwise run on it silently.
+    /// </summary>
+    public static bool UsesDevelopmentPassphrase(IServiceProvider services)
+    {
+        var committed = services.GetRequiredService<IConfiguration>() is IConfigurationRoot root
+            ? root.Providers.OfType<JsonConfigurationProvider>().Select(p => p.TryGet("Boot:Passphrase", out var value) ? value : null).LastOrDefault(v => !string.IsNullOrEmpty(v))
+            : null;
+        var inUse = Passphrase(services.GetRequiredService<IOptions<BootSettings>>().Value, services.GetRequiredService<ServerOptions>().DataFolder);
+        return committed is not null && inUse == committed;
+    }
 
     private static string Passphrase(BootSettings settings, string dataFolder)
     {

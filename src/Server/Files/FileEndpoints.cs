@@ -103,7 +103,7 @@ public static class FileEndpoints
         ApiErrors.Problem(StatusCodes.Status413PayloadTooLarge, "payload_too_large", $"Uploads are limited to {limit} bytes");
 
     private static string DownloadUrl(HttpContext http, string bucket, string name) =>
-        $"{ServerAddress.Of(http.RequestServices.GetRequiredService<IServer>())}storage/b/{Uri.EscapeDataString(bucket)}/o?name={Uri.EscapeDataString(name)}";
+        $"{OwnAddress.FromListener(http.RequestServices.GetRequiredService<IServer>())}storage/b/{Uri.EscapeDataString(bucket)}/o?name={Uri.EscapeDataString(name)}";
 
     private static object Wire(StoredObject o) => new
     {

@@ -37,7 +37,8 @@ public sealed class IdTokens(ServerSecrets secrets, TimeProvider clock)
         return body + "." + Base64Url.Encode(Sign(body));
     }
 
-    public IdTokenProblem TryVerify(string? token, out IdTokenClaims? claims)
+    /// <param name="expiredGrace">how long past its expiry the token still counts (only for proving a past session, never for a call)</param>
+    public IdTokenProblem TryVerify(string? token, out IdTokenClaims? claims, TimeSpan expiredGrace = default)
     {
         claims = null;
         if (string.IsNullOrEmpty(token))
@@ -67,7 +68,7 @@ public sealed class IdTokens(ServerSecrets secrets, TimeProvider clock)
             || payload["iat"] is not JsonValue iatNode || !iatNode.TryGetValue(out long iat)
             || payload["exp"] is not JsonValue expNode || !expNode.TryGetValue(out long exp))
             return IdTokenProblem.Malformed;
-        if (clock.GetUtcNow().ToUnixTimeSeconds() >= exp)
+        if (clock.GetUtcNow().ToUnixTimeSeconds() >= exp + (long)expiredGrace.TotalSeconds)
             return IdTokenProblem.Expired;
 
         claims = new IdTokenClaims(uid, iat, exp, payload);

@@ -51,6 +51,14 @@ public class SwatchAndStringUtilityTests
     public void TruncateString_cuts_at_utf16_units_and_appends_dots(string? value, int maxChars, string? expected) =>
         Assert.Equal(expected, StringUtility.TruncateString(value, maxChars));
 
+    [Theory]
+    [InlineData("ab\U0001F600cd", 3, "ab...")]
+    [InlineData("ab\U0001F600cd", 4, "ab\U0001F600...")]
+    [InlineData("\U0001F600\U0001F600", 1, "...")]
+    [InlineData("\U0001F600\U0001F600", 3, "\U0001F600...")]
+    public void TruncateString_never_leaves_half_a_surrogate_pair(string value, int maxChars, string expected) =>
+        Assert.Equal(expected, StringUtility.TruncateString(value, maxChars));
+
     [Fact]
     public void TruncateString_refuses_a_negative_length() =>
         Assert.Throws<ArgumentOutOfRangeException>(() => StringUtility.TruncateString("abc", -1));

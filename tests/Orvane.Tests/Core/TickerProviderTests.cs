@@ -1,11 +1,12 @@
 namespace Orvane.Tests.Core;
 
+using Microsoft.Extensions.Time.Testing;
 using Orvane.Core;
 using Orvane.Reactive;
 
 public class TickerProviderTests
 {
-    private readonly FakeClock _clock = new();
+    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
     private readonly TickerProvider _provider;
 
     public TickerProviderTests() => _provider = new TickerProvider(_clock);
@@ -26,7 +27,7 @@ public class TickerProviderTests
     [Fact]
     public void A_new_ticker_shows_its_creation_time_then_ticks_on_the_next_frame_even_with_no_time_step()
     {
-        var created = _clock.UtcNow;
+        var created = _clock.GetUtcNow().UtcDateTime;
         var ticks = Ticks(_provider.CreateTicker(1f));
         Assert.Equal([created], ticks);
 
@@ -84,7 +85,7 @@ public class TickerProviderTests
         var late = Ticks(_provider.CreateTicker(1f));
         Frame(0.25f);
 
-        Assert.Equal([_clock.UtcNow.AddSeconds(-0.25), _clock.UtcNow], late);
+        Assert.Equal([_clock.GetUtcNow().UtcDateTime.AddSeconds(-0.25), _clock.GetUtcNow().UtcDateTime], late);
         Assert.Equal(2, first.Count);
     }
 

@@ -1,5 +1,6 @@
 namespace Orvane.Tests.Core;
 
+using Microsoft.Extensions.Time.Testing;
 using Orvane.Core;
 
 public class TimeUtilityTests
@@ -19,6 +20,23 @@ public class TimeUtilityTests
             Assert.Equal(1_767_225_600L, TimeUtility.ToUnixTime(TimeUtility.FromUnixTime(1_767_225_600L), zone));
             Assert.Equal(1_767_225_600_000L, TimeUtility.ToUnixTimeMs(TimeUtility.FromUnixTime(1_767_225_600L), zone));
         }
+    }
+
+    [Theory]
+    [InlineData(5, 30)]
+    [InlineData(14, 0)]
+    [InlineData(-8, 0)]
+    public void The_first_and_last_representable_times_convert_in_any_zone(int hours, int minutes)
+    {
+        var zone = Zone(hours, minutes);
+        var offsetSeconds = (hours * 3600) + (Math.Sign(hours) * minutes * 60);
+        const long firstSeconds = -62_135_596_800L;
+        var lastTicks = DateTime.MaxValue.Ticks - DateTime.UnixEpoch.Ticks;
+
+        Assert.Equal(firstSeconds - offsetSeconds, TimeUtility.ToUnixTime(default, zone));
+        Assert.Equal((firstSeconds - offsetSeconds) * 1000, TimeUtility.ToUnixTimeMs(DateTime.SpecifyKind(default, DateTimeKind.Local), zone));
+        Assert.Equal((lastTicks / TimeSpan.TicksPerSecond) - offsetSeconds, TimeUtility.ToUnixTime(DateTime.MaxValue, zone));
+        Assert.Equal(hours, TimeUtility.TimeZoneOffset(default, zone));
     }
 
     [Fact]
@@ -89,7 +107,7 @@ public class TimeUtilityTests
     public void TimeNow_reads_the_clock_in_utc()
     {
         var previous = TimeUtility.Clock;
-        var clock = new FakeClock(new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.FromHours(2)));
+        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.FromHours(2)));
         try
         {
             TimeUtility.Clock = clock;

@@ -2,6 +2,7 @@ namespace Orvane.Tests.Native;
 
 using Orvane.Core;
 using Orvane.Platform.Native;
+using Orvane.Testing.Threading;
 
 /// <summary>
 /// A desktop phone registered as the native utility library for one test: settings in a
@@ -56,50 +57,5 @@ internal sealed class DesktopPhone : IDisposable
         public string Text { get; private set; } = "";
 
         public void SetText(string text) => Text = text;
-    }
-
-    /// <summary>A main-thread context that runs posted work only when the test pumps it.</summary>
-    internal sealed class PumpedContext : SynchronizationContext
-    {
-        private readonly Queue<(SendOrPostCallback Callback, object? State)> _queue = new();
-        private TaskCompletionSource _posted = new(TaskCreationOptions.RunContinuationsAsynchronously);
-
-        public override void Post(SendOrPostCallback d, object? state)
-        {
-            lock (_queue)
-            {
-                _queue.Enqueue((d, state));
-                _posted.TrySetResult();
-            }
-        }
-
-        /// <summary>Waits (with a time-out) until something was posted.</summary>
-        public Task WhenPostedAsync()
-        {
-            lock (_queue)
-                return _queue.Count > 0 ? Task.CompletedTask : _posted.Task.WaitAsync(TimeSpan.FromSeconds(10));
-        }
-
-        public int Pump()
-        {
-            var ran = 0;
-            while (true)
-            {
-                (SendOrPostCallback Callback, object? State) item;
-                lock (_queue)
-                {
-                    if (_queue.Count == 0)
-                    {
-                        _posted = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-                        return ran;
-                    }
-
-                    item = _queue.Dequeue();
-                }
-
-                item.Callback(item.State);
-                ran++;
-            }
-        }
     }
 }

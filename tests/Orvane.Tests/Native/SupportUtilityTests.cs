@@ -55,11 +55,17 @@ public sealed class SupportUtilityTests : IDisposable
         SupportUtility.OpenTwitter();
         Assert.Equal("https://twitter.com/pellamgame", Assert.Single(_host.Browser.Opened).AbsoluteUri);
 
+        // one registry: the app the phone lists is the app the link opener hands the link to
+        _host.Runtime.Application.InstalledApps = _phone.Utility.Apps;
+        _phone.Utility.Apps.Deliver = (app, uri) =>
+        {
+            _appLinks.Add(app.Name + " " + uri.OriginalString);
+            return true;
+        };
         _phone.Settings.InstalledApps.Add(new StandInApp { Name = "Chirp", Schemes = ["twitter"] });
-        _host.Runtime.Application.RegisterAppScheme("twitter", uri => _appLinks.Add(uri.OriginalString));
         SupportUtility.OpenTwitter();
 
-        Assert.Equal(["twitter://user?screen_name=pellamgame"], _appLinks);
+        Assert.Equal(["Chirp twitter://user?screen_name=pellamgame"], _appLinks);
         Assert.Single(_host.Browser.Opened);
     }
 

@@ -92,6 +92,22 @@ public sealed class UtilityPluginTests
         Assert.Null(app.AppIconPng);
     }
 
+    [Theory]
+    [InlineData("lightning:LNURL1DP68GURN8GHJ7UM9WFMXJCM99E3K7MF0V9CXJ0M385EKVCENXC6R2C35XVUKXEFCV5MKVV34X5EKZD3EV56NYD3HXQURZEPEXEJXXEPNXSCRVWFNV9NXZCN9XQ6XYEFHVGCXXCMYXYMNSERXFQ5FNS", "lightning")]
+    [InlineData("standinwallet://withdraw?k1=secret", "standinwallet")]
+    [InlineData("no scheme at all", "(none)")]
+    public void The_intent_check_logs_the_links_scheme_only(string url, string scheme)
+    {
+        using var phone = new DesktopPhone();
+        using var log = new ThreadLog();
+
+        var intent = UtilityPlugin.HasIntent(url, true);
+
+        var line = Assert.Single(log.Lines);
+        Assert.EndsWith($"HasIntent is {intent.HasAppIntent} for a link of scheme {scheme}", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(url, line, StringComparison.OrdinalIgnoreCase);
+    }
+
     [Fact]
     public void A_failing_native_call_is_logged_and_answers_no_app()
     {

@@ -122,4 +122,33 @@ public class CombineLatestTests
             return inner.Subscribe(callback);
         }
     }
+
+    [Theory]
+    [InlineData("two")]
+    [InlineData("three")]
+    [InlineData("four")]
+    [InlineData("mapped pair")]
+    public void A_throw_during_the_first_tuple_fails_subscribe_and_leaves_no_source_subscribed(string shape)
+    {
+        var sources = new[] { new Variable<int>(1), new Variable<int>(2), new Variable<int>(3), new Variable<int>(4) };
+        var calls = 0;
+        void Fail<T>(T value)
+        {
+            calls++;
+            throw new InvalidOperationException("callback failed");
+        }
+
+        Assert.Throws<InvalidOperationException>(() => shape switch
+        {
+            "two" => sources[0].CombineLatest(sources[1]).Subscribe(Fail),
+            "three" => sources[0].CombineLatest(sources[1], sources[2]).Subscribe(Fail),
+            "four" => sources[0].CombineLatest(sources[1], sources[2], sources[3]).Subscribe(Fail),
+            _ => new MappedReadableData2<int, int, int>(sources[0], sources[1], (a, b) => a + b).Subscribe(Fail),
+        });
+
+        Assert.Equal(1, calls);
+        Assert.All(sources, s => Assert.Equal(0, s.SubscriberCount));
+        sources[0].Value = 5;
+        Assert.Equal(1, calls);
+    }
 }

@@ -202,6 +202,29 @@ public class SingleSourceOperatorTests
     }
 
     [Fact]
+    public void FlatMapLatest_switching_from_inside_the_new_inner_sources_first_delivery_keeps_only_the_latest()
+    {
+        var key = new Variable<int>(0);
+        var inner = new[] { new Variable<int>(10), new Variable<int>(20), new Variable<int>(30) };
+        var record = _log.Recorder<int>("v");
+        key.FlatMapLatest(k => inner[k]).Subscribe(v =>
+        {
+            record(v);
+            if (v == 20)
+            {
+                key.Value = 2;
+            }
+        });
+
+        key.Value = 1;
+        inner[1].Value = 21;
+        inner[2].Value = 31;
+
+        Assert.Equal(["v:10", "v:20", "v:30", "v:31"], _log.Take());
+        Assert.Equal([0, 0, 1], inner.Select(v => v.SubscriberCount));
+    }
+
+    [Fact]
     public void Operators_are_cold_each_subscription_builds_its_own_chain()
     {
         var variable = new Variable<int>(1);

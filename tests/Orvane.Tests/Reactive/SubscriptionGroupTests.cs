@@ -26,6 +26,28 @@ public class SubscriptionGroupTests
     }
 
     [Fact]
+    public void Groups_that_hold_each_other_serve_each_member_once_per_call()
+    {
+        var first = new SubscriptionGroup();
+        var second = new SubscriptionGroup();
+        new ProbeSubscription(_log, "a").AddTo(first);
+        second.AddTo(first);
+        new ProbeSubscription(_log, "b").AddTo(second);
+        first.AddTo(second);
+
+        first.Pause();
+        Assert.Equal(["a.Pause", "b.Pause"], _log.Take());
+        Assert.True(second.IsPaused);
+
+        second.Resume();
+        Assert.Equal(["b.Resume", "a.Resume"], _log.Take());
+        Assert.False(first.IsPaused);
+
+        first.Terminate();
+        Assert.Equal(["a.Terminate", "b.Terminate"], _log.Take());
+    }
+
+    [Fact]
     public void A_member_added_twice_is_served_twice_and_RemoveAndTerminate_drops_only_the_first()
     {
         var group = new SubscriptionGroup();

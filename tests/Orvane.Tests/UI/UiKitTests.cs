@@ -132,6 +132,27 @@ public sealed class UiKitTests : IDisposable
         Assert.Equal([expected], switcher.Transform.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.Name));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_switcher_made_with_its_new_canvas_shows_the_right_variant_on_the_first_frame(bool inOneBuild)
+    {
+        Screen(1080, 1920, 160);
+        var build = inOneBuild ? _host.Runtime.BeginBuild() : default(BuildScope?);
+        var root = new GameObject(_host.Runtime, "Canvas");
+        root.AddComponent<Canvas>();
+        var switcher = root.Transform.Child("switcher");
+        switcher.RectTransform.Stretch();
+        switcher.Transform.Child("wide").With<InterfaceElement>(e => e.RestrictedWidth = 1000);
+        switcher.Transform.Child("narrow").With<InterfaceElement>(e => e.RestrictedWidth = 0);
+        switcher.AddComponent<InterfaceSwitcher>(s => s.RestrictedDirection = InterfaceSwitcher.Direction.Width);
+        build?.Dispose();
+
+        _host.Step();
+
+        Assert.Equal(["wide"], switcher.Transform.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.Name));
+    }
+
     [Fact]
     public void The_interface_switcher_toggles_again_when_its_rectangle_resizes()
     {
@@ -156,6 +177,9 @@ public sealed class UiKitTests : IDisposable
     [InlineData(400f, 400f, 200f, 100f)]
     [InlineData(400f, 50f, 100f, 50f)]
     [InlineData(400f, 0f, 0f, 0f)]
+    [InlineData(-40f, 400f, 0f, 0f)]
+    [InlineData(400f, -40f, 0f, 0f)]
+    [InlineData(-40f, -40f, 0f, 0f)]
     public void The_scale_down_fitter_shrinks_to_the_parent_keeping_the_designed_aspect(float parentWidth, float parentHeight, float width, float height)
     {
         var canvas = _host.CreateCanvas();

@@ -2,6 +2,7 @@ using Orvane.Platform.Auth;
 using Orvane.Platform.Auth.Providers;
 using Orvane.Platform.Backend;
 using Orvane.Testing.Auth;
+using Orvane.Testing.Recording;
 using Orvane.Wire;
 
 namespace Orvane.Platform.Tests.Auth;
@@ -14,7 +15,7 @@ public class AuthBackendTests
     {
         await using var harness = await AuthHarness.StartAsync();
         var auth = harness.NewClient();
-        using var states = new StateRecorder(auth);
+        using var states = auth.RecordStates();
 
         Assert.Null(await states.NextAsync());
         var anonymous = await auth.SignInAnonymouslyAsync();
@@ -24,8 +25,8 @@ public class AuthBackendTests
         auth.SignOut();
         Assert.Null(await states.NextAsync());
 
-        Assert.Equal(4, states.Seen.Count);
-        Assert.False(states.HasMore);
+        Assert.Equal(4, states.Taken.Count);
+        Assert.False(states.HasPending);
         Assert.Null(auth.CurrentUser);
     }
 
@@ -134,7 +135,7 @@ public class AuthBackendTests
         await other.SignInWithCredentialAsync(await harness.GoogleAsync(AuthHarness.Ben));
         await other.LinkWithCredentialAsync(AuthCredential.EmailPassword("ben@example.com", "bens-password"));
         var auth = harness.NewClient();
-        using var states = new StateRecorder(auth);
+        using var states = auth.RecordStates();
         var anonymous = await auth.SignInAnonymouslyAsync();
         if (@case is "a second Google identity" or "the same Google identity again")
             await auth.LinkWithCredentialAsync(await harness.GoogleAsync(AuthHarness.Ada));
@@ -172,7 +173,7 @@ public class AuthBackendTests
 
         Assert.Null(await states.NextAsync());
         Assert.Equal(anonymous, await states.NextAsync());
-        Assert.False(states.HasMore); // linking is not a change of user
+        Assert.False(states.HasPending); // linking is not a change of user
     }
 
     public static TheoryData<string, AuthError> ReauthenticationCases => new()
@@ -226,7 +227,7 @@ public class AuthBackendTests
     {
         await using var harness = await AuthHarness.StartAsync();
         var auth = harness.NewClient();
-        using var states = new StateRecorder(auth);
+        using var states = auth.RecordStates();
         var user = await auth.SignInWithCredentialAsync(await harness.GoogleAsync(AuthHarness.Ada));
         var token = await auth.GetIdTokenAsync();
 

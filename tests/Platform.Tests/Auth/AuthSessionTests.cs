@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Http.Json;
 using Orvane.Platform.Auth;
 using Orvane.Platform.Backend;
+using Orvane.Testing.Auth;
+using Orvane.Testing.Threading;
 
 namespace Orvane.Platform.Tests.Auth;
 
@@ -20,7 +22,7 @@ public class AuthSessionTests
         var user = await first.SignInWithCredentialAsync(await harness.GoogleAsync(AuthHarness.Ada));
 
         var restarted = harness.NewClient();
-        using var states = new StateRecorder(restarted);
+        using var states = restarted.RecordStates();
 
         Assert.Equal(user, restarted.CurrentUser);
         Assert.Equal(user, await states.NextAsync());
@@ -98,7 +100,7 @@ public class AuthSessionTests
     {
         await using var harness = await AuthHarness.StartAsync();
         var auth = harness.NewClient();
-        using var states = new StateRecorder(auth);
+        using var states = auth.RecordStates();
         var user = await auth.SignInAnonymouslyAsync();
         using (var revoke = await harness.Server.Http.PostAsJsonAsync("auth/v1/signOut", new { refreshToken = StoredRefreshToken(harness) }, Cancel))
             revoke.EnsureSuccessStatusCode();
@@ -175,7 +177,7 @@ public class AuthSessionTests
         await File.WriteAllTextAsync(SessionFile(harness), "{\"refreshToken\": ", Cancel);
 
         var auth = harness.NewClient();
-        using var states = new StateRecorder(auth);
+        using var states = auth.RecordStates();
         Assert.Null(await states.NextAsync());
         var user = await auth.SignInAnonymouslyAsync();
 

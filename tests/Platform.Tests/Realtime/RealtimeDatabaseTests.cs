@@ -1,11 +1,18 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
+using Orvane.Platform.Backend;
 using Orvane.Platform.Realtime;
 using Orvane.Server.Realtime;
+using Orvane.Testing.Http;
+using Orvane.Testing.Realtime;
+using Orvane.Testing.Recording;
+using Orvane.Testing.Server;
+using Orvane.Testing.Threading;
 
 namespace Orvane.Platform.Tests.Realtime;
 
-public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+public class RealtimeDatabaseTests(TestServerFixture fixture) : IClassFixture<TestServerFixture>
 {
     private static string NewUid() => "u" + Guid.NewGuid().ToString("N")[..12];
 
@@ -18,7 +25,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         using var device = new Device(fixture.Server, uid);
         var account = $"users/{uid}/games/g1/account";
         var save = device.Ref(account + "/save");
-        var seen = new Recorder();
+        var seen = new Recorder<object>();
         var listener = seen.Listen(save);
 
         var first = await seen.NextValueAsync();
@@ -38,7 +45,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         Assert.False((await seen.ValueWhereAsync(s => !s.HasChild("level"))).HasChild("level"));
 
         // a sibling outside the subtree does not
-        var witness = new Recorder();
+        var witness = new Recorder<object>();
         using var witnessListener = witness.Listen(device.Ref(account));
         await witness.NextValueAsync();
         await device.Ref(account + "/bank/cumulativeAdRevenue").SetValueAsync(1.5);
@@ -59,8 +66,8 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         using var phone = new Device(fixture.Server, uid);
         using var tablet = new Device(fixture.Server, uid);
         var path = $"users/{uid}/games/g1/account/save";
-        var onPhone = new Recorder();
-        var onTablet = new Recorder();
+        var onPhone = new Recorder<object>();
+        var onTablet = new Recorder<object>();
         using var a = onPhone.Listen(phone.Ref(path));
         using var b = onTablet.Listen(tablet.Ref(path));
         await onPhone.NextValueAsync();
@@ -89,7 +96,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         ServerDatabase.Main.Set($"users/{uid}/profile", new JsonObject { ["vantorId"] = "neo" });
         using var device = new Device(fixture.Server, uid);
         var profile = device.Ref($"users/{uid}/profile");
-        var seen = new Recorder();
+        var seen = new Recorder<object>();
         using var listener = seen.Listen(profile);
         Assert.Equal("neo", (await seen.NextValueAsync()).Child("vantorId").Value);
 
@@ -185,7 +192,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         using var device = new Device(fixture.Server, me, instance);
         var node = device.Ref(path);
 
-        var seen = new Recorder();
+        var seen = new Recorder<object>();
         using (seen.Listen(node))
         {
             if (mayRead)
@@ -260,7 +267,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         using var device = new Device(host, uid);
         var save = device.Ref($"users/{uid}/games/g1/account/save");
         await save.Child("best").SetValueAsync(10);
-        var seen = new Recorder();
+        var seen = new Recorder<object>();
         using var listener = seen.Listen(save);
         await seen.ValueWhereAsync(s => s.Exists);
 
@@ -282,7 +289,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         using var device = new Device(fixture.Server, uid);
         var account = device.Ref($"users/{uid}/games/g1/account");
         await account.Child("save/level").SetValueAsync(4);
-        var seen = new Recorder();
+        var seen = new Recorder<object>();
         using var listener = seen.Listen(account);
         await seen.ValueWhereAsync(s => s.Exists);
 
@@ -301,7 +308,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         var uid = NewUid();
         using var device = new Device(fixture.Server, uid);
         var save = device.Ref($"users/{uid}/games/g1/account/save");
-        var seen = new Recorder();
+        var seen = new Recorder<object>();
         using var listener = seen.Listen(save);
         await seen.NextValueAsync();
 
@@ -334,23 +341,17 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         await save.Child("x").SetValueAsync(1);
         Assert.Equal(1, device.Tokens.ForcedRefreshes);
 
-        var context = new RecordingContext();
-        var seen = new Recorder();
+        var context = new PumpedContext();
+        var seen = new Recorder<object>();
         var onContext = false;
-        IDisposable listener;
-        var previous = SynchronizationContext.Current;
-        SynchronizationContext.SetSynchronizationContext(context);
-        try
-        {
-            listener = save.Listen(s => { onContext = context.IsRunning; seen.OnValue(s); }, seen.OnError);
-        }
-        finally
-        {
-            SynchronizationContext.SetSynchronizationContext(previous);
-        }
+        var listener = context.Run(() => save.Listen(s => { onContext = context.OnPumpThread; seen.OnValue(s); }, seen.OnError));
 
         using (listener)
+        {
+            context.PumpUntil(() => seen.HasPending);
             Assert.Equal(1L, (await seen.NextValueAsync()).Child("x").Value);
+        }
+
         Assert.True(onContext);
         Assert.True(context.Posted > 0);
     }
@@ -361,7 +362,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         var uid = NewUid();
         using var device = new Device(fixture.Server, uid);
         var path = $"users/{uid}/games/g1/account/save";
-        var seen = new Recorder();
+        var seen = new Recorder<object>();
         EventHandler<ValueChangedEventArgs> handler = (_, e) =>
         {
             if (e.Snapshot is not null)
@@ -374,7 +375,7 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         await seen.NextValueAsync();
         device.Database.RootReference.Child(path).ValueChanged -= handler;
 
-        var witness = new Recorder();
+        var witness = new Recorder<object>();
         using var w = witness.Listen(device.Ref(path));
         await witness.NextValueAsync();
         await device.Ref(path + "/k").SetValueAsync("v");
@@ -384,30 +385,43 @@ public class RealtimeDatabaseTests(ServerFixture fixture) : IClassFixture<Server
         Assert.Equal("", device.Ref(path).Root.Path);
     }
 
-    private sealed class RecordingContext : SynchronizationContext
+    [Fact]
+    public async Task A_listener_opens_its_stream_again_after_a_back_off_on_the_given_clock_that_doubles()
     {
-        [ThreadStatic]
-        private static bool _running;
-        private int _posted;
-
-        public bool IsRunning => _running;
-        public int Posted => Volatile.Read(ref _posted);
-
-        public override void Post(SendOrPostCallback d, object? state)
+        await using var unavailable = await LoopbackHttpApp.StartAsync((_, context) =>
         {
-            Interlocked.Increment(ref _posted);
-            ThreadPool.QueueUserWorkItem(_ =>
-            {
-                _running = true;
-                try
-                {
-                    d(state);
-                }
-                finally
-                {
-                    _running = false;
-                }
-            });
+            context.Response.StatusCode = 503;
+            return Task.CompletedTask;
+        });
+        var clock = new FakeTimeProvider();
+        using var http = new BackendHttp(unavailable.BaseAddress);
+        using var database = new HttpRealtimeDatabase(http, new ServerIdTokens(fixture.Server, NewUid()), "main", clock);
+        var seen = new Recorder<object>();
+        using var listener = seen.Listen(database.GetReference("a/b"));
+
+        await unavailable.WaitForRequestAsync(1, TimeSpan.FromSeconds(10));
+        await Task.Delay(400, TestContext.Current.CancellationToken);
+        Assert.Single(unavailable.Received); // real time passing does not end the back-off
+        var untilSecond = await AdvanceUntilRequestAsync(unavailable, clock, 2);
+        var untilThird = await AdvanceUntilRequestAsync(unavailable, clock, 3);
+
+        Assert.InRange(untilSecond, TimeSpan.FromMilliseconds(200), TimeSpan.MaxValue);
+        Assert.InRange(untilThird, TimeSpan.FromMilliseconds(400), TimeSpan.MaxValue);
+        Assert.False(seen.HasPending); // an unavailable server is no error for the listener
+    }
+
+    // moves the clock in small steps until the stream was asked for again; gives the time it took on the clock
+    private static async Task<TimeSpan> AdvanceUntilRequestAsync(LoopbackHttpApp app, FakeTimeProvider clock, int count)
+    {
+        var step = TimeSpan.FromMilliseconds(5);
+        var start = clock.GetUtcNow();
+        while (app.Received.Count < count)
+        {
+            Assert.True(clock.GetUtcNow() - start < TimeSpan.FromSeconds(30), "The stream was not asked for again");
+            clock.Advance(step);
+            await Task.Delay(10, TestContext.Current.CancellationToken);
         }
+
+        return clock.GetUtcNow() - start;
     }
 }

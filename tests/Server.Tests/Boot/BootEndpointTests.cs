@@ -85,6 +85,30 @@ public sealed class BootEndpointTests : IAsyncLifetime
         Assert.Equal(new BootSettings().GoogleWebClientId, text);
     }
 
+    [Theory]
+    [InlineData(null, null, true)]
+    [InlineData("pellam-development-passphrase", null, true)]
+    [InlineData("a deployment's own setting", null, false)]
+    [InlineData(null, "a deployment's own file", false)]
+    public async Task A_server_on_the_committed_development_pass_phrase_says_so(string? setting, string? file, bool development)
+    {
+        await using var server = await TestServer.StartAsync(folder =>
+        {
+            if (file is not null)
+            {
+                Directory.CreateDirectory(folder);
+                File.WriteAllText(Path.Combine(folder, BootSettings.PassphraseFile), file);
+            }
+
+            var settings = new Dictionary<string, string?>();
+            if (setting is not null)
+                settings["Boot:Passphrase"] = setting;
+            return new ServerOptions { DataFolder = folder, Settings = settings };
+        });
+
+        Assert.Equal(development, BootEndpoints.UsesDevelopmentPassphrase(server.Server.Services));
+    }
+
     [Fact]
     public async Task Openssl_opens_the_servers_envelope_and_the_server_opens_openssls()
     {

@@ -9,16 +9,7 @@ using Orvane.Testing.Server;
 
 namespace Orvane.Server.Tests.Realtime;
 
-public sealed class RealtimeServerFixture : IAsyncLifetime
-{
-    public TestServer Server { get; private set; } = null!;
-
-    public async ValueTask InitializeAsync() => Server = await TestServer.StartAsync();
-
-    public async ValueTask DisposeAsync() => await Server.DisposeAsync();
-}
-
-public class RealtimeServerTests(RealtimeServerFixture fixture) : IClassFixture<RealtimeServerFixture>
+public class RealtimeServerTests(TestServerFixture fixture) : IClassFixture<TestServerFixture>
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 

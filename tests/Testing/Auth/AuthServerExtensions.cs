@@ -4,9 +4,6 @@ using Orvane.Testing.Server;
 
 namespace Orvane.Testing.Auth;
 
-/// <summary>A user made through the admin action, with its tokens.</summary>
-public sealed record IssuedIdentity(string Uid, string IdToken, string RefreshToken);
-
 public static class AuthServerExtensions
 {
     /// <summary>Creates a user through the admin action: anonymous, or with the given provider identity.</summary>

@@ -30,12 +30,14 @@ public sealed class HeadlessHost : IDisposable
             Clipboard = Clipboard,
         });
         Runtime.Screen.Set(width, height, dpi, safeArea);
+        // links for the app come back as the desktop hands them over: through the deep-link entry
+        Browser.HandOff = Runtime.Application.RaiseDeepLink;
     }
 
     public Runtime Runtime { get; }
     public ManualFrameClock Clock { get; } = new();
     public RecordingLogSink Log { get; } = new();
-    public RecordingBrowser Browser { get; } = new();
+    public HeadlessBrowser Browser { get; } = new();
     public MemoryClipboard Clipboard { get; } = new();
     public string DataFolder { get; }
 

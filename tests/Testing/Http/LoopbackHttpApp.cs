@@ -11,12 +11,6 @@ using Microsoft.Extensions.Logging;
 
 namespace Orvane.Testing.Http;
 
-/// <summary>What a <see cref="LoopbackHttpApp"/> received: method, path with query, headers and body.</summary>
-public sealed record ReceivedRequest(string Method, string PathAndQuery, IReadOnlyDictionary<string, string> Headers, string Body)
-{
-    public string? Header(string name) => Headers.TryGetValue(name, out var value) ? value : null;
-}
-
 /// <summary>
 /// A small real Kestrel app on 127.0.0.1 and a free port, for client tests that need chosen
 /// statuses, slow answers or headers checked: every request is recorded, then handed to the

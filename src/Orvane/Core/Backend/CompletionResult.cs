@@ -2,6 +2,3 @@ namespace Orvane.Core.Backend;
 
 /// <summary>The outcome of a finished backend task without result.</summary>
 public sealed record CompletionResult(bool Success, string ErrorMsg);
-
-/// <summary>The outcome of a finished backend task: its result on success, the default of <typeparamref name="T"/> otherwise.</summary>
-public sealed record CompletionDataResult<T>(bool Success, T? ResultData, string ErrorMsg);

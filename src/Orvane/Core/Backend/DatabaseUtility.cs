@@ -19,6 +19,9 @@ public sealed class DatabaseUtility(IRealtimeDatabase defaultDatabase, IRealtime
     /// <summary>Takes the main instance offline: no more value events (sign-out, account deletion).</summary>
     public void StopObservingDatabase() => _default.GoOffline();
 
+    /// <summary>Takes the main instance online again (the next sign-in after a sign-out or a deletion).</summary>
+    public void StartObservingDatabase() => _default.GoOnline();
+
     /// <summary>Adds a value-changed handler; a null reference is ignored.</summary>
     public static void AddDbRefListener(IDatabaseReference? reference, EventHandler<ValueChangedEventArgs> handler)
     {

@@ -3,6 +3,7 @@ namespace Orvane.Core.Data;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Orvane.Platform.Realtime;
+using Orvane.Wire;
 
 /// <summary>
 /// One node of a write-through tree: readers read the local dictionary only; setters store the
@@ -86,22 +87,34 @@ public sealed partial class CloudObject : IDataObject
 
     /// <summary>
     /// Removes the key locally (an emptied node leaves its parent too) and, with
-    /// <paramref name="sync"/>, in the database, also when it was absent locally.
+    /// <paramref name="sync"/>, in the database, also when it was absent locally. A key that is
+    /// not one path segment is refused before anything changes: it would name another node.
     /// </summary>
     public bool Remove(string key, bool sync)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (!DatabasePath.IsValidKey(key, out var problem))
+        {
+            throw new ArgumentException(problem, nameof(key));
+        }
+
+        return RemoveKey(key, sync);
+    }
+
+    private bool RemoveKey(string key, bool sync)
     {
         var wasPresent = _rawDictionary.Remove(key);
         if (_children.TryGetValue(key, out var child))
         {
             foreach (var childKey in child.Keys.ToList())
             {
-                child.Remove(childKey, sync: false);
+                child.RemoveKey(childKey, sync: false);
             }
         }
 
         if (wasPresent && _rawDictionary.Count == 0 && _parent is not null)
         {
-            _parent.Remove(_key, sync: false);
+            _parent.RemoveKey(_key, sync: false);
         }
 
         if (sync)

@@ -26,11 +26,21 @@ internal static class DataValues
     };
 
     // No thousands separators: "1,5" is an error, never fifteen.
-    public static float ToFloat(object? value) => value switch
+    /// <summary>The value as a float; a finite number beyond the float range is an <see cref="OverflowException"/>, not infinity.</summary>
+    public static float ToFloat(object? value)
     {
-        string text => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture),
-        _ => Convert.ToSingle(Scalar(value), CultureInfo.InvariantCulture),
-    };
+        var result = value switch
+        {
+            string text => float.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture),
+            _ => Convert.ToSingle(Scalar(value), CultureInfo.InvariantCulture),
+        };
+        if (float.IsInfinity(result) && !(value is float f && float.IsInfinity(f)) && !(value is double d && double.IsInfinity(d)))
+        {
+            throw new OverflowException("The number is beyond the float range.");
+        }
+
+        return result;
+    }
 
     public static double ToDouble(object? value) => value switch
     {

@@ -29,7 +29,9 @@ public class NetworkException : Exception
         HttpRequestException http => new NetworkException("No connection: " + http.HttpRequestError, e),
         OperationCanceledException when timeout.IsCancellationRequested => new NetworkException("The request timed out", e),
         IOException => new NetworkException("The answer could not be received", e),
-        DecoderFallbackException => new NetworkException("The answer could not be decoded", e),
+        DecoderFallbackException => Undecodable(e),
         _ => null,
     };
+
+    internal static NetworkException Undecodable(Exception e) => new("The answer could not be decoded", e);
 }

@@ -1,6 +1,5 @@
 namespace Orvane.Core.Requests;
 
-using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 
@@ -85,7 +84,7 @@ public sealed partial class RequestDispatcher : IDisposable
                 return new RequestResult(status, body);
             }
 
-            throw new HttpException("Status code: " + status.ToString(CultureInfo.InvariantCulture));
+            throw HttpException.ForStatus(status, message.Method.Method, message.RequestUri!);
         }
         finally
         {
@@ -148,12 +147,26 @@ public sealed partial class RequestDispatcher : IDisposable
         try
         {
             using var response = await _http.SendAsync(message, HttpCompletionOption.ResponseContentRead, timeout);
-            var body = await response.Content.ReadAsStringAsync(timeout);
+            var body = await ReadBodyAsync(response.Content, timeout);
             return ((long)response.StatusCode, body);
         }
         catch (Exception e) when (NetworkException.FromFailedExchange(e, timeout) is { } failure)
         {
             throw failure;
+        }
+    }
+
+    // An answer whose content type names a charset this runtime does not know is as undecodable
+    // as one with broken bytes.
+    private static async Task<string> ReadBodyAsync(HttpContent content, CancellationToken timeout)
+    {
+        try
+        {
+            return await content.ReadAsStringAsync(timeout);
+        }
+        catch (InvalidOperationException e) when (e.InnerException is ArgumentException)
+        {
+            throw NetworkException.Undecodable(e);
         }
     }
 }

@@ -101,7 +101,11 @@ public sealed class AnimationController
         _status.Value = AnimationStatus.Dismissed;
     }
 
-    /// <summary>Advances the progress by one frame of <paramref name="deltaTime"/> seconds (scaled time).</summary>
+    /// <summary>
+    /// Advances the progress by one frame of <paramref name="deltaTime"/> seconds (scaled time). A
+    /// direction (or a reset) asked for by a progress subscriber during this call stands: the run
+    /// that ends in this frame then does not overwrite it with its end status.
+    /// </summary>
     public void Update(float deltaTime)
     {
         switch (_status.Value)
@@ -111,8 +115,7 @@ public sealed class AnimationController
                 _data.Value = advanced;
                 if (advanced >= 1f)
                 {
-                    _data.Value = 1f;
-                    _status.Value = AnimationStatus.Completed;
+                    End(AnimationStatus.Forward, advanced, 1f, AnimationStatus.Completed);
                 }
 
                 break;
@@ -121,8 +124,7 @@ public sealed class AnimationController
                 _data.Value = receded;
                 if (receded <= 0f)
                 {
-                    _data.Value = 0f;
-                    _status.Value = AnimationStatus.Dismissed;
+                    End(AnimationStatus.Reverse, receded, 0f, AnimationStatus.Dismissed);
                 }
 
                 break;
@@ -130,6 +132,27 @@ public sealed class AnimationController
             case AnimationStatus.Completed:
             default:
                 break;
+        }
+    }
+
+    // A subscriber that changed the status or the progress on the overshoot or on the end value has
+    // started something else: its request stands. A new direction alone starts from the end value.
+    private void End(AnimationStatus running, float overshoot, float end, AnimationStatus ended)
+    {
+        if (_status.Value != running || _data.Value != overshoot)
+        {
+            if (_data.Value == overshoot)
+            {
+                _data.Value = end;
+            }
+
+            return;
+        }
+
+        _data.Value = end;
+        if (_status.Value == running && _data.Value == end)
+        {
+            _status.Value = ended;
         }
     }
 }

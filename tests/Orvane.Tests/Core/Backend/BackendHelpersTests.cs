@@ -1,12 +1,10 @@
 namespace Orvane.Tests.Core.Backend;
 
-using Microsoft.Extensions.DependencyInjection;
 using Orvane.Core;
 using Orvane.Core.Backend;
 using Orvane.Localization;
 using Orvane.Platform.Backend;
 using Orvane.Platform.Realtime;
-using Orvane.Server.Security;
 using Orvane.Testing.Server;
 using Orvane.Tests.Core;
 
@@ -94,7 +92,7 @@ public sealed class BackendHelpersTests : IDisposable
     {
         await using var server = await TestServer.StartAsync();
         using var http = new BackendHttp(server.BaseAddress);
-        using var main = new HttpRealtimeDatabase(http, new Tokens(server, "u1"), "main");
+        using var main = new HttpRealtimeDatabase(http, new ServerIdTokens(server, "u1"), "main");
         var databases = new DatabaseUtility(main, main);
         var handled = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         EventHandler<ValueChangedEventArgs> handler = (_, e) =>
@@ -116,12 +114,6 @@ public sealed class BackendHelpersTests : IDisposable
         Assert.False(string.IsNullOrEmpty(shown));
         Assert.NotEqual(DatabaseErrorHandler.NoErrorMessageKey, shown);
         Assert.Equal(shown, Assert.Single(_sinks.Analytics.Reports).Message);
-    }
-
-    private sealed class Tokens(TestServer server, string uid) : IIdTokenSource
-    {
-        public Task<string> GetIdTokenAsync(bool forceRefresh = false) =>
-            Task.FromResult(server.Server.Services.GetRequiredService<IdTokens>().Issue(uid, TimeSpan.FromHours(1)));
     }
 
     private sealed class RecordingAlert : IFatalErrorController

@@ -226,6 +226,25 @@ public sealed class BootupAppCheckerTests : IDisposable
         Assert.Contains("\"buildNumber\" is not a text", Assert.Throws<InvalidOperationException>(() => OrvaneConfig.Load(new Resources(new() { [OrvaneConfig.ResourcePath] = """{"gameId": "g", "buildNumber": 3}""" }))).Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("the deployment's own", false)]
+    [InlineData("committed", true)]
+    public void Running_on_the_committed_development_pass_phrase_is_announced_once_without_the_phrase(string? localPassphrase, bool announced)
+    {
+        var local = new Dictionary<string, string> { ["gameName"] = "Pellam" };
+        if (localPassphrase is not null)
+            local["playPassphrase"] = localPassphrase == "committed" ? ShippedConfig.Passphrase : localPassphrase;
+        var before = _sinks.Log.Lines.Count;
+
+        var config = WithLocal(local);
+
+        var lines = _sinks.Log.Lines.Skip(before).ToList();
+        var warnings = lines.Where(l => l.StartsWith("Warning", StringComparison.Ordinal)).ToList();
+        Assert.Equal(announced ? ["Warning " + OrvaneConfig.DevelopmentPassphraseWarning] : [], warnings);
+        Assert.DoesNotContain(lines, l => l.Contains(config.Passphrase, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void The_boot_configuration_starts_at_its_defaults()
     {

@@ -1,10 +1,8 @@
 namespace Orvane.Tests.Core.Data;
 
-using Microsoft.Extensions.DependencyInjection;
 using Orvane.Core.Data;
 using Orvane.Platform.Backend;
 using Orvane.Platform.Realtime;
-using Orvane.Server.Security;
 using Orvane.Testing.Server;
 
 public sealed class CloudObjectTests
@@ -87,6 +85,24 @@ public sealed class CloudObjectTests
         Assert.Equal(["remove games/pellam/bestScore", "remove missing"], writes.Log);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("/")]
+    [InlineData(".")]
+    [InlineData("best.score")]
+    [InlineData("games/pellam")]
+    public void Removing_a_key_that_is_not_one_path_segment_is_refused_before_anything_changes(string key)
+    {
+        var dictionary = new Dictionary<string, object?> { ["name"] = "p", [key] = 1L };
+        var writes = new RecordingReference("users/u1");
+        var node = new CloudObject(dictionary, writes);
+
+        Assert.Throws<ArgumentException>(() => node.Remove(key));
+
+        Assert.Equal(["name", key], dictionary.Keys);
+        Assert.Empty(writes.Log);
+    }
+
     [Fact]
     public void Removing_a_node_clears_its_registered_child_without_further_writes()
     {
@@ -109,7 +125,7 @@ public sealed class CloudObjectTests
     {
         await using var server = await TestServer.StartAsync();
         using var http = new BackendHttp(server.BaseAddress);
-        using var database = new HttpRealtimeDatabase(http, new Tokens(server, "u1"), "main");
+        using var database = new HttpRealtimeDatabase(http, new ServerIdTokens(server, "u1"), "main");
         var account = new CloudObject(null, database.GetReference("users/u1/games/pellam/account"));
         var profile = new CloudObject(null, database.GetReference("users/u1/profile"));
 
@@ -133,12 +149,6 @@ public sealed class CloudObjectTests
             }
         });
         return await seen.Task.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
-    }
-
-    private sealed class Tokens(TestServer server, string uid) : IIdTokenSource
-    {
-        public Task<string> GetIdTokenAsync(bool forceRefresh = false) =>
-            Task.FromResult(server.Server.Services.GetRequiredService<IdTokens>().Issue(uid, TimeSpan.FromHours(1)));
     }
 
     /// <summary>Only records which writes a node issues; the real database is used above.</summary>

@@ -27,6 +27,9 @@ public sealed class DataObjectTests : IDisposable
         ["list"] = new List<object?> { "x" },
         ["json"] = new JsonObject { ["a"] = 1 },
         ["empty"] = "",
+        ["huge"] = 1e39,
+        ["hugeText"] = "-1e39",
+        ["floatMax"] = (double)float.MaxValue,
     });
 
     public static TheoryData<string, string, object?> Reads => new()
@@ -51,6 +54,10 @@ public sealed class DataObjectTests : IDisposable
         { "float", "int", 7f },
         { "float", "null", 0f },
         { "float", "word", "!Could not convert value to float: word" },
+        { "float", "huge", "!Could not convert value to float: huge" },
+        { "float", "hugeText", "!Could not convert value to float: hugeText" },
+        { "float", "floatMax", float.MaxValue },
+        { "double", "huge", 1e39 },
         { "double", "half", 2.5 },
         { "double", "textFloat", 1.25 },
         { "double", "list", "!Could not convert value to double: list" },

@@ -2,6 +2,7 @@ namespace Orvane.Tests.Core.Requests;
 
 using Microsoft.Extensions.Time.Testing;
 using Orvane.Core.Requests;
+using Orvane.Testing.Threading;
 using Orvane.Tests.Core;
 
 [Collection(ProcessWideSinks.Name)]
@@ -16,7 +17,7 @@ public sealed class NoConnectionHandlerTests : IDisposable
     public void Dispose() => _sinks.Dispose();
 
     [Fact]
-    public Task Anything_but_a_network_failure_reaches_the_caller_at_the_first_try() => MainThread.RunAsync(async () =>
+    public Task Anything_but_a_network_failure_reaches_the_caller_at_the_first_try() => PumpedContext.RunAsync(async () =>
     {
         var tries = 0;
 
@@ -31,7 +32,7 @@ public sealed class NoConnectionHandlerTests : IDisposable
     });
 
     [Fact]
-    public Task A_throwing_listener_neither_silences_the_others_nor_strands_a_parked_request() => MainThread.RunAsync(async () =>
+    public Task A_throwing_listener_neither_silences_the_others_nor_strands_a_parked_request() => PumpedContext.RunAsync(async () =>
     {
         var heard = new List<bool>();
         _handler.OnPendingRequestChanged += _ => throw new InvalidOperationException("view gone");

@@ -2,9 +2,10 @@ namespace Orvane.Tests.Core.Requests;
 
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Time.Testing;
-using Orvane.Core;
 using Orvane.Core.Requests;
+using Orvane.Core;
 using Orvane.Testing.Http;
+using Orvane.Testing.Threading;
 using Orvane.Tests.Core;
 
 [Collection(ProcessWideSinks.Name)]
@@ -51,15 +52,15 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
         { 204, false, 204, null },
         { 304, false, 304, null },
         { 399, false, 399, null },
-        { 404, false, null, "Status code: 404" },
-        { 500, false, null, "Status code: 500" },
+        { 404, false, null, "Status code: 404 (GET /score)" },
+        { 500, false, null, "Status code: 500 (GET /score)" },
         { 400, true, 400, null },
-        { 401, true, null, "Status code: 401" },
+        { 401, true, null, "Status code: 401 (GET /score)" },
     };
 
     [Theory]
     [MemberData(nameof(Statuses))]
-    public Task A_status_below_400_is_an_answer_and_a_rejected_one_fails_at_once_without_retry(int status, bool acceptsUpTo400, long? answered, string? rejection) => MainThread.RunAsync(async () =>
+    public Task A_status_below_400_is_an_answer_and_a_rejected_one_fails_at_once_without_retry(int status, bool acceptsUpTo400, long? answered, string? rejection) => PumpedContext.RunAsync(async () =>
     {
         await using var app = await LoopbackHttpApp.StartAsync((_, context) =>
         {
@@ -89,7 +90,7 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
     [InlineData("/v0/bootup")]
     [InlineData("file:///etc/passwd")]
     [InlineData("")]
-    public Task An_address_that_is_not_a_web_address_fails_at_once_and_is_never_parked(string address) => MainThread.RunAsync(async () =>
+    public Task An_address_that_is_not_a_web_address_fails_at_once_and_is_never_parked(string address) => PumpedContext.RunAsync(async () =>
     {
         var failure = await Assert.ThrowsAsync<ArgumentException>(() => _dispatcher.Execute(new RequestDispatcher.Request("GET", address)));
 
@@ -99,7 +100,7 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
     });
 
     [Fact]
-    public Task Sends_method_uri_headers_and_json_body_as_given() => MainThread.RunAsync(async () =>
+    public Task Sends_method_uri_headers_and_json_body_as_given() => PumpedContext.RunAsync(async () =>
     {
         await using var app = await LoopbackHttpApp.StartAsync((_, context) => context.Response.WriteAsync("{\"status\":200}"));
         var request = new RequestDispatcher.Request("POST", app.Url("v1/rounds/finish?game=pellam"))
@@ -122,7 +123,7 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
     });
 
     [Fact]
-    public Task A_refused_connection_is_retried_after_500_1000_and_2000_ms_then_parks_until_retry() => MainThread.RunAsync(async () =>
+    public Task A_refused_connection_is_retried_after_500_1000_and_2000_ms_then_parks_until_retry() => PumpedContext.RunAsync(async () =>
     {
         var request = new RequestDispatcher.Request("GET", $"http://127.0.0.1:{LoopbackHttpApp.ClosedPort()}/boot");
 
@@ -157,7 +158,7 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
     });
 
     [Fact]
-    public Task One_retry_resumes_every_parked_request_and_reports_true_then_false() => MainThread.RunAsync(async () =>
+    public Task One_retry_resumes_every_parked_request_and_reports_true_then_false() => PumpedContext.RunAsync(async () =>
     {
         var port = LoopbackHttpApp.ClosedPort();
         var first = _dispatcher.Execute(new RequestDispatcher.Request("GET", $"http://127.0.0.1:{port}/a"));
@@ -180,7 +181,7 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
     });
 
     [Fact]
-    public Task A_time_out_is_a_network_failure_silently_at_once_and_retried_under_execute() => MainThread.RunAsync(async () =>
+    public Task A_time_out_is_a_network_failure_silently_at_once_and_retried_under_execute() => PumpedContext.RunAsync(async () =>
     {
         var release = new TaskCompletionSource();
         await using var app = await LoopbackHttpApp.StartAsync(async (_, context) =>
@@ -209,7 +210,7 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
     });
 
     [Fact]
-    public Task A_silent_request_to_a_closed_port_fails_at_once_with_a_network_exception() => MainThread.RunAsync(async () =>
+    public Task A_silent_request_to_a_closed_port_fails_at_once_with_a_network_exception() => PumpedContext.RunAsync(async () =>
     {
         var request = new RequestDispatcher.Request("GET", $"http://127.0.0.1:{LoopbackHttpApp.ClosedPort()}/boot");
 
@@ -220,7 +221,21 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
     });
 
     [Fact]
-    public Task Each_attempt_holds_a_work_item_that_counts_only_after_its_indicator_delay() => MainThread.RunAsync(async () =>
+    public Task An_answer_in_an_unknown_charset_is_a_network_failure_like_any_undecodable_answer() => PumpedContext.RunAsync(async () =>
+    {
+        await using var app = await LoopbackHttpApp.StartAsync((_, context) =>
+        {
+            context.Response.ContentType = "application/json; charset=x-no-such-charset";
+            return context.Response.WriteAsync("{\"status\":200}");
+        });
+
+        var failure = await Assert.ThrowsAsync<NetworkException>(() => _dispatcher.ExecuteSilently(new RequestDispatcher.Request("GET", app.Url("boot"))).WaitAsync(WaitLimit, TestContext.Current.CancellationToken));
+
+        Assert.Equal("The answer could not be decoded", failure.Message);
+    });
+
+    [Fact]
+    public Task Each_attempt_holds_a_work_item_that_counts_only_after_its_indicator_delay() => PumpedContext.RunAsync(async () =>
     {
         var release = new TaskCompletionSource();
         await using var app = await LoopbackHttpApp.StartAsync(async (_, context) =>
@@ -245,7 +260,7 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
     });
 
     [Fact]
-    public Task Retries_keep_one_idempotency_key_and_ask_for_a_fresh_bearer_on_every_attempt() => MainThread.RunAsync(async () =>
+    public Task Retries_keep_one_idempotency_key_and_ask_for_a_fresh_bearer_on_every_attempt() => PumpedContext.RunAsync(async () =>
     {
         var answer = new TaskCompletionSource();
         await using var app = await LoopbackHttpApp.StartAsync(async (_, context) =>
@@ -289,7 +304,7 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
     });
 
     [Fact]
-    public Task A_failing_token_provider_reaches_the_caller_unless_it_is_a_network_failure() => MainThread.RunAsync(async () =>
+    public Task A_failing_token_provider_reaches_the_caller_unless_it_is_a_network_failure() => PumpedContext.RunAsync(async () =>
     {
         await using var app = await LoopbackHttpApp.StartAsync((_, context) => context.Response.WriteAsync("ok"));
         var calls = 0;

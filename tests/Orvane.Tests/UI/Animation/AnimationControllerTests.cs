@@ -117,6 +117,48 @@ public class AnimationControllerTests
         Assert.Equal(["s:Forward", "p:0.5", "s:Forward", "s:Reverse", "p:0.25"], _log.Take());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_direction_asked_for_from_the_progress_at_the_end_of_a_run_is_kept(bool onTheClampedValue)
+    {
+        var controller = Observed(forward: 1f, reverse: 1f);
+        controller.Progress.Subscribe(p =>
+        {
+            if (controller.CurrentStatus == Status.Forward && (onTheClampedValue ? p == 1f : p > 1f))
+                controller.Reverse();
+        });
+        controller.Forward();
+        controller.Update(0.6f);
+        _log.Take();
+
+        controller.Update(0.6f);
+        controller.Update(0.25f);
+
+        Assert.Equal(Status.Reverse, controller.CurrentStatus);
+        Assert.Equal(0.75f, controller.Progress.Value, 3);
+        Assert.DoesNotContain("s:Completed", _log.Take());
+    }
+
+    [Fact]
+    public void A_restart_asked_for_from_the_end_value_runs_again()
+    {
+        var controller = Observed(forward: 1f);
+        var restarts = 0;
+        controller.Progress.Subscribe(p =>
+        {
+            if (p == 1f && restarts++ == 0)
+                controller.Forward(from: 0f);
+        });
+        controller.Forward();
+
+        controller.Update(1f);
+        controller.Update(0.5f);
+
+        Assert.Equal(Status.Forward, controller.CurrentStatus);
+        Assert.Equal(0.5f, controller.Progress.Value, 3);
+    }
+
     [Fact]
     public void Reset_stops_a_run_at_the_initial_value()
     {

@@ -1,0 +1,7 @@
+namespace Engine.EventSystems;
+
+/// <summary>Every pointer move during a drag.</summary>
+public interface IDragHandler
+{
+    void OnDrag(PointerEventData eventData);
+}

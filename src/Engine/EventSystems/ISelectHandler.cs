@@ -1,0 +1,7 @@
+namespace Engine.EventSystems;
+
+/// <summary>The object became the selected one (focus).</summary>
+public interface ISelectHandler
+{
+    void OnSelect();
+}

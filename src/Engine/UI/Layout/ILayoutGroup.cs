@@ -1,0 +1,4 @@
+namespace Engine.UI.Layout;
+
+/// <summary>Sets the rectangles of its children.</summary>
+public interface ILayoutGroup : ILayoutController;

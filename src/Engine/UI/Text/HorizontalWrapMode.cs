@@ -1,0 +1,3 @@
+namespace Engine.UI.Text;
+
+public enum HorizontalWrapMode { Wrap = 0, Overflow = 1 }

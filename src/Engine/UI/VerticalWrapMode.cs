@@ -1,3 +1,0 @@
-namespace Engine.UI;
-
-public enum VerticalWrapMode { Truncate = 0, Overflow = 1 }

@@ -1,0 +1,30 @@
+namespace Orvane.Auth;
+
+using Orvane.Core;
+using Orvane.Platform.Auth;
+using Orvane.Platform.Auth.Providers;
+
+/// <summary>Google sign-in: the player picks a Google account, whose ID token becomes the credential.</summary>
+public sealed class SignInGoogle : SignInProvider
+{
+    private readonly GoogleSignInConfiguration _googleConfig;
+    private readonly GoogleSignIn _googleSignIn;
+
+    public SignInGoogle(OrvanePrivateConfig privateConfig, GoogleSignIn googleSignIn)
+    {
+        ArgumentNullException.ThrowIfNull(privateConfig);
+        _googleSignIn = googleSignIn ?? throw new ArgumentNullException(nameof(googleSignIn));
+        _googleConfig = new GoogleSignInConfiguration { WebClientId = privateConfig.GoogleWebClientId, RequestIdToken = true };
+    }
+
+    /// <summary>Google Sign-In's own cancellation (the player closed the chooser) or failure ends the task the same way.</summary>
+    public override async Task<AuthCredential> SignIn()
+    {
+        _googleSignIn.Configuration = _googleConfig;
+        _googleSignIn.Configuration.UseGameSignIn = false;
+        _googleSignIn.Configuration.RequestIdToken = true;
+        var user = await _googleSignIn.SignIn();
+        TLog.Info("Google Sign In success, getting credential");
+        return AuthCredential.Google(user.IdToken);
+    }
+}

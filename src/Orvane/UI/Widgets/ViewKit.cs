@@ -1,0 +1,156 @@
+using System.Numerics;
+using Engine;
+using Engine.Mathematics;
+using Engine.UI;
+using Engine.UI.Layout;
+using Engine.UI.Text;
+using Orvane.Localization;
+
+namespace Orvane.UI.Widgets;
+
+/// <summary>
+/// The shared look of the overlay's views, built in code: the type scale, buttons, the modal
+/// backdrop and the surface card. Sizes are logical pixels on a 4-pixel grid.
+/// </summary>
+public static class ViewKit
+{
+    public const float ButtonHeight = 48f;
+    public const float ButtonMinWidth = 120f;
+
+    /// <summary>The room left and right of a button's caption.</summary>
+    public const float ButtonLabelInset = 16f;
+    public const float CardRadius = 16f;
+    public const int CardInset = 24;
+    public const float CardMaxWidth = 360f;
+
+    /// <summary>
+    /// Secondary text (hints, an error's detail). White at 0.7 reads at about 7:1 on the surface
+    /// (White40 would fall below the 4.5:1 that small text needs).
+    /// </summary>
+    public static Color SecondaryText => Swatch.WhiteTransparent70;
+
+    /// <summary>The alpha of the black backdrop behind a modal.</summary>
+    public const float BackdropAlpha = 0.6f;
+
+    public static float FontSize(TextRole role) => role switch
+    {
+        TextRole.Display => 30f,
+        TextRole.Title => 22f,
+        TextRole.Heading => 18f,
+        TextRole.Body => 16f,
+        TextRole.Caption => 13f,
+        _ => 12f,
+    };
+
+    public static FontStyle Weight(TextRole role) =>
+        role is TextRole.Display or TextRole.Title or TextRole.Heading ? FontStyle.Bold : FontStyle.Normal;
+
+    /// <summary>A wrapping label of the role, in <paramref name="color"/>, that takes no taps.</summary>
+    public static Label Text(Transform parent, string name, TextRole role, Color color, TextAnchor alignment = TextAnchor.UpperCenter, string text = "")
+    {
+        var go = parent.Child(name).With<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = FontSize(role);
+            l.FontStyle = Weight(role);
+            l.Color = color;
+            l.Alignment = alignment;
+            l.LineSpacing = 1.25f;
+            l.RaycastTarget = false;
+        });
+        return go.GetComponent<Label>()!;
+    }
+
+    /// <summary>A label whose fixed text comes from the main string table by key.</summary>
+    public static Label FixedText(Transform parent, string name, TextRole role, Color color, string key, TextAnchor alignment = TextAnchor.UpperCenter)
+    {
+        var label = Text(parent, name, role, color, alignment, OrvaneStrings.Main.ForKey(key));
+        label.GameObject.AddComponent<OrvaneTextTranslator>(t => t.Key = key);
+        return label;
+    }
+
+    /// <summary>A full-width pill button: Pink with a white label (primary) or a faint fill (secondary).</summary>
+    public static Button Button(Transform parent, string name, bool primary, out Label label)
+    {
+        var go = parent.Child(name).With<Image>(i =>
+        {
+            i.Color = primary ? Swatch.Pink : Swatch.WhiteTransparent10;
+            i.CornerRadius = ButtonHeight / 2f;
+        }).With<LayoutElement>(e =>
+        {
+            e.MinHeight = ButtonHeight;
+            e.PreferredHeight = ButtonHeight;
+            e.MinWidth = ButtonMinWidth;
+        });
+        go.RectTransform.SizeDelta = new Vector2(ButtonMinWidth, ButtonHeight);
+        var button = go.AddComponent<Button>(b => b.Colors = ColorBlock.Default with
+        {
+            Highlighted = Color.White,
+            Selected = Color.White,
+            // pressed darkens by a fifth (Pink becomes PinkDark20)
+            Pressed = new Color(0.8f, 0.8f, 0.8f, 1f),
+            Disabled = new Color(1f, 1f, 1f, 0.5f),
+        });
+        label = Text(go.Transform, "Label", TextRole.Heading, Swatch.White, TextAnchor.MiddleCenter);
+        // one line, centred on the pill: no extra leading above it
+        label.LineSpacing = 1f;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.RectTransform.Stretch(left: ButtonLabelInset, right: ButtonLabelInset);
+        return button;
+    }
+
+    /// <summary>A button whose caption comes from the main string table by key.</summary>
+    public static Button FixedButton(Transform parent, string name, bool primary, string key)
+    {
+        var button = Button(parent, name, primary, out var label);
+        label.Text = OrvaneStrings.Main.ForKey(key);
+        label.GameObject.AddComponent<OrvaneTextTranslator>(t => t.Key = key);
+        return button;
+    }
+
+    /// <summary>A black backdrop over the whole screen at the modal alpha, in its own alpha group; it catches every tap.</summary>
+    public static CanvasGroup Backdrop(Transform parent, string name)
+    {
+        var go = parent.Child(name).With<CanvasGroup>().With<Image>(i => i.Color = Swatch.Black.WithAlpha(BackdropAlpha));
+        go.RectTransform.Stretch();
+        return go.GetComponent<CanvasGroup>()!;
+    }
+
+    /// <summary>
+    /// A surface card centred in <paramref name="parent"/>, <paramref name="contentWidth"/> plus the
+    /// insets wide, whose height follows its contents (stacked top to bottom, <paramref name="spacing"/> apart).
+    /// </summary>
+    public static RectTransform Card(Transform parent, string name, float contentWidth, float spacing)
+    {
+        var width = MathF.Min(CardMaxWidth, contentWidth + 2 * CardInset);
+        var go = parent.Child(name).With<Image>(i =>
+        {
+            i.Color = Swatch.Black80;
+            i.CornerRadius = CardRadius;
+        });
+        go.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(width, 0), pivot: new Vector2(0.5f, 0.5f));
+        Stack(go, spacing, new RectOffset(CardInset, CardInset, CardInset, CardInset));
+        go.AddComponent<ContentSizeFitter>(f => f.VerticalFit = ContentSizeFitter.FitMode.PreferredSize);
+        return go.RectTransform;
+    }
+
+    /// <summary>A group of children stacked top to bottom, each as wide as the group and as tall as it prefers.</summary>
+    public static RectTransform Stack(Transform parent, string name, float spacing)
+    {
+        var go = parent.Child(name);
+        Stack(go, spacing, new RectOffset());
+        return go.RectTransform;
+    }
+
+    private static void Stack(GameObject go, float spacing, RectOffset padding) =>
+        go.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Padding = padding;
+            g.Spacing = spacing;
+            g.ChildAlignment = TextAnchor.UpperCenter;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = true;
+            g.ChildForceExpandHeight = false;
+        });
+}

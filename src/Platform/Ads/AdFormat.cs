@@ -1,0 +1,7 @@
+namespace Orvane.Platform.Ads;
+
+public enum AdFormat
+{
+    Interstitial = 0,
+    Rewarded = 1,
+}

@@ -1,0 +1,6 @@
+namespace Orvane.Platform.Messaging;
+
+public sealed class PushMessageReceivedEventArgs(PushMessage message) : EventArgs
+{
+    public PushMessage Message { get; } = message;
+}

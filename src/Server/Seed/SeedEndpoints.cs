@@ -1,0 +1,50 @@
+using System.Text.Json.Nodes;
+using Microsoft.AspNetCore.Hosting.Server;
+using Orvane.Server.Hosting;
+using Orvane.Server.MainApi;
+
+namespace Orvane.Server.Seed;
+
+/// <summary>
+/// Seeds the data folder on its first run, and <c>POST /admin/seed {name, uid?}</c>: "base" writes
+/// the base seed again, "demo" gives the demo content to one player.
+/// </summary>
+public static class SeedEndpoints
+{
+    public sealed class SeedBody
+    {
+        public required string? Name { get; init; }
+        public string? Uid { get; init; }
+    }
+
+    public static IServiceCollection AddSeeds(this IServiceCollection services) =>
+        services.AddSingleton<BaseSeed>().AddSingleton<DemoSeed>();
+
+    public static WebApplication MapSeeds(this WebApplication app)
+    {
+        // after Kestrel has bound its port, so the settings name this run's address
+        app.Lifetime.ApplicationStarted.Register(() => app.Services.GetRequiredService<BaseSeed>().EnsureApplied(OwnRoot(app.Services.GetRequiredService<IServer>())));
+
+        app.MapGroup("/admin/seed").RequireAdminToken().MapPost("/", (SeedBody body, BaseSeed baseSeed, DemoSeed demo, IServer server) =>
+        {
+            switch (body.Name)
+            {
+                case BaseSeed.Name:
+                    baseSeed.Apply(OwnRoot(server));
+                    break;
+                case DemoSeed.Name when ServiceIds.IsValid(body.Uid):
+                    demo.ApplyTo(body.Uid!);
+                    break;
+                case DemoSeed.Name:
+                    return ApiErrors.BadRequest("The demo seed needs the uid of the player to give it to");
+                default:
+                    return ApiErrors.BadRequest("name must be \"base\" or \"demo\"");
+            }
+
+            return Results.Json(new JsonObject { ["seeded"] = body.Name });
+        });
+        return app;
+    }
+
+    private static string OwnRoot(IServer server) => OwnAddress.FromListener(server)!.ToString();
+}

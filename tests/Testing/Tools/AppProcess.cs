@@ -1,0 +1,66 @@
+using System.Diagnostics;
+
+namespace Orvane.Testing.Tools;
+
+/// <summary>Runs a built app (its dll beside the tests) as its own process, with a time-out.</summary>
+public static class AppProcess
+{
+    public sealed record Result(int ExitCode, string Stdout, string Stderr);
+
+    /// <summary>The game's dll beside the tests.</summary>
+    public static string AppDll => Beside("Pellam.dll");
+
+    /// <summary>A file built beside the tests, such as an app's dll.</summary>
+    public static string Beside(string file) => Path.Combine(AppContext.BaseDirectory, file);
+
+    /// <summary>The xvfb-run on the PATH, or null.</summary>
+    public static string? FindXvfbRun() => FindOnPath("xvfb-run");
+
+    public static async Task<Result> RunAsync(IEnumerable<string> command, string workingFolder, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null)
+    {
+        var start = new ProcessStartInfo { WorkingDirectory = workingFolder, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var parts = command.ToList();
+        // the app under test never reaches the desktop: links are only logged and no scheme is registered
+        var app = parts.IndexOf(AppDll);
+        if (app >= 0 && !parts.Contains("--browser") && !parts.Contains("--link"))
+            parts.InsertRange(app + 1, ["--browser", "log"]);
+        start.FileName = parts[0];
+        foreach (var part in parts.Skip(1))
+            start.ArgumentList.Add(part);
+        // the app's data folder goes under the test's folder, not the developer's home
+        start.Environment["HOME"] = workingFolder;
+        start.Environment["XDG_DATA_HOME"] = Path.Combine(workingFolder, "data");
+        environment?.Invoke(start.Environment);
+        using var process = Process.Start(start) ?? throw new InvalidOperationException($"'{start.FileName}' did not start.");
+        using var cancel = new CancellationTokenSource(timeout);
+        var stdout = process.StandardOutput.ReadToEndAsync(cancel.Token);
+        var stderr = process.StandardError.ReadToEndAsync(cancel.Token);
+        try
+        {
+            await process.WaitForExitAsync(cancel.Token);
+            return new Result(process.ExitCode, await stdout, await stderr);
+        }
+        catch (OperationCanceledException)
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"The app did not end within {timeout.TotalSeconds:0} s.");
+        }
+    }
+
+    /// <summary>The dotnet host that runs these tests, so the app runs on the same runtime.</summary>
+    public static string Dotnet() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)
+            ? host
+            : FindOnPath("dotnet") ?? "dotnet";
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(folder, name);
+            if (File.Exists(candidate))
+                return candidate;
+        }
+        return null;
+    }
+}
