@@ -4,6 +4,7 @@ using System.Runtime.Versioning;
 using System.Text;
 using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
 using Orvane.Server.Security;
 using Orvane.Server.Storage;
 using Orvane.Testing.Server;
@@ -91,5 +92,20 @@ public class DataFolderTests
         Assert.DoesNotContain(token, log, StringComparison.Ordinal);
         Assert.DoesNotContain("body-text-never-logged", log, StringComparison.Ordinal);
         Assert.DoesNotContain(uid, log, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task An_error_a_service_logs_with_its_exception_reaches_the_log_without_the_values()
+    {
+        await using var server = await TestServer.StartAsync();
+        var logger = server.Server.Services.GetRequiredService<ILogger<DataFolderTests>>();
+
+        logger.LogError(new InvalidDataException("detail"), "Job {Job} failed for {Who}", "draw", "secret-value");
+
+        var log = await File.ReadAllTextAsync(Path.Combine(server.DataFolder, "server.log"), Cancel);
+        Assert.Contains("Orvane.Server.Tests.DataFolderTests (Job {Job} failed for {Who})", log, StringComparison.Ordinal);
+        Assert.Contains("System.IO.InvalidDataException", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("secret-value", log, StringComparison.Ordinal);
+        Assert.DoesNotContain("detail", log, StringComparison.Ordinal);
     }
 }

@@ -5,7 +5,8 @@ using Orvane.Server.Storage;
 namespace Orvane.Server.Hosting;
 
 /// <summary>
-/// Where the operator learns of a fault: a request that ends in an unhandled exception is logged
+/// Where the operator learns of a fault: a request that ends in an unhandled exception (and an
+/// error a service logs with its exception, through <see cref="FaultLogProvider"/>) is logged
 /// with the time, the exception's type, the route and the stack trace, to standard error and to
 /// <see cref="FileName"/> in the data folder (owner-only, appended). Nothing that came with the
 /// request is logged: no headers, no body, no query, no exception message (which may quote input).
@@ -52,11 +53,12 @@ public sealed class FaultLog
             ? (pattern.StartsWith('/') ? pattern : "/" + pattern)
             : "(no route)";
 
-    public void Write(string route, Exception exception)
+    /// <summary>Logs one fault; <paramref name="where"/> names the route or the service, never input.</summary>
+    public void Write(string where, Exception exception)
     {
         var text = new StringBuilder()
             .Append(_clock.GetUtcNow().ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture))
-            .Append(" fault in ").Append(route).Append(": ");
+            .Append(" fault in ").Append(where).Append(": ");
         for (var e = exception; e is not null; e = e.InnerException)
         {
             if (e != exception)
