@@ -41,6 +41,8 @@ namespace Orvane.Server
             services.AddSingleton(secrets);
             services.AddSingleton(store);
             services.AddSingleton<IdTokens>();
+            services.AddSingleton<RevokedUsers>();
+            services.AddSingleton<FaultLog>();
             services.AddDocuments();
             services.AddFileStorage();
             services.AddRemoteConfig();
@@ -73,6 +75,8 @@ namespace Orvane.Server
 
         internal static void MapEndpoints(WebApplication app)
         {
+            var faults = app.Services.GetRequiredService<FaultLog>();
+            app.Use((context, next) => faults.HandleAsync(context, () => next(context)));
             app.Use((context, next) => ApiErrors.HandleBadInputAsync(context, () => next(context)));
 
             app.MapGet("/health", () => Results.Json(new { ok = true }));

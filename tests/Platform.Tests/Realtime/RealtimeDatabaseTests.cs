@@ -36,8 +36,8 @@ public class RealtimeDatabaseTests(TestServerFixture fixture) : IClassFixture<Te
         await save.Child("bestScore").SetValueAsync(12);
         Assert.Equal(12L, (await seen.ValueWhereAsync(s => s.Exists)).Child("bestScore").Value);
 
-        // a change above the listened node counts, as does one below it
-        await device.Ref(account).SetValueAsync(new Dictionary<string, object?> { ["save"] = new Dictionary<string, object?> { ["bestScore"] = 30, ["level"] = "b" } });
+        // a change above the listened node counts, as does one below it (the whole account is the server's to write)
+        ServerDatabase.Main.Set(account, new System.Text.Json.Nodes.JsonObject { ["save"] = new System.Text.Json.Nodes.JsonObject { ["bestScore"] = 30, ["level"] = "b" } });
         var replaced = await seen.ValueWhereAsync(s => s.Child("level").Exists);
         Assert.Equal(new Dictionary<string, object?> { ["bestScore"] = 30L, ["level"] = "b" }, replaced.Value);
 
@@ -162,7 +162,9 @@ public class RealtimeDatabaseTests(TestServerFixture fixture) : IClassFixture<Te
         // instance, path ({me} = caller, {other} = another player), whose, may read, may write
         { "main", "users/{me}/profile", "own profile", true, false },
         { "main", "users/{other}/profile", "other's profile", false, false },
-        { "main", "users/{me}/games/g1/account", "own account", true, true },
+        { "main", "users/{me}/games/g1/account", "own account", true, false },
+        { "main", "users/{me}/games/g1/account/bank/cumulativeAdRevenue", "own ad revenue", true, true },
+        { "main", "users/{me}/games/g1/account/bank/hardCurrency", "own currency", true, false },
         { "main", "users/{me}/games/g1/account/save/bestScore", "own save", true, true },
         { "main", "users/{other}/games/g1/account/save", "other's save", false, false },
         { "main", "users/{me}/wallet/currentTransaction", "own wallet", true, false },
