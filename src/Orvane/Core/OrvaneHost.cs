@@ -53,6 +53,13 @@ public sealed class OrvaneHost : IDisposable
     /// <summary>Where the configuration asset is read from.</summary>
     public ITextResources Resources { get; init; } = AppResources.Text;
 
+    /// <summary>
+    /// Reads the configuration asset for the entry object (it fails when the asset is missing or
+    /// incomplete); by default from <see cref="Resources"/>. An app that has read the asset already
+    /// hands that copy over, so the asset is read, and announced, once.
+    /// </summary>
+    public Func<OrvaneConfig>? LoadConfig { get; init; }
+
     /// <summary>The app's own identifier on the store, as the market link names it.</summary>
     public string AppIdentifier { get; init; } = "com.zudurirovor.pellam";
 
@@ -70,9 +77,10 @@ public sealed class OrvaneHost : IDisposable
     /// backend's authentication, both realtime databases, documents, files, remote configuration,
     /// installations, push messaging and received links over one HTTP channel, and the sign-in
     /// providers' device side (Google's account chooser, links opened through the engine).
+    /// <paramref name="config"/>: the configuration asset as the app has read it already, if it has.
     /// </summary>
     public static OrvaneHost Connect(Runtime runtime, Uri serverBaseAddress, DesktopNotificationCenter notifications, DesktopReviewManager review,
-        IGoogleAccountChooser googleAccountChooser, TimeProvider? time = null)
+        IGoogleAccountChooser googleAccountChooser, TimeProvider? time = null, OrvaneConfig? config = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(serverBaseAddress);
@@ -103,6 +111,7 @@ public sealed class OrvaneHost : IDisposable
             Review = review,
             Time = time,
             Analytics = new HttpAnalytics(http, installations, time),
+            LoadConfig = config is null ? null : () => config,
         };
         // closed last to first: the databases and the channel before the HTTP channel they use
         host._owned.AddRange([http, channel, main, leagues]);

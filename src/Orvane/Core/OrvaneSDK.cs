@@ -98,7 +98,7 @@ public sealed class OrvaneSDK : IDisposable
 
         _subscriptionGroup = Built("SubscriptionGroup", new SubscriptionGroup());
         TickerProvider = Built("TickerProvider", new TickerProvider(time));
-        _config = Built("OrvaneConfig", OrvaneConfig.Load(host.Resources));
+        _config = Built("OrvaneConfig", host.LoadConfig?.Invoke() ?? OrvaneConfig.Load(host.Resources));
         _privateConfig = Built("OrvanePrivateConfig", new OrvanePrivateConfig(host.Endpoints));
         GameBootupConfig = Built("GameBootupConfig", new GameBootupConfig());
         _userPrefs = Built("UserPrefs", new UserPrefs(runtime.Preferences));
@@ -223,6 +223,9 @@ public sealed class OrvaneSDK : IDisposable
 
     /// <summary>The ID token, not forcibly refreshed.</summary>
     public Task<string> FetchBearerToken() => _authControl.FetchBearerToken(false);
+
+    /// <summary>The configuration asset the SDK was built with.</summary>
+    public OrvaneConfig Config => _config;
 
     public string GameId => _config.gameId;
 
