@@ -242,6 +242,8 @@ public sealed class OrvaneSDK : IDisposable
 
     public InterstitialService InterstitialService => _interstitialService;
 
+    internal CloudMessagingService CloudMessagingService => _cloudMessagingService;
+
     public ArcadeController ArcadeController => _arcadeController;
 
     /// <summary>
