@@ -66,6 +66,9 @@ public sealed class OrvaneHost : IDisposable
     /// <summary>The store page offered when the player has no wallet installed.</summary>
     public string FallbackWalletDownloadUrl { get; init; } = "https://play.example.com/store/apps/details?id=com.zudurirovor.standinwallet";
 
+    /// <summary>The host of referral links: a received link counts only when its host is this domain or below it.</summary>
+    public string ReferralDomain { get; init; } = "links.pellam.example";
+
     /// <summary>The client-format value of the terms request.</summary>
     public string TermsClientFormat { get; init; } = "plain";
 

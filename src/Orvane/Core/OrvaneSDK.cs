@@ -1,15 +1,18 @@
 using Engine;
 using Orvane.Account;
+using Orvane.Ads;
 using Orvane.Analytics;
 using Orvane.Auth;
 using Orvane.Bank;
 using Orvane.Core.Backend;
 using Orvane.Core.Requests;
+using Orvane.Identities;
 using Orvane.Media;
 using Orvane.Messaging;
 using Orvane.Notifications;
 using Orvane.Profile;
 using Orvane.Promotion;
+using Orvane.Referrals;
 using Orvane.Review;
 using Orvane.Service;
 using Orvane.Settings;
@@ -55,6 +58,8 @@ public sealed class OrvaneSDK : IDisposable
     private readonly PopupsStack _popupsStack;
     private readonly ScreenshotController _screenshotController;
     private readonly WizardController _wizardController;
+    private readonly ReferralService _referralService;
+    private readonly DiscordVerifyService _discordVerifyService;
     private readonly LocalNotificationControl _localNotificationControl;
     private readonly AccountService _accountService;
     private readonly PlayerLocationService _playerLocationService;
@@ -66,6 +71,7 @@ public sealed class OrvaneSDK : IDisposable
     private readonly SheetService _sheetService;
     private readonly BootupAppChecker _bootupAppChecker;
     private readonly TermsConditionsService _termsConditionsService;
+    private readonly NostrService _nostrService;
     private readonly ArcadeController _arcadeController;
     private readonly OverlayController _overlayController;
     private readonly GameCanvasController _gameCanvasController;
@@ -114,6 +120,9 @@ public sealed class OrvaneSDK : IDisposable
         _popupsStack = Built("PopupsStack", new PopupsStack());
         _screenshotController = Built("ScreenshotController", new ScreenshotController());
         _wizardController = Built("WizardController", new WizardController());
+        _referralService = Built("ReferralService", new ReferralService(_authControl.FetchBearerToken, RequestDispatcher, _config, _userPrefs, host.Endpoints,
+            host.ReferralDomain));
+        _discordVerifyService = Built("DiscordVerifyService", new DiscordVerifyService(_authControl.FetchBearerToken, RequestDispatcher, _config, host.Endpoints));
         _localNotificationControl = Built("LocalNotificationControl", new LocalNotificationControl(host.Notifications));
         JobRunner = Built("JobRunner", new JobRunner(_fatalErrorController));
         RemoteConfig = Built("RemoteConfig", new RemoteConfig(host.RemoteConfig));
@@ -124,6 +133,7 @@ public sealed class OrvaneSDK : IDisposable
         _playerLocationService = new PlayerLocationService(new Uri(host.ServerBaseAddress, "geo/"), null, time);
         CloudProfile = Built("CloudProfile", new CloudProfile(_accountService, _authControl, _fatalErrorController, _config, _playerLocationService, database));
         CloudSettings = Built("CloudSettings", new CloudSettings(_fatalErrorController, database, host.FallbackWalletDownloadUrl));
+        AdsService = Built("AdsService", new AdsService(_authControl.User, CloudAccount, CloudProfile, time));
         MediaNetworkControl = Built("MediaNetworkControl", new MediaNetworkControl(runtime.Application.PersistentDataPath, UtilityPlugin.DeviceLanguageCode));
         _cloudMessagingService = Built("CloudMessagingService", new CloudMessagingService(_config, RequestDispatcher, host.Endpoints, _authControl.FetchBearerToken,
             _userPrefs, _popupsStack, host.PushMessaging, _authControl.User, () => RemoteConfig.GetStringOrEmpty("notifications_ask_location")));
@@ -137,6 +147,7 @@ public sealed class OrvaneSDK : IDisposable
             _supportedGamesService, host.Endpoints));
         _termsConditionsService = Built("TermsConditionsService", new TermsConditionsService(RequestDispatcher, JobRunner,
             new Uri(host.ServerBaseAddress, "event").AbsoluteUri, host.TermsClientFormat));
+        _nostrService = Built("NostrService", new NostrService(_authControl.FetchBearerToken, RequestDispatcher, JobRunner, host.Endpoints));
         var arcadeFactoryStack = Built("ArcadeFactoryStack", new ArcadeFactoryStack());
         _arcadeController = Built("ArcadeController", new ArcadeController(_authControl, arcadeFactoryStack));
         _arcadeController.OnArcadeVisibilityChanged += OrvaneVisibilityChanged;
@@ -196,6 +207,7 @@ public sealed class OrvaneSDK : IDisposable
     public ShopService ShopService { get; }
     public RemoteConfig RemoteConfig { get; }
     public BankService BankService { get; }
+    public AdsService AdsService { get; }
     public MediaNetworkControl MediaNetworkControl { get; }
 
     /// <summary>The signed-in user and its operations.</summary>
@@ -243,6 +255,18 @@ public sealed class OrvaneSDK : IDisposable
     public InterstitialService InterstitialService => _interstitialService;
 
     internal CloudMessagingService CloudMessagingService => _cloudMessagingService;
+
+    internal ReferralService ReferralService => _referralService;
+
+    internal DiscordVerifyService DiscordVerifyService => _discordVerifyService;
+
+    internal NostrService NostrService => _nostrService;
+
+    internal StorageService StorageService => _storageService;
+
+    internal BootupAppChecker BootupAppChecker => _bootupAppChecker;
+
+    internal TermsConditionsService TermsConditionsService => _termsConditionsService;
 
     public ArcadeController ArcadeController => _arcadeController;
 
@@ -339,6 +363,7 @@ public sealed class OrvaneSDK : IDisposable
         _subscriptionGroup.Terminate();
         _cloudMessagingService.StopListening();
         _arcadeController.OnArcadeVisibilityChanged -= OrvaneVisibilityChanged;
+        AdsService.Dispose();
         _playerLocationService.Dispose();
         RequestDispatcher.Dispose();
     }

@@ -32,8 +32,7 @@ public sealed class EntryObjectTests : IAsyncLifetime
 
     private static readonly HashSet<string> s_notOfferedYet =
     [
-        "ReferralService", "DiscordVerifyService", "CloudTournament", "CloudPrizes", "CloudBoosts", "QuiboService", "ScoreService", "RoundService",
-        "AdsService", "LeagueService", "ClaimService", "NostrService",
+        "CloudTournament", "CloudPrizes", "CloudBoosts", "QuiboService", "ScoreService", "RoundService", "LeagueService", "ClaimService",
     ];
 
     private readonly CapturedSinks _sinks = new();
