@@ -18,6 +18,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var clock = Stopwatch.StartNew();
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -51,7 +52,12 @@ public static class Program
             return 0;
         }
 
-        var clock = Stopwatch.StartNew();
+        // before anything starts beside the window: without a display there is nothing to start it for
+        if (DisplayCheck.WhyNoDisplay() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Pellam: cannot open the window: {noDisplay}.");
+            return 1;
+        }
         OrvaneConfig? config = null;
         try
         {
@@ -135,8 +141,12 @@ public static class Program
                 else
                 {
                     serverAddress = options.Server ?? new Uri("http://127.0.0.1/");
-                    if (options.Server is not null)
-                        runtime.Log.Log($"Playing against the server on {serverAddress}.");
+                    if (options.Server is not null && !Answers(options.Server, out var why))
+                    {
+                        Console.Error.WriteLine($"Pellam: no server answers at {options.Server}: {why}");
+                        return 1;
+                    }
+                    runtime.Log.Log($"Playing against the server on {serverAddress}.");
                 }
                 timings.ServerWaited = clock.Elapsed;
                 try
@@ -236,6 +246,32 @@ public static class Program
     }
 
     private static readonly TimeSpan ServerStartTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan ServerCheckTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>Whether a running server answers its health check; false with the reason when not.</summary>
+    private static bool Answers(Uri server, out string why)
+    {
+        why = "";
+        using var http = new HttpClient { Timeout = ServerCheckTimeout };
+        try
+        {
+            var check = http.GetAsync(new Uri(server, "health"));
+            if (!check.Wait(ServerCheckTimeout + TimeSpan.FromSeconds(1)))
+            {
+                why = $"no answer within {ServerCheckTimeout.TotalSeconds:0} s";
+                return false;
+            }
+            using var answer = check.GetAwaiter().GetResult();
+            if (answer.IsSuccessStatusCode)
+                return true;
+            why = $"its health check answered {(int)answer.StatusCode}";
+        }
+        catch (AggregateException e) when (e.InnerException is HttpRequestException or TaskCanceledException)
+        {
+            why = e.InnerException!.Message;
+        }
+        return false;
+    }
 
     private static void StopServer(Task<LocalServer>? start)
     {
