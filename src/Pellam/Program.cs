@@ -173,6 +173,12 @@ public static class Program
             OrvaneAnalytics.CrashReporting = analytics;
         }
         AppResources.Assets = runtime.Resources;
+        if (host.IntentRelay is { } relay)
+        {
+            // links for the desktop's other stand-in apps (the wallet) go through the server's device relay
+            device.AndroidUtility.Apps.Deliver = relay.Deliver;
+            relay.Failed += e => runtime.Log.LogWarning($"A link could not be handed to its app: {e.Message}");
+        }
         SupportUtility.Configure(runtime.Application.Clipboard.SetText, runtime.Application.OpenUrl, SupportUtility.OrvaneVersion, new SupportSettings());
         CloudMessagingUtility.Configure(runtime.Application.OpenUrl);
         OrvaneSDK.UseHost(host);

@@ -114,6 +114,7 @@ public sealed class OrvaneHost : IDisposable
             Review = review,
             Time = time,
             Analytics = new HttpAnalytics(http, installations, time),
+            IntentRelay = new DeviceIntentRelay(http, installations),
             LoadConfig = config is null ? null : () => config,
         };
         // closed last to first: the databases and the channel before the HTTP channel they use
@@ -121,6 +122,9 @@ public sealed class OrvaneHost : IDisposable
         host._owned.Reverse();
         return host;
     }
+
+    /// <summary>The desktop's hand-over of links to the other stand-in apps, made by <see cref="Connect"/>; none otherwise.</summary>
+    public DeviceIntentRelay? IntentRelay { get; private init; }
 
     /// <summary>
     /// The hosted analytics and crash reporting, made by <see cref="Connect"/> for the app to hand
