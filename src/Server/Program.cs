@@ -8,11 +8,15 @@ using Orvane.Server.Config;
 using Orvane.Server.Devices;
 using Orvane.Server.DevTools;
 using Orvane.Server.Documents;
+using Orvane.Server.Draws;
+using Orvane.Server.Events;
 using Orvane.Server.Files;
 using Orvane.Server.Geo;
 using Orvane.Server.Hosting;
+using Orvane.Server.Jobs;
 using Orvane.Server.MainApi;
 using Orvane.Server.Realtime;
+using Orvane.Server.Scores;
 using Orvane.Server.Security;
 using Orvane.Server.Seed;
 using Orvane.Server.Storage;
@@ -46,6 +50,10 @@ namespace Orvane.Server
             services.AddProfiles();
             services.AddGeo();
             services.AddSeeds();
+            services.AddJobs();
+            services.AddDraws();
+            services.AddEvents();
+            services.AddScores();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -73,6 +81,10 @@ namespace Orvane.Server
             app.MapProfiles();
             app.MapGeo();
             app.MapSeeds();
+            app.MapJobs();
+            app.MapDraws();
+            app.MapEvents();
+            app.MapScores();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)

@@ -11,8 +11,15 @@ public sealed class DevClock(TimeProvider baseClock) : TimeProvider
     public TimeSpan Offset
     {
         get => TimeSpan.FromTicks(Interlocked.Read(ref _offsetTicks));
-        set => Interlocked.Exchange(ref _offsetTicks, value.Ticks);
+        set
+        {
+            Interlocked.Exchange(ref _offsetTicks, value.Ticks);
+            Moved?.Invoke();
+        }
     }
+
+    /// <summary>Raised after the offset changes, so waiting jobs can look at the new time at once.</summary>
+    public event Action? Moved;
 
     public override DateTimeOffset GetUtcNow() => baseClock.GetUtcNow() + Offset;
 

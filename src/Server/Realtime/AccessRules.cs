@@ -6,19 +6,24 @@ namespace Orvane.Server.Realtime;
 public static class AccessRules
 {
     /// <summary>
-    /// Main instance. A player reads all of <c>users/{uid}</c> but writes only the cloud account
-    /// of a game (its save, the bank's ad revenue, and the transaction over the whole account
-    /// node that the host game may run); the profile and the wallet are written by the server.
-    /// Game settings, the prize draws and the events are public to signed-in players and written
-    /// by the server.
+    /// Main instance. A player reads all of <c>users/{uid}</c> but writes only a game's save and
+    /// the bank's ad revenue; the rest of the account, the profile and the wallet are written by
+    /// the server. Game settings, the prize draws and each event's schedule, prizes, statistics
+    /// and draw lines are public to signed-in players; a draw entry only to its owner. Everything
+    /// else (other players' entries, the server's own nodes) is read by nobody.
     /// </summary>
     public static readonly IReadOnlyList<AccessRule> Main =
     [
         new("users/$uid", Read: Access.Owner, Write: Access.Nobody),
-        new("users/$uid/games/$gameId/account", Read: Access.Owner, Write: Access.Owner),
+        new("users/$uid/games/$gameId/account/save", Read: Access.Owner, Write: Access.Owner),
+        new("users/$uid/games/$gameId/account/bank/cumulativeAdRevenue", Read: Access.Owner, Write: Access.Owner),
         new("games/$gameId/settings", Read: Access.SignedIn, Write: Access.Nobody),
         new("prizeDraws", Read: Access.SignedIn, Write: Access.Nobody),
-        new("events", Read: Access.SignedIn, Write: Access.Nobody),
+        new("events/$eventId/schedule", Read: Access.SignedIn, Write: Access.Nobody),
+        new("events/$eventId/prizes", Read: Access.SignedIn, Write: Access.Nobody),
+        new("events/$eventId/stats", Read: Access.SignedIn, Write: Access.Nobody),
+        new("events/$eventId/draw", Read: Access.SignedIn, Write: Access.Nobody),
+        new("events/$eventId/entries/$uid", Read: Access.Owner, Write: Access.Nobody),
     ];
 
     /// <summary>League instance: the daily groups, written by the league server.</summary>
