@@ -65,7 +65,11 @@ public sealed class DrawService(
             for (var step = 0; step < 8; step++)
             {
                 var current = store.Latest(gameId);
-                if (current is null)
+                // an older event whose draw a restart interrupted comes first
+                var overdue = store.Undrawn(gameId).FirstOrDefault(e => e.EventId != current?.EventId && e.State >= DrawState.Open && HasEnded(e, nowMs));
+                if (overdue is not null)
+                    Draw(overdue, nowMs);
+                else if (current is null)
                     Create(gameId, null, nowMs);
                 else if (current.State == DrawState.Created)
                     WriteEvent(current);

@@ -47,6 +47,11 @@ public sealed class DrawStore
 
     public long EventCount(string gameId) => (long)_store.Scalar("SELECT COUNT(*) FROM draw_events WHERE game_id = $g", ("$g", gameId))!;
 
+    /// <summary>The game's events whose draw has not finished, oldest first.</summary>
+    public IReadOnlyList<DrawEvent> Undrawn(string gameId) =>
+        _store.Query("SELECT event_id, game_id, start_ms, end_ms, seed, state, forced_winner FROM draw_events WHERE game_id = $g AND state < $drawn ORDER BY start_ms",
+            Read, ("$g", gameId), ("$drawn", (int)DrawState.Drawn));
+
     public DrawEvent? Find(string eventId) =>
         _store.Query("SELECT event_id, game_id, start_ms, end_ms, seed, state, forced_winner FROM draw_events WHERE event_id = $e",
             Read, ("$e", eventId)).FirstOrDefault();
