@@ -8,34 +8,21 @@ using Orvane.Testing.Server;
 using Orvane.Tests.Core;
 
 [Collection(ProcessWideSinks.Name)]
-public sealed class BoostsFeedTests : IAsyncLifetime
+public sealed class BoostsFeedTests : DrawRigTest
 {
-    private readonly CapturedSinks _sinks = new();
-    private DrawRig _rig = null!;
+    private CloudBoosts Feed => Rig.Boosts;
 
-    private static CancellationToken Ct => TestContext.Current.CancellationToken;
-
-    public async ValueTask InitializeAsync() => _rig = await DrawRig.StartAsync();
-
-    public async ValueTask DisposeAsync()
-    {
-        await _rig.DisposeAsync();
-        _sinks.Dispose();
-    }
-
-    private CloudBoosts Feed => _rig.Boosts;
-
-    private string[] Listed() => _rig.OnMainThread(() => Feed.CurrentBoosts.Value.Select(c => c.Boost.Value.BoostId).ToArray());
+    private string[] Listed() => Rig.OnMainThread(() => Feed.CurrentBoosts.Value.Select(c => c.Boost.Value.BoostId).ToArray());
 
     /// <summary>A draw whose boosts are the house's start boost and <paramref name="more"/> added in one instant.</summary>
     private async Task<(string EventId, List<string> Added)> DrawWithBoosts(int more, string? ownerUid = null)
     {
-        await _rig.Server.RunJobsAsync(Ct);
-        await _rig.Server.EndDrawAsync(cancellationToken: Ct);
-        var eventId = _rig.Server.PublishedEventId()!;
+        await Rig.Server.RunJobsAsync(Ct);
+        await Rig.Server.EndDrawAsync(cancellationToken: Ct);
+        var eventId = Rig.Server.PublishedEventId()!;
         var added = new List<string>();
         for (var i = 0; i < more; i++)
-            added.Add(await _rig.Server.AddBoostAsync(eventId, 100 + i, anonymous: i % 2 == 0, replyStringId: "thanks_1", ownerUid: ownerUid, cancellationToken: Ct));
+            added.Add(await Rig.Server.AddBoostAsync(eventId, 100 + i, anonymous: i % 2 == 0, replyStringId: "thanks_1", ownerUid: ownerUid, cancellationToken: Ct));
         return (eventId, added);
     }
 
@@ -43,43 +30,43 @@ public sealed class BoostsFeedTests : IAsyncLifetime
     public async Task Boosts_of_one_instant_page_ten_at_a_time_with_nothing_lost_or_repeated()
     {
         var (_, added) = await DrawWithBoosts(11);
-        await _rig.SignInAnonymously();
+        await Rig.SignInAnonymously();
         var more = true;
         BoostData? last = null;
-        _rig.FollowDraw();
-        _rig.Auth.Host.OnMainThread(() =>
+        Rig.FollowDraw();
+        Rig.Auth.Host.OnMainThread(() =>
         {
             Feed.HasMoreBoosts.Subscribe(v => more = v);
             Feed.LastBoost.Subscribe(v => last = v);
         });
 
-        await _rig.StepUntil(() => Listed().Length == 10 && more);
+        await Rig.StepUntil(() => Listed().Length == 10 && more);
         Assert.Equal(added[^1], last!.BoostId);
-        await _rig.Run(() => Feed.ShowMoreBoosts());
+        await Rig.Run(() => Feed.ShowMoreBoosts());
 
         var listed = Listed();
         Assert.Equal(12, listed.Length);
         Assert.Equal(12, listed.Distinct().Count());
         Assert.Equal([.. Enumerable.Reverse(added), "start"], listed);
         Assert.False(more);
-        Assert.Equal(BoostData.BoostType.Start, _rig.OnMainThread(() => Feed.CurrentBoosts.Value[^1].Boost.Value.Type));
+        Assert.Equal(BoostData.BoostType.Start, Rig.OnMainThread(() => Feed.CurrentBoosts.Value[^1].Boost.Value.Type));
     }
 
     [Fact]
     public async Task A_new_boost_starts_the_list_over_reusing_the_cells_still_listed()
     {
         var (eventId, _) = await DrawWithBoosts(11);
-        await _rig.SignInAnonymously();
-        _rig.FollowDraw();
-        await _rig.StepUntil(() => Listed().Length == 10);
-        await _rig.Run(() => Feed.ShowMoreBoosts());
-        var before = _rig.OnMainThread(() => Feed.CurrentBoosts.Value.ToList());
+        await Rig.SignInAnonymously();
+        Rig.FollowDraw();
+        await Rig.StepUntil(() => Listed().Length == 10);
+        await Rig.Run(() => Feed.ShowMoreBoosts());
+        var before = Rig.OnMainThread(() => Feed.CurrentBoosts.Value.ToList());
         Assert.Equal(12, before.Count);
 
-        var newest = await _rig.Server.AddBoostAsync(eventId, 5000, cancellationToken: Ct);
+        var newest = await Rig.Server.AddBoostAsync(eventId, 5000, cancellationToken: Ct);
 
-        await _rig.StepUntil(() => Listed().FirstOrDefault() == newest);
-        var after = _rig.OnMainThread(() => Feed.CurrentBoosts.Value.ToList());
+        await Rig.StepUntil(() => Listed().FirstOrDefault() == newest);
+        var after = Rig.OnMainThread(() => Feed.CurrentBoosts.Value.ToList());
         Assert.Equal(10, after.Count);
         Assert.All(after.Skip(1), cell => Assert.Contains(cell, before));
         Assert.All(before.Except(after), cell => Assert.True(cell.IsDisposed));
@@ -89,29 +76,29 @@ public sealed class BoostsFeedTests : IAsyncLifetime
     [Fact]
     public async Task The_buyer_shows_their_name_and_the_feed_keeps_its_content_without_an_event()
     {
-        await _rig.SignInAnonymously();
-        _rig.Server.MainDatabase().Set($"users/{_rig.Uid}/profile/vantorId", "maplefox");
-        var (_, added) = await DrawWithBoosts(1, ownerUid: _rig.Uid);
-        var eventId = _rig.Server.PublishedEventId()!;
-        _rig.FollowDraw();
-        await _rig.StepUntil(() => Listed().Length == 2);
-        Assert.True(_rig.OnMainThread(() => Feed.CurrentBoosts.Value[0].Boost.Value.IsAnonymous));
+        await Rig.SignInAnonymously();
+        Rig.Server.MainDatabase().Set($"users/{Rig.Uid}/profile/vantorId", "maplefox");
+        var (_, added) = await DrawWithBoosts(1, ownerUid: Rig.Uid);
+        var eventId = Rig.Server.PublishedEventId()!;
+        Rig.FollowDraw();
+        await Rig.StepUntil(() => Listed().Length == 2);
+        Assert.True(Rig.OnMainThread(() => Feed.CurrentBoosts.Value[0].Boost.Value.IsAnonymous));
 
-        var result = await _rig.Run(() => Feed.SetBoostAnonState(eventId, added[0], true));
+        var result = await Rig.Run(() => Feed.SetBoostAnonState(eventId, added[0], true));
 
         Assert.Equal(200, result.ResponseCode);
-        await _rig.StepUntil(() => _rig.OnMainThread(() => Feed.CurrentBoosts.Value[0].Boost.Value.VantorId) == "maplefox");
-        Assert.False(_rig.OnMainThread(() => Feed.CurrentBoosts.Value[0].Boost.Value.IsAnonymous));
+        await Rig.StepUntil(() => Rig.OnMainThread(() => Feed.CurrentBoosts.Value[0].Boost.Value.VantorId) == "maplefox");
+        Assert.False(Rig.OnMainThread(() => Feed.CurrentBoosts.Value[0].Boost.Value.IsAnonymous));
 
         // another player's boost cannot be changed
-        var foreign = await _rig.Server.AddBoostAsync(eventId, 100, anonymous: true, ownerUid: "someoneelse", cancellationToken: Ct);
-        await Assert.ThrowsAsync<Orvane.Core.Requests.HttpException>(() => _rig.Run(() => Feed.SetBoostAnonState(eventId, foreign, true)));
+        var foreign = await Rig.Server.AddBoostAsync(eventId, 100, anonymous: true, ownerUid: "someoneelse", cancellationToken: Ct);
+        await Assert.ThrowsAsync<Orvane.Core.Requests.HttpException>(() => Rig.Run(() => Feed.SetBoostAnonState(eventId, foreign, true)));
 
-        _rig.Server.MainDatabase().Remove("prizeDraws/pellam/0");
-        await _rig.Run(() => Feed.ShowMoreBoosts());
-        _rig.Auth.Host.Step(30);
+        Rig.Server.MainDatabase().Remove("prizeDraws/pellam/0");
+        await Rig.Run(() => Feed.ShowMoreBoosts());
+        Rig.Auth.Host.Step(30);
         Assert.Equal(3, Listed().Length);
-        Assert.Empty(_sinks.Analytics.Reports);
+        Assert.Empty(Sinks.Analytics.Reports);
     }
 
     [Theory]

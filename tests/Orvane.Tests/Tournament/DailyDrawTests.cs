@@ -9,81 +9,68 @@ using Orvane.Tests.Core;
 using Orvane.Tournament;
 
 [Collection(ProcessWideSinks.Name)]
-public sealed class DailyDrawTests : IAsyncLifetime
+public sealed class DailyDrawTests : DrawRigTest
 {
-    private readonly CapturedSinks _sinks = new();
-    private DrawRig _rig = null!;
-
-    private static CancellationToken Ct => TestContext.Current.CancellationToken;
-
-    public async ValueTask InitializeAsync() => _rig = await DrawRig.StartAsync();
-
-    public async ValueTask DisposeAsync()
-    {
-        await _rig.DisposeAsync();
-        _sinks.Dispose();
-    }
-
-    private CloudTournament Draw => _rig.Tournament;
+    private CloudTournament Draw => Rig.Tournament;
 
     [Fact]
     public async Task A_whole_day_on_the_dev_clock_shows_tickets_ends_draws_once_pays_the_winner_and_shows_the_next_draw()
     {
-        await _rig.Server.RunJobsAsync(Ct);
-        var first = _rig.Server.PublishedEventId()!;
-        await _rig.SignInWithGoogle("ada.lark@example.com");
-        _rig.FollowDraw();
-        await _rig.StepUntil(() => Draw.IsValid.Value && Draw.EventIdData.Value.EventId == first);
+        await Rig.Server.RunJobsAsync(Ct);
+        var first = Rig.Server.PublishedEventId()!;
+        await Rig.SignInWithGoogle("ada.lark@example.com");
+        Rig.FollowDraw();
+        await Rig.StepUntil(() => Draw.IsValid.Value && Draw.EventIdData.Value.EventId == first);
 
         // a verified player sees the raise at once, then the server's total, and the totals follow
-        var submission = _rig.OnMainThread(() => Draw.PlayerTickets.Value);
+        var submission = Rig.OnMainThread(() => Draw.PlayerTickets.Value);
         var raised = -1;
-        _rig.Auth.Host.OnMainThread(() => Draw.PlayerTickets.Subscribe(t => raised = Math.Max(raised, t)));
-        await _rig.Run(() => _rig.Scores.SubmitScore(new RoundRecord { score = 100, tickets = 50 }));
+        Rig.Auth.Host.OnMainThread(() => Draw.PlayerTickets.Subscribe(t => raised = Math.Max(raised, t)));
+        await Rig.Run(() => Rig.Scores.SubmitScore(new RoundRecord { score = 100, tickets = 50 }));
         Assert.Equal((0, 50), (submission, raised));
         long totalTickets = 0;
-        _rig.OnMainThread(() => Draw.TotalTickets.Subscribe(t => totalTickets = t));
-        await _rig.StepUntil(() => totalTickets == 20 && Draw.PlayerTickets.Value == 20);
-        Assert.Equal(20L, _rig.Server.MainDatabase().Get($"events/{first}/entries/{_rig.Uid}/score")!.GetValue<long>());
+        Rig.OnMainThread(() => Draw.TotalTickets.Subscribe(t => totalTickets = t));
+        await Rig.StepUntil(() => totalTickets == 20 && Draw.PlayerTickets.Value == 20);
+        Assert.Equal(20L, Rig.Server.MainDatabase().Get($"events/{first}/entries/{Rig.Uid}/score")!.GetValue<long>());
 
-        _rig.TickSecond();
-        Assert.NotEqual("", _rig.OnMainThread(() => Draw.TimeRemaining.Value));
+        Rig.TickSecond();
+        Assert.NotEqual("", Rig.OnMainThread(() => Draw.TimeRemaining.Value));
 
         // the end passes: the countdown stops the draw, the server draws it once
-        var end = DateTimeOffset.FromUnixTimeMilliseconds(_rig.Server.MainDatabase().Get($"events/{first}/schedule/end")!.GetValue<long>());
-        _rig.Auth.ServerClock.AdjustTime(end.AddMilliseconds(400));
-        _rig.TickSecond(0);
-        Assert.False(_rig.OnMainThread(() => Draw.IsValid.Value));
-        await _rig.Server.RunJobsAsync(Ct);
-        await _rig.Server.RunJobsAsync(Ct);
+        var end = DateTimeOffset.FromUnixTimeMilliseconds(Rig.Server.MainDatabase().Get($"events/{first}/schedule/end")!.GetValue<long>());
+        Rig.Auth.ServerClock.AdjustTime(end.AddMilliseconds(400));
+        Rig.TickSecond(0);
+        Assert.False(Rig.OnMainThread(() => Draw.IsValid.Value));
+        await Rig.Server.RunJobsAsync(Ct);
+        await Rig.Server.RunJobsAsync(Ct);
 
         // the prize reaches the player's own rewards query, as the prizes list reads it
-        var rewards = await _rig.Run(() => _rig.Documents.Collection("rewards").WhereEqualTo("userId", _rig.Uid).WhereEqualTo("prize.gameId", "pellam").GetSnapshotAsync());
+        var rewards = await Rig.Run(() => Rig.Documents.Collection("rewards").WhereEqualTo("userId", Rig.Uid).WhereEqualTo("prize.gameId", "pellam").GetSnapshotAsync());
         var reward = Assert.Single(rewards.Documents);
         Assert.True(reward.TryGetValue("payout.user", out var sats));
         Assert.Equal(21000L, Convert.ToInt64(sats, System.Globalization.CultureInfo.InvariantCulture));
 
         // the next draw shows only once it has started
-        Assert.Equal(first, _rig.OnMainThread(() => Draw.EventIdData.Value.EventId));
-        _rig.TickSecond();
-        await _rig.Server.RunJobsAsync(Ct);
-        var next = _rig.Server.PublishedEventId()!;
+        Assert.Equal(first, Rig.OnMainThread(() => Draw.EventIdData.Value.EventId));
+        Rig.TickSecond();
+        await Rig.Server.RunJobsAsync(Ct);
+        var next = Rig.Server.PublishedEventId()!;
         Assert.NotEqual(first, next);
-        await _rig.StepUntil(() => Draw.IsValid.Value && Draw.EventIdData.Value.EventId == next && Draw.PlayerTickets.Value == 0);
-        Assert.Empty(_rig.Fatal.Shown);
+        await Rig.StepUntil(() => Draw.IsValid.Value && Draw.EventIdData.Value.EventId == next && Draw.PlayerTickets.Value == 0);
+        Assert.Empty(Rig.Fatal.Shown);
     }
 
     [Fact]
     public async Task Prize_lines_are_ordered_and_summed_and_a_player_without_an_entry_has_no_tickets()
     {
-        await _rig.Server.RunJobsAsync(Ct);
-        var eventId = _rig.Server.PublishedEventId()!;
-        await _rig.SignInAnonymously();
-        _rig.FollowDraw();
-        await _rig.StepUntil(() => Draw.IsValid.Value);
+        await Rig.Server.RunJobsAsync(Ct);
+        var eventId = Rig.Server.PublishedEventId()!;
+        await Rig.SignInAnonymously();
+        Rig.FollowDraw();
+        await Rig.StepUntil(() => Draw.IsValid.Value);
         long top = -1, jackpots = -1, runnersUp = -1;
         IReadOnlyList<JackpotPrize> lines = [];
-        _rig.Auth.Host.OnMainThread(() =>
+        Rig.Auth.Host.OnMainThread(() =>
         {
             Draw.TopJackpotPrize.Subscribe(v => top = v);
             Draw.TotalJackpotPrizes.Subscribe(v => jackpots = v);
@@ -91,73 +78,73 @@ public sealed class DailyDrawTests : IAsyncLifetime
             Draw.JackpotPrizes.Subscribe(v => lines = v);
         });
 
-        _rig.Server.MainDatabase().Set($"events/{eventId}/draw/jackpots", JsonNode.Parse("""[{"count":1,"amount":5000},{"count":3,"amount":20000},{"count":2,"amount":5000}]"""));
-        _rig.Server.MainDatabase().Set($"events/{eventId}/draw/runnersUp", JsonNode.Parse("""[{"count":10,"amount":100}]"""));
+        Rig.Server.MainDatabase().Set($"events/{eventId}/draw/jackpots", JsonNode.Parse("""[{"count":1,"amount":5000},{"count":3,"amount":20000},{"count":2,"amount":5000}]"""));
+        Rig.Server.MainDatabase().Set($"events/{eventId}/draw/runnersUp", JsonNode.Parse("""[{"count":10,"amount":100}]"""));
 
-        await _rig.StepUntil(() => top == 20000 && runnersUp == 1000);
+        await Rig.StepUntil(() => top == 20000 && runnersUp == 1000);
         Assert.Equal(75000, jackpots);
         Assert.Equal([(3L, 20000L), (1L, 5000L), (2L, 5000L)], lines.Select(l => (l.Count, l.Amount)));
-        Assert.Equal(0, _rig.OnMainThread(() => Draw.PlayerTickets.Value));
+        Assert.Equal(0, Rig.OnMainThread(() => Draw.PlayerTickets.Value));
     }
 
     [Fact]
     public async Task A_user_change_moves_the_ticket_listener_to_the_new_players_entry()
     {
-        await _rig.Server.RunJobsAsync(Ct);
-        await _rig.SignInAnonymously();
-        var first = _rig.Uid;
-        _rig.FollowDraw();
-        await _rig.Server.AddEntryAsync(first, 7, cancellationToken: Ct);
-        await _rig.StepUntil(() => Draw.PlayerTickets.Value == 7);
+        await Rig.Server.RunJobsAsync(Ct);
+        await Rig.SignInAnonymously();
+        var first = Rig.Uid;
+        Rig.FollowDraw();
+        await Rig.Server.AddEntryAsync(first, 7, cancellationToken: Ct);
+        await Rig.StepUntil(() => Draw.PlayerTickets.Value == 7);
 
-        await _rig.SignInWithGoogle("ben.okafor@example.com");
-        Assert.NotEqual(first, _rig.Uid);
-        await _rig.StepUntil(() => Draw.PlayerTickets.Value == 0);
-        await _rig.Server.AddEntryAsync(_rig.Uid, 3, cancellationToken: Ct);
-        await _rig.Server.AddEntryAsync(first, 100, cancellationToken: Ct);
+        await Rig.SignInWithGoogle("ben.okafor@example.com");
+        Assert.NotEqual(first, Rig.Uid);
+        await Rig.StepUntil(() => Draw.PlayerTickets.Value == 0);
+        await Rig.Server.AddEntryAsync(Rig.Uid, 3, cancellationToken: Ct);
+        await Rig.Server.AddEntryAsync(first, 100, cancellationToken: Ct);
 
-        await _rig.StepUntil(() => Draw.PlayerTickets.Value == 3);
-        _rig.Auth.Host.Step(30);
-        Assert.Equal(3, _rig.OnMainThread(() => Draw.PlayerTickets.Value));
+        await Rig.StepUntil(() => Draw.PlayerTickets.Value == 3);
+        Rig.Auth.Host.Step(30);
+        Assert.Equal(3, Rig.OnMainThread(() => Draw.PlayerTickets.Value));
     }
 
     [Fact]
     public async Task A_refused_submission_puts_the_count_back_to_the_entrys()
     {
-        await _rig.Server.RunJobsAsync(Ct);
-        await _rig.SignInWithGoogle("chloe.marin@example.com");
-        _rig.FollowDraw();
-        await _rig.Server.AddEntryAsync(_rig.Uid, 4, cancellationToken: Ct);
-        await _rig.StepUntil(() => Draw.PlayerTickets.Value == 4);
+        await Rig.Server.RunJobsAsync(Ct);
+        await Rig.SignInWithGoogle("chloe.marin@example.com");
+        Rig.FollowDraw();
+        await Rig.Server.AddEntryAsync(Rig.Uid, 4, cancellationToken: Ct);
+        await Rig.StepUntil(() => Draw.PlayerTickets.Value == 4);
         var strangeGame = Orvane.Core.OrvaneConfig.Load(new OneConfig(new JsonObject
         {
             ["gameId"] = "nosuchgame",
             ["playPlatformId"] = "desktop-android",
             ["playPassphrase"] = Tests.Auth.AuthRig.ShippedConfig.Passphrase,
         }.ToJsonString()));
-        var refusing = new ScoreService(_rig.Control, _rig.Auth.Dispatcher, Draw, strangeGame, _rig.Endpoints);
+        var refusing = new ScoreService(Rig.Control, Rig.Auth.Dispatcher, Draw, strangeGame, Rig.Endpoints);
 
         var seen = new List<int>();
-        _rig.OnMainThread(() => Draw.PlayerTickets.Subscribe(seen.Add));
-        await Assert.ThrowsAsync<HttpException>(() => _rig.Run(() => refusing.SubmitScore(new RoundRecord { score = 10, tickets = 5 })));
+        Rig.OnMainThread(() => Draw.PlayerTickets.Subscribe(seen.Add));
+        await Assert.ThrowsAsync<HttpException>(() => Rig.Run(() => refusing.SubmitScore(new RoundRecord { score = 10, tickets = 5 })));
         Assert.Equal([4, 9, 4], seen);
     }
 
     [Fact]
     public async Task An_unverified_player_sees_no_raise_only_the_servers_total()
     {
-        await _rig.Server.RunJobsAsync(Ct);
-        await _rig.SignInAnonymously();
-        Assert.True(_rig.OnMainThread(() => _rig.Control.User.IsUnverified.Value));
-        _rig.FollowDraw(boosts: false);
-        await _rig.Server.AddEntryAsync(_rig.Uid, 4, cancellationToken: Ct);
-        await _rig.StepUntil(() => Draw.PlayerTickets.Value == 4);
+        await Rig.Server.RunJobsAsync(Ct);
+        await Rig.SignInAnonymously();
+        Assert.True(Rig.OnMainThread(() => Rig.Control.User.IsUnverified.Value));
+        Rig.FollowDraw(boosts: false);
+        await Rig.Server.AddEntryAsync(Rig.Uid, 4, cancellationToken: Ct);
+        await Rig.StepUntil(() => Draw.PlayerTickets.Value == 4);
         var seen = new List<int>();
-        _rig.OnMainThread(() => Draw.PlayerTickets.Subscribe(seen.Add));
+        Rig.OnMainThread(() => Draw.PlayerTickets.Subscribe(seen.Add));
 
         // a round of 10 points earns at most 1 ticket: a raise would have shown 9
-        await _rig.Run(() => _rig.Scores.SubmitScore(new RoundRecord { score = 10, tickets = 5 }));
-        await _rig.StepUntil(() => Draw.PlayerTickets.Value == 5);
+        await Rig.Run(() => Rig.Scores.SubmitScore(new RoundRecord { score = 10, tickets = 5 }));
+        await Rig.StepUntil(() => Draw.PlayerTickets.Value == 5);
 
         Assert.Equal([4, 5], seen.Distinct());
     }
@@ -165,17 +152,17 @@ public sealed class DailyDrawTests : IAsyncLifetime
     [Fact]
     public async Task A_draw_whose_schedule_cannot_be_read_is_reported_and_leaves_nothing_of_the_last_event()
     {
-        await _rig.Server.RunJobsAsync(Ct);
-        await _rig.SignInAnonymously();
-        _rig.FollowDraw(boosts: false);
-        await _rig.Server.AddEntryAsync(_rig.Uid, 6, cancellationToken: Ct);
-        await _rig.StepUntil(() => Draw.IsValid.Value && Draw.PlayerTickets.Value == 6);
+        await Rig.Server.RunJobsAsync(Ct);
+        await Rig.SignInAnonymously();
+        Rig.FollowDraw(boosts: false);
+        await Rig.Server.AddEntryAsync(Rig.Uid, 6, cancellationToken: Ct);
+        await Rig.StepUntil(() => Draw.IsValid.Value && Draw.PlayerTickets.Value == 6);
 
-        _rig.Server.MainDatabase().Set("prizeDraws/pellam/0/id", "bad..id/../x");
+        Rig.Server.MainDatabase().Set("prizeDraws/pellam/0/id", "bad..id/../x");
 
-        await _rig.StepUntil(() => !Draw.IsValid.Value && Draw.PlayerTickets.Value == 0);
-        Assert.NotEmpty(_sinks.Analytics.Reports);
-        Assert.Empty(_rig.Fatal.Shown);
+        await Rig.StepUntil(() => !Draw.IsValid.Value && Draw.PlayerTickets.Value == 0);
+        Assert.NotEmpty(Sinks.Analytics.Reports);
+        Assert.Empty(Rig.Fatal.Shown);
     }
 
     [Fact]

@@ -9,18 +9,16 @@ using Orvane.Tests.Core;
 using Orvane.Tournament;
 
 [Collection(ProcessWideSinks.Name)]
-public sealed class RoundServiceTests : IAsyncLifetime
+public sealed class RoundServiceTests : DrawRigTest
 {
-    private readonly CapturedSinks _sinks = new();
     private readonly Queue<string> _answers = new();
     private readonly List<bool> _blockedDuringWait = [];
-    private DrawRig _rig = null!;
     private LoopbackHttpApp _mainApi = null!;
     private RoundService _rounds = null!;
 
-    public async ValueTask InitializeAsync()
+    public override async ValueTask InitializeAsync()
     {
-        _rig = await DrawRig.StartAsync();
+        await base.InitializeAsync();
         _mainApi = await LoopbackHttpApp.StartAsync((_, context) =>
         {
             string answer;
@@ -28,16 +26,15 @@ public sealed class RoundServiceTests : IAsyncLifetime
                 answer = _answers.Count > 0 ? _answers.Dequeue() : "{}";
             return context.Response.WriteAsync(answer);
         });
-        await _rig.SignInAnonymously();
-        _rounds = _rig.OnMainThread(() => new RoundService(_rig.Control, _rig.Auth.Dispatcher, _rig.Works, AuthRig.ShippedConfig, _rig.Fatal, _rig.Tournament,
+        await Rig.SignInAnonymously();
+        _rounds = Rig.OnMainThread(() => new RoundService(Rig.Control, Rig.Auth.Dispatcher, Rig.Works, AuthRig.ShippedConfig, Rig.Fatal, Rig.Tournament,
             new ServiceEndpoints(_mainApi.BaseAddress)));
     }
 
-    public async ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
         await _mainApi.DisposeAsync();
-        await _rig.DisposeAsync();
-        _sinks.Dispose();
+        await base.DisposeAsync();
     }
 
     private void Answer(params string[] answers)
@@ -56,13 +53,13 @@ public sealed class RoundServiceTests : IAsyncLifetime
     // the cooldown waits on the shared fake clock: move it on while the wait runs
     private async Task<T> WhileTimePasses<T>(Func<Task<T>> operation)
     {
-        var task = _rig.Auth.Host.OnMainThread(operation);
-        await _rig.StepUntil(() =>
+        var task = Rig.Auth.Host.OnMainThread(operation);
+        await Rig.StepUntil(() =>
         {
-            if (!task.IsCompleted && _rig.Works.RunningWorks.Count(w => w.BlockInput) > 0)
+            if (!task.IsCompleted && Rig.Works.RunningWorks.Count(w => w.BlockInput) > 0)
             {
-                _rig.Auth.ServerClock.Advance(TimeSpan.FromMilliseconds(500));
-                _blockedDuringWait.Add(_rig.Works.BlockInput(TimeUtility.TimeNow()));
+                Rig.Auth.ServerClock.Advance(TimeSpan.FromMilliseconds(500));
+                _blockedDuringWait.Add(Rig.Works.BlockInput(TimeUtility.TimeNow()));
             }
 
             return task.IsCompleted;
@@ -81,8 +78,8 @@ public sealed class RoundServiceTests : IAsyncLifetime
         Assert.Equal(3, _mainApi.Received.Count);
         Assert.NotEmpty(_blockedDuringWait);
         Assert.All(_blockedDuringWait, Assert.True);
-        Assert.Empty(_rig.Works.RunningWorks);
-        Assert.Contains(_sinks.Log.Lines, l => l.EndsWith("New round cooldown 2.5", StringComparison.Ordinal));
+        Assert.Empty(Rig.Works.RunningWorks);
+        Assert.Contains(Sinks.Log.Lines, l => l.EndsWith("New round cooldown 2.5", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -94,7 +91,7 @@ public sealed class RoundServiceTests : IAsyncLifetime
 
         Assert.Equal("Could not start a new round - number of attempts exceeded", failure.Message);
         Assert.Equal(5, _mainApi.Received.Count);
-        Assert.Empty(_rig.Works.RunningWorks);
+        Assert.Empty(Rig.Works.RunningWorks);
     }
 
     [Theory]
@@ -105,12 +102,12 @@ public sealed class RoundServiceTests : IAsyncLifetime
     {
         Answer(answer, answer);
 
-        var plain = await Assert.ThrowsAsync<InvalidOperationException>(() => _rig.Run(() => _rounds.StartRound()));
-        Assert.Empty(_rig.Fatal.Shown);
-        var shown = await Assert.ThrowsAsync<InvalidOperationException>(() => _rig.Run(() => _rounds.StartRound("classic")));
+        var plain = await Assert.ThrowsAsync<InvalidOperationException>(() => Rig.Run(() => _rounds.StartRound()));
+        Assert.Empty(Rig.Fatal.Shown);
+        var shown = await Assert.ThrowsAsync<InvalidOperationException>(() => Rig.Run(() => _rounds.StartRound("classic")));
 
         Assert.Equal((message, message), (plain.Message, shown.Message));
-        Assert.Equal([message], _rig.Fatal.Shown);
+        Assert.Equal([message], Rig.Fatal.Shown);
     }
 
     [Fact]
@@ -121,7 +118,7 @@ public sealed class RoundServiceTests : IAsyncLifetime
         var round = await WhileTimePasses(() => _rounds.StartRound());
 
         Assert.Equal("r3", round.RoundId);
-        Assert.Empty(_rig.Works.RunningWorks);
+        Assert.Empty(Rig.Works.RunningWorks);
         Assert.Equal(0f, RoundCooldown.Clamp(float.NaN));
         Assert.Equal((0f, 300f), (RoundCooldown.Clamp(float.PositiveInfinity), RoundCooldown.Clamp(1e9f)));
     }
@@ -131,11 +128,11 @@ public sealed class RoundServiceTests : IAsyncLifetime
     {
         Answer("""{"data":{"totalPlayerTickets":42}}""", """{"status":200}""");
 
-        await _rig.Run(() => _rounds.FinishRound("r1", ["up", "left"]));
-        Assert.Equal(42, _rig.OnMainThread(() => _rig.Tournament.PlayerTickets.Value));
-        await Assert.ThrowsAsync<System.Text.Json.JsonException>(() => _rig.Run(() => _rounds.FinishRound("r1", [])));
+        await Rig.Run(() => _rounds.FinishRound("r1", ["up", "left"]));
+        Assert.Equal(42, Rig.OnMainThread(() => Rig.Tournament.PlayerTickets.Value));
+        await Assert.ThrowsAsync<System.Text.Json.JsonException>(() => Rig.Run(() => _rounds.FinishRound("r1", [])));
 
-        Assert.Equal(42, _rig.OnMainThread(() => _rig.Tournament.PlayerTickets.Value));
+        Assert.Equal(42, Rig.OnMainThread(() => Rig.Tournament.PlayerTickets.Value));
         var body = JsonNode.Parse(_mainApi.Received[0].Body)!.AsObject();
         Assert.Equal(["gameId", "platformId", "roundId", "moves"], body.Select(p => p.Key));
         Assert.Equal("""["up","left"]""", body["moves"]!.ToJsonString());
