@@ -43,6 +43,7 @@ public sealed class Runtime : IDisposable
     private List<GameObject> _deferred = [];
     private int _buildDepth;
     private readonly bool _observeTasks;
+    private readonly string? _ownDataFolder;
 
     public Runtime(RuntimeOptions? options = null)
     {
@@ -65,6 +66,7 @@ public sealed class Runtime : IDisposable
         Random = options.Random ?? new Random();
         Audio = options.Audio ?? new SilentAudioOutput();
         var dataFolder = options.DataFolder ?? Path.Combine(Path.GetTempPath(), "engine-" + Guid.NewGuid().ToString("N"));
+        _ownDataFolder = options.DataFolder is null ? dataFolder : null;
         Directory.CreateDirectory(dataFolder);
         Application = new Application(Log, Context, dataFolder, options.Clipboard ?? new MemoryClipboard(), options.Browser ?? new LoggingWebBrowser(Log), options.Lifetime);
         Preferences = new Preferences(dataFolder, Log);
@@ -212,9 +214,27 @@ public sealed class Runtime : IDisposable
     {
         if (_observeTasks)
             TaskScheduler.UnobservedTaskException -= OnUnobservedTaskException;
-        using var scope = Context.Enter();
-        foreach (var root in _roots.ToArray())
-            DestroyNow(root);
+        using (Context.Enter())
+        {
+            foreach (var root in _roots.ToArray())
+                DestroyNow(root);
+        }
+        DeleteOwnDataFolder();
+    }
+
+    // A temporary data folder made for this runtime alone (none was given) goes with it.
+    private void DeleteOwnDataFolder()
+    {
+        if (_ownDataFolder is null || !Directory.Exists(_ownDataFolder))
+            return;
+        try
+        {
+            Directory.Delete(_ownDataFolder, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.LogWarning($"Could not remove the temporary data folder {_ownDataFolder}: {e.Message}");
+        }
     }
 
     private void OnUnobservedTaskException(object? sender, UnobservedTaskExceptionEventArgs e)

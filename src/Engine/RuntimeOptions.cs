@@ -12,7 +12,7 @@ public sealed class RuntimeOptions
     /// <summary>Real time for the frame loop; <see cref="SystemFrameClock"/> by default.</summary>
     public IFrameClock? Clock { get; init; }
 
-    /// <summary>The app's data folder (preferences, caches); a fresh temporary folder by default.</summary>
+    /// <summary>The app's data folder (preferences, caches); by default a fresh temporary folder, removed when the runtime is disposed.</summary>
     public string? DataFolder { get; init; }
 
     /// <summary>The folder resources load from; "Assets" beside the executable by default.</summary>

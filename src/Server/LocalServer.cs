@@ -1,6 +1,5 @@
 using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Orvane.Server.Hosting;
 using Orvane.Server.Security;
@@ -56,8 +55,7 @@ public sealed class LocalServer : IAsyncDisposable
         ServerProgram.MapEndpoints(app);
         await app.StartAsync(cancellationToken);
 
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var uri = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/");
+        var uri = OwnAddress.FromListener(app.Services.GetRequiredService<IServer>())!;
         return new LocalServer(app, uri, options, clock, secrets.AdminToken);
     }
 

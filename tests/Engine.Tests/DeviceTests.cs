@@ -31,6 +31,22 @@ public sealed class DeviceTests : IDisposable
         Assert.DoesNotContain(Directory.GetFiles(_host.DataFolder), f => f.EndsWith(".tmp", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_runtime_removes_the_data_folder_it_made_itself_and_keeps_a_given_one(bool ownFolder)
+    {
+        var given = ownFolder ? null : _host.DataFolder;
+        var runtime = new Runtime(new RuntimeOptions { Clock = new ManualFrameClock(), LogSink = new RecordingLogSink(), DataFolder = given });
+        var folder = runtime.Application.PersistentDataPath;
+        runtime.Preferences.SetInt("played", 1);
+
+        runtime.Dispose();
+        runtime.Dispose();
+
+        Assert.Equal(!ownFolder, Directory.Exists(folder));
+    }
+
     [Fact]
     public void An_unreadable_preferences_file_is_kept_aside_and_the_store_starts_empty()
     {

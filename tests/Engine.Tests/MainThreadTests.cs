@@ -112,4 +112,24 @@ public sealed class MainThreadTests : IDisposable
         await gate;
         throw new InvalidOperationException("forgotten task failed");
     }
+
+    [Fact]
+    public async Task Send_from_a_worker_runs_in_the_next_pump_and_gives_up_when_no_pump_comes()
+    {
+        var context = _host.Runtime.Context;
+        context.SendTimeout = TimeSpan.FromMilliseconds(300);
+        var runs = 0;
+        var answered = Task.Run(() => context.Send(_ => runs++, null), TestContext.Current.CancellationToken);
+        await _host.StepUntilAsync(() => answered.IsCompleted, TimeSpan.FromSeconds(10));
+        await answered;
+        Assert.Equal(1, runs);
+
+        var unanswered = Task.Run(() => context.Send(_ => runs++, null), TestContext.Current.CancellationToken);
+        await Task.WhenAny(unanswered, Task.Delay(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken));
+
+        Assert.True(unanswered.IsCompleted, "Send still blocks with no pump to run it");
+        await Assert.ThrowsAsync<TimeoutException>(() => unanswered);
+        _host.Step(2);
+        Assert.Equal(1, runs);
+    }
 }

@@ -5,6 +5,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using Orvane.Server.Documents;
 using Orvane.Server.Security;
+using Orvane.Testing.Http;
 using Orvane.Testing.Server;
 using Orvane.Wire;
 
@@ -215,19 +216,5 @@ public sealed class DocumentApiTests : IAsyncLifetime
 
     private static StringContent Json(JsonNode node) => new(node.ToJsonString(), Encoding.UTF8, "application/json");
 
-    private static async Task<string> ReadEventAsync(StreamReader reader, string eventType)
-    {
-        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(Ct);
-        timeout.CancelAfter(TimeSpan.FromSeconds(10));
-        string? type = null;
-        while (await reader.ReadLineAsync(timeout.Token) is { } line)
-        {
-            if (line.StartsWith("event: ", StringComparison.Ordinal))
-                type = line["event: ".Length..];
-            else if (line.StartsWith("data: ", StringComparison.Ordinal) && type == eventType)
-                return line["data: ".Length..];
-        }
-
-        throw new InvalidOperationException("The stream ended before a " + eventType + " event");
-    }
+    private static Task<string> ReadEventAsync(StreamReader reader, string eventType) => ServerSentEvents.ReadEventAsync(reader, eventType, Ct);
 }

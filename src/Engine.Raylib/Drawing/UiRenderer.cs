@@ -338,7 +338,8 @@ public sealed class UiRenderer : IDisposable
                     var index = atlas.GlyphIndex(codePoint);
                     var glyph = atlas.Font.Glyphs[index];
                     var src = atlas.Font.Recs[index];
-                    if (src.Width > 0 && src.Height > 0)
+                    // a blank glyph has no ink; drawing its padded cell would pick up a neighbour's edge in the atlas
+                    if (src.Width > 0 && src.Height > 0 && !IsBlank(codePoint))
                     {
                         var gx0 = pen + (glyph.OffsetX - pad) * glyphScale;
                         var gy1 = glyphTop - (glyph.OffsetY - pad) * glyphScale;
@@ -355,6 +356,8 @@ public sealed class UiRenderer : IDisposable
             DrawCaret(label, layout, map, r, caret, alpha);
         DrawnGraphics++;
     }
+
+    private static bool IsBlank(int codePoint) => System.Text.Rune.IsValid(codePoint) && System.Text.Rune.IsWhiteSpace(new System.Text.Rune(codePoint));
 
     private void DrawCaret(Label label, TextLayout layout, in Affine map, Engine.Mathematics.Rect r, int caret, float alpha)
     {

@@ -258,6 +258,20 @@ public sealed class DesktopWindow : IDisposable
         _renderer!.Draw(runtime, ScreenMapping.FromLetterbox(_box), Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
     }
 
+    /// <summary>
+    /// Draws the runtime's current state (without running a frame) and saves the picture to
+    /// <paramref name="path"/>: for tests and tools that step the engine on their own clock.
+    /// </summary>
+    public void DrawAndSave(Runtime runtime, string path)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        Raylib_cs.Raylib.BeginDrawing();
+        DrawFrame(runtime);
+        SaveScreenshot(path);
+        Raylib_cs.Raylib.EndDrawing();
+        _textures!.EndFrame();
+    }
+
     /// <summary>The renderer, for off-screen work on the same fonts and textures.</summary>
     internal UiRenderer Renderer => _renderer ?? throw new InvalidOperationException("No runtime is attached yet.");
 

@@ -26,7 +26,14 @@ public sealed class MainThreadContext : SynchronizationContext
 
     public override void Post(SendOrPostCallback d, object? state) => _queue.Enqueue((d, state));
 
-    /// <summary>Inline when already on this context; otherwise posted and waited for (never call it from the main thread's own blocking code).</summary>
+    /// <summary>How long <see cref="Send"/> from another thread waits for a pump to run its callback.</summary>
+    public TimeSpan SendTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Inline when already on this context; otherwise posted and waited for, at most
+    /// <see cref="SendTimeout"/>: when no pump has taken the callback by then, it is withdrawn and a
+    /// <see cref="TimeoutException"/> is thrown (never call it from the main thread's own blocking code).
+    /// </summary>
     public override void Send(SendOrPostCallback d, object? state)
     {
         if (Current == this)
@@ -34,17 +41,37 @@ public sealed class MainThreadContext : SynchronizationContext
             d(state);
             return;
         }
-        using var done = new ManualResetEventSlim();
-        Exception? error = null;
-        Post(_ =>
+        var call = new SentCall(d, state);
+        Post(static c => ((SentCall)c!).Run(), call);
+        if (!call.Finished.Wait(SendTimeout) && call.Withdraw())
+            throw new TimeoutException($"The main thread did not run a sent callback within {SendTimeout.TotalSeconds:0.###} s.");
+        // taken by the pump just in time: it is running on the main thread now, so it ends
+        while (!call.Finished.Wait(SendTimeout))
         {
-            try { d(state); }
-            catch (Exception e) { error = e; }
-            finally { done.Set(); }
-        }, null);
-        done.Wait();
-        if (error is not null)
-            throw new InvalidOperationException("A callback sent to the main thread failed.", error);
+        }
+        if (call.Error is not null)
+            throw new InvalidOperationException("A callback sent to the main thread failed.", call.Error);
+    }
+
+    /// <summary>A callback sent from another thread: run once by the pump, unless its sender gave up first.</summary>
+    private sealed class SentCall(SendOrPostCallback callback, object? state)
+    {
+        private const int Waiting = 0, Taken = 1, Withdrawn = 2;
+        private int _state;
+
+        public ManualResetEventSlim Finished { get; } = new();
+        public Exception? Error { get; private set; }
+
+        public bool Withdraw() => Interlocked.CompareExchange(ref _state, Withdrawn, Waiting) == Waiting;
+
+        public void Run()
+        {
+            if (Interlocked.CompareExchange(ref _state, Taken, Waiting) != Waiting)
+                return;
+            try { callback(state); }
+            catch (Exception e) { Error = e; }
+            finally { Finished.Set(); }
+        }
     }
 
     public override SynchronizationContext CreateCopy() => this;

@@ -43,4 +43,8 @@ public static class UiBuilder
         rect.AnchoredPosition = position;
         return rect;
     }
+
+    /// <summary>Places the rectangle by its top-left corner, measured down and right from the parent's top-left corner.</summary>
+    public static RectTransform PlaceTopLeft(this RectTransform rect, Vector2 topLeft, Vector2 size) =>
+        rect.Place(new Vector2(0, 1), size, new Vector2(topLeft.X, -topLeft.Y), pivot: new Vector2(0, 1));
 }

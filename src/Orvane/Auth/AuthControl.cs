@@ -323,7 +323,7 @@ public sealed class AuthControl
     private SignInProvider Provider(SignInProvider.Type type) =>
         _signInProviders.GetValueOrDefault(type) ?? throw new InvalidOperationException("Sign in provider not initialized " + type);
 
-    private IAuthBackend Backend() => _backendAuth ?? throw new InvalidOperationException("Error, user already signed out");
+    private IAuthBackend Backend() => _backendAuth ?? throw new InvalidOperationException("The authentication control was destroyed");
 
     private static void LogSignIn(string provider, bool isNewPlayer, bool convertedFromAnon, string location) =>
         AnalyticsManager.LogSignInAccount(provider, isNewPlayer, convertedFromAnon, location, ClaimService.HasSupportedWallet(), ClaimService.HasLightningWallet());

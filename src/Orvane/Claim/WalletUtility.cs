@@ -1,5 +1,7 @@
 namespace Orvane.Claim;
 
+using Orvane.Core;
+
 /// <summary>Shared rules of the wallet models.</summary>
 public static partial class WalletUtility
 {
@@ -26,4 +28,21 @@ public static partial class WalletUtility
             return Platform.All;
         return ios ? Platform.Ios : Platform.Android;
     }
+
+    /// <summary>The three cash-out methods.</summary>
+    public static class WalletType
+    {
+        /// <summary>The payout service creates an LNURL-withdraw that the wallet app opens.</summary>
+        public const string Lnurl = "lnurl";
+
+        /// <summary>The player types a Lightning address.</summary>
+        public const string LnAddress = "lnaddress";
+
+        /// <summary>The player pastes a Lightning invoice.</summary>
+        public const string LnInvoice = "lninvoice";
+    }
+
+    /// <summary>The upper-cased items of a comma-separated list of countries or regions (trimmed, blanks left out); none or "" gives an empty list.</summary>
+    public static List<string> ExtractLocations(string? text) =>
+        [.. StringUtility.SplitList(text).Select(item => item.ToUpperInvariant())];
 }

@@ -4,6 +4,14 @@ namespace Orvane.Core;
 public static class AppResources
 {
     private static ITextResources _text = AssetFolderResources.ForApp();
+    private static Engine.Assets.Resources? _assets;
+
+    /// <summary>The engine's loader of images and other assets; none until the composition root sets it (headless tools, tests).</summary>
+    public static Engine.Assets.Resources? Assets
+    {
+        get => Volatile.Read(ref _assets);
+        set => Volatile.Write(ref _assets, value);
+    }
 
     public static ITextResources Text
     {

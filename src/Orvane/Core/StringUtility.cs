@@ -36,4 +36,11 @@ public static class StringUtility
 
         return hex.ToString();
     }
+
+    /// <summary>
+    /// The items of a comma-separated list, each trimmed; blank items are left out, so "US, CA"
+    /// and "a,b," read as two items. None or "" gives an empty list.
+    /// </summary>
+    public static List<string> SplitList(string? text) =>
+        string.IsNullOrEmpty(text) ? [] : [.. text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)];
 }

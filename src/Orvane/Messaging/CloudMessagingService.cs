@@ -8,6 +8,7 @@ using Orvane.Core.Requests;
 using Orvane.Localization;
 using Orvane.Platform.Messaging;
 using Orvane.Reactive;
+using Orvane.UI.Popups;
 
 namespace Orvane.Messaging;
 
@@ -29,7 +30,7 @@ public sealed class CloudMessagingService
     private readonly ServiceEndpoints _endpoints;
     private readonly Func<bool, Task<string>> _fetchBearerToken;
     private readonly UserPrefs _userPrefs;
-    private readonly ICommonAlerts _popupsStack;
+    private readonly PopupsStack _popupsStack;
     private readonly IPushMessaging _messaging;
     private readonly UserWrapper _user;
     private readonly Func<string> _askLocation;
@@ -46,7 +47,7 @@ public sealed class CloudMessagingService
         ServiceEndpoints endpoints,
         Func<bool, Task<string>> fetchBearerToken,
         UserPrefs userPrefs,
-        ICommonAlerts popupsStack,
+        PopupsStack popupsStack,
         IPushMessaging messaging,
         UserWrapper user,
         Func<string> askLocation)
@@ -125,7 +126,8 @@ public sealed class CloudMessagingService
             EnableCloudMessaging(true);
             return;
         }
-        _popupsStack.ShowCommonAlert(
+        var alert = new CommonAlertPopupController(_popupsStack);
+        alert.Setup(
             Text("cloud_messaging.system_enable_title"),
             Text("cloud_messaging.system_enable_description").Replace("{{gameName}}", _orvaneConfig.gameName, StringComparison.Ordinal),
             Text("cloud_messaging.system_enable_yes"),
@@ -133,9 +135,11 @@ public sealed class CloudMessagingService
             {
                 _requestMessagingOnResume = true;
                 UtilityPlugin.OpenGameSettings();
+                alert.ClosePopup();
             },
             Text("cloud_messaging.system_enable_no"),
-            () => { });
+            alert.ClosePopup);
+        _popupsStack.OpenPopup(alert);
     }
 
     public void OnApplicationResume()

@@ -92,6 +92,8 @@ public sealed class WorkIndicator : Behaviour
         labelGroup.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(0, -40), pivot: new Vector2(0.5f, 1f));
         var label = ViewKit.Text(labelGroup.Transform, "Label", TextRole.Body, Swatch.White, TextAnchor.MiddleCenter);
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        // a countdown under the label keeps the pill from jumping as its digits change
+        label.GameObject.AddComponent<LayoutElement>(e => e.MinWidth = 120);
         return root.AddComponent<WorkIndicator>(w =>
         {
             w.LabelGroup = labelGroup.GetComponent<CanvasGroup>();

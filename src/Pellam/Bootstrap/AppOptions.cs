@@ -5,7 +5,10 @@ namespace Pellam.Bootstrap;
 /// <summary>The command line of the app.</summary>
 public sealed record AppOptions
 {
-    public const string Usage = "usage: Pellam [--frames N] [--screenshot FILE] [--scene NAME] [--script FILE] [--notch PIXELS] [--help]";
+    public const string Usage = "usage: Pellam [--frames N] [--screenshot FILE] [--scene NAME] [--script FILE] [--notch PIXELS] [--browser system|log] [--link URL] [--help]";
+
+    /// <summary>The longest link the app takes from the command line or the hand-off.</summary>
+    public const int MaxLinkLength = 4096;
 
     /// <summary>Run this many frames, then quit (null: until the player quits).</summary>
     public int? Frames { get; init; }
@@ -22,6 +25,16 @@ public sealed record AppOptions
     public int NotchPixels { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>
+    /// Links go to the system browser and the app registers its link scheme with the desktop
+    /// (true, the default), or links are only logged and nothing is registered ("--browser log":
+    /// test runs, machines without a desktop).
+    /// </summary>
+    public bool SystemBrowser { get; init; } = true;
+
+    /// <summary>A link for the app, as the desktop passes it: handed to the running app, or the launch link of a new one.</summary>
+    public string? Link { get; init; }
 
     /// <summary>Reads the arguments; false with one line of <paramref name="error"/> when they are not understood.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
@@ -69,6 +82,25 @@ public sealed record AppOptions
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var notch) || notch > 300)
                         return Fail(out error, "--notch needs a number of pixels from 0 to 300");
                     options = options with { NotchPixels = notch };
+                    break;
+                case "--browser":
+                    switch (Value())
+                    {
+                        case "system":
+                            options = options with { SystemBrowser = true };
+                            break;
+                        case "log":
+                            options = options with { SystemBrowser = false };
+                            break;
+                        default:
+                            return Fail(out error, "--browser needs 'system' or 'log'");
+                    }
+                    break;
+                case "--link":
+                    if (Value() is not { Length: > 0 and <= MaxLinkLength } link || !Uri.TryCreate(link, UriKind.Absolute, out var parsed)
+                        || parsed.Scheme is "file")
+                        return Fail(out error, $"--link needs an absolute link of at most {MaxLinkLength} characters");
+                    options = options with { Link = link };
                     break;
                 default:
                     return Fail(out error, $"unknown option '{arg}'");

@@ -10,5 +10,6 @@ public static class AppScenes
 
     public static IReadOnlyList<string> Names { get; } = [UiKitScene.Name];
 
-    public static void Register(SceneManager scenes) => scenes.Register(UiKitScene.Name, UiKitScene.Build);
+    public static void Register(SceneManager scenes, DesktopDevice? device = null) =>
+        scenes.Register(UiKitScene.Name, runtime => UiKitScene.Build(runtime, device));
 }

@@ -1,11 +1,18 @@
 using Engine;
 using Engine.Audio;
+using Engine.Inputs;
 using Engine.UI;
+using Orvane.Notifications;
+using Pellam.Bootstrap;
 using Pellam.Sounds;
 
 namespace Pellam.Scenes;
 
-/// <summary>What the UI kit screen does: counts taps with a click, echoes the submitted text, quits on the back key.</summary>
+/// <summary>
+/// What the UI kit screen does: counts taps with a click, echoes the submitted text, quits on the
+/// back key; F1 and F2 show the desktop's stand-in interstitial and rewarded ads, F3 schedules a
+/// local notification a second ahead through the SDK.
+/// </summary>
 public sealed class UiKitController : Behaviour
 {
     private readonly AudioClip _click = Tones.Click();
@@ -16,6 +23,9 @@ public sealed class UiKitController : Behaviour
     public InputField? Field { get; set; }
     public Label? EnteredLabel { get; set; }
     public AudioSource? Sound { get; set; }
+    public DesktopDevice? Device { get; set; }
+
+    private LocalNotificationControl? _notifications;
 
     protected override void Start()
     {
@@ -25,6 +35,8 @@ public sealed class UiKitController : Behaviour
 
     protected override void Update()
     {
+        if (Device is { } device && Field?.IsFocused != true)
+            TryDevice(device);
         if (!Input.BackKeyDown)
             return;
         Log.Log("Back key: quitting");
@@ -35,7 +47,25 @@ public sealed class UiKitController : Behaviour
     {
         Button?.OnClick.RemoveListener(OnTap);
         Field?.OnSubmit.RemoveListener(OnSubmit);
+        _notifications?.Dispose();
     }
+
+    private void TryDevice(DesktopDevice device)
+    {
+        if (Input.GetKeyDown(KeyCode.F1))
+            device.Ads.ShowInterstitial(UiKitScene.Name);
+        if (Input.GetKeyDown(KeyCode.F2))
+            device.Ads.ShowRewarded(UiKitScene.Name);
+        if (Input.GetKeyDown(KeyCode.F3))
+        {
+            _notifications ??= new LocalNotificationControl(device.Notifications);
+            _notifications.ScheduleNotification(NotificationTitle, NotificationBody, device.Time.GetUtcNow().UtcDateTime.AddSeconds(1));
+            Log.Log("Notification scheduled");
+        }
+    }
+
+    internal const string NotificationTitle = "Your daily tickets are waiting";
+    internal const string NotificationBody = "Play a round before the draw closes tonight.";
 
     private void OnTap()
     {

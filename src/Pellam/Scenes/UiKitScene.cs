@@ -5,6 +5,7 @@ using Engine.Mathematics;
 using Engine.UI;
 using Engine.UI.Text;
 using Orvane.UI;
+using Pellam.Bootstrap;
 
 namespace Pellam.Scenes;
 
@@ -66,7 +67,13 @@ public static class UiKitScene
     internal static Vector2 ButtonCenter => ButtonPosition + ButtonSize * 0.5f;
     internal static Vector2 FieldCenter => FieldPosition + FieldSize * 0.5f;
 
-    public static void Build(Runtime runtime)
+    /// <summary>The hint line: the back key and the keys that try the desktop phone's services.</summary>
+    internal const string Hint = "Esc quits · F1 ad · F2 rewarded ad · F3 notification";
+
+    public static void Build(Runtime runtime) => Build(runtime, null);
+
+    /// <param name="device">The desktop phone's services that F1–F3 try out; none leaves the keys idle.</param>
+    public static void Build(Runtime runtime, DesktopDevice? device)
     {
         new GameObject(runtime, "Camera").AddComponent<Camera>(c => c.BackgroundColor = Background);
 
@@ -134,7 +141,7 @@ public static class UiKitScene
             f.CharacterLimit = 40;
         });
         var entered = Text(root, "Entered", "Entered: —", new(Margin, 788), new(424, 26), 16, Swatch.White);
-        Text(root, "Hint", "Esc is the back key: it quits here.", new(Margin, 826), new(424, 20), 12, Swatch.Black30);
+        Text(root, "Hint", Hint, new(Margin, 826), new(424, 20), 12, Swatch.Black30);
 
         canvasObject.AddComponent<UiKitController>(c =>
         {
@@ -143,6 +150,7 @@ public static class UiKitScene
             c.Field = field;
             c.EnteredLabel = entered;
             c.Sound = canvasObject.GetComponent<AudioSource>();
+            c.Device = device;
         });
     }
 

@@ -13,10 +13,12 @@ namespace Orvane.Platform.Desktop;
 /// </summary>
 public sealed class StandInToasts : Behaviour
 {
-    public const float CardHeight = 76;
+    public const float CardHeight = 84;
     public const float Margin = 12;
 
-    private static readonly Color CardColor = new(0.13f, 0.13f, 0.15f, 0.97f);
+    /// <summary>The card's fill (tests read it back from the screen).</summary>
+    public static readonly Color CardColor = new(0.22f, 0.22f, 0.26f);
+    private static readonly Color EdgeColor = new(1f, 1f, 1f, 0.16f);
     private static readonly Color CaptionColor = new(0.70f, 0.72f, 0.76f);
     private static readonly Color IconColor = new(1f, 0f, 0.54f);
 
@@ -69,9 +71,12 @@ public sealed class StandInToasts : Behaviour
         _card = safe.Transform.Child("Toast");
         _card.With<Image>(i =>
         {
-            i.Color = CardColor;
+            i.Color = EdgeColor;
             i.CornerRadius = 16;
         }).With<Button>(b => b.OnClick.AddListener(OnTapped));
+        // a hairline edge keeps the card apart from a dark screen beneath it
+        var fill = StandInCanvas.Box(_card.Transform, "Fill", CardColor, 15);
+        fill.RectTransform.Stretch(1, 1, 1, 1);
         var rect = _card.RectTransform;
         rect.AnchorMin = new Vector2(0, 1);
         rect.AnchorMax = new Vector2(1, 1);
@@ -79,17 +84,17 @@ public sealed class StandInToasts : Behaviour
         rect.OffsetMin = new Vector2(Margin, -Margin - CardHeight);
         rect.OffsetMax = new Vector2(-Margin, -Margin);
         var icon = StandInCanvas.Box(_card.Transform, "Icon", IconColor, 10);
-        StandInCanvas.TopLeft(icon.RectTransform, new Vector2(12, 14), new Vector2(20, 20));
-        _source = StandInCanvas.Text(_card.Transform, "Source", "", new Vector2(40, 12), new Vector2(360, 24), 13, CaptionColor, alignment: TextAnchor.MiddleLeft);
-        _title = StandInCanvas.Text(_card.Transform, "Title", "", new Vector2(12, 34), new Vector2(400, 20), 16, Color.White, FontStyle.Bold, TextAnchor.MiddleLeft);
-        _body = StandInCanvas.Text(_card.Transform, "Body", "", new Vector2(12, 54), new Vector2(400, 18), 13, Color.White, alignment: TextAnchor.MiddleLeft);
+        StandInCanvas.TopLeft(icon.RectTransform, new Vector2(16, 12), new Vector2(20, 20));
+        _source = StandInCanvas.Text(_card.Transform, "Source", "", new Vector2(44, 10), new Vector2(360, 24), 13, CaptionColor, alignment: TextAnchor.MiddleLeft);
+        _title = StandInCanvas.Text(_card.Transform, "Title", "", new Vector2(16, 36), new Vector2(400, 22), 16, Color.White, FontStyle.Bold, TextAnchor.MiddleLeft);
+        _body = StandInCanvas.Text(_card.Transform, "Body", "", new Vector2(16, 60), new Vector2(400, 18), 13, Color.White, alignment: TextAnchor.MiddleLeft);
         foreach (var label in new[] { _source, _title, _body })
         {
             label.HorizontalOverflow = HorizontalWrapMode.Wrap;
             label.VerticalOverflow = VerticalWrapMode.Truncate;
             // the labels follow the card's width
             label.RectTransform.AnchorMax = new Vector2(1, 1);
-            label.RectTransform.OffsetMax = new Vector2(-12, label.RectTransform.OffsetMax.Y);
+            label.RectTransform.OffsetMax = new Vector2(-16, label.RectTransform.OffsetMax.Y);
         }
         _card.SetActive(false);
     }

@@ -86,11 +86,14 @@ public sealed class DrawService(
     }
 
     /// <summary>The game's current event for a ticket: named in <c>prizeDraws/{gameId}/0</c> and running (start &lt; now ≤ end, on whole seconds).</summary>
-    public string? CurrentEventId(string gameId, DateTimeOffset now)
+    public string? CurrentEventId(string gameId, DateTimeOffset now) => RunningEventId(realtime.Main, gameId, now);
+
+    /// <summary>The event named in <c>prizeDraws/{gameId}/0</c> when it runs at <paramref name="now"/>; null otherwise.</summary>
+    public static string? RunningEventId(RealtimeInstance main, string gameId, DateTimeOffset now)
     {
-        if (realtime.Main.Get("prizeDraws/" + gameId + "/0/id") is not JsonValue value || !value.TryGetValue(out string? eventId) || !MainApi.ServiceIds.IsValid(eventId))
+        if (main.Get("prizeDraws/" + gameId + "/0/id") is not JsonValue value || !value.TryGetValue(out string? eventId) || !MainApi.ServiceIds.IsValid(eventId))
             return null;
-        var schedule = realtime.Main.Get("events/" + eventId + "/schedule");
+        var schedule = main.Get("events/" + eventId + "/schedule");
         if (schedule?["start"] is not JsonValue s || !s.TryGetValue(out long start) || schedule["end"] is not JsonValue e || !e.TryGetValue(out long end))
             return null;
         return IsRunning(start, end, now.ToUnixTimeMilliseconds()) ? eventId : null;
@@ -265,22 +268,10 @@ public sealed class DrawService(
             ["type"] = "daily_draw",
             ["title"] = titles,
             ["createdAt"] = DocTimestamp.FromDateTimeOffset(now),
-            ["expiresAt"] = DocTimestamp.FromDateTimeOffset(DistinctExpiry(w.Uid, DateTimeOffset.FromUnixTimeMilliseconds(drawEvent.EndMs) + claimWindow + TimeSpan.FromMilliseconds(w.Unit))),
+            ["expiresAt"] = DocTimestamp.FromDateTimeOffset(Payouts.RewardAdminEndpoints.DistinctExpiry(documents, w.Uid, DateTimeOffset.FromUnixTimeMilliseconds(drawEvent.EndMs) + claimWindow + TimeSpan.FromMilliseconds(w.Unit))),
             ["payout"] = new Dictionary<string, object?> { ["user"] = w.Amount },
         })).ToList();
         documents.SetMany(writes);
-    }
-
-    // a player's prizes page by their expiry alone, so no two of one player share an instant
-    private DateTimeOffset DistinctExpiry(string uid, DateTimeOffset wanted)
-    {
-        var taken = documents.Query(new DocumentQuery("rewards", [new FieldFilter("userId", FilterOperator.Equal, uid)]))
-            .Select(d => d.Fields.GetValueOrDefault("expiresAt")).OfType<DocTimestamp>()
-            .Select(t => t.ToDateTimeOffset().ToUnixTimeMilliseconds()).ToHashSet();
-        var ms = wanted.ToUnixTimeMilliseconds();
-        while (taken.Contains(ms))
-            ms++;
-        return DateTimeOffset.FromUnixTimeMilliseconds(ms);
     }
 
     private static long Second(long ms) => ms - (((ms % 1000) + 1000) % 1000);

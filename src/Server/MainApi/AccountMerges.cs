@@ -76,9 +76,9 @@ public sealed class AccountMerges(RealtimeDatabase realtime, DocumentDatabase do
 
     private void MoveGameData(string uid, string gameId, string previousUserId, bool overwriteExistingData)
     {
-        if (!overwriteExistingData)
+        // a previous account without game data brings nothing: the caller's data is not wiped for it
+        if (!overwriteExistingData || realtime.Main.Get(AccountPath(previousUserId, gameId)) is not { } previous)
             return;
-        var previous = realtime.Main.Get(AccountPath(previousUserId, gameId));
         realtime.Main.Set(AccountPath(uid, gameId), previous);
     }
 

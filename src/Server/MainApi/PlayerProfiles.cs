@@ -41,13 +41,12 @@ public sealed partial class PlayerProfiles(RealtimeDatabase realtime, ProfileSto
     /// <summary>Gives a new player a unique public name, written into the profile node; an initialised player keeps theirs.</summary>
     public JsonObject Initialise(string uid, bool hasWallet)
     {
-        var known = store.NameOf(uid) is not null;
-        var name = store.NameOrAssign(uid);
+        var (name, created) = store.NameOrAssign(uid);
         store.SetHasWallet(uid, hasWallet);
         var path = ProfilePath(uid) + "/vantorId";
         if (realtime.Main.Get(path) is null)
             realtime.Main.Set(path, name);
-        if (!known && configuration.GetValue("Seed:Demo", false))
+        if (created && configuration.GetValue("Seed:Demo", false))
             demo.ApplyTo(uid);
         return Describe(uid);
     }

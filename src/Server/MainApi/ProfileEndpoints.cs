@@ -117,7 +117,7 @@ public static class ProfileEndpoints
                 return Renamed(400, "Malformed request: " + e.Message, null, StatusCodes.Status400BadRequest);
             }
 
-            if (body is null || body.GameId is null || body.PlatformId is null)
+            if (body is null || !ServiceIds.IsValid(body.GameId) || body.PlatformId is null)
                 return Renamed(400, "gameId, platformId and vantorId are required", null, StatusCodes.Status400BadRequest);
             if (profiles.Rename(http.Uid(), body.VantorId) is { } refusal)
                 return Renamed(refusal.Status, refusal.Message, null);

@@ -73,18 +73,18 @@ public sealed class ProfileStore
         """,
         ("$uid", uid), ("$l", deviceLanguage), ("$i", installationId), ("$o", timeZoneOffset));
 
-    /// <summary>The uid's registered name, or a new unique one registered for it now.</summary>
-    public string NameOrAssign(string uid) => _store.InTransaction((connection, transaction) =>
+    /// <summary>The uid's registered name, or a new unique one registered for it now (<c>Created</c> true).</summary>
+    public (string Name, bool Created) NameOrAssign(string uid) => _store.InTransaction((connection, transaction) =>
     {
         if (NameOf(connection, transaction, uid) is { } existing)
-            return existing;
+            return (existing, false);
         while (true)
         {
             var candidate = "p" + RandomNumberGenerator.GetString(NameAlphabet, 7);
             if (OwnerOf(connection, transaction, candidate) is null)
             {
                 Run(connection, transaction, "INSERT INTO player_names (name, uid) VALUES ($n, $uid)", ("$n", candidate), ("$uid", uid));
-                return candidate;
+                return (candidate, true);
             }
         }
     });

@@ -4,6 +4,7 @@ using Engine.Mathematics;
 using Engine.Raylib.Textures;
 using Engine.UI;
 using Image = Engine.UI.Image;
+using Testing.Window;
 
 namespace Engine.Raylib.Tests.Window;
 

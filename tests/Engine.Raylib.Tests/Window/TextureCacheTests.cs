@@ -2,6 +2,7 @@ using Engine.Assets;
 using Engine.Logging;
 using Engine.Raylib.Textures;
 using Testing.Headless;
+using Testing.Window;
 
 namespace Engine.Raylib.Tests.Window;
 

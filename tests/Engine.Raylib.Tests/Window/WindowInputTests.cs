@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.UI;
 using Image = Engine.UI.Image;
+using Testing.Window;
 
 namespace Engine.Raylib.Tests.Window;
 

@@ -1,5 +1,6 @@
 using Engine.Raylib.Textures;
 using Engine.Raylib.Window;
+using Testing.Window;
 
 namespace Engine.Raylib.Tests.Window;
 

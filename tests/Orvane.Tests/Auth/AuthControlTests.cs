@@ -123,6 +123,18 @@ public sealed class AuthControlTests : AuthRigTest
         Assert.Contains("same key", failure.Message, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_provider_this_platform_has_not_is_not_created()
+    {
+        var platform = new SignInPlatform(Rig.Google, _ => false, Rig.Server.BaseAddress);
+
+        Assert.Null(SignInProvider.CreateSignIn(SignInProvider.Type.Apple, Rig.Dispatcher, AuthRig.ShippedConfig, Rig.PrivateConfig, platform));
+        Assert.Null(SignInProvider.CreateSignIn((SignInProvider.Type)9, Rig.Dispatcher, AuthRig.ShippedConfig, Rig.PrivateConfig, platform));
+        Assert.Equal(["Error Sign in provider not supported: Apple", "Error Sign in provider not supported: 9"],
+            Sinks.Log.Lines.Where(l => l.Contains("not supported", StringComparison.Ordinal)));
+        Assert.IsType<SignInTwitter>(SignInProvider.CreateSignIn(SignInProvider.Type.Twitter, Rig.Dispatcher, AuthRig.ShippedConfig, Rig.PrivateConfig, platform));
+    }
+
     public static TheoryData<int, string> ErrorKeys => new()
     {
         { 4, "auth.invalid_credential" }, { 5, "auth.user_disabled" }, { 6, "auth.account_exists_different_credentials" },

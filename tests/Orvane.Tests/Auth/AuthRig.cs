@@ -101,7 +101,9 @@ internal sealed class AuthRig : IAsyncDisposable
     public async Task<T> Run<T>(Func<Task<T>> operation)
     {
         var task = Host.OnMainThread(operation);
-        await Host.StepUntilAsync(() => task.IsCompleted, Timeout);
+        await Host.StepUntilAsync(() => task.IsCompleted || Browser.Failures.Count > 0, Timeout);
+        if (!task.IsCompleted)
+            throw new InvalidOperationException("The browser could not finish the provider's page", Browser.Failures[0]);
         return await task;
     }
 

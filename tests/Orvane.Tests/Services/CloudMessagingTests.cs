@@ -13,11 +13,13 @@ using Orvane.Platform.Auth;
 using Orvane.Platform.Backend;
 using Orvane.Platform.Installations;
 using Orvane.Platform.Messaging;
+using Orvane.Testing.Auth;
 using Orvane.Testing.Http;
 using Orvane.Testing.Server;
 using Orvane.Testing.Threading;
 using Orvane.Tests.Core;
 using Orvane.Tests.Native;
+using Orvane.UI.Popups;
 
 [Collection(NativeBridgeCollection.Name)]
 public sealed class CloudMessagingTests : IAsyncLifetime
@@ -25,7 +27,7 @@ public sealed class CloudMessagingTests : IAsyncLifetime
     private readonly CapturedSinks _sinks = new();
     private readonly DesktopPhone _phone = new();
     private readonly List<string> _opened = [];
-    private readonly Alerts _alerts = new();
+    private readonly PopupsStack _popups = new();
     private readonly UserWrapper _user = new(new GameBootupConfig());
     private TestServer _server = null!;
     private BackendHttp _http = null!;
@@ -65,13 +67,13 @@ public sealed class CloudMessagingTests : IAsyncLifetime
         _sinks.Dispose();
     }
 
-    private CloudMessagingService NewService() => new(
+    private CloudMessagingService NewService(Uri? mainApi = null, string bearer = "bearer-token") => new(
         TestConfig.Make(),
         _dispatcher,
-        new ServiceEndpoints(_mainApi.BaseAddress),
-        _ => Task.FromResult("bearer-token"),
+        new ServiceEndpoints(mainApi ?? _mainApi.BaseAddress),
+        _ => Task.FromResult(bearer),
         _prefs,
-        _alerts,
+        _popups,
         _push,
         _user,
         () => _askLocation);
@@ -92,9 +94,11 @@ public sealed class CloudMessagingTests : IAsyncLifetime
 
         _prefs.CloudMessagingEnabled = false;
         service.TogglePushNotifications();
-        var alert = Assert.Single(_alerts.Shown);
-        Assert.Contains("Pellam", alert.Description, StringComparison.Ordinal);
-        alert.Yes();
+        Assert.Equal(1, _popups.Count);
+        var alert = Assert.IsType<CommonAlertPopupController>(Current(_popups.TopPopupController));
+        Assert.Contains("Pellam", Current(alert.Description), StringComparison.Ordinal);
+        alert.PrimaryButtonTapped();
+        Assert.Equal(0, _popups.Count);
 
         _phone.Settings.NotificationsEnabled = true;
         service.OnApplicationResume();
@@ -173,6 +177,26 @@ public sealed class CloudMessagingTests : IAsyncLifetime
     });
 
     [Fact]
+    public async Task A_push_to_the_player_reaches_the_game_through_the_token_it_announced_to_the_main_api()
+    {
+        var player = await _server.IssueIdentityAsync(cancellationToken: TestContext.Current.CancellationToken);
+        await PumpedContext.RunAsync(async () =>
+        {
+            var service = NewService(_server.BaseAddress, player.IdToken);
+            service.EnableCloudMessaging(true);
+            await service.LastTokenWork;
+            Assert.NotEqual("", _prefs.LastSentFcmToken);
+
+            using var admin = _server.AdminClient();
+            var data = new JsonObject { ["website"] = "https://example.com/a", ["twitter"] = "pellamgame" };
+            (await admin.PostAsJsonAsync("admin/push", new JsonObject { ["uid"] = player.Uid, ["gameId"] = "pellam", ["data"] = data, ["opened"] = true }, TestContext.Current.CancellationToken)).EnsureSuccessStatusCode();
+            await WaitUntilAsync(() => _opened.Count == 2);
+        });
+
+        Assert.Equal(["https://example.com/a", "https://twitter.com/pellamgame"], _opened);
+    }
+
+    [Fact]
     public void Without_a_wallet_a_lightning_push_opens_nothing()
     {
         _phone.Settings.InstalledApps.RemoveAll(a => a.Schemes.Contains("lightning"));
@@ -200,11 +224,10 @@ public sealed class CloudMessagingTests : IAsyncLifetime
         }
     }
 
-    private sealed class Alerts : ICommonAlerts
+    private static T Current<T>(Orvane.Reactive.IObservable<T> source)
     {
-        public List<(string Title, string Description, Action Yes, Action No)> Shown { get; } = [];
-
-        public void ShowCommonAlert(string title, string description, string primaryButton, Action onPrimary, string secondaryButton, Action onSecondary) =>
-            Shown.Add((title, description, onPrimary, onSecondary));
+        T value = default!;
+        source.Subscribe(v => value = v).Terminate();
+        return value;
     }
 }

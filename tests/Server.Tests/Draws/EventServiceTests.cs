@@ -23,22 +23,6 @@ public sealed class EventServiceTests : IAsyncLifetime
     public async ValueTask DisposeAsync() => await _server.DisposeAsync();
 
     [Fact]
-    public async Task Terms_are_a_text_for_a_known_event_and_no_content_otherwise()
-    {
-        var eventId = _server.PublishedEventId()!;
-
-        using var known = await _server.Http.GetAsync($"event/v0/event/{eventId}/terms?format=unity&platform=play", Ct);
-        var text = await known.Content.ReadAsStringAsync(Ct);
-        using var unknown = await _server.Http.GetAsync("event/v0/event/nosuchevent/terms?format=unity&platform=play", Ct);
-        using var odd = await _server.Http.GetAsync("event/v0/event/a.b/terms", Ct);
-
-        Assert.Equal((HttpStatusCode.OK, "text/plain"), (known.StatusCode, known.Content.Headers.ContentType?.MediaType));
-        Assert.Contains("1 × 21,000 sats", text, StringComparison.Ordinal);
-        Assert.Contains("2026-03-01 11:59:59", text, StringComparison.Ordinal);
-        Assert.Equal((HttpStatusCode.NoContent, HttpStatusCode.NoContent), (unknown.StatusCode, odd.StatusCode));
-    }
-
-    [Fact]
     public async Task Only_the_owner_changes_a_boosts_anonymity_and_the_public_name_follows_it()
     {
         var eventId = _server.PublishedEventId()!;

@@ -74,7 +74,7 @@ public sealed class AccountMergeTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task The_previous_token_still_proves_ownership_shortly_after_its_expiry_and_a_caller_without_profile_takes_the_previous_one()
+    public async Task The_previous_token_still_proves_ownership_shortly_after_its_expiry_and_a_caller_without_profile_takes_the_previous_one_but_keeps_its_data()
     {
         var previous = await _server.IssueIdentityAsync(cancellationToken: Ct);
         using (var client = _server.ClientWithToken(previous.IdToken))
@@ -82,11 +82,14 @@ public sealed class AccountMergeTests : IAsyncLifetime
         var name = (string)_server.MainDatabase().Get($"users/{previous.Uid}/profile/vantorId")!;
         _clock.Advance(TimeSpan.FromMinutes(90));
         var current = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        _server.MainDatabase().Set($"users/{current.Uid}/games/pellam/account/save/from", "current");
 
-        var answer = await MergeAsync(current, previous.Uid, previous.IdToken, overwrite: false);
+        var answer = await MergeAsync(current, previous.Uid, previous.IdToken, overwrite: true);
 
         Assert.Equal(HttpStatusCode.OK, answer.Status);
         Assert.Equal(name, (string)_server.MainDatabase().Get($"users/{current.Uid}/profile/vantorId")!);
+        // the previous account had no game data to bring: the caller's is not wiped for it
+        Assert.Equal("current", Save(current.Uid));
 
         _clock.Advance(TimeSpan.FromHours(2));
         var late = await _server.IssueIdentityAsync(cancellationToken: Ct);

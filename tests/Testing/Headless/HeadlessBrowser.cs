@@ -12,9 +12,19 @@ namespace Testing.Headless;
 public sealed class HeadlessBrowser : IWebBrowser
 {
     private readonly List<Uri> _opened = [];
-    private readonly List<Task> _visits = [];
+    private readonly List<Exception> _failures = [];
 
     public IReadOnlyList<Uri> Opened => _opened;
+
+    /// <summary>Why visits of the authorisation page failed (the page refused, the server was away).</summary>
+    public IReadOnlyList<Exception> Failures
+    {
+        get
+        {
+            lock (_failures)
+                return [.. _failures];
+        }
+    }
 
     /// <summary>What the player presses on the authorisation page; null leaves the page open (the player walked away).</summary>
     public bool? Allow { get; set; } = true;
@@ -25,22 +35,26 @@ public sealed class HeadlessBrowser : IWebBrowser
     /// <summary>Where redirects to the app's links go (the link hand-off, or the engine's deep-link entry).</summary>
     public Action<string>? HandOff { get; set; }
 
-    /// <summary>Completes when every visit so far has finished; fails with the first visit's failure.</summary>
-    public Task Visits => Task.WhenAll([.. _visits]);
-
     public void Open(Uri uri)
     {
         lock (_opened)
             _opened.Add(uri);
         if (uri.AbsolutePath.EndsWith("/oauth/authenticate", StringComparison.Ordinal) && Allow is { } allow)
-            lock (_visits)
-                _visits.Add(VisitAsync(uri, allow));
+            _ = VisitAsync(uri, allow);
     }
 
     private async Task VisitAsync(Uri page, bool allow)
     {
         await Task.Yield();
-        var target = await TwitterConsentPage.DecideAsync(page, allow, TwitterAccount);
-        HandOff?.Invoke(target.OriginalString);
+        try
+        {
+            var target = await TwitterConsentPage.DecideAsync(page, allow, TwitterAccount);
+            HandOff?.Invoke(target.OriginalString);
+        }
+        catch (Exception e) when (e is HttpRequestException or InvalidOperationException or OperationCanceledException)
+        {
+            lock (_failures)
+                _failures.Add(e);
+        }
     }
 }

@@ -28,17 +28,29 @@ public sealed class TestServer : IAsyncDisposable
         Http = NewClient();
     }
 
+    /// <summary>
+    /// What a headless test server runs with unless told otherwise: no background job loop (tests
+    /// run the jobs themselves), payouts settled only when a test says so, and the server's own
+    /// wallet taking Lightning links in place of the wallet window.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string?> HeadlessSettings { get; } = new Dictionary<string, string?>
+    {
+        ["Scheduler:Enabled"] = "false",
+        ["Payout:Mode"] = "manual",
+        ["Wallet:Mode"] = "auto",
+    };
+
     public static async Task<TestServer> StartAsync(Func<string, ServerOptions>? configure = null, string? dataFolder = null)
     {
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "orvane-test-" + Guid.NewGuid().ToString("N"));
-        var options = WithoutScheduler(configure?.Invoke(folder) ?? new ServerOptions { DataFolder = folder });
+        var options = WithoutScheduler(configure?.Invoke(folder) ?? new ServerOptions { DataFolder = folder, Settings = new Dictionary<string, string?>(HeadlessSettings) });
         var server = await LocalServer.StartAsync(options);
         return new TestServer(server, folder, ownsFolder: dataFolder is null);
     }
 
     /// <summary>
     /// Tests run the background jobs themselves (<c>POST /admin/jobs/run</c>), so no job writes
-    /// while a test looks: the scheduler is off unless the test's settings turn it on.
+    /// while a test looks: also with a test's own settings, the scheduler is off unless they turn it on.
     /// </summary>
     private static ServerOptions WithoutScheduler(ServerOptions options)
     {

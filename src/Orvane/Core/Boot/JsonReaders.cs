@@ -45,6 +45,14 @@ internal static class JsonReaders
             { } node => throw WrongType(key, node, "a text"),
         };
 
+    public static bool OptionalBool(this JsonObject data, string key, bool fallback) =>
+        Value(data, key) switch
+        {
+            null => fallback,
+            JsonValue value when value.GetValueKind() is JsonValueKind.True or JsonValueKind.False => value.GetValue<bool>(),
+            { } node => throw WrongType(key, node, "true or false"),
+        };
+
     /// <summary>The child object, or none when the key is missing or null.</summary>
     public static JsonObject? OptionalObject(this JsonObject data, string key) =>
         Value(data, key) switch

@@ -46,7 +46,4 @@ public sealed partial class RequestDispatcher
         /// </summary>
         public string IdempotencyKey { get; init; } = Guid.NewGuid().ToString("N");
     }
-
-    /// <summary>An answer: the HTTP status and the body decoded as text.</summary>
-    public readonly record struct RequestResult(long ResponseCode, string DownloadedText);
 }

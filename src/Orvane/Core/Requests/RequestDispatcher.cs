@@ -1,6 +1,5 @@
 namespace Orvane.Core.Requests;
 
-using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 
@@ -85,7 +84,7 @@ public sealed partial class RequestDispatcher : IDisposable
                 return new RequestResult(status, body);
             }
 
-            throw new HttpException("Status code: " + status.ToString(CultureInfo.InvariantCulture));
+            throw HttpException.ForStatus(status, message.Method.Method, message.RequestUri!);
         }
         finally
         {

@@ -1,6 +1,5 @@
 namespace Orvane.Core.Requests;
 
-using System.Globalization;
 using Engine.Assets;
 
 /// <summary>
@@ -75,11 +74,12 @@ public static class WebUtility
             : new CancellationTokenSource();
         try
         {
-            using var response = await Http.GetAsync(new Uri(url, UriKind.Absolute), timeout.Token);
+            var address = new Uri(url, UriKind.Absolute);
+            using var response = await Http.GetAsync(address, timeout.Token);
             var status = (int)response.StatusCode;
             if (status >= 400)
             {
-                throw new HttpException("Status code: " + status.ToString(CultureInfo.InvariantCulture));
+                throw HttpException.ForStatus(status, "GET", address);
             }
 
             return await response.Content.ReadAsByteArrayAsync(timeout.Token);

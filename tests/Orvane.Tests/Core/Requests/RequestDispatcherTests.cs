@@ -52,10 +52,10 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
         { 204, false, 204, null },
         { 304, false, 304, null },
         { 399, false, 399, null },
-        { 404, false, null, "Status code: 404" },
-        { 500, false, null, "Status code: 500" },
+        { 404, false, null, "Status code: 404 (GET /score)" },
+        { 500, false, null, "Status code: 500 (GET /score)" },
         { 400, true, 400, null },
-        { 401, true, null, "Status code: 401" },
+        { 401, true, null, "Status code: 401 (GET /score)" },
     };
 
     [Theory]

@@ -55,7 +55,7 @@ public sealed class WebUtilityTests : IAsyncLifetime
         Assert.Null(missing);
         Assert.Null(notAnImage);
         Assert.Null(offline);
-        Assert.Equal("Error Failed to download image: Status code: 404", _sinks.Log.Lines[0]);
+        Assert.Equal("Error Failed to download image: Status code: 404 (GET /gone.png)", _sinks.Log.Lines[0]);
         Assert.Equal(3, _sinks.Log.Lines.Count(l => l.StartsWith("Error Failed to download image: ", StringComparison.Ordinal)));
     }
 
@@ -73,7 +73,7 @@ public sealed class WebUtilityTests : IAsyncLifetime
         Assert.Single(_app.Received, r => r.PathAndQuery == "/banner.png");
         Assert.False(File.Exists(Path.Combine(Path.GetDirectoryName(_folder)!, "escape.png")));
         Assert.Equal("Zoë", await WebUtility.DownloadString(_app.Url("text")));
-        Assert.Equal("Status code: 404", (await Assert.ThrowsAsync<HttpException>(() => WebUtility.DownloadData(_app.Url("none")))).Message);
+        Assert.Equal("Status code: 404 (GET /none)", (await Assert.ThrowsAsync<HttpException>(() => WebUtility.DownloadData(_app.Url("none")))).Message);
     }
 
     private static byte[] Png(int width, int height)

@@ -1,13 +1,17 @@
 using System.Diagnostics;
 
-namespace Pellam.Tests.Window;
+namespace Orvane.Testing.Tools;
 
-/// <summary>Runs the built app (Pellam.dll beside the tests) as its own process, with a time-out.</summary>
-internal static class AppProcess
+/// <summary>Runs a built app (its dll beside the tests) as its own process, with a time-out.</summary>
+public static class AppProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Pellam.dll");
+    /// <summary>The game's dll beside the tests.</summary>
+    public static string AppDll => Beside("Pellam.dll");
+
+    /// <summary>A file built beside the tests, such as an app's dll.</summary>
+    public static string Beside(string file) => Path.Combine(AppContext.BaseDirectory, file);
 
     /// <summary>The xvfb-run on the PATH, or null.</summary>
     public static string? FindXvfbRun() => FindOnPath("xvfb-run");
@@ -16,6 +20,10 @@ internal static class AppProcess
     {
         var start = new ProcessStartInfo { WorkingDirectory = workingFolder, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var parts = command.ToList();
+        // the app under test never reaches the desktop: links are only logged and no scheme is registered
+        var app = parts.IndexOf(AppDll);
+        if (app >= 0 && !parts.Contains("--browser") && !parts.Contains("--link"))
+            parts.InsertRange(app + 1, ["--browser", "log"]);
         start.FileName = parts[0];
         foreach (var part in parts.Skip(1))
             start.ArgumentList.Add(part);

@@ -1,0 +1,193 @@
+namespace Orvane.Auth.Desktop;
+
+using System.Numerics;
+using Engine;
+using Engine.Mathematics;
+using Engine.UI;
+using Engine.UI.Text;
+using Orvane.Platform.Auth.Providers;
+using Orvane.UI;
+
+/// <summary>
+/// Google's account chooser as the desktop shows it: a modal card over the app's window listing
+/// the Google accounts on this device, each a tappable cell, with Cancel below. Picking an
+/// account completes with it; Cancel, the back key or the sign-in's cancellation completes with
+/// none. In the UI kit's look (popup card, two-line cells, secondary button).
+/// </summary>
+/// <remarks>Main thread only; the view lives on its own top-most canvas and is destroyed when it completes.</remarks>
+public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoogleAccountChooser
+{
+    public const string RootName = "GoogleAccountChooser";
+    public const string CancelLabel = "Cancel";
+    public const string Title = "Choose an account";
+
+    /// <summary>Above every view of the app.</summary>
+    public const int SortingOrder = 30000;
+
+    internal const float CardWidth = 360;
+    internal const float Inset = 24;
+    internal const float CellHeight = 72;
+    internal const float CellGap = 8;
+    internal const float ButtonHeight = 48;
+
+    /// <summary>Accounts shown at once; a longer list scrolls inside the card.</summary>
+    internal const int VisibleAccounts = 5;
+
+    private static readonly Color[] AvatarColors = [Swatch.LightBlue, Swatch.Pink, Swatch.Green, Swatch.Orange, Swatch.Purple];
+
+    private Action<StandInIdentity?>? _closeOpen;
+
+    /// <summary>The chooser on screen, if one is open.</summary>
+    public GameObject? Open { get; private set; }
+
+    public Task<StandInIdentity?> ChooseAsync(IReadOnlyList<StandInIdentity> accounts, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(accounts);
+        var done = new TaskCompletionSource<StandInIdentity?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (cancellationToken.IsCancellationRequested)
+        {
+            done.SetResult(null);
+            return done.Task;
+        }
+
+        // one chooser at a time: an earlier one still open ends as cancelled
+        _closeOpen?.Invoke(null);
+        GameObject root = null!;
+        CancellationTokenRegistration registration = default;
+        void Close(StandInIdentity? chosen)
+        {
+            if (!done.TrySetResult(chosen))
+                return;
+            registration.Dispose();
+            EngineObject.Destroy(root);
+            if (Open == root)
+            {
+                Open = null;
+                _closeOpen = null;
+            }
+        }
+
+        root = Build(accounts, Close);
+        Open = root;
+        _closeOpen = Close;
+        // the token may fire on any thread: the view is closed on the main thread
+        registration = cancellationToken.Register(() => runtime.Context.Post(_ => Close(null), null));
+        return done.Task;
+    }
+
+    private GameObject Build(IReadOnlyList<StandInIdentity> accounts, Action<StandInIdentity?> close)
+    {
+        var root = new GameObject(runtime, RootName)
+            .With<Canvas>(c => c.SortingOrder = SortingOrder)
+            .With<LogicalPixelsCanvasScaler>()
+            .With<BackKeyCloses>(b => b.Close = () => close(null));
+
+        // the backdrop takes every tap below the card: nothing under the modal can be reached
+        var backdrop = root.Transform.Child("Backdrop").With<Image>(i => i.Color = Swatch.Black with { A = 0.6f });
+        backdrop.RectTransform.Stretch();
+
+        var listHeight = ListHeight(accounts.Count);
+        var cardHeight = Inset + 28 + 4 + 20 + 24 + listHeight + 24 + ButtonHeight + Inset;
+        var card = root.Transform.Child("Card").With<Image>(i =>
+        {
+            i.Color = Swatch.Black80;
+            i.CornerRadius = 16;
+        });
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(CardWidth, cardHeight));
+        var inner = CardWidth - 2 * Inset;
+
+        var y = Inset;
+        Text(card.Transform, "Title", Title, new(Inset, y), new(inner, 28), 22, Swatch.White, FontStyle.Bold);
+        y += 28 + 4;
+        Text(card.Transform, "Subtitle", "to continue to " + appName, new(Inset, y), new(inner, 20), 16, Swatch.WhiteTransparent70);
+        y += 20 + 24;
+
+        // the cells sit in a clipped viewport that scrolls when there are more than fit
+        var viewport = card.Transform.Child("Accounts").With<Image>(i => i.Color = Swatch.Black80 with { A = 0 }).With<Mask>(m => m.ShowMaskGraphic = false);
+        TopLeft(viewport.RectTransform, new(Inset, y), new(inner, listHeight));
+        var content = viewport.Transform.Child("List");
+        var contentHeight = ListHeight(accounts.Count, all: true);
+        TopLeft(content.RectTransform, Vector2.Zero, new(inner, contentHeight));
+        viewport.AddComponent<ScrollRect>(r =>
+        {
+            r.Content = content.RectTransform;
+            r.Viewport = viewport.RectTransform;
+            r.Horizontal = false;
+            r.Vertical = contentHeight > listHeight;
+            r.Movement = ScrollRect.MovementType.Clamped;
+        });
+
+        var cellTop = 0f;
+        for (var i = 0; i < accounts.Count; i++)
+        {
+            var account = accounts[i];
+            var cell = content.Transform.Child("Account:" + account.Id).With<Image>(img =>
+            {
+                img.Color = Swatch.WhiteTransparent10;
+                img.CornerRadius = 12;
+            }).With<Button>(b => b.OnClick.AddListener(() => close(account)));
+            TopLeft(cell.RectTransform, new(0, cellTop), new(inner, CellHeight));
+
+            var avatar = cell.Transform.Child("Avatar").With<Image>(img =>
+            {
+                img.Color = AvatarColors[i % AvatarColors.Length];
+                img.CornerRadius = 20;
+                img.RaycastTarget = false;
+            });
+            TopLeft(avatar.RectTransform, new(16, 16), new(40, 40));
+            var initial = account.DisplayName.Length > 0 ? account.DisplayName[..1].ToUpperInvariant() : "?";
+            Text(avatar.Transform, "Initial", initial, Vector2.Zero, new(40, 40), 18, Swatch.Black, FontStyle.Bold, TextAnchor.MiddleCenter);
+            Text(cell.Transform, "Name", account.DisplayName, new(68, 14), new(inner - 84, 22), 16, Swatch.White);
+            Text(cell.Transform, "Email", account.Email ?? "", new(68, 38), new(inner - 84, 18), 13, Swatch.WhiteTransparent70);
+            cellTop += CellHeight + CellGap;
+        }
+
+        y += listHeight + CellGap;
+        y += 24 - CellGap;
+        var cancel = card.Transform.Child(CancelLabel).With<Image>(img =>
+        {
+            img.Color = Swatch.WhiteTransparent10;
+            img.CornerRadius = ButtonHeight / 2;
+        }).With<Button>(b => b.OnClick.AddListener(() => close(null)));
+        TopLeft(cancel.RectTransform, new(Inset, y), new(inner, ButtonHeight));
+        Text(cancel.Transform, "Label", CancelLabel, Vector2.Zero, new(inner, ButtonHeight), 18, Swatch.White, FontStyle.Bold, TextAnchor.MiddleCenter);
+        return root;
+    }
+
+    private static float ListHeight(int count, bool all = false)
+    {
+        var shown = all ? count : Math.Min(count, VisibleAccounts);
+        return shown * CellHeight + Math.Max(0, shown - 1) * CellGap;
+    }
+
+    private static void Text(Transform parent, string name, string text, Vector2 topLeft, Vector2 size, float fontSize, Color color,
+        FontStyle style = FontStyle.Normal, TextAnchor alignment = TextAnchor.MiddleLeft)
+    {
+        var go = parent.Child(name).With<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = fontSize;
+            l.Color = color;
+            l.FontStyle = style;
+            l.Alignment = alignment;
+            l.HorizontalOverflow = HorizontalWrapMode.Wrap;
+            l.RaycastTarget = false;
+        });
+        TopLeft(go.RectTransform, topLeft, size);
+    }
+
+    private static void TopLeft(RectTransform rect, Vector2 topLeft, Vector2 size) =>
+        rect.Place(new Vector2(0, 1), size, new Vector2(topLeft.X, -topLeft.Y), pivot: new Vector2(0, 1));
+
+    /// <summary>The back key (Escape on the desktop) cancels the chooser, as on a phone.</summary>
+    private sealed class BackKeyCloses : Behaviour
+    {
+        public Action? Close { get; set; }
+
+        protected override void Update()
+        {
+            if (Input.BackKeyDown)
+                Close?.Invoke();
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace Orvane.Server.Devices;
+
+public sealed record HandlersBody(IReadOnlyList<string>? Schemes);

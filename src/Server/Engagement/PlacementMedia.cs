@@ -1,0 +1,113 @@
+using System.IO.Compression;
+using System.Text.RegularExpressions;
+
+namespace Orvane.Server.Engagement;
+
+/// <summary>
+/// The files under the data folder's <c>media/</c>: placement images and the help pages the
+/// seeds name. Only plain names are served, never a path. The base seed's banner is generated
+/// on first use when the folder lacks it.
+/// </summary>
+public sealed partial class PlacementMedia(ServerOptions options)
+{
+    public const string FolderName = "media";
+    public const string SeedBanner = "banner1.png";
+
+    private readonly Lock _gate = new();
+
+    public string Folder => Path.Combine(options.DataFolder, FolderName);
+
+    /// <summary>The full path of a servable file, or null.</summary>
+    public string? Find(string file)
+    {
+        if (!NamePattern().IsMatch(file ?? ""))
+            return null;
+        var path = Path.Combine(Folder, file!);
+        if (file == SeedBanner)
+            EnsureSeedBanner(path);
+        return File.Exists(path) ? path : null;
+    }
+
+    public static string ContentType(string path) => Path.GetExtension(path) switch
+    {
+        ".png" => "image/png",
+        ".jpg" or ".jpeg" => "image/jpeg",
+        ".html" => "text/html; charset=utf-8",
+        _ => "application/octet-stream",
+    };
+
+    private void EnsureSeedBanner(string path)
+    {
+        lock (_gate)
+        {
+            if (File.Exists(path))
+                return;
+            Directory.CreateDirectory(Folder);
+            var temp = path + ".tmp";
+            File.WriteAllBytes(temp, BannerPng(640, 100));
+            File.Move(temp, path, overwrite: true);
+        }
+    }
+
+    /// <summary>A plain banner: a pink-to-blue band, as PNG (8-bit RGB).</summary>
+    internal static byte[] BannerPng(int width, int height)
+    {
+        var raw = new byte[height * (1 + width * 3)];
+        for (var y = 0; y < height; y++)
+        {
+            var row = y * (1 + width * 3);
+            for (var x = 0; x < width; x++)
+            {
+                var t = x / (float)(width - 1);
+                raw[row + 1 + x * 3] = (byte)(255 * (1 - t));
+                raw[row + 2 + x * 3] = (byte)(148 * t);
+                raw[row + 3 + x * 3] = (byte)(138 + 117 * t);
+            }
+        }
+        using var png = new MemoryStream();
+        png.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 2;
+        Chunk(png, "IHDR", header);
+        using (var compressed = new MemoryStream())
+        {
+            using (var zlib = new ZLibStream(compressed, CompressionLevel.Optimal, leaveOpen: true))
+                zlib.Write(raw);
+            Chunk(png, "IDAT", compressed.ToArray());
+        }
+        Chunk(png, "IEND", []);
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream png, string type, byte[] data)
+    {
+        Span<byte> number = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(number, data.Length);
+        png.Write(number);
+        var typed = new byte[4 + data.Length];
+        System.Text.Encoding.ASCII.GetBytes(type, typed);
+        data.CopyTo(typed, 4);
+        png.Write(typed);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(number, Crc32(typed));
+        png.Write(number);
+    }
+
+    // the PNG chunk checksum (CRC-32, polynomial 0xEDB88320)
+    private static uint Crc32(ReadOnlySpan<byte> data)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (var k = 0; k < 8; k++)
+                crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return ~crc;
+    }
+
+    [GeneratedRegex(@"^[A-Za-z0-9_-]{1,64}\.(png|jpg|jpeg|html)\z")]
+    private static partial Regex NamePattern();
+}

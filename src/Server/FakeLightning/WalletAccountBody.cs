@@ -1,0 +1,3 @@
+namespace Orvane.Server.FakeLightning;
+
+public sealed record WalletAccountBody(string? User, string? Domain);

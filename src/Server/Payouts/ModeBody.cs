@@ -1,0 +1,3 @@
+namespace Orvane.Server.Payouts;
+
+public sealed record ModeBody(string? Mode);

@@ -1,0 +1,3 @@
+namespace Orvane.Server.Payouts;
+
+public sealed record RewardBody(string? Uid, string? GameId, long? Sats, string? Status, long? ExpiresAt, string? EventId);
