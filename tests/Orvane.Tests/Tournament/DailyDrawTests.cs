@@ -150,6 +150,29 @@ public sealed class DailyDrawTests : DrawRigTest
     }
 
     [Fact]
+    public async Task An_older_event_whose_schedule_arrives_last_changes_nothing()
+    {
+        await Rig.Server.RunJobsAsync(Ct);
+        var first = Rig.Server.PublishedEventId()!;
+        await Rig.Server.EndDrawAsync(cancellationToken: Ct);
+        var second = Rig.Server.PublishedEventId()!;
+        Rig.Server.MainDatabase().Set("prizeDraws/pellam/0/id", first);
+        await Rig.SignInAnonymously();
+        Rig.Held.Hold($"events/{first}/schedule");
+        Rig.FollowDraw(boosts: false);
+        await Rig.StepUntil(() => Draw.EventIdData.Value.EventId == first);
+
+        Rig.Server.MainDatabase().Set("prizeDraws/pellam/0/id", second);
+        await Rig.StepUntil(() => Draw.IsValid.Value && Draw.CurrentTournamentData.EndDate > Rig.Auth.ServerClock.GetUtcNow().UtcDateTime);
+        var shown = Draw.CurrentTournamentData;
+        Rig.Held.Release($"events/{first}/schedule");
+        Rig.Auth.Host.Step(30);
+
+        Assert.Same(shown, Rig.OnMainThread(() => Draw.CurrentTournamentData));
+        Assert.True(Rig.OnMainThread(() => Draw.IsValid.Value));
+    }
+
+    [Fact]
     public async Task A_draw_whose_schedule_cannot_be_read_is_reported_and_leaves_nothing_of_the_last_event()
     {
         await Rig.Server.RunJobsAsync(Ct);

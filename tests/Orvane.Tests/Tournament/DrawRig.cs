@@ -34,6 +34,9 @@ internal sealed class DrawRig : IAsyncDisposable
     public ScoreService Scores { get; private set; } = null!;
     public CloudBoosts Boosts { get; private set; } = null!;
 
+    /// <summary>The main database as the draw's services see it, with reads a test can hold back.</summary>
+    public HeldReads Held { get; private set; } = null!;
+
     public AuthControl Control => Auth.Auth;
     public string Uid => Control.User.UserId;
 
@@ -114,7 +117,8 @@ internal sealed class DrawRig : IAsyncDisposable
     private void Build()
     {
         _leagues = new HttpRealtimeDatabase(Auth.Http, Auth.Backend, "leagues");
-        var database = new DatabaseUtility(Auth.Database, _leagues);
+        Held = new HeldReads(Auth.Database);
+        var database = new DatabaseUtility(Held, _leagues);
         Documents = new HttpDocumentDatabase(Auth.Http, Auth.Backend);
         Tickers = new TickerProvider(Auth.ServerClock);
         Tournament = new CloudTournament(Control, Fatal, BootConfig, Tickers, database);
