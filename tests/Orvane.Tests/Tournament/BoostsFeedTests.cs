@@ -74,6 +74,28 @@ public sealed class BoostsFeedTests : DrawRigTest
     }
 
     [Fact]
+    public async Task A_page_that_a_new_snapshot_overtakes_is_dropped_so_no_boost_goes_missing()
+    {
+        var (eventId, added) = await DrawWithBoosts(11);
+        await Rig.SignInAnonymously();
+        Rig.FollowDraw();
+        await Rig.StepUntil(() => Listed().Length == 10);
+
+        Rig.HeldPages.Hold();
+        var page = Rig.Auth.Host.OnMainThread(() => Feed.ShowMoreBoosts());
+        Rig.Auth.Host.Step(10);
+        var newest = await Rig.Server.AddBoostAsync(eventId, 5000, cancellationToken: Ct);
+        await Rig.StepUntil(() => Listed().FirstOrDefault() == newest);
+        Rig.HeldPages.Release();
+        await Rig.StepUntil(() => page.IsCompleted);
+        Rig.Auth.Host.Step(10);
+
+        Assert.Equal([newest, .. Enumerable.Reverse(added).Take(9)], Listed());
+        await Rig.Run(() => Feed.ShowMoreBoosts());
+        Assert.Equal([newest, .. Enumerable.Reverse(added), "start"], Listed());
+    }
+
+    [Fact]
     public async Task The_buyer_shows_their_name_and_the_feed_keeps_its_content_without_an_event()
     {
         await Rig.SignInAnonymously();

@@ -37,6 +37,9 @@ internal sealed class DrawRig : IAsyncDisposable
     /// <summary>The main database as the draw's services see it, with reads a test can hold back.</summary>
     public HeldReads Held { get; private set; } = null!;
 
+    /// <summary>The document database as the boosts feed sees it, with page reads a test can hold back.</summary>
+    public HeldQueries HeldPages { get; private set; } = null!;
+
     public AuthControl Control => Auth.Auth;
     public string Uid => Control.User.UserId;
 
@@ -120,10 +123,11 @@ internal sealed class DrawRig : IAsyncDisposable
         Held = new HeldReads(Auth.Database);
         var database = new DatabaseUtility(Held, _leagues);
         Documents = new HttpDocumentDatabase(Auth.Http, Auth.Backend);
+        HeldPages = new HeldQueries(Documents);
         Tickers = new TickerProvider(Auth.ServerClock);
         Tournament = new CloudTournament(Control, Fatal, BootConfig, Tickers, database);
         Scores = new ScoreService(Control, Auth.Dispatcher, Tournament, AuthRig.ShippedConfig, Endpoints);
-        Boosts = new CloudBoosts(AuthRig.ShippedConfig, Control, Auth.Dispatcher, Fatal, Tickers, database, Documents, new Uri(Server.BaseAddress, "event").ToString());
+        Boosts = new CloudBoosts(AuthRig.ShippedConfig, Control, Auth.Dispatcher, Fatal, Tickers, database, HeldPages, new Uri(Server.BaseAddress, "event").ToString());
     }
 
     /// <summary>The unrecoverable-error alert, recording what it was asked to show.</summary>
