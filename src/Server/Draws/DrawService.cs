@@ -173,8 +173,11 @@ public sealed class DrawService(
         if (previous is not null && eventId == previous.EventId)
             eventId += "_" + start.ToString(CultureInfo.InvariantCulture);
         var seed = settings.RandomSeed ?? BitConverter.ToInt64(RandomNumberGenerator.GetBytes(8));
-        store.Add(new DrawEvent(eventId, gameId, start, start + length, seed, DrawState.Created, null));
-        logger.LogInformation("Draw {Event} of {Game} created: {Start} to {End}", eventId, gameId, startTime, startTime + terms.Length);
+        // a day's draw ends at the next UTC midnight, also after an early end
+        var day = (long)Day.TotalMilliseconds;
+        var end = terms.DevLength ? start + length : start - (start % day) + day;
+        store.Add(new DrawEvent(eventId, gameId, start, end, seed, DrawState.Created, null));
+        logger.LogInformation("Draw {Event} of {Game} created: {Start} to {End}", eventId, gameId, startTime, DateTimeOffset.FromUnixTimeMilliseconds(end));
     }
 
     private void WriteEvent(DrawEvent drawEvent)

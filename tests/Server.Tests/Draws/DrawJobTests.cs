@@ -170,6 +170,21 @@ public sealed class DrawJobTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Day_draws_run_from_midnight_to_midnight_also_after_an_early_end()
+    {
+        await using var days = await TestServer.StartAsync(folder => DrawServerExtensions.Options(folder, _clock, eventMinutes: null));
+        await days.RunJobsAsync(Ct);
+        var first = days.Draws().Find(days.PublishedEventId()!)!;
+        await days.EndDrawAsync(cancellationToken: Ct);
+        var next = days.Draws().Find(days.PublishedEventId()!)!;
+
+        var midnight = new DateTimeOffset(2026, 3, 1, 0, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds();
+        Assert.Equal((midnight, midnight + 86_400_000), (first.StartMs, first.EndMs));
+        Assert.Equal(new DateTimeOffset(2026, 3, 1, 11, 59, 59, TimeSpan.Zero).ToUnixTimeMilliseconds(), next.StartMs);
+        Assert.Equal(midnight + 86_400_000, next.EndMs);
+    }
+
+    [Fact]
     public async Task The_admins_terms_apply_from_the_next_event()
     {
         await _server.RunJobsAsync(Ct);
