@@ -91,7 +91,7 @@ public static class BootEndpoints
         return committed is not null && inUse == committed;
     }
 
-    private static string Passphrase(BootSettings settings, string dataFolder)
+    internal static string Passphrase(BootSettings settings, string dataFolder)
     {
         var file = Path.Combine(dataFolder, BootSettings.PassphraseFile);
         var own = File.Exists(file) ? File.ReadAllText(file).Trim() : "";

@@ -114,6 +114,31 @@ public sealed class RealtimeInstance
         }
     }
 
+    /// <summary>
+    /// Reads the nodes at <paramref name="paths"/> and stores the disjoint writes (full path →
+    /// value, null removes) that <paramref name="update"/> derives from them, as one atomic change
+    /// with no other write in between. For work that keeps several counters of one tree in step.
+    /// </summary>
+    public long Transaction(IReadOnlyList<string> paths, Func<IReadOnlyList<JsonNode?>, IReadOnlyDictionary<string, JsonNode?>> update)
+    {
+        var reads = paths.Select(DatabasePath.Parse).ToList();
+        lock (_gate)
+        {
+            var current = reads.Select(p => DatabaseValues.Find(_root, p)?.DeepClone()).ToList();
+            var changes = update(current);
+            if (changes.Count == 0)
+                return _revision;
+            var now = NowMs;
+            var writes = changes.Select(pair =>
+            {
+                var full = DatabasePath.Parse(pair.Key);
+                return (full, TreeValues.Normalize(pair.Value, now, DatabasePath.MaxDepth - full.Depth));
+            }).ToList();
+            EnsureDisjoint(writes.Select(w => w.full).ToList());
+            return Apply(writes);
+        }
+    }
+
     /// <summary>Stores <paramref name="value"/> only when the node still has the hash the client ran its handler on.</summary>
     public CompareAndSetResult CompareAndSet(DatabasePath path, string expectedHash, JsonNode? value)
     {

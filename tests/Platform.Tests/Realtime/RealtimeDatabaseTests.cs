@@ -175,6 +175,10 @@ public class RealtimeDatabaseTests(TestServerFixture fixture) : IClassFixture<Te
         { "main", "games/g1/secrets", "other game data", false, false },
         { "main", "prizeDraws/g1/0", "draw", true, false },
         { "main", "events/e1/entries/{me}/score", "own tickets", true, false },
+        { "main", "events/e1/entries/{other}/score", "other's tickets", false, false },
+        { "main", "events/e1/entries", "all entries", false, false },
+        { "main", "events/e1/stats", "draw totals", true, false },
+        { "main", "events/e1", "whole event", false, false },
         { "leagues", "dailyGroups/g1/day1/group1", "daily group", true, false },
         { "leagues", "users/{me}/games/g1/account", "account on the league instance", false, false },
     };
