@@ -13,11 +13,14 @@ using Orvane.Server.Documents;
 using Orvane.Server.Files;
 using Orvane.Server.Geo;
 using Orvane.Server.Hosting;
+using Orvane.Server.Identities;
 using Orvane.Server.Jobs;
 using Orvane.Server.Payouts;
 using Orvane.Server.MainApi;
 using Orvane.Server.Realtime;
+using Orvane.Server.Referrals;
 using Orvane.Server.Security;
+using Orvane.Server.Shop;
 using Orvane.Server.Seed;
 using Orvane.Server.Storage;
 
@@ -55,6 +58,9 @@ namespace Orvane.Server
             services.AddGeo();
             services.AddSeeds();
             services.AddEngagement();
+            services.AddReferrals();
+            services.AddIdentities();
+            services.AddShop();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -88,6 +94,9 @@ namespace Orvane.Server
             app.MapGeo();
             app.MapSeeds();
             app.MapEngagement();
+            app.MapReferrals();
+            app.MapIdentities();
+            app.MapShop();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)

@@ -59,12 +59,8 @@ public sealed class WalletScreenTests : IAsyncLifetime
     {
         var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
         await _server.SeedRewardAsync(player.Uid, "pellam", 400, cancellationToken: Ct);
-        using var game = _server.ClientWithToken(player.IdToken);
-        var data = (await TestServer.ReadJsonAsync(await game.PostAsJsonAsync("payout/v0/rewards/withdraw/sats",
-            new JsonObject { ["matchedField"] = "prize.gameId", ["matchedValue"] = "pellam", ["walletId"] = "standin_lnurl" }, Ct)))!["data"]!;
-        var installation = await _server.InstallAsync(Ct);
-        using var intent = new HttpRequestMessage(HttpMethod.Post, "device/intents") { Content = JsonContent.Create(new JsonObject { ["url"] = data["link"]!.GetValue<string>() }) };
-        (await _server.Http.SendAsync(intent.WithInstallation(installation), Ct)).EnsureSuccessStatusCode();
+        var data = await _server.WithdrawByLnurlAsync(player, cancellationToken: Ct);
+        (await _server.OpenLinkAsync(data["link"]!.GetValue<string>(), Ct)).EnsureSuccessStatusCode();
 
         await _host.StepUntilAsync(() => Text("Status").StartsWith("Withdrawal of 400 sats claimed", StringComparison.Ordinal), TimeSpan.FromSeconds(15));
         Assert.Equal("payment_success", await _server.SettleAsync(data["transactionId"]!.GetValue<string>(), cancellationToken: Ct));

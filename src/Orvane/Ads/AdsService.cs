@@ -24,6 +24,12 @@ public sealed class AdsService : IDisposable
     private IAdsPlugin? _plugin;
     private RewardedAdAvailabilityChangedCallback? _chained;
 
+    /// <summary>The facade over the player's cloud account and profile.</summary>
+    public AdsService(UserWrapper user, Account.CloudAccount account, Profile.CloudProfile profile, TimeProvider? time = null)
+        : this(user, new CloudAdRevenueAccount(account, profile), time)
+    {
+    }
+
     public AdsService(UserWrapper user, IAdRevenueAccount account, TimeProvider? time = null)
     {
         _user = user ?? throw new ArgumentNullException(nameof(user));

@@ -62,11 +62,20 @@ public sealed class DesktopReviewManager
     {
         if (!File.Exists(_path))
             return [];
-        return [.. File.ReadAllLines(_path)
-            .Where(l => l.Length > 0)
-            .Select(l => JsonSerializer.Deserialize<Line>(l))
-            .Where(l => l is not null)
-            .Select(l => (l!.What, l.At))];
+        return [.. File.ReadAllLines(_path).Select(Read).OfType<Line>().Select(l => (l.What, l.At))];
+    }
+
+    // a line cut short by a crash is skipped; the lines before it stay readable
+    private static Line? Read(string line)
+    {
+        try
+        {
+            return line.Length == 0 ? null : JsonSerializer.Deserialize<Line>(line);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
     }
 
     private void Record(string what, string flowId)

@@ -28,7 +28,7 @@ public static class BootEndpoints
 
     public static IEndpointRouteBuilder MapBoot(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/v0/bootup", (HttpContext http, IOptions<BootSettings> settings, TwitterApp twitter, ServerOptions options, IServer server) =>
+        app.MapGet("/v0/bootup", (HttpContext http, IOptions<BootSettings> settings, TwitterApp twitter, ServerOptions options, IServer server, Engagement.BootPromotions promotions) =>
         {
             var gameId = http.Request.Query["gameId"].ToString();
             var platformId = http.Request.Query["platformId"].ToString();
@@ -65,11 +65,11 @@ public static class BootEndpoints
                     ["hasBoosts"] = game.HasBoosts,
                     ["hasLeagues"] = game.HasLeagues,
                     ["hasNostr"] = game.HasNostr,
-                    ["gamePromotion"] = new JsonObject(),
-                    ["bannerPromotion"] = new JsonObject(),
+                    ["gamePromotion"] = promotions.GamePromotion(),
+                    ["bannerPromotion"] = promotions.BannerPromotion(self),
                 },
-                ["placements"] = new JsonObject(),
-                ["crossPromoRewards"] = new JsonObject(),
+                ["placements"] = Engagement.BootPromotions.Placements(self),
+                ["crossPromoRewards"] = Engagement.BootPromotions.CrossPromoRewards(),
             };
             return Results.Json(new JsonObject { ["status"] = 200, ["message"] = "OK", ["data"] = data });
         });

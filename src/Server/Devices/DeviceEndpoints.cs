@@ -35,10 +35,13 @@ public static class DeviceEndpoints
             installations.Authenticate(http.Request) is { } id ? channels.Open(id).ToResult(http) : Unknown());
 
         var admin = app.MapGroup("/admin").RequireAdminToken();
-        admin.MapPost("/push", (PushBody body, PushDelivery push) =>
+        admin.MapPost("/push", (PushBody body, PushDelivery push, Engagement.PlayerPushTokens players) =>
         {
-            if (string.IsNullOrEmpty(body.Token) || body.Data is null)
-                return ApiErrors.BadRequest("\"token\" and \"data\" are required");
+            var token = body.Token;
+            if (token is null && body.Uid is not null && body.GameId is not null)
+                token = players.Latest(body.Uid, body.GameId) ?? "";
+            if (string.IsNullOrEmpty(token) || body.Data is null)
+                return ApiErrors.BadRequest("\"data\" and a \"token\" (or the \"uid\" and \"gameId\" of a player who announced one) are required");
             var data = new List<KeyValuePair<string, string>>();
             foreach (var (key, value) in body.Data)
             {
@@ -49,7 +52,7 @@ public static class DeviceEndpoints
 
             if (data.Sum(p => System.Text.Encoding.UTF8.GetByteCount(p.Key) + System.Text.Encoding.UTF8.GetByteCount(p.Value)) > MaxPushDataBytes)
                 return ApiErrors.Problem(StatusCodes.Status413PayloadTooLarge, "payload_too_large", $"Push data is limited to {MaxPushDataBytes} bytes");
-            var (outcome, messageId) = push.Send(body.Token, data, body.Opened ?? false);
+            var (outcome, messageId) = push.Send(token, data, body.Opened ?? false);
             return outcome == PushOutcome.Unregistered
                 ? ApiErrors.Problem(StatusCodes.Status404NotFound, "unregistered", "The push token is not registered")
                 : Results.Json(new { messageId });

@@ -1,15 +1,14 @@
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 using Orvane.Server.Hosting;
 using Orvane.Server.MainApi;
 
 namespace Orvane.Server.Engagement;
 
 /// <summary>
-/// The main API's push token update and ad reward, and the placement media files. The player is
-/// the verified bearer; the media files need no sign-in.
+/// The main API's push token update and ad reward, the event service's terms, and the placement
+/// media files. The player is the verified bearer; the terms and the media files need no sign-in.
 /// </summary>
-public static partial class EngagementEndpoints
+public static class EngagementEndpoints
 {
     public sealed class PushTokenBody
     {
@@ -26,7 +25,7 @@ public static partial class EngagementEndpoints
     }
 
     public static IServiceCollection AddEngagement(this IServiceCollection services) =>
-        services.AddSingleton<PlayerPushTokens>().AddSingleton<AdRewards>().AddSingleton<PlacementMedia>();
+        services.AddSingleton<PlayerPushTokens>().AddSingleton<AdRewards>().AddSingleton<PlacementMedia>().AddSingleton<EventTerms>().AddSingleton<BootPromotions>().AddSingleton<CurrentDraw>();
 
     public static IEndpointRouteBuilder MapEngagement(this IEndpointRouteBuilder app)
     {
@@ -47,14 +46,16 @@ public static partial class EngagementEndpoints
             return Results.Json(new JsonObject { ["data"] = balance is { } b ? new JsonObject { ["hardCurrency"] = b } : null });
         });
 
+        // the event service's terms need no sign-in; an unknown event has none (204, never an error)
+        app.MapGet("/event/v0/event/{eventId}/terms", (string eventId, EventTerms terms) =>
+            ServiceIds.IsValid(eventId) && terms.Render(eventId) is { } text
+                ? Results.Text(text, "text/plain; charset=utf-8")
+                : Results.NoContent());
+
         app.MapGet("/media/{file}", (string file, PlacementMedia media) =>
             media.Find(file) is { } path ? Results.File(path, PlacementMedia.ContentType(path)) : Results.NotFound());
         return app;
     }
 
-    // push tokens and ad ids are opaque texts of the stand-ins: visible ASCII, bounded
-    private static bool IsToken(string? value) => value is not null && TokenPattern().IsMatch(value);
-
-    [GeneratedRegex(@"^[\x21-\x7E]{1,255}\z")]
-    private static partial Regex TokenPattern();
+    private static bool IsToken(string? value) => OpaqueText.IsValid(value);
 }

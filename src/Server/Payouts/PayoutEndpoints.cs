@@ -73,7 +73,7 @@ public static class PayoutEndpoints
             payouts.Requests.ExpireK1(k1, clock.GetUtcNow().ToUnixTimeMilliseconds()) ? Results.Json(new { expired = true }) : ApiErrors.NotFound("No unused k1 of that value"));
         admin.MapGet("/transactions", (PayoutService payouts) => Results.Json(new
         {
-            transactions = payouts.Requests.All().Select(r => new
+            transactions = payouts.Requests.Latest().Select(r => new
             {
                 transactionId = r.TransactionId, uid = r.Uid, gameId = r.GameId, walletId = r.WalletId, method = r.Method, sats = r.Sats,
                 rewardIds = r.RewardIds, state = r.State, status = r.FinalStatus ?? "pending", createdAt = r.CreatedMs,

@@ -60,13 +60,15 @@ public sealed class PayoutRequests
             ("$sats", request.Sats), ("$rewards", JsonSerializer.Serialize(request.RewardIds)), ("$invoice", request.Invoice), ("$k1", request.K1),
             ("$k1exp", request.K1ExpiresMs), ("$after", request.SettleAfterMs), ("$state", request.State), ("$created", request.CreatedMs)));
 
-    public PayoutRequest? Find(string transactionId) => Select("WHERE tx_id = $v", transactionId).FirstOrDefault();
+    public PayoutRequest? Find(string transactionId) => Select("WHERE tx_id = $v", ("$v", transactionId)).FirstOrDefault();
 
-    public PayoutRequest? FindByK1(string k1) => Select("WHERE k1 = $v", k1).FirstOrDefault();
+    public PayoutRequest? FindByK1(string k1) => Select("WHERE k1 = $v", ("$v", k1)).FirstOrDefault();
 
-    public IReadOnlyList<PayoutRequest> InState(string state) => Select("WHERE state = $v ORDER BY created_ms, tx_id", state);
+    public IReadOnlyList<PayoutRequest> InState(string state) => Select("WHERE state = $v ORDER BY created_ms, tx_id", ("$v", state));
 
-    public IReadOnlyList<PayoutRequest> All(int limit = 200) => Select("ORDER BY created_ms DESC, tx_id LIMIT 200", null).Take(limit).ToList();
+    /// <summary>The latest withdrawals, newest first (for the admin listing).</summary>
+    public IReadOnlyList<PayoutRequest> Latest(int limit = 200) =>
+        Select("ORDER BY created_ms DESC, tx_id LIMIT $limit", ("$limit", Math.Clamp(limit, 1, 1000)));
 
     /// <summary>Moves a request from one state to another; false when it was no longer in <paramref name="from"/>.</summary>
     public bool Move(string transactionId, string from, string to, string? finalStatus = null, long? settleAfterMs = null) =>
@@ -101,12 +103,10 @@ public sealed class PayoutRequests
         _store.InTransaction((connection, transaction) => Sql.Execute(connection, transaction,
             "INSERT INTO payout_dev (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value", ("$k", key), ("$v", value)));
 
-    private List<PayoutRequest> Select(string where, string? value)
+    private List<PayoutRequest> Select(string where, params (string Name, object? Value)[] parameters)
     {
         using var connection = _store.Open();
-        using var command = value is null
-            ? Sql.Command(connection, null, $"SELECT {Columns} FROM payout_requests {where}")
-            : Sql.Command(connection, null, $"SELECT {Columns} FROM payout_requests {where}", ("$v", value));
+        using var command = Sql.Command(connection, null, $"SELECT {Columns} FROM payout_requests {where}", parameters);
         using var reader = command.ExecuteReader();
         var rows = new List<PayoutRequest>();
         while (reader.Read())

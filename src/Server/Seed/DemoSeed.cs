@@ -13,7 +13,7 @@ namespace Orvane.Server.Seed;
 /// withdrawn and expired prizes, tickets in the running draw beside a small crowd, referral
 /// statistics, another played game and a few abilities. <c>Seed:Game</c> names the game (pellam).
 /// </summary>
-public sealed class DemoSeed(RealtimeDatabase realtime, DocumentDatabase documents, ProfileStore profiles, IConfiguration configuration, TimeProvider clock)
+public sealed class DemoSeed(RealtimeDatabase realtime, DocumentDatabase documents, ProfileStore profiles, Engagement.CurrentDraw draw, IConfiguration configuration, TimeProvider clock)
 {
     public const string Name = "demo";
 
@@ -85,17 +85,5 @@ public sealed class DemoSeed(RealtimeDatabase realtime, DocumentDatabase documen
     private string? CurrentEventId(string gameId) =>
         realtime.Main.Get("prizeDraws/" + gameId + "/0/id") is JsonValue value && value.TryGetValue(out string? id) && ServiceIds.IsValid(id) ? id : null;
 
-    private void AddTickets(string eventId, string uid, long tickets)
-    {
-        var events = "events/" + eventId;
-        var isNew = false;
-        realtime.Main.Transaction(events + "/entries/" + uid + "/score", old =>
-        {
-            isNew = old is null;
-            return (old is JsonValue v && v.TryGetValue(out long score) ? score : 0) + tickets;
-        });
-        realtime.Main.Transaction(events + "/stats/scoreSum", old => (old is JsonValue v && v.TryGetValue(out long sum) ? sum : 0) + tickets);
-        if (isNew)
-            realtime.Main.Transaction(events + "/stats/players", old => (old is JsonValue v && v.TryGetValue(out long players) ? players : 0) + 1);
-    }
+    private void AddTickets(string eventId, string uid, long tickets) => draw.AddTickets(eventId, uid, tickets);
 }

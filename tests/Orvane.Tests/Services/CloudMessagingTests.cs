@@ -13,6 +13,7 @@ using Orvane.Platform.Auth;
 using Orvane.Platform.Backend;
 using Orvane.Platform.Installations;
 using Orvane.Platform.Messaging;
+using Orvane.Testing.Auth;
 using Orvane.Testing.Http;
 using Orvane.Testing.Server;
 using Orvane.Testing.Threading;
@@ -66,11 +67,11 @@ public sealed class CloudMessagingTests : IAsyncLifetime
         _sinks.Dispose();
     }
 
-    private CloudMessagingService NewService() => new(
+    private CloudMessagingService NewService(Uri? mainApi = null, string bearer = "bearer-token") => new(
         TestConfig.Make(),
         _dispatcher,
-        new ServiceEndpoints(_mainApi.BaseAddress),
-        _ => Task.FromResult("bearer-token"),
+        new ServiceEndpoints(mainApi ?? _mainApi.BaseAddress),
+        _ => Task.FromResult(bearer),
         _prefs,
         _popups,
         _push,
@@ -174,6 +175,26 @@ public sealed class CloudMessagingTests : IAsyncLifetime
         Assert.DoesNotContain(_sinks.Log.Lines, l => l.Contains("LNURL1FIRST", StringComparison.Ordinal));
         Assert.Contains("Info Cloud data contains a lightning link", _sinks.Log.Lines);
     });
+
+    [Fact]
+    public async Task A_push_to_the_player_reaches_the_game_through_the_token_it_announced_to_the_main_api()
+    {
+        var player = await _server.IssueIdentityAsync(cancellationToken: TestContext.Current.CancellationToken);
+        await PumpedContext.RunAsync(async () =>
+        {
+            var service = NewService(_server.BaseAddress, player.IdToken);
+            service.EnableCloudMessaging(true);
+            await service.LastTokenWork;
+            Assert.NotEqual("", _prefs.LastSentFcmToken);
+
+            using var admin = _server.AdminClient();
+            var data = new JsonObject { ["website"] = "https://example.com/a", ["twitter"] = "pellamgame" };
+            (await admin.PostAsJsonAsync("admin/push", new JsonObject { ["uid"] = player.Uid, ["gameId"] = "pellam", ["data"] = data, ["opened"] = true }, TestContext.Current.CancellationToken)).EnsureSuccessStatusCode();
+            await WaitUntilAsync(() => _opened.Count == 2);
+        });
+
+        Assert.Equal(["https://example.com/a", "https://twitter.com/pellamgame"], _opened);
+    }
 
     [Fact]
     public void Without_a_wallet_a_lightning_push_opens_nothing()

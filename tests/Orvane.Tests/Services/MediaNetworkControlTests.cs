@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
 using Orvane.Media;
 using Orvane.Testing.Http;
+using Orvane.Testing.Server;
 using Orvane.Testing.Threading;
 using Orvane.Tests.Core;
 
@@ -133,15 +134,35 @@ public sealed class MediaNetworkControlTests : IAsyncLifetime
             ["gone"] = Plain("/missing.png"),
             ["cut"] = Plain("/truncated.png"),
             ["..evil"] = Plain("/ok.png"),
+            ["/etc/absolute"] = Plain("/ok.png"),
             ["bad"] = new JsonObject { ["type"] = "billboard", ["filetype"] = "png/../../x", ["imageUrl"] = _media.Url("/ok.png") },
             ["broken"] = "not an object",
         });
 
         Assert.Equal(["ok"], control.Assets.Select(a => a.Name));
         Assert.Equal(["ok.png"], CachedFiles());
-        Assert.Equal(5, _sinks.Analytics.Reports.Count);
+        Assert.Equal(6, _sinks.Analytics.Reports.Count);
         Assert.Equal(["ok.png"], Directory.GetFiles(_device, "*", SearchOption.AllDirectories).Where(f => !f.EndsWith(".json", StringComparison.Ordinal)).Select(Path.GetFileName));
     });
+
+    [Fact]
+    public async Task The_server_s_placement_image_is_cached_and_a_removed_file_is_downloaded_again_after_a_restart()
+    {
+        await using var server = await TestServer.StartAsync();
+        var placements = new JsonObject { ["banner1"] = new JsonObject { ["type"] = "orvanebanner", ["filetype"] = "png", ["imageUrl"] = new Uri(server.BaseAddress, "media/banner1.png").ToString() } };
+        await PumpedContext.RunAsync(async () =>
+        {
+            await LoadAsync(NewControl(), placements);
+            File.Delete(Path.Combine(CacheFolder, "banner1.png"));
+
+            var restarted = NewControl();
+            await LoadAsync(restarted, (JsonObject)placements.DeepClone());
+
+            var asset = await restarted.GetMediaAsset("banner1");
+            Assert.Equal((640, 100), (asset!.Sprite!.Texture.Width, asset.Sprite.Texture.Height));
+        });
+        Assert.Empty(_sinks.Analytics.Reports);
+    }
 
     [Fact]
     public Task A_failed_download_keeps_the_previous_file_and_its_asset() => PumpedContext.RunAsync(async () =>

@@ -6,7 +6,10 @@ using Orvane.Core;
 using Orvane.Core.Requests;
 using Orvane.Platform.Store;
 using Orvane.Shop;
+using Orvane.Platform.Backend;
+using Orvane.Testing.Auth;
 using Orvane.Testing.Http;
+using Orvane.Testing.Server;
 using Orvane.Testing.Threading;
 using Orvane.Tests.Core;
 
@@ -39,7 +42,7 @@ public sealed class ShopTests : IAsyncLifetime
     [Fact]
     public Task A_delivered_purchase_posts_the_token_and_reads_the_boost() => PumpedContext.RunAsync(async () =>
     {
-        _answer = """{"data":{"eventId":"ev-1","boost":{"amount":1000,"id":"b-1","jackpots":[{"amount":21000,"count":1,"type":"sats"}],"runnersUp":[],"replyStringId":"boosts_panel.thanks_1","type":"iap"}}}""";
+        _answer = """{"data":{"eventId":"ev-1","boost":{"amount":1000,"id":"b-1","jackpots":[{"amount":21000,"count":1,"type":"sats"}],"runnersUp":[],"replyStringId":"boosts_panel.generic_thanks","type":"iap"}}}""";
 
         var answer = await _shop.DeliverProduct("boost_small", await ReceiptAsync("dev-token-1"));
 
@@ -75,6 +78,30 @@ public sealed class ShopTests : IAsyncLifetime
         Assert.Empty(_mainApi.Received);
         Assert.Empty(_sinks.EventNames);
     });
+
+    [Fact]
+    public async Task A_dev_store_purchase_is_delivered_by_the_server_once_and_a_forged_receipt_gets_nothing()
+    {
+        await using var server = await TestServer.StartAsync();
+        var now = DateTimeOffset.UtcNow;
+        server.MainDatabase().Set("prizeDraws/pellam/0", new JsonObject { ["id"] = "ev-7" });
+        server.MainDatabase().Set("events/ev-7/schedule", new JsonObject { ["start"] = now.AddHours(-1).ToUnixTimeMilliseconds(), ["end"] = now.AddHours(1).ToUnixTimeMilliseconds() });
+        var player = await server.IssueIdentityAsync(cancellationToken: TestContext.Current.CancellationToken);
+        using var http = new BackendHttp(server.BaseAddress);
+        var store = new DevGameStore(DevGameStore.DefaultProducts, new HttpPurchaseTokenIssuer(http, new ServerIdTokens(server, player.Uid)), "com.zudurirovor.pellam");
+        var shop = new ShopService(_ => Task.FromResult(player.IdToken), _dispatcher, TestConfig.Make(), new ServiceEndpoints(server.BaseAddress), "com.zudurirovor.pellam");
+
+        await PumpedContext.RunAsync(async () =>
+        {
+            var purchase = await store.PurchaseAsync("boost_small");
+            var delivered = await shop.DeliverProduct("boost_small", purchase.Receipt);
+            var forged = await shop.DeliverProduct("boost_small", await ReceiptAsync("devpurchase_made_up"));
+
+            Assert.Equal(("ev-7", 1000L), (delivered!.data!.eventId, delivered.data.boost!.amount));
+            Assert.Null(forged!.data);
+        });
+        Assert.Single(server.MainDatabase().Get($"users/{player.Uid}/games/pellam/account/bank/purchasedProducts")!.AsObject());
+    }
 
     [Fact]
     public void The_game_store_hook_is_safe_without_a_plugin_and_keeps_the_first_one()

@@ -192,4 +192,21 @@ public sealed class StorageServiceTests : IAsyncLifetime
 
         Assert.Empty(service.Cache.AllFilenames());
     });
+
+    [Fact]
+    public Task An_index_entry_whose_key_is_not_a_plain_name_is_dropped_and_deletes_nothing_outside_the_cache() => PumpedContext.RunAsync(async () =>
+    {
+        var service = NewService();
+        var outside = Path.Combine(_device, "keep.png");
+        Directory.CreateDirectory(_device);
+        await File.WriteAllTextAsync(outside, "mine", TestContext.Current.CancellationToken);
+        Directory.CreateDirectory(Path.GetDirectoryName(service.CachePath)!);
+        await File.WriteAllTextAsync(service.CachePath, """{"version":0,"cachedData":{"../keep":{"md5Hash":"x"},"/abs":{"md5Hash":"y"},"ok":{"md5Hash":"z"}}}""", TestContext.Current.CancellationToken);
+
+        await service.Setup();
+        Assert.Equal(["ok"], service.Cache.AllFilenames());
+        await service.ClearAllRemoteCache();
+
+        Assert.True(File.Exists(outside));
+    });
 }

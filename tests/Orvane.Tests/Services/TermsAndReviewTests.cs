@@ -8,7 +8,9 @@ using Orvane.Platform.Backend;
 using Orvane.Platform.Review;
 using Orvane.Review;
 using Orvane.Terms;
+using System.Text.Json.Nodes;
 using Orvane.Testing.Http;
+using Orvane.Testing.Server;
 using Orvane.Testing.Threading;
 using Orvane.Tests.Core;
 
@@ -116,6 +118,31 @@ public sealed class TermsAndReviewTests : IAsyncLifetime
 
         Assert.Equal(["", Loading, BundledStrings.ForKey(OrvaneStrings.Main, TermsConditionsService.BackupInstructionsKey) + "\n \n" + terms.TermsAndConditionsUrl("B")], shown);
     });
+
+    [Fact]
+    public async Task Against_the_event_service_a_known_event_shows_its_terms_and_an_unknown_one_the_backup()
+    {
+        await using var server = await TestServer.StartAsync();
+        var start = new DateTimeOffset(2026, 12, 26, 0, 0, 0, TimeSpan.Zero);
+        server.MainDatabase().Set("events/ev-3/schedule", new JsonObject { ["start"] = start.ToUnixTimeMilliseconds(), ["end"] = start.AddDays(1).ToUnixTimeMilliseconds() });
+        server.MainDatabase().Set("events/ev-3/draw/jackpots", new JsonArray(new JsonObject { ["count"] = 1, ["amount"] = 21000 }));
+        var terms = new TermsConditionsService(_dispatcher, new JobRunner(_alert), new Uri(server.BaseAddress, "event").ToString(), "plain");
+        var shown = new List<string>();
+        terms.TermsText.Subscribe(shown.Add);
+
+        await PumpedContext.RunAsync(async () =>
+        {
+            terms.RefreshTermsConditions("ev-3");
+            await _sinks.Log.WaitForAsync("Info Job get_terms_and_conditions ended");
+            terms.RefreshTermsConditions("ev-404");
+            await _sinks.Log.WaitForAsync("Info Job get_terms_and_conditions ended", 2);
+        });
+
+        Assert.Contains("from 2026-12-26 00:00 to 2026-12-27 00:00 (UTC)", shown[2], StringComparison.Ordinal);
+        Assert.Contains("1 × 21000 sats", shown[2], StringComparison.Ordinal);
+        Assert.Equal(BundledStrings.ForKey(OrvaneStrings.Main, TermsConditionsService.BackupInstructionsKey) + "\n \n" + terms.TermsAndConditionsUrl("ev-404"), shown[^1]);
+        Assert.Empty(_alert.Messages);
+    }
 
     [Fact]
     public async Task A_store_review_asks_then_launches_and_a_store_without_review_does_nothing()

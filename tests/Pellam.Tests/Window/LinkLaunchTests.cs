@@ -1,3 +1,5 @@
+using Orvane.Testing.Tools;
+
 namespace Pellam.Tests.Window;
 
 /// <summary>A second launch with a link, as the desktop starts the app for its scheme, hands the link to the running app.</summary>

@@ -1,3 +1,4 @@
+using Orvane.Testing.Tools;
 using System.Globalization;
 using System.Numerics;
 using Engine.Mathematics;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Mathematics;
 using Engine.Raylib.Textures;
+using Orvane.Testing.Tools;
 using Pellam.Scenes;
 
 namespace Pellam.Tests.Window;

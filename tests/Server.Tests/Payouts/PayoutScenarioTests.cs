@@ -277,9 +277,7 @@ public sealed class PayoutScenarioTests : IAsyncLifetime
     private async Task HandToWalletAsync(string lnurl)
     {
         // the game opens the wallet's link; in wallet mode "auto" the server's own wallet takes it
-        var game = await _server.InstallAsync(Ct);
-        using var intent = new HttpRequestMessage(HttpMethod.Post, "device/intents") { Content = JsonContent.Create(new JsonObject { ["url"] = "lightning:" + lnurl }) };
-        using var answer = await _server.Http.SendAsync(intent.WithInstallation(game), Ct);
+        using var answer = await _server.OpenLinkAsync("lightning:" + lnurl, Ct);
         Assert.Equal(HttpStatusCode.OK, answer.StatusCode);
     }
 

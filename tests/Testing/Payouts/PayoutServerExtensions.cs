@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Orvane.Server;
+using Orvane.Testing.Auth;
 using Orvane.Testing.Server;
 
 namespace Orvane.Testing.Payouts;
@@ -97,5 +98,23 @@ public static class PayoutServerExtensions
         request.Headers.Add("X-Installation-Id", installation.Id);
         request.Headers.Add("X-Installation-Token", installation.Token);
         return request;
+    }
+
+    /// <summary>An LNURL-withdraw of the player's prizes, as the cash-out asks for it; the answer's <c>data</c>.</summary>
+    public static async Task<JsonNode> WithdrawByLnurlAsync(this TestServer server, IssuedIdentity player, string gameId = "pellam", string walletId = "standin_lnurl",
+        CancellationToken cancellationToken = default)
+    {
+        using var client = server.ClientWithToken(player.IdToken);
+        using var answer = await client.PostAsJsonAsync("payout/v0/rewards/withdraw/sats",
+            new JsonObject { ["matchedField"] = "prize.gameId", ["matchedValue"] = gameId, ["walletId"] = walletId }, cancellationToken);
+        return (await TestServer.ReadJsonAsync(answer))!["data"] ?? throw new InvalidOperationException("The withdrawal was refused");
+    }
+
+    /// <summary>Opens a link as the game's URL opener does on this desktop: through the device relay, from an installation of its own.</summary>
+    public static async Task<HttpResponseMessage> OpenLinkAsync(this TestServer server, string url, CancellationToken cancellationToken = default)
+    {
+        var game = await server.InstallAsync(cancellationToken);
+        using var intent = new HttpRequestMessage(HttpMethod.Post, "device/intents") { Content = JsonContent.Create(new JsonObject { ["url"] = url }) };
+        return await server.Http.SendAsync(intent.WithInstallation(game), cancellationToken);
     }
 }

@@ -33,13 +33,21 @@ public sealed class FatalErrorController : AlertControllerBase, IFatalErrorContr
 
     public IObservable<string> ErrorMessage => _errorMessage;
 
-    /// <summary>Shows the alert with <paramref name="message"/> verbatim. Never fails, whatever the readers do.</summary>
+    /// <summary>Shows the alert with <paramref name="message"/> verbatim. Never fails, whatever the readers or the views do.</summary>
     public void ShowError(string message)
     {
-        _subtitle.Value = _strings.ForKey("fatal_error_popup.subtitle")
-            .Replace("{{playerName}}", PlayerName(), StringComparison.Ordinal);
-        _errorMessage.Value = message ?? "";
+        // the alert opens first, so a view that fails on a text still leaves it up
         AnimateIn();
+        try
+        {
+            _subtitle.Value = _strings.ForKey("fatal_error_popup.subtitle")
+                .Replace("{{playerName}}", PlayerName(), StringComparison.Ordinal);
+            _errorMessage.Value = message ?? "";
+        }
+        catch (Exception e)
+        {
+            TLog.Error("Could not fill the error alert: " + e.Message);
+        }
     }
 
     /// <summary>Closes the alert. Nothing in the SDK calls it: the alert is the app's terminal state.</summary>

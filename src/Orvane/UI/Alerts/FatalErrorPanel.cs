@@ -49,7 +49,7 @@ public sealed class FatalErrorPanel : AlertPanelBase
     {
         var frame = CreateFrame(parent, "FatalErrorPanel", "fatal_error_popup.title");
         var subtitle = ViewKit.Text(frame.Texts, "Subtitle", TextRole.Body, Swatch.White);
-        var message = ViewKit.Text(frame.Texts, "ErrorMessage", TextRole.Caption, Swatch.White40);
+        var message = ViewKit.Text(frame.Texts, "ErrorMessage", TextRole.Caption, ViewKit.SecondaryText);
         var close = ViewKit.FixedButton(frame.Buttons, "CloseAppButton", primary: true, "fatal_error_popup.close_app");
         var discord = ViewKit.FixedButton(frame.Buttons, "JoinDiscordButton", primary: false, "fatal_error_popup.join_discord");
         return Attach<FatalErrorPanel>(frame, p =>

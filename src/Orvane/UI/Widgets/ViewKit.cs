@@ -16,9 +16,18 @@ public static class ViewKit
 {
     public const float ButtonHeight = 48f;
     public const float ButtonMinWidth = 120f;
+
+    /// <summary>The room left and right of a button's caption.</summary>
+    public const float ButtonLabelInset = 16f;
     public const float CardRadius = 16f;
     public const int CardInset = 24;
     public const float CardMaxWidth = 360f;
+
+    /// <summary>
+    /// Secondary text (hints, an error's detail). White at 0.7 reads at about 7:1 on the surface
+    /// (White40 would fall below the 4.5:1 that small text needs).
+    /// </summary>
+    public static Color SecondaryText => Swatch.WhiteTransparent70;
 
     /// <summary>The alpha of the black backdrop behind a modal.</summary>
     public const float BackdropAlpha = 0.6f;
@@ -86,7 +95,7 @@ public static class ViewKit
         // one line, centred on the pill: no extra leading above it
         label.LineSpacing = 1f;
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        label.RectTransform.Stretch(left: 16, right: 16);
+        label.RectTransform.Stretch(left: ButtonLabelInset, right: ButtonLabelInset);
         return button;
     }
 

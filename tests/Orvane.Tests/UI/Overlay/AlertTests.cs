@@ -77,6 +77,17 @@ public sealed class AlertTests : IDisposable
         fatal.Subtitle.Subscribe(s => subtitle = s);
         Assert.Contains("user-2", subtitle, StringComparison.Ordinal);
         Assert.Contains("Error Could not read the player's name: profile not loaded", _sinks.Log.Lines);
+
+        // nor does a view that fails on the text keep it from opening
+        var failing = new FatalErrorController(() => "abc", () => "");
+        failing.ErrorMessage.Subscribe(text =>
+        {
+            if (text.Length > 0)
+                throw new InvalidOperationException("label gone");
+        });
+        failing.ShowError("boom");
+        Assert.True(failing.IsAlertOpen());
+        Assert.Contains("Error Could not fill the error alert: label gone", _sinks.Log.Lines);
     }
 
     [Fact]
@@ -90,6 +101,28 @@ public sealed class AlertTests : IDisposable
         _overlay.Host.Tap(_overlay.Host.FindButtonLabelled(Text("fatal_error_popup.close_app")));
 
         Assert.True(_overlay.Host.Runtime.Application.IsQuitting);
+    }
+
+    [Fact]
+    public void The_community_button_opens_the_discord_invitation_in_the_browser()
+    {
+        var app = _overlay.Host.Runtime.Application;
+        var settings = new SupportSettings();
+        SupportUtility.Configure(app.Clipboard.SetText, app.OpenUrl, "1.0", settings);
+        try
+        {
+            _overlay.FatalError.ShowError("x");
+            _overlay.StepSeconds(0.6f);
+
+            _overlay.Host.Tap(_overlay.Host.FindButtonLabelled(Text("fatal_error_popup.join_discord")));
+
+            Assert.Equal([new Uri(settings.DiscordInviteUrl)], _overlay.Host.Browser.Opened);
+            Assert.True(FatalPanel.GameObject.ActiveInHierarchy);
+        }
+        finally
+        {
+            SupportUtility.Configure(_ => { }, _ => false, "", new SupportSettings());
+        }
     }
 
     [Fact]
@@ -114,7 +147,8 @@ public sealed class AlertTests : IDisposable
     public async Task Retry_resumes_the_parked_requests_against_the_local_server_and_the_alert_returns_while_it_is_still_away()
     {
         await using var server = await TestServer.StartAsync();
-        using var dispatcher = new RequestDispatcher(_overlay.NoConnectionHandler, _overlay.Works, time: _overlay.Time);
+        using var attempts = new CountingHandler();
+        using var dispatcher = new RequestDispatcher(_overlay.NoConnectionHandler, _overlay.Works, attempts, time: _overlay.Time);
         var url = new Uri(server.BaseAddress, "time").ToString();
         await server.Server.StopAsync();
         var limit = TimeSpan.FromSeconds(30);
@@ -124,16 +158,16 @@ public sealed class AlertTests : IDisposable
             dispatcher.Execute(new RequestDispatcher.Request("GET", url)),
             dispatcher.Execute(new RequestDispatcher.Request("GET", url)),
         });
-        await _overlay.StepUntilAsync(() => NoConnectionPanel.GameObject.ActiveInHierarchy, limit);
-        _overlay.StepSeconds(1f);
+        // each request parks after its first attempt and three automatic retries
+        await _overlay.StepUntilAsync(() => attempts.Count == 8 && NoConnectionPanel.GameObject.ActiveInHierarchy, limit);
+        _overlay.StepSeconds(0.6f);
         Assert.True(_overlay.Shows(Text("no_connection_popup.description")));
         Assert.All(requests, r => Assert.False(r.IsCompleted));
 
-        // Retry while the server is still away: the alert goes, the requests try again and park again
-        var retry = _overlay.Host.FindButtonLabelled(Text("no_connection_popup.retry"));
-        _overlay.Host.Tap(retry);
+        // Retry while the server is still away: the alert goes, each request tries once more and parks again
+        _overlay.Host.Tap(_overlay.Host.FindButtonLabelled(Text("no_connection_popup.retry")));
         await _overlay.StepUntilAsync(() => !NoConnectionPanel.GameObject.ActiveInHierarchy, limit);
-        await _overlay.StepUntilAsync(() => NoConnectionPanel.GameObject.ActiveInHierarchy, limit);
+        await _overlay.StepUntilAsync(() => attempts.Count == 10 && NoConnectionPanel.GameObject.ActiveInHierarchy, limit);
         _overlay.StepSeconds(0.6f);
         Assert.All(requests, r => Assert.False(r.IsCompleted));
 
@@ -145,6 +179,26 @@ public sealed class AlertTests : IDisposable
         Assert.False(_overlay.NoConnectionHandler.HasPendingRequests);
         _overlay.StepSeconds(0.35f);
         Assert.False(NoConnectionPanel.GameObject.ActiveInHierarchy);
+    }
+
+    /// <summary>The real HTTP stack, counting the attempts that have ended.</summary>
+    private sealed class CountingHandler() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        private int _count;
+
+        public int Count => Volatile.Read(ref _count);
+
+        protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            try
+            {
+                return await base.SendAsync(request, cancellationToken);
+            }
+            finally
+            {
+                Interlocked.Increment(ref _count);
+            }
+        }
     }
 
     [Fact]

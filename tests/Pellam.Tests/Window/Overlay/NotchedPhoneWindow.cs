@@ -1,7 +1,7 @@
-namespace Orvane.Tests.UI.Overlay.Window;
+namespace Pellam.Tests.Window.Overlay;
 
 using Engine.Raylib.Window;
-using global::Testing.Window;
+using Testing.Window;
 
 /// <summary>The desktop window as a 450 × 900 phone with a 120-pixel notch at the top, on a virtual display of its own.</summary>
 public sealed class NotchedPhoneWindow : VirtualWindow

@@ -1,4 +1,4 @@
-namespace Orvane.Tests.UI.Overlay.Window;
+namespace Pellam.Tests.Window.Overlay;
 
 using Engine;
 using Engine.Mathematics;
@@ -87,7 +87,7 @@ public sealed class OverlayWindowTests(NotchedPhoneWindow display) : IDisposable
             Shoot("no-connection-alert", canvas.NoConnectionPanel!, canvas.NoConnectionPanel!.PanelTransform!);
             noConnection.PendingRequestChanged(false);
 
-            fatal.ShowError("Status code: 500");
+            fatal.ShowError("Status code: 500 (PUT /v0/rename-vantor-id)");
             Shoot("fatal-error-alert", canvas.FatalErrorPanel!, canvas.FatalErrorPanel!.PanelTransform!);
             return problems;
         });
@@ -166,7 +166,9 @@ public sealed class OverlayWindowTests(NotchedPhoneWindow display) : IDisposable
                 if (label.PlainText.Length == 0)
                     continue;
                 var rect = label.RectTransform.WorldRect;
-                var inked = Count(rect, label.Color, 0.25f);
+                // a see-through text colour shows over the card's surface
+                var ink = label.Color.A < 1 ? Color.Lerp(Orvane.UI.Swatch.Black80, label.Color with { A = 1 }, label.Color.A) : label.Color;
+                var inked = Count(rect, ink, 0.2f);
                 if (inked < 10 * label.PlainText.Trim().Length / 4 + 10)
                     yield return $"{name}: '{label.PlainText}' shows only {inked} pixels of its colour";
                 if (rect.YMax > _safe.YMax || rect.YMin < _safe.YMin)

@@ -1,13 +1,17 @@
 using System.Diagnostics;
 
-namespace Pellam.Tests.Window;
+namespace Orvane.Testing.Tools;
 
-/// <summary>Runs the built app (Pellam.dll beside the tests) as its own process, with a time-out.</summary>
-internal static class AppProcess
+/// <summary>Runs a built app (its dll beside the tests) as its own process, with a time-out.</summary>
+public static class AppProcess
 {
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static string AppDll => Path.Combine(AppContext.BaseDirectory, "Pellam.dll");
+    /// <summary>The game's dll beside the tests.</summary>
+    public static string AppDll => Beside("Pellam.dll");
+
+    /// <summary>A file built beside the tests, such as an app's dll.</summary>
+    public static string Beside(string file) => Path.Combine(AppContext.BaseDirectory, file);
 
     /// <summary>The xvfb-run on the PATH, or null.</summary>
     public static string? FindXvfbRun() => FindOnPath("xvfb-run");

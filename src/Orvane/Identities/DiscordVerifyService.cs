@@ -1,0 +1,70 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Orvane.Core;
+using Orvane.Core.Requests;
+using Orvane.Reactive;
+
+namespace Orvane.Identities;
+
+/// <summary>
+/// Gets a one-time Discord connection code from the main API for the verification panel. An
+/// answer whose body status is not 200, or that carries no code, is logged as an error and leaves
+/// the code empty. Main thread only.
+/// </summary>
+public sealed class DiscordVerifyService
+{
+    public const string GenerateCodePath = "/v0/user/discord/generate-code";
+
+    private readonly Func<bool, Task<string>> _fetchBearerToken;
+    private readonly RequestDispatcher _requestDispatcher;
+    private readonly OrvaneConfig _config;
+    private readonly ServiceEndpoints _endpoints;
+    private readonly Variable<string> _verificationCode = new(string.Empty);
+
+    /// <param name="fetchBearerToken">The authentication control's bearer token (true forces a refresh).</param>
+    public DiscordVerifyService(Func<bool, Task<string>> fetchBearerToken, RequestDispatcher requestDispatcher, OrvaneConfig config, ServiceEndpoints endpoints)
+    {
+        _fetchBearerToken = fetchBearerToken ?? throw new ArgumentNullException(nameof(fetchBearerToken));
+        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
+        _config = config ?? throw new ArgumentNullException(nameof(config));
+        _endpoints = endpoints ?? throw new ArgumentNullException(nameof(endpoints));
+    }
+
+    public IReadableData<string> VerificationCode => _verificationCode;
+
+    public Reactive.IObservable<bool> HasVerificationCode => _verificationCode.Map(code => !string.IsNullOrEmpty(code));
+
+    public void ClearVerificationCode() => _verificationCode.Value = string.Empty;
+
+    public async Task<GenerateVerificationResponse> GenerateVerificationCode()
+    {
+        ClearVerificationCode();
+        var response = await GenerateCode();
+        if (response.status == 200 && response.data is { connectionCode: { Length: > 0 } code })
+        {
+            _verificationCode.Value = code;
+        }
+        else
+        {
+            TLog.Error(string.Format(CultureInfo.InvariantCulture, "There has been an error generating the verification code, status: {0}, message: {1}", response.status, response.msg));
+        }
+        return response;
+    }
+
+    public async Task<GenerateVerificationResponse> GenerateCode()
+    {
+        var request = new RequestDispatcher.Request("POST", _endpoints.MainApi(GenerateCodePath))
+        {
+            BearerTokenProvider = () => _fetchBearerToken(false),
+            JsonBody = new JsonObject { ["gameId"] = _config.gameId, ["platformId"] = _config.playPlatformId }.ToJsonString(),
+        };
+        var result = await _requestDispatcher.Execute(request, null, string.Empty, 1);
+        return JsonSerializer.Deserialize<GenerateVerificationResponse>(result.DownloadedText)
+            ?? throw new JsonException("The Discord code answer is empty");
+    }
+
+    public sealed record GenerateVerificationResponse(GenerateVerificationResponseData? data, string? msg, long status);
+
+    public sealed record GenerateVerificationResponseData(string? connectionCode, string? verificationMessage);
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json.Nodes;
+using Orvane.Server.Realtime;
+
+namespace Orvane.Server.Engagement;
+
+/// <summary>
+/// The terms and conditions of a draw event, rendered from the template setting "Terms:Template"
+/// with the event's id, its dates (UTC) and its prize lines. An event without a schedule has no
+/// terms.
+/// </summary>
+public sealed class EventTerms(RealtimeDatabase realtime, IConfiguration configuration)
+{
+    public const string DefaultTemplate = """
+        Terms and conditions of the daily draw {eventId}
+
+        1. The draw runs from {start} to {end} (UTC).
+        2. Every ticket earned in play during the draw is one entry. Entries cannot be bought or sold.
+        3. Prizes:
+        {prizes}
+        4. Winners are drawn at random among the entries when the draw ends and are told in the app.
+        5. A prize not claimed within its claim window expires.
+        6. No purchase is necessary to enter or win.
+        """;
+
+    /// <summary>The rendered text, or null when the event is unknown.</summary>
+    public string? Render(string eventId)
+    {
+        var schedule = realtime.Main.Get($"events/{eventId}/schedule") as JsonObject;
+        if (schedule?["start"] is not JsonValue s || !s.TryGetValue(out long start) || schedule["end"] is not JsonValue e || !e.TryGetValue(out long end))
+            return null;
+        var prizes = new StringBuilder();
+        foreach (var kind in new[] { "jackpots", "runnersUp" })
+        {
+            if (realtime.Main.Get($"events/{eventId}/draw/{kind}") is not JsonArray lines)
+                continue;
+            foreach (var line in lines.OfType<JsonObject>())
+            {
+                var count = line["count"] is JsonValue c && c.TryGetValue(out long n) ? n : 1;
+                var amount = line["amount"] is JsonValue a && a.TryGetValue(out long sats) ? sats : 0;
+                prizes.Append(CultureInfo.InvariantCulture, $"   - {count} × {amount} sats\n");
+            }
+        }
+        if (prizes.Length == 0)
+            prizes.Append("   - as shown in the app\n");
+        return configuration.GetValue("Terms:Template", DefaultTemplate)!
+            .Replace("{eventId}", eventId, StringComparison.Ordinal)
+            .Replace("{start}", Time(start), StringComparison.Ordinal)
+            .Replace("{end}", Time(end), StringComparison.Ordinal)
+            .Replace("{prizes}", prizes.ToString().TrimEnd('\n'), StringComparison.Ordinal);
+    }
+
+    private static string Time(long unixMs) =>
+        DateTimeOffset.FromUnixTimeMilliseconds(unixMs).UtcDateTime.ToString("yyyy-MM-dd HH:mm", CultureInfo.InvariantCulture);
+}
