@@ -11,7 +11,7 @@ using static Orvane.Prizes.TransactionObserver;
 /// <summary>Cash-out end to end against the real payout service, its fake network and its own wallet.</summary>
 public sealed class CashOutTests : PrizesRigTest
 {
-    public static TheoryData<string> Methods => new() { "standin_address", "standin_invoice", "standin_lnurl" };
+    public static TheoryData<string> Methods => new() { "standin_address", "standin_invoice", "standin_lnurl", "pouch" };
 
     [Theory]
     [MemberData(nameof(Methods))]
@@ -42,7 +42,8 @@ public sealed class CashOutTests : PrizesRigTest
             && Rig.Cloud.Profile.UsedWallets.Value.Wallets.Any(w => w.WalletId == walletId));
         if (walletId == "standin_address")
             Assert.Equal("alice@wallet.localhost", Rig.OnMainThread(() => Rig.Cloud.Profile.UsedWallets.Value.WalletLightningAddress(walletId)));
-        Assert.Contains("claim_sats_any_wallet", Sinks.EventNames);
+        var claimEvents = Sinks.EventNames.Where(n => n.StartsWith("claim_sats_", StringComparison.Ordinal)).ToList();
+        Assert.Equal(walletId == "pouch" ? ["claim_sats_wallet_1", "claim_sats_any_wallet"] : ["claim_sats_any_wallet"], claimEvents);
         Assert.Null(Rig.TopPopupText());
         Assert.Empty(Rig.RelayFailures);
     }

@@ -55,6 +55,25 @@ public sealed class PrizeHistoryTests : PrizesRigTest
         Assert.Equal(first, Rows());
     }
 
+    [Fact]
+    public async Task After_a_sign_out_the_open_list_keeps_its_rows_until_the_next_players_first_snapshot()
+    {
+        var first = await Rig.Server.SeedRewardAsync(Rig.Uid, PrizesRig.GameId, 80, cancellationToken: Ct);
+        await Rig.StepUntil(() => Rig.Prizes.CurrentUnclaimedPrizes.Count == 1);
+        var row = Rig.OnMainThread(() => Rig.Prizes.CurrentUnclaimedPrizes[0]);
+
+        Rig.OnMainThread(Rig.Auth.Auth.SignOutUser);
+        await Rig.StepUntil(() => !Rig.Auth.Auth.User.UserData.Value.IsSignedIn);
+        Rig.Auth.Host.Step(30);
+        Assert.Equal([first], Rig.OnMainThread(() => Rig.Prizes.CurrentUnclaimedPrizes.Select(r => r.RewardId).ToList()));
+
+        await Rig.Cloud.SignInAsync();
+        var second = await Rig.Server.SeedRewardAsync(Rig.Uid, PrizesRig.GameId, 90, cancellationToken: Ct);
+        await Rig.StepUntil(() => Rig.Prizes.CurrentUnclaimedPrizes.Select(r => r.RewardId).SequenceEqual([second]));
+        Assert.DoesNotContain(row, Rig.Prizes.CurrentUnclaimedPrizes);
+        await Rig.StepUntil(() => Rig.Prizes.UnclaimedSats.Value == 90);
+    }
+
     private static long At(int days) => TimeUtilityNow().AddDays(days).ToUnixTimeMilliseconds();
 
     private static DateTimeOffset TimeUtilityNow() => Orvane.Core.TimeUtility.Clock.GetUtcNow();
