@@ -113,6 +113,21 @@ public sealed class CashOutTests : PrizesRigTest
         Assert.Equal([ClaimState.Processing, ClaimState.ExtendedWait, ClaimState.NoState], changes.SkipWhile(s => s != ClaimState.Processing));
     }
 
+    [Fact]
+    public async Task While_a_payout_runs_its_prizes_still_count_and_a_second_one_is_refused_as_pending()
+    {
+        await Rig.Server.SeedRewardAsync(Rig.Uid, PrizesRig.GameId, 600, cancellationToken: Ct);
+        await ClaimAsync("standin_address");
+        await Rig.StepUntil(() => Rig.Prizes.CurrentUnclaimedPrizes.SingleOrDefault()?.Prize?.Status == "processing");
+        Assert.True(Rig.OnMainThread(() => Latest(Rig.Claims.CanClaim)));
+
+        var again = Rig.Tap<LnAddressSheetController>("standin_address");
+        Confirm(again, "alice@wallet.localhost");
+
+        await Rig.StepUntil(() => Rig.TopPopupText() is not null && !Rig.Jobs.IsBusy);
+        Assert.Equal(OrvaneStrings.Main.ForKey("withdraw_service.transaction_pending"), Rig.TopPopupText());
+    }
+
     public static TheoryData<string, long, string, string> Refusals => new()
     {
         // wallet, sats seeded, address typed, text key shown
