@@ -30,7 +30,10 @@ public sealed class StandInToasts : Behaviour
     private Label _title = null!;
     private Label _body = null!;
 
-    /// <summary>Seconds a toast stays up.</summary>
+    /// <summary>The most one frame counts toward a toast's time on screen.</summary>
+    public const float MaxFrameSeconds = 1f / 20f;
+
+    /// <summary>Seconds a toast stays up (of frames, each counted up to <see cref="MaxFrameSeconds"/>).</summary>
     public float ShowSeconds { get; set; } = 4f;
 
     /// <summary>The toast on screen, or null.</summary>
@@ -61,7 +64,8 @@ public sealed class StandInToasts : Behaviour
     {
         if (_current is null)
             return;
-        _shownSeconds += Time.UnscaledDeltaTime;
+        // a hitch does not eat a toast: a frame counts at most MaxFrameSeconds toward its time up
+        _shownSeconds += MathF.Min(Time.UnscaledDeltaTime, MaxFrameSeconds);
         if (_shownSeconds >= ShowSeconds)
             Next();
     }

@@ -77,7 +77,9 @@ public sealed class StandInScreenshotTests : IDisposable
     [InlineData(40)]
     public async Task A_local_notification_delivered_while_the_app_runs_shows_a_toast_below_the_notch(int notch)
     {
-        var (log, pixel) = await RunAsync("20 key F3\n", 180, notch);
+        // due a second after the key; a toast stays up at least 80 frames however slow they are,
+        // so frame 95 sees it whether the second took 60 frames or 10
+        var (log, pixel) = await RunAsync("20 key F3\n", 95, notch);
 
         Assert.Contains("[Log] Notification scheduled", log);
         Assert.Contains("[Log] Notification delivered: 1", log);
