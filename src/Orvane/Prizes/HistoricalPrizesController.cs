@@ -36,6 +36,9 @@ public sealed class HistoricalPrizesController
 
     public IReadableData<List<PrizeHistoryCellController>> PrizeControllers => _prizeControllers;
 
+    /// <summary>The refresh requested last; complete when none runs or waits.</summary>
+    internal Task LastRefresh => _lastRefresh;
+
     /// <summary>True while another page can be read or collected prizes wait to be shown.</summary>
     public IObservable<bool> HasMorePrizes =>
         _hasMoreClaimedPrizes.CombineLatest(_hasMoreExpiredPrizes, _hasPrizesToDisplay).Map(f => f.Item1 || f.Item2 || f.Item3);

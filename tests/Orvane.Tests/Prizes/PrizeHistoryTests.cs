@@ -19,7 +19,7 @@ public sealed class PrizeHistoryTests : PrizesRigTest
     {
         var days = await SeedHistoryAsync();
         var open = await Rig.Server.SeedRewardAsync(Rig.Uid, PrizesRig.GameId, 50, expiresAtMs: At(days: 5), cancellationToken: Ct);
-        await Rig.StepUntil(() => Rig.Prizes.CurrentUnclaimedPrizes.Count == 1 && Rows().Count == 3);
+        await Rig.StepUntil(() => Rig.Prizes.CurrentUnclaimedPrizes.Count == 1 && Settled() && Rows().Count == 3);
 
         Assert.Equal([days[4], days[3], days[2]], Rows());
         Assert.True(Latest(Rig.Prizes.HasMoreHistoricalPrizes));
@@ -28,7 +28,7 @@ public sealed class PrizeHistoryTests : PrizesRigTest
         Assert.Contains(Rig.Prizes.ExpiryTimeRemaining.Value, new[] { "5d", "4d 23h" });
 
         Rig.OnMainThread(() => Rig.Prizes.UpdateHistoricalPrizes(true));
-        await Rig.StepUntil(() => Rows().Count == 6);
+        await Rig.StepUntil(() => Settled() && Rows().Count == 6);
 
         Assert.Equal([days[4], days[3], days[2], days[1], days[-1], days[-2]], Rows());
         Assert.False(Latest(Rig.Prizes.HasMoreHistoricalPrizes));
@@ -41,7 +41,7 @@ public sealed class PrizeHistoryTests : PrizesRigTest
     {
         await SeedHistoryAsync();
         await Rig.Server.SeedRewardAsync(Rig.Uid, PrizesRig.GameId, 50, expiresAtMs: At(days: 5), cancellationToken: Ct);
-        await Rig.StepUntil(() => Rows().Count == 3);
+        await Rig.StepUntil(() => Rig.Prizes.CurrentUnclaimedPrizes.Count == 1 && Settled() && Rows().Count == 3);
         var first = Rows();
 
         Rig.OnMainThread(() =>
@@ -49,10 +49,10 @@ public sealed class PrizeHistoryTests : PrizesRigTest
             Rig.Prizes.UpdateHistoricalPrizes(true);
             Rig.Prizes.UpdateHistoricalPrizes(false);
         });
-        await Rig.StepUntil(() => Rows().Count == 3 && Latest(Rig.Prizes.HasMoreHistoricalPrizes));
-        Rig.Auth.Host.Step(30);
+        await Rig.StepUntil(Settled);
 
         Assert.Equal(first, Rows());
+        Assert.True(Latest(Rig.Prizes.HasMoreHistoricalPrizes));
     }
 
     [Fact]
@@ -77,6 +77,8 @@ public sealed class PrizeHistoryTests : PrizesRigTest
     private static long At(int days) => TimeUtilityNow().AddDays(days).ToUnixTimeMilliseconds();
 
     private static DateTimeOffset TimeUtilityNow() => Orvane.Core.TimeUtility.Clock.GetUtcNow();
+
+    private bool Settled() => Rig.Prizes.History.LastRefresh.IsCompleted;
 
     private List<string> Rows() => Rig.OnMainThread(() => Rig.Prizes.History.PrizeControllers.Value.Select(r => r.RewardId).ToList());
 
