@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using Orvane.Testing.Window;
 
-namespace Wallet.Tests;
+namespace StandInWallet.Tests;
 
 internal static class DisplayAtStart
 {
