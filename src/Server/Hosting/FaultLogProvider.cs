@@ -1,13 +1,18 @@
 namespace Orvane.Server.Hosting;
 
 /// <summary>
-/// Hands errors that services log with an exception (a failed background job, a failing host
-/// service) to the <see cref="FaultLog"/>: the logger's category and the message template, not
-/// its values, with the exception's type and stack trace. Everything else is not logged.
+/// Hands errors that the server's own services log with an exception (a failed background job)
+/// to the <see cref="FaultLog"/>: the logger's category and the message template, not its values,
+/// with the exception's type and stack trace. The framework's own error logs are left out: what
+/// they report either reaches the fault log through its middleware already or is thrown to the
+/// caller (a server that cannot start), which reports it once itself.
 /// </summary>
 public sealed class FaultLogProvider(FaultLog faults) : ILoggerProvider
 {
-    public ILogger CreateLogger(string categoryName) => new FaultLogger(faults, categoryName);
+    private const string OwnCategories = "Orvane.";
+
+    public ILogger CreateLogger(string categoryName) =>
+        categoryName.StartsWith(OwnCategories, StringComparison.Ordinal) ? new FaultLogger(faults, categoryName) : Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
 
     public void Dispose()
     {
