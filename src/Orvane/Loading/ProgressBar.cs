@@ -18,6 +18,7 @@ public sealed class ProgressBar : Behaviour
     private RectTransform? _progressRect;
     private RectTransform? _barRect;
     private float _nextWidth;
+    private float _progress;
     private ProgressController? _controller;
 
     /// <summary>The share of the track the bar moves per second.</summary>
@@ -42,16 +43,22 @@ public sealed class ProgressBar : Behaviour
     public void SetProgress(float progress)
     {
         Bind();
-        var track = _progressRect!.Rect;
-        _nextWidth = track.Height + (track.Width - track.Height) * progress;
+        _progress = progress;
+        _nextWidth = TargetFor(_progressRect!.Rect);
     }
+
+    // the track's size is known once the layout has run: the target follows it
+    private float TargetFor(Engine.Mathematics.Rect track) => track.Height + (track.Width - track.Height) * _progress;
 
     protected override void Update()
     {
         if (_controller is null || _progressRect is null || _barRect is null)
             return;
         var track = _progressRect.Rect;
+        _nextWidth = TargetFor(track);
         var width = _barRect.SizeDelta.X;
+        if (_barRect.SizeDelta.Y != track.Height)
+            _barRect.SizeDelta = new Vector2(width, track.Height);
         if (Approximately(width, _nextWidth))
             return;
         var step = track.Width * ProgressSpeed * Time.DeltaTime;
