@@ -37,7 +37,11 @@ public static class AppScenes
             GamePlaceholderScene.Build(runtime);
         });
         if (sdk is null)
+        {
+            // without the SDK there is no start-up: the kit's screen is the app's first
+            scenes.Register(Bootstrap, runtime => new GameObject(runtime, nameof(NextScene)).AddComponent<NextScene>(n => n.SceneName = UiKitScene.Name));
             return;
+        }
         // the plugins are registered before the loading controller is built, which keeps the ones registered by then
         scenes.Register(Bootstrap, runtime =>
         {
