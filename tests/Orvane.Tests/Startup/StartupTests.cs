@@ -97,6 +97,34 @@ public sealed class StartupTests : IAsyncDisposable
     }
 
     [Fact]
+    public async Task Cancelling_a_Google_sign_in_from_its_popup_shows_nothing_and_leaves_the_panel_ready_for_another_try()
+    {
+        _rig = await StartupRig.StartAsync();
+        _rig.Launch();
+        await _rig.StepUntilAsync(() => _rig.Controller.CurrentPanel == PanelType.Privacy);
+        _rig.Host.OnMainThread(() => _rig.Controller.PrivacyController.OnAgreeClick());
+        await _rig.StepUntilAsync(() => _rig.Controller.CurrentPanel == PanelType.SignIn);
+        _rig.Host.Step(2);
+        var popups = _rig.Sdk.ResolveOverlayController().PopupsStack;
+
+        _rig.Google.Hold = new TaskCompletionSource<Orvane.Platform.Auth.Providers.StandInIdentity?>();
+        Tap("sign_in_panel.google");
+        await _rig.StepUntilAsync(() => popups.Count == 1 && _rig.Google.Offered.Count == 1);
+        _rig.Host.Step(30);
+        Tap("cancel_sign_in_popup.cancel");
+        await _rig.StepUntilAsync(() => !_rig.Sdk.JobRunner.IsBusy);
+
+        Assert.Equal(0, popups.Count);
+        Assert.Equal(PanelType.SignIn, _rig.Controller.CurrentPanel);
+        Assert.DoesNotContain(_sinks.Log.Lines, l => l.Contains("Sign in with Google finished", StringComparison.Ordinal));
+
+        _rig.Google.Hold = null;
+        _rig.Host.Step(30);
+        Tap("sign_in_panel.google");
+        await _rig.StepUntilAsync(() => _rig.InGameScene);
+    }
+
+    [Fact]
     public async Task A_build_below_the_servers_minimum_stops_on_the_forced_update_panel()
     {
         _rig = await StartupRig.StartAsync(new Dictionary<string, string?> { ["Boot:Games:pellam:BuildNumber"] = "2" });
