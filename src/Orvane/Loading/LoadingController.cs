@@ -2,6 +2,7 @@ using System.Globalization;
 using Orvane.Account;
 using Orvane.Analytics;
 using Orvane.Auth;
+using Orvane.Claim;
 using Orvane.Core;
 using Orvane.Core.Requests;
 using Orvane.Identities;
@@ -171,7 +172,8 @@ public sealed class LoadingController
             throw;
         }
 
-        AnalyticsManager.LogOrvaneInitialize(SupportedGamesService.InstalledGameNames(), hasSupportedWallet: false, hasLightningWallet: false,
+        // the prizes are not part of the entry object yet: no unclaimed sats to tell
+        AnalyticsManager.LogOrvaneInitialize(SupportedGamesService.InstalledGameNames(), ClaimService.HasSupportedWallet(), ClaimService.HasLightningWallet(),
             _services.UserPrefs.CloudMessagingEnabled, satsToCollect: 0);
 
         Report(ProgressType.Referrals);
