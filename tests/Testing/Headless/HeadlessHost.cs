@@ -17,7 +17,7 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float FrameSeconds = 1f / 60f;
 
-    public HeadlessHost(int width = 1080, int height = 1920, float dpi = 480, Rect? safeArea = null, string? assetsFolder = null)
+    public HeadlessHost(int width = 1080, int height = 1920, float dpi = 480, Rect? safeArea = null, string? assetsFolder = null, Random? random = null)
     {
         DataFolder = Directory.CreateTempSubdirectory("headless-").FullName;
         Runtime = new Runtime(new RuntimeOptions
@@ -28,6 +28,7 @@ public sealed class HeadlessHost : IDisposable
             LogSink = Log,
             Browser = Browser,
             Clipboard = Clipboard,
+            Random = random,
         });
         Runtime.Screen.Set(width, height, dpi, safeArea);
         // links for the app come back as the desktop hands them over: through the deep-link entry
