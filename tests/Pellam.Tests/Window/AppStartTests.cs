@@ -5,7 +5,7 @@ using Engine.Raylib.Textures;
 using Orvane.Testing.Server;
 using Orvane.Testing.Tools;
 using Pellam.Bootstrap;
-using Pellam.Scenes;
+using Pellam.Game;
 
 namespace Pellam.Tests.Window;
 
@@ -39,7 +39,8 @@ public sealed class AppStartTests : IDisposable
         var (width, height, rgba) = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((450, 900), (width, height));
         var corner = ((height - 4) * width + 4) * 4;
-        var background = UiKitScene.Background;
+        // the game's welcome screen: its ground under the welcome overlay's 60 % black
+        var background = Engine.Mathematics.Color.Lerp(GameScene.Ground, Engine.Mathematics.Color.Black, 0.6f);
         Assert.Equal(((int)MathF.Round(background.R * 255), (int)MathF.Round(background.G * 255), (int)MathF.Round(background.B * 255)),
             (rgba[corner], rgba[corner + 1], rgba[corner + 2]));
     }
