@@ -1,8 +1,11 @@
 using Engine;
 using Engine.Scenes;
+using Orvane.Analytics;
 using Orvane.Core;
+using Orvane.Platform.Analytics;
 using Orvane.UI;
 using Pellam.Ads;
+using Pellam.Analytics;
 using Pellam.Game;
 using Pellam.Scenes;
 
@@ -44,6 +47,9 @@ public static class AppScenes
             return new StandaloneGameSdk(runtime, ads);
         if (ads is not null)
             sdk.AdsService.SetAdsPlugin(ads);
+        // the attribution bridge and the events plugin live as long as the app
+        var singular = new SingularAnalytics(new DesktopAttribution(OrvaneAnalytics.Analytics), device?.Ads);
+        sdk.SetOrvaneEventsPlugin(new OrvaneEventsPlugin(singular, () => sdk.UserId));
         return new OrvaneGameSdk(sdk, runtime.Log);
     }
 
