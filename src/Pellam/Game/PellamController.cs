@@ -26,6 +26,7 @@ public sealed class PellamController : Behaviour
     private int _moveXDirection;
     private int _moveYDirection;
     private bool _allowToMove;
+    private WaitForSeconds? _wait;
 
     public GridPosition GridPosition { get; set; } = null!;
     public GridPosition Rat { get; set; } = null!;
@@ -163,7 +164,10 @@ public sealed class PellamController : Behaviour
             _allowToMove = true;
             Tail.TailFollowPellam(lastRow, lastCol, GridPosition);
             CheckRat();
-            yield return new WaitForSeconds(_tickTime);
+            // one wait object per tick length: no allocation per move
+            if (_wait is null || _wait.Seconds != _tickTime)
+                _wait = new WaitForSeconds(_tickTime);
+            yield return _wait;
         }
     }
 }
