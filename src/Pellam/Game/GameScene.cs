@@ -36,6 +36,13 @@ public static class GameScene
 
     public static void Build(Runtime runtime, GameSession session)
     {
+        // the components' hooks run once the whole scene is wired
+        using (runtime.BeginBuild())
+            BuildScene(runtime, session);
+    }
+
+    private static void BuildScene(Runtime runtime, GameSession session)
+    {
         var sdk = session.Sdk;
         new GameObject(runtime, "Camera").AddComponent<Camera>(c => c.BackgroundColor = Ground);
 
