@@ -1,10 +1,12 @@
+using Orvane.Tournament;
+
 namespace Pellam.Game;
 
 /// <summary>
 /// The game's record of a round for the score service: the tickets it earned and its score. The
 /// service sends it whole as <c>{"score":s,"tickets":t}</c>: the public field first, then the property.
 /// </summary>
-public sealed record PellamScoreData
+public sealed record PellamScoreData : ScoreService.IScoreData
 {
     public PellamScoreData(int tickets, int score)
     {

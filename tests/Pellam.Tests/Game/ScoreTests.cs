@@ -142,4 +142,8 @@ public sealed class ScoreTests
         rig.Score.UpdateBestScoreIfNeeded();
         Assert.Equal(after, rig.Sdk.Save[GameCloudSave.Keys.BestScore]);
     }
+
+    [Fact]
+    public void The_round_record_goes_out_as_score_then_tickets() =>
+        Assert.Equal("{\"score\":57,\"tickets\":3}", Orvane.Tournament.ScoreService.SerializeRecord(new PellamScoreData(3, 57)));
 }
