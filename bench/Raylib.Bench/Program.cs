@@ -22,7 +22,10 @@ if (DisplayCheck.WhyNoDisplay() is { } reason)
 using var window = DesktopWindow.Open(new WindowSettings { Title = "Raylib.Bench", TargetFps = 0, Resizable = false });
 window.SetTargetFps(0);
 using var runtime = new Runtime(new RuntimeOptions { LogSink = new ConsoleLogSink(), FontMetrics = window.Fonts, Audio = window.Audio, Lifetime = window.Lifetime, Clipboard = window.Clipboard });
-var objects = BenchScene.Build(runtime);
+// --game measures the game scene during play instead of the UI-kit screen
+var game = args.Contains("--game");
+var objects = game ? GameBenchScene.Build(runtime) : BenchScene.Build(runtime);
+args = args.Where(a => a != "--game").ToArray();
 
 var bare = new double[frames];
 var total = new double[frames];
@@ -37,6 +40,7 @@ for (var i = 0; i < warmUp; i++)
 var drawn = window.DrawnGraphics;
 // the two loops take turns in blocks, so that the machine's ups and downs fall on both alike
 const int block = 60;
+var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
 for (var start = 0; start < frames; start += block)
 {
     for (var i = start; i < start + block; i++)
@@ -51,6 +55,8 @@ for (var start = 0; start < frames; start += block)
         present[i] = t.Present.TotalMilliseconds;
     }
 }
+
+var allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)(2 * frames);
 
 static (double Median, double P95, double Mean) Stats(double[] v)
 {
@@ -74,4 +80,5 @@ var own = engine.Zip(draw, (e, d) => e + d).ToArray();
 Console.WriteLine($"| our CPU part (engine + drawing) | {Stats(own).Median:0.000} ms | {Stats(own).P95:0.000} ms | {Stats(own).Mean:0.000} ms |");
 Console.WriteLine($"ratio of medians, window frame / bare loop: {Stats(total).Median / Stats(bare).Median:0.0}");
 Console.WriteLine($"ratio of medians, our CPU part / bare loop: {Stats(own).Median / Stats(bare).Median:0.00}");
+Console.WriteLine($"allocated per frame (both loops, main thread): {allocatedPerFrame:0} B");
 return 0;

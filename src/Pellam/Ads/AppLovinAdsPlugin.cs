@@ -1,6 +1,6 @@
-using System.Text;
 using Orvane.Ads;
 using Orvane.Analytics;
+using Orvane.Core;
 using Orvane.Platform.Ads;
 
 namespace Pellam.Ads;
@@ -66,7 +66,7 @@ public sealed class AppLovinAdsPlugin : IAdsPlugin, IDisposable
 
     public bool IsRewardedAdReady() => _mediation.IsRewardedReady;
 
-    public void SetUserId(string userId) => MediationUserId = Convert.ToHexString(Encoding.UTF8.GetBytes(userId ?? "")).ToLowerInvariant();
+    public void SetUserId(string userId) => MediationUserId = StringUtility.StringToHex(userId ?? "");
 
     public void Dispose()
     {

@@ -1,8 +1,13 @@
 using Engine;
 using Engine.Scenes;
+using Orvane.Analytics;
 using Orvane.Core;
 using Orvane.Loading;
+using Orvane.Platform.Analytics;
 using Orvane.UI;
+using Pellam.Ads;
+using Pellam.Analytics;
+using Pellam.Game;
 using Pellam.Scenes;
 
 namespace Pellam.Bootstrap;
@@ -19,9 +24,9 @@ public static class AppScenes
 
     public const string Default = Bootstrap;
 
-    public static IReadOnlyList<string> Names { get; } = [Bootstrap, Loading, GamePlaceholderScene.Name, UiKitScene.Name];
+    public static IReadOnlyList<string> Names { get; } = [Bootstrap, Loading, GameScene.Name, UiKitScene.Name];
 
-    /// <param name="registerPlugins">What the game hands the SDK before its start-up begins (its events plugin); run in the bootstrap scene.</param>
+    /// <param name="registerPlugins">What else the host hands the SDK before its start-up begins; run in the bootstrap scene after the game's own plugins.</param>
     public static void Register(SceneManager scenes, DesktopDevice? device = null, OrvaneSDK? sdk = null, Action<OrvaneSDK>? registerPlugins = null)
     {
         scenes.Register(UiKitScene.Name, runtime =>
@@ -30,23 +35,33 @@ public static class AppScenes
                 PlaceSdk(runtime, sdk);
             UiKitScene.Build(runtime, device, sdk is not null);
         });
-        scenes.Register(GamePlaceholderScene.Name, runtime =>
+        GameSession? session = null;
+        IGameSdk? gameSdk = null;
+        scenes.Register(GameScene.Name, runtime =>
         {
             if (sdk is not null)
                 PlaceSdk(runtime, sdk);
-            GamePlaceholderScene.Build(runtime);
+            gameSdk ??= sdk is null ? new StandaloneGameSdk(runtime, AdsFor(device)) : new OrvaneGameSdk(sdk, runtime.Log);
+            session ??= new GameSession(runtime, gameSdk);
+            GameScene.Build(runtime, session);
         });
         if (sdk is null)
         {
-            // without the SDK there is no start-up: the kit's screen is the app's first
-            scenes.Register(Bootstrap, runtime => new GameObject(runtime, nameof(NextScene)).AddComponent<NextScene>(n => n.SceneName = UiKitScene.Name));
+            // without the SDK there is no start-up: the game plays on its own
+            scenes.Register(Bootstrap, runtime => new GameObject(runtime, nameof(NextScene)).AddComponent<NextScene>(n => n.SceneName = GameScene.Name));
             return;
         }
         // the plugins are registered before the loading controller is built, which keeps the ones registered by then
+        var pluginsRegistered = false;
         scenes.Register(Bootstrap, runtime =>
         {
             PlaceSdk(runtime, sdk);
-            registerPlugins?.Invoke(sdk);
+            if (!pluginsRegistered)
+            {
+                pluginsRegistered = true;
+                RegisterGamePlugins(sdk, device);
+                registerPlugins?.Invoke(sdk);
+            }
             new GameObject(runtime, nameof(NextScene)).AddComponent<NextScene>(n => n.SceneName = Loading);
         });
         scenes.Register(Loading, runtime =>
@@ -54,6 +69,20 @@ public static class AppScenes
             PlaceSdk(runtime, sdk);
             LoadingCanvas.Create(runtime, sdk.CreateLoadingController);
         });
+    }
+
+    private static AppLovinAdsPlugin? AdsFor(DesktopDevice? device) => device is null ? null : new AppLovinAdsPlugin(device.Ads);
+
+    /// <summary>
+    /// The game's plugins: its ads plugin with the SDK's ads facade, the attribution bridge and the
+    /// events plugin, which live as long as the app.
+    /// </summary>
+    private static void RegisterGamePlugins(OrvaneSDK sdk, DesktopDevice? device)
+    {
+        if (AdsFor(device) is { } ads)
+            sdk.AdsService.SetAdsPlugin(ads);
+        var singular = new SingularAnalytics(new DesktopAttribution(OrvaneAnalytics.Analytics), device?.Ads);
+        sdk.SetOrvaneEventsPlugin(new OrvaneEventsPlugin(singular, () => sdk.UserId));
     }
 
     /// <summary>

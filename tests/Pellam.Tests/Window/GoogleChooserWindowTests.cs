@@ -12,6 +12,7 @@ using Orvane.Testing.Server;
 using Orvane.Testing.Window;
 using Orvane.UI;
 using Pellam.Bootstrap;
+using Pellam.Scenes;
 using Testing.Headless;
 
 namespace Pellam.Tests.Window;
@@ -59,7 +60,7 @@ public sealed class GoogleChooserWindowTests : IAsyncLifetime
                 DataFolder = Path.Combine(_folder, "data"),
             });
             AppScenes.Register(runtime.Scenes);
-            runtime.Scenes.LoadScene(AppScenes.Default);
+            runtime.Scenes.LoadScene(UiKitScene.Name);
             using var http = new BackendHttp(_server.BaseAddress);
             var chooser = new GoogleAccountChooser(runtime, "Pellam");
             var google = new GoogleSignIn(http, chooser) { Configuration = new GoogleSignInConfiguration { RequestIdToken = true } };

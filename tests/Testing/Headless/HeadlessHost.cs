@@ -20,7 +20,7 @@ public sealed class HeadlessHost : IDisposable
     private readonly bool _ownsDataFolder;
 
     /// <param name="dataFolder">The app's data folder, kept after the host is disposed (a relaunch on the same device); a new temporary one, removed on dispose, when null.</param>
-    public HeadlessHost(int width = 1080, int height = 1920, float dpi = 480, Rect? safeArea = null, string? assetsFolder = null, string? dataFolder = null)
+    public HeadlessHost(int width = 1080, int height = 1920, float dpi = 480, Rect? safeArea = null, string? assetsFolder = null, string? dataFolder = null, Random? random = null)
     {
         _ownsDataFolder = dataFolder is null;
         DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("headless-").FullName;
@@ -32,6 +32,7 @@ public sealed class HeadlessHost : IDisposable
             LogSink = Log,
             Browser = Browser,
             Clipboard = Clipboard,
+            Random = random,
         });
         Runtime.Screen.Set(width, height, dpi, safeArea);
         // links for the app come back as the desktop hands them over: through the deep-link entry

@@ -1,0 +1,63 @@
+using Engine;
+using Engine.UI;
+using Pellam.Bootstrap;
+using Pellam.Game;
+
+namespace Raylib.Bench;
+
+/// <summary>
+/// The game scene during play: the board with a chain of 200 cells laid out in rows, the food with
+/// its ticket, the counters and the direction buttons. The chain holds still (its move routine is
+/// stopped so the round never ends) while the round runs, so the ticket animates; the level label
+/// changes every frame.
+/// </summary>
+internal sealed class GameBenchScene : Behaviour
+{
+    private readonly string[] _values = ["007", "008"];
+    private Label? _changing;
+    private int _frame;
+
+    public static int Build(Runtime runtime)
+    {
+        var session = new GameSession(runtime, new StandaloneGameSdk(runtime, null));
+        GameScene.Build(runtime, session);
+        runtime.RunFrame();
+        var game = runtime.Find("Game")!;
+        var screen = game.GetComponent<UIController>()!;
+        var tail = game.GetComponent<PellamTailController>()!;
+        screen.StartGame();
+        var head = runtime.Find("Head")!.GetComponent<PellamController>()!;
+        head.StopAllCoroutines();
+        while (tail.ListTail.Count < PellamTailController.MaxTailSize)
+            tail.InstantiateExtraTail();
+        for (var i = 0; i < tail.ListTail.Count; i++)
+        {
+            var row = 2 + i / 25;
+            tail.ListTail[i].Row = row;
+            tail.ListTail[i].Col = row % 2 == 0 ? 2 + i % 25 : 26 - i % 25;
+        }
+        head.GridPosition.Row = 12;
+        head.GridPosition.Col = 14;
+        tail.SpawnRat();
+        new GameObject(runtime, "Changer").AddComponent<GameBenchScene>(s => s._changing = runtime.Find("Level")!.GetComponent<Label>());
+        var count = 0;
+        foreach (var root in runtime.Roots)
+            count += Count(root.Transform);
+        return count;
+    }
+
+    private static int Count(Transform t)
+    {
+        var n = 1;
+        foreach (var child in t.Children)
+            n += Count(child);
+        return n;
+    }
+
+    protected override void Update()
+    {
+        _frame++;
+        if (_changing is not null)
+            _changing.Text = _values[_frame & 1];
+    }
+}
