@@ -4,6 +4,7 @@ using Orvane.Ads;
 using Orvane.Analytics;
 using Orvane.Auth;
 using Orvane.Bank;
+using Orvane.Boosts;
 using Orvane.Core.Backend;
 using Orvane.Core.Requests;
 using Orvane.Identities;
@@ -19,6 +20,7 @@ using Orvane.Settings;
 using Orvane.Shop;
 using Orvane.Storage;
 using Orvane.Terms;
+using Orvane.Tournament;
 using Orvane.UI;
 using Orvane.UI.Alerts;
 using Orvane.UI.Arcade;
@@ -114,6 +116,7 @@ public sealed class OrvaneSDK : IDisposable
         WorksInProgress = Built("WorksInProgress", new WorksInProgress());
         RequestDispatcher = Built("RequestDispatcher", new RequestDispatcher(noConnectionHandler, WorksInProgress, null, time));
         var database = new DatabaseUtility(host.MainDatabase, host.LeagueDatabase);
+        var eventServiceBaseUrl = new Uri(host.ServerBaseAddress, "event").AbsoluteUri;
         _authControl = Built("AuthControl", new AuthControl(backendAuth, RequestDispatcher, GameBootupConfig, database, host.SignIn));
         // the alert names the player through readers asked only when an error shows, never through the entry object
         _fatalErrorController = Built("FatalErrorController", new FatalErrorController(() => CloudProfile?.VantorId.Value, CurrentUserId));
@@ -132,7 +135,13 @@ public sealed class OrvaneSDK : IDisposable
         CloudAccount = Built("CloudAccount", new CloudAccount(_fatalErrorController, WorksInProgress, _config, database));
         _playerLocationService = new PlayerLocationService(new Uri(host.ServerBaseAddress, "geo/"), null, time);
         CloudProfile = Built("CloudProfile", new CloudProfile(_accountService, _authControl, _fatalErrorController, _config, _playerLocationService, database));
+        CloudTournament = Built("CloudTournament", new CloudTournament(_authControl, _fatalErrorController, GameBootupConfig, TickerProvider, database));
         CloudSettings = Built("CloudSettings", new CloudSettings(_fatalErrorController, database, host.FallbackWalletDownloadUrl));
+        CloudBoosts = Built("CloudBoosts", new CloudBoosts(_config, _authControl, RequestDispatcher, _fatalErrorController, TickerProvider, database,
+            host.Documents, eventServiceBaseUrl));
+        ScoreService = Built("ScoreService", new ScoreService(_authControl, RequestDispatcher, CloudTournament, _config, host.Endpoints));
+        RoundService = Built("RoundService", new RoundService(_authControl, RequestDispatcher, WorksInProgress, _config, _fatalErrorController,
+            CloudTournament, host.Endpoints));
         AdsService = Built("AdsService", new AdsService(_authControl.User, CloudAccount, CloudProfile, time));
         MediaNetworkControl = Built("MediaNetworkControl", new MediaNetworkControl(runtime.Application.PersistentDataPath, UtilityPlugin.DeviceLanguageCode));
         _cloudMessagingService = Built("CloudMessagingService", new CloudMessagingService(_config, RequestDispatcher, host.Endpoints, _authControl.FetchBearerToken,
@@ -146,7 +155,7 @@ public sealed class OrvaneSDK : IDisposable
         _bootupAppChecker = Built("BootupAppChecker", new BootupAppChecker(RequestDispatcher, _config, _privateConfig, GameBootupConfig, MediaNetworkControl,
             _supportedGamesService, host.Endpoints));
         _termsConditionsService = Built("TermsConditionsService", new TermsConditionsService(RequestDispatcher, JobRunner,
-            new Uri(host.ServerBaseAddress, "event").AbsoluteUri, host.TermsClientFormat));
+            eventServiceBaseUrl, host.TermsClientFormat));
         _nostrService = Built("NostrService", new NostrService(_authControl.FetchBearerToken, RequestDispatcher, JobRunner, host.Endpoints));
         var arcadeFactoryStack = Built("ArcadeFactoryStack", new ArcadeFactoryStack());
         _arcadeController = Built("ArcadeController", new ArcadeController(_authControl, arcadeFactoryStack));
@@ -203,6 +212,10 @@ public sealed class OrvaneSDK : IDisposable
     public CloudSave CloudSave => CloudAccount.CloudSave;
     public CloudProfile CloudProfile { get; }
     public CloudSettings CloudSettings { get; }
+    public CloudTournament CloudTournament { get; }
+    public CloudBoosts CloudBoosts { get; }
+    public ScoreService ScoreService { get; }
+    public RoundService RoundService { get; }
     public GameStoreService GameStoreService { get; }
     public ShopService ShopService { get; }
     public RemoteConfig RemoteConfig { get; }
@@ -219,6 +232,9 @@ public sealed class OrvaneSDK : IDisposable
     public string UserId => _authControl.User.UserId;
 
     public bool TicketsVisible => !IsUnverified.Value;
+
+    /// <summary>The player's ticket count of the current draw.</summary>
+    public int Tickets => CloudTournament.PlayerTickets.Value;
 
     /// <summary>The user's creation time, Unix milliseconds.</summary>
     public long UserCreationTimestamp => _authControl.User.CreationTimestamp;
@@ -334,7 +350,7 @@ public sealed class OrvaneSDK : IDisposable
     public void RequestStoreReview() => _reviewService.RequestStoreReview();
 
     /// <summary>A delivered boost purchase, for the purchase's interstitial.</summary>
-    public void BoostPurchaseMade(string eventId, object boostData) => _interstitialService.BoostPurchaseMade(eventId, boostData);
+    public void BoostPurchaseMade(string eventId, BoostData boostData) => _interstitialService.BoostPurchaseMade(eventId, boostData);
 
     public void SetNormalMode() => _vantorBarContent.Value = NormalVantorBarContent.CreateContent();
 
@@ -364,6 +380,8 @@ public sealed class OrvaneSDK : IDisposable
         _cloudMessagingService.StopListening();
         _arcadeController.OnArcadeVisibilityChanged -= OrvaneVisibilityChanged;
         AdsService.Dispose();
+        CloudBoosts.Dispose();
+        CloudTournament.Dispose();
         _playerLocationService.Dispose();
         RequestDispatcher.Dispose();
     }

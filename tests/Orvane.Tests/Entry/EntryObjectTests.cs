@@ -32,7 +32,7 @@ public sealed class EntryObjectTests : IAsyncLifetime
 
     private static readonly HashSet<string> s_notOfferedYet =
     [
-        "CloudTournament", "CloudPrizes", "CloudBoosts", "QuiboService", "ScoreService", "RoundService", "LeagueService", "ClaimService",
+        "CloudPrizes", "QuiboService", "LeagueService", "ClaimService",
     ];
 
     private readonly CapturedSinks _sinks = new();
