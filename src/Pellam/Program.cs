@@ -165,8 +165,8 @@ public static class Program
     private static int Play(DesktopWindow window, Runtime runtime, DesktopDevice device, Uri serverAddress, OrvaneConfig? config, AppOptions options, string dataFolder,
         RunOptions runOptions, StartupTimings timings, Stopwatch clock)
     {
-        using var host = OrvaneHost.Connect(runtime, serverAddress, device.Notifications, device.Review,
-            new GoogleAccountChooser(runtime, DesktopDevice.AppName), device.Time, config);
+        var chooser = new GoogleAccountChooser(runtime, DesktopDevice.AppName);
+        using var host = OrvaneHost.Connect(runtime, serverAddress, device.Notifications, device.Review, chooser, device.Time, config, chooser.RequestNavigateBack);
         if (host.Analytics is { } analytics)
         {
             OrvaneAnalytics.Analytics = analytics;

@@ -304,7 +304,7 @@ public sealed class OrvaneSDK : IDisposable
     /// The window's close button, read as a back press first: true when an overlay layer took it
     /// (the window stays open), false when nothing in the SDK has anything to close.
     /// </summary>
-    public bool RequestWindowClose() => _overlayController.RequestNavigateBack();
+    public bool RequestWindowClose() => _host.SystemBack?.Invoke() == true || _overlayController.RequestNavigateBack();
 
     /// <summary>A link for the app: the sign-in callback.</summary>
     public void DeepLinkActivated(string url) => _authControl.DeepLinkActivated(url);
@@ -388,6 +388,9 @@ public sealed class OrvaneSDK : IDisposable
 
     private void NavigateBack()
     {
+        // the phone's own screens lie above the app and take the key first
+        if (_host.SystemBack?.Invoke() == true)
+            return;
         if (!_overlayController.RequestNavigateBack())
             OnRequestNavigateBack?.Invoke();
     }
