@@ -20,6 +20,7 @@ public sealed class EmbeddedServerTests : IDisposable
     {
         await using var server = await EmbeddedServer.StartAsync(_appFolder, 0, "pellam-development-passphrase", TestContext.Current.CancellationToken);
 
+        Assert.Null(EmbeddedServer.WhyItCannotStart(_appFolder, 0));
         Assert.True(server.BaseAddress.IsLoopback);
         Assert.NotEqual(0, server.BaseAddress.Port);
         Assert.Equal(Path.Combine(_appFolder, "server"), server.Options.DataFolder);
@@ -39,6 +40,8 @@ public sealed class EmbeddedServerTests : IDisposable
         var failure = await Assert.ThrowsAsync<EmbeddedServerException>(() => EmbeddedServer.StartAsync(_appFolder, port, "p", TestContext.Current.CancellationToken));
 
         Assert.Equal($"the port {port} on 127.0.0.1 is taken by another program", failure.Message);
+        // seen before the start, so the app ends before its window opens
+        Assert.Equal(failure.Message, EmbeddedServer.WhyItCannotStart(_appFolder, port));
     }
 
     [Fact]
@@ -51,5 +54,6 @@ public sealed class EmbeddedServerTests : IDisposable
 
         Assert.StartsWith($"its data folder {Path.Combine(_appFolder, "server")} is not writable", failure.Message);
         Assert.DoesNotContain('\n', failure.Message);
+        Assert.Equal(failure.Message, EmbeddedServer.WhyItCannotStart(_appFolder, 0));
     }
 }
