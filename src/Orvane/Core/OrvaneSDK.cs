@@ -4,6 +4,7 @@ using Orvane.Ads;
 using Orvane.Analytics;
 using Orvane.Auth;
 using Orvane.Bank;
+using Orvane.Claim;
 using Orvane.Boosts;
 using Orvane.Core.Backend;
 using Orvane.Core.Requests;
@@ -11,6 +12,7 @@ using Orvane.Identities;
 using Orvane.Media;
 using Orvane.Messaging;
 using Orvane.Notifications;
+using Orvane.Prizes;
 using Orvane.Profile;
 using Orvane.Promotion;
 using Orvane.Referrals;
@@ -72,6 +74,7 @@ public sealed class OrvaneSDK : IDisposable
     private readonly InterstitialService _interstitialService;
     private readonly SheetService _sheetService;
     private readonly BootupAppChecker _bootupAppChecker;
+    private readonly ClaimService _claimService;
     private readonly TermsConditionsService _termsConditionsService;
     private readonly NostrService _nostrService;
     private readonly ArcadeController _arcadeController;
@@ -137,6 +140,7 @@ public sealed class OrvaneSDK : IDisposable
         CloudProfile = Built("CloudProfile", new CloudProfile(_accountService, _authControl, _fatalErrorController, _config, _playerLocationService, database));
         CloudTournament = Built("CloudTournament", new CloudTournament(_authControl, _fatalErrorController, GameBootupConfig, TickerProvider, database));
         CloudSettings = Built("CloudSettings", new CloudSettings(_fatalErrorController, database, host.FallbackWalletDownloadUrl));
+        CloudPrizes = Built("CloudPrizes", new CloudPrizes(_config, _authControl, _fatalErrorController, TickerProvider, host.Documents, database));
         CloudBoosts = Built("CloudBoosts", new CloudBoosts(_config, _authControl, RequestDispatcher, _fatalErrorController, TickerProvider, database,
             host.Documents, eventServiceBaseUrl));
         ScoreService = Built("ScoreService", new ScoreService(_authControl, RequestDispatcher, CloudTournament, _config, host.Endpoints));
@@ -154,6 +158,8 @@ public sealed class OrvaneSDK : IDisposable
         _sheetService = Built("SheetService", new SheetService());
         _bootupAppChecker = Built("BootupAppChecker", new BootupAppChecker(RequestDispatcher, _config, _privateConfig, GameBootupConfig, MediaNetworkControl,
             _supportedGamesService, host.Endpoints));
+        _claimService = Built("ClaimService", new ClaimService(_popupsStack, RequestDispatcher, JobRunner, _authControl, _accountService, _config, _userPrefs,
+            CloudPrizes, CloudProfile, CloudSettings, _sheetService, runtime.Application, new Uri(host.ServerBaseAddress, "payout").AbsoluteUri));
         _termsConditionsService = Built("TermsConditionsService", new TermsConditionsService(RequestDispatcher, JobRunner,
             eventServiceBaseUrl, host.TermsClientFormat));
         _nostrService = Built("NostrService", new NostrService(_authControl.FetchBearerToken, RequestDispatcher, JobRunner, host.Endpoints));
@@ -213,6 +219,7 @@ public sealed class OrvaneSDK : IDisposable
     public CloudProfile CloudProfile { get; }
     public CloudSettings CloudSettings { get; }
     public CloudTournament CloudTournament { get; }
+    public CloudPrizes CloudPrizes { get; }
     public CloudBoosts CloudBoosts { get; }
     public ScoreService ScoreService { get; }
     public RoundService RoundService { get; }
@@ -284,6 +291,8 @@ public sealed class OrvaneSDK : IDisposable
 
     internal TermsConditionsService TermsConditionsService => _termsConditionsService;
 
+    internal ClaimService ClaimService => _claimService;
+
     public ArcadeController ArcadeController => _arcadeController;
 
     /// <summary>
@@ -324,11 +333,12 @@ public sealed class OrvaneSDK : IDisposable
 
     public void OnApplicationFocus(bool hasFocus) => _localNotificationControl.OnApplicationFocus(hasFocus);
 
-    /// <summary>On resume: the cross-promotion catalogue, then push messaging, in that order; nothing on pause.</summary>
+    /// <summary>On resume: claims, the cross-promotion catalogue, then push messaging, in that order; nothing on pause.</summary>
     public void OnApplicationPause(bool pauseStatus)
     {
         if (pauseStatus)
             return;
+        _claimService.OnApplicationResume();
         _supportedGamesService.OnApplicationResume();
         _cloudMessagingService.OnApplicationResume();
     }
@@ -365,6 +375,7 @@ public sealed class OrvaneSDK : IDisposable
             return;
         }
         _orvaneEventsPlugin = plugin;
+        _claimService.SetOrvaneEventsPlugin(plugin);
     }
 
     /// <summary>
@@ -381,6 +392,8 @@ public sealed class OrvaneSDK : IDisposable
         _arcadeController.OnArcadeVisibilityChanged -= OrvaneVisibilityChanged;
         AdsService.Dispose();
         CloudBoosts.Dispose();
+        _claimService.Dispose();
+        CloudPrizes.Dispose();
         CloudTournament.Dispose();
         _playerLocationService.Dispose();
         RequestDispatcher.Dispose();

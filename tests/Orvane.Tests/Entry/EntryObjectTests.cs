@@ -34,7 +34,7 @@ public sealed class EntryObjectTests : IAsyncLifetime
 
     private static readonly HashSet<string> s_notOfferedYet =
     [
-        "CloudPrizes", "QuiboService", "LeagueService", "ClaimService",
+        "QuiboService", "LeagueService",
     ];
 
     private readonly CapturedSinks _sinks = new();
