@@ -206,6 +206,29 @@ public sealed class CashOutTests : PrizesRigTest
     }
 
     [Fact]
+    public async Task An_invoice_the_service_cannot_read_and_a_code_outside_the_invoice_table_show_their_texts()
+    {
+        await Rig.Server.SeedRewardAsync(Rig.Uid, PrizesRig.GameId, 500, cancellationToken: Ct);
+        await Rig.StepUntil(() => Rig.Prizes.UnclaimedSats.Value == 500);
+        Rig.Auth.Host.Clipboard.SetText("lnbcrt1qqqqqqqq");
+        Rig.OnMainThread(Rig.Tap<LnInvoiceSheetController>("standin_invoice").PasteTapped);
+        await Rig.StepUntil(() => Rig.TopPopupText() is not null && !Rig.Jobs.IsBusy);
+        Assert.Equal(OrvaneStrings.Main.ForKey("withdraw_service.invoice_was_invalid").Replace("{{lnInvoice}}", "lnbcrt1qqqqqqqq"), Rig.TopPopupText());
+
+        // a payout under way: "transaction_pending" is not in the invoice table, so the general text carries the service's message
+        await ClaimAsync("standin_address");
+        var invoice = await Rig.Server.FakeInvoiceAsync("alice", 500, cancellationToken: Ct);
+        Rig.Auth.Host.Clipboard.SetText(invoice);
+        Rig.OnMainThread(Rig.Tap<LnInvoiceSheetController>("standin_invoice").PasteTapped);
+        await Rig.StepUntil(() => Rig.TopPopupText() is { } text && text.Contains(invoice[..20], StringComparison.Ordinal) && !Rig.Jobs.IsBusy);
+        var parts = OrvaneStrings.Main.ForKey("withdraw_service.general_lninvoice_error").Replace("{{lnInvoice}}", invoice).Split("{{errorMessage}}");
+        var shown = Rig.TopPopupText()!;
+        Assert.StartsWith(parts[0], shown, StringComparison.Ordinal);
+        Assert.True(shown.Length > parts[0].Length + parts[1].Length, shown);
+        Assert.DoesNotContain("{{", shown, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public async Task An_lnurl_refusal_is_only_logged_and_the_claim_can_be_pressed_again()
     {
         var sheet = Rig.Tap<LnurlSheetController>("standin_lnurl");
