@@ -5,6 +5,8 @@ using Pellam.Bootstrap;
 namespace Pellam.Tests.Desktop;
 
 /// <summary>The local server the app starts inside its own process, and the one line it ends with when it cannot.</summary>
+/// <remarks>Alone: the window tests of this assembly open real windows in this process, and a window is not made beside a starting server.</remarks>
+[Collection(EmbeddedServerCollection.Name)]
 public sealed class EmbeddedServerTests : IDisposable
 {
     private readonly string _appFolder = Directory.CreateTempSubdirectory("pellam-embedded-").FullName;
