@@ -41,7 +41,7 @@ public class AppOptionsTests
     [InlineData("--frames 0", "--frames needs a whole number")]
     [InlineData("--frames -3", "--frames needs a whole number")]
     [InlineData("--frames 2.5", "--frames needs a whole number")]
-    [InlineData("--scene nowhere", "no scene named 'nowhere' (scenes: uikit)")]
+    [InlineData("--scene nowhere", "no scene named 'nowhere' (scenes: bootstrap, loading, Game, uikit)")]
     [InlineData("--screenshot", "--screenshot needs a file name")]
     [InlineData("--notch 900", "--notch needs a number of pixels from 0 to 300")]
     [InlineData("--browser", "--browser needs 'system' or 'log'")]

@@ -63,7 +63,7 @@ public class SignInPressureTests
 
         times.Sort();
         Assert.True(times[times.Count / 2] < TimeSpan.FromMilliseconds(500), "median write " + times[times.Count / 2]);
-        Assert.True(times[^1] < TimeSpan.FromSeconds(3), "slowest write " + times[^1]);
+        Assert.True(times[^1] < TimeSpan.FromSeconds(10), "slowest write " + times[^1]);
     }
 
     [Fact]

@@ -9,6 +9,7 @@ public sealed class SignInGoogle : SignInProvider
 {
     private readonly GoogleSignInConfiguration _googleConfig;
     private readonly GoogleSignIn _googleSignIn;
+    private CancellationTokenSource? _cancellation;
 
     public SignInGoogle(OrvanePrivateConfig privateConfig, GoogleSignIn googleSignIn)
     {
@@ -23,8 +24,21 @@ public sealed class SignInGoogle : SignInProvider
         _googleSignIn.Configuration = _googleConfig;
         _googleSignIn.Configuration.UseGameSignIn = false;
         _googleSignIn.Configuration.RequestIdToken = true;
-        var user = await _googleSignIn.SignIn();
-        TLog.Info("Google Sign In success, getting credential");
-        return AuthCredential.Google(user.IdToken);
+        var cancellation = _cancellation = new CancellationTokenSource();
+        try
+        {
+            var user = await _googleSignIn.SignIn(cancellation.Token);
+            TLog.Info("Google Sign In success, getting credential");
+            return AuthCredential.Google(user.IdToken);
+        }
+        finally
+        {
+            if (ReferenceEquals(_cancellation, cancellation))
+                _cancellation = null;
+            cancellation.Dispose();
+        }
     }
+
+    /// <summary>Closes a chooser still open: the pending sign-in ends cancelled.</summary>
+    public override void CancelSignIn() => _cancellation?.Cancel();
 }

@@ -2,6 +2,7 @@ using Engine;
 using Orvane.Auth;
 using Orvane.Platform.Analytics;
 using Orvane.Platform.Auth;
+using Orvane.Platform.Dependencies;
 using Orvane.Platform.Auth.Providers;
 using Orvane.Platform.Backend;
 using Orvane.Platform.Documents;
@@ -46,6 +47,9 @@ public sealed class OrvaneHost : IDisposable
     public required SignInPlatform SignIn { get; init; }
     public required DesktopNotificationCenter Notifications { get; init; }
     public required DesktopReviewManager Review { get; init; }
+
+    /// <summary>The hosted backend's check of its dependencies on the device.</summary>
+    public IDependencyCheck Dependencies { get; init; } = new LocalDependencyCheck();
 
     /// <summary>The clock of the services' rules and waits.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;

@@ -9,6 +9,7 @@ using Orvane.Boosts;
 using Orvane.Core.Backend;
 using Orvane.Core.Requests;
 using Orvane.Identities;
+using Orvane.Loading;
 using Orvane.Media;
 using Orvane.Messaging;
 using Orvane.Notifications;
@@ -81,6 +82,7 @@ public sealed class OrvaneSDK : IDisposable
     private readonly OverlayController _overlayController;
     private readonly GameCanvasController _gameCanvasController;
     private readonly Variable<bool> _showTickets;
+    private readonly NoConnectionHandler _noConnectionHandler;
     private IOrvaneEventsPlugin? _orvaneEventsPlugin;
     private bool _disposed;
 
@@ -115,7 +117,7 @@ public sealed class OrvaneSDK : IDisposable
         _userPrefs = Built("UserPrefs", new UserPrefs(runtime.Preferences));
         _vantorBarContent = Built("VantorBarContent", new Variable<VantorBarContent>(NormalVantorBarContent.CreateContent()));
         var backendAuth = Built("BackendApplication", host.Authentication);
-        var noConnectionHandler = Built("NoConnectionHandler", new NoConnectionHandler(time));
+        var noConnectionHandler = _noConnectionHandler = Built("NoConnectionHandler", new NoConnectionHandler(time));
         WorksInProgress = Built("WorksInProgress", new WorksInProgress());
         RequestDispatcher = Built("RequestDispatcher", new RequestDispatcher(noConnectionHandler, WorksInProgress, null, time));
         var database = new DatabaseUtility(host.MainDatabase, host.LeagueDatabase);
@@ -341,6 +343,46 @@ public sealed class OrvaneSDK : IDisposable
         _claimService.OnApplicationResume();
         _supportedGamesService.OnApplicationResume();
         _cloudMessagingService.OnApplicationResume();
+    }
+
+    /// <summary>
+    /// The start-up's controller for one loading scene: its four panel controllers, then the loading
+    /// controller with them and the services the start-up jobs use. The events plugin is the one
+    /// registered now.
+    /// </summary>
+    public LoadingController CreateLoadingController()
+    {
+        var progress = new ProgressController(_config);
+        var signIn = new SignInController(_config, JobRunner, _authControl, GameBootupConfig, _popupsStack);
+        var runtime = _host.Runtime;
+        var forceUpdate = new ForceUpdateController(_config, _host.AppIdentifier, url => runtime.Application.OpenUrl(url));
+        var privacy = new PrivacyController(_config, _userPrefs);
+        var time = _host.Time;
+        return new LoadingController(progress, signIn, forceUpdate, privacy, _orvaneEventsPlugin, new LoadingServices
+        {
+            Config = _config,
+            PrivateConfig = _privateConfig,
+            UserPrefs = _userPrefs,
+            JobRunner = JobRunner,
+            AuthControl = _authControl,
+            Accounts = _accountService,
+            CloudMessaging = _cloudMessagingService,
+            RemoteConfig = RemoteConfig,
+            Storage = _storageService,
+            BootupChecker = _bootupAppChecker,
+            CloudAccount = CloudAccount,
+            CloudProfile = CloudProfile,
+            CloudSettings = CloudSettings,
+            Referrals = _referralService,
+            Nostr = _nostrService,
+            Dependencies = _host.Dependencies,
+            DynamicLinks = _host.DynamicLinks,
+            Installations = _host.Installations,
+            NoConnection = _noConnectionHandler,
+            Time = time,
+            LoadScene = runtime.Scenes.LoadScene,
+            TimeZoneOffset = () => TimeUtility.TimeZoneOffset(time.GetLocalNow().DateTime, time.LocalTimeZone),
+        });
     }
 
     public OverlayController ResolveOverlayController() => _overlayController;

@@ -47,6 +47,9 @@ public static class SupportUtility
         Open("mailto:" + _settings.SupportEmail + "?subject=" + Uri.EscapeDataString(subject) + "&body=" + Uri.EscapeDataString(body));
     }
 
+    /// <summary>The address of the privacy page that <see cref="OpenPrivacyPolicy"/> opens.</summary>
+    public static string PrivacyPolicyUrl => _settings.PrivacyPolicyUrl;
+
     public static void OpenPrivacyPolicy()
     {
         AnalyticsManager.LogTapExternalLink(AnalyticsManager.ExternalLinkName.PrivacyPolicy);

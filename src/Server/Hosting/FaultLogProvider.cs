@@ -1,13 +1,18 @@
 namespace Orvane.Server.Hosting;
 
 /// <summary>
-/// Hands errors that services log with an exception (a failed background job, a failing host
-/// service) to the <see cref="FaultLog"/>: the logger's category and the message template, not
-/// its values, with the exception's type and stack trace. Everything else is not logged.
+/// Hands errors that the server's own services log with an exception (a failed background job)
+/// to the <see cref="FaultLog"/>: the logger's category and the message template, not its values,
+/// with the exception's type and stack trace. The framework's own error logs are left out: what
+/// they report either reaches the fault log through its middleware already or is thrown to the
+/// caller (a server that cannot start), which reports it once itself.
 /// </summary>
 public sealed class FaultLogProvider(FaultLog faults) : ILoggerProvider
 {
-    public ILogger CreateLogger(string categoryName) => new FaultLogger(faults, categoryName);
+    private const string OwnCategories = "Orvane.";
+
+    public ILogger CreateLogger(string categoryName) =>
+        categoryName.StartsWith(OwnCategories, StringComparison.Ordinal) ? new FaultLogger(faults, categoryName) : Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
 
     public void Dispose()
     {
@@ -15,9 +20,6 @@ public sealed class FaultLogProvider(FaultLog faults) : ILoggerProvider
 
     private sealed class FaultLogger(FaultLog faults, string category) : ILogger
     {
-        private const string HostCategory = "Microsoft.Extensions.Hosting.Internal.Host";
-        private const string HostStartFailed = "Hosting failed to start";
-
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
         public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Error;
@@ -29,9 +31,6 @@ public sealed class FaultLogProvider(FaultLog faults) : ILoggerProvider
             var template = state is IReadOnlyList<KeyValuePair<string, object?>> values
                 ? values.FirstOrDefault(v => v.Key == "{OriginalFormat}").Value as string
                 : null;
-            // a host that fails to start throws to whoever started it, which reports it its own way
-            if (category == HostCategory && template == HostStartFailed)
-                return;
             faults.Write(category + (template is null ? "" : " (" + template + ")"), exception);
         }
     }

@@ -33,7 +33,7 @@ public sealed class StandInScreenshotTests : IDisposable
         File.WriteAllText(scriptPath, script);
         var shot = Path.Combine(_folder, "last.png");
         var result = await AppProcess.RunAsync(
-            [xvfbRun, "-a", "-s", "-screen 0 1024x1024x24", AppProcess.Dotnet(), AppProcess.AppDll,
+            [xvfbRun, "-a", "-s", "-screen 0 1024x1024x24", AppProcess.Dotnet(), AppProcess.AppDll, "--scene", UiKitScene.Name,
              "--frames", frames.ToString(CultureInfo.InvariantCulture), "--script", scriptPath, "--screenshot", shot, "--notch", notch.ToString(CultureInfo.InvariantCulture)],
             _folder, s_timeout);
         var log = result.Stdout + result.Stderr;

@@ -42,7 +42,7 @@ public sealed class WindowSmokeTests : IDisposable
         var shot = Path.Combine(_folder, "last.png");
 
         var result = await AppProcess.RunAsync(
-            [xvfbRun, "-a", "-s", "-screen 0 1024x1024x24", AppProcess.Dotnet(), AppProcess.AppDll, "--browser", "log",
+            [xvfbRun, "-a", "-s", "-screen 0 1024x1024x24", AppProcess.Dotnet(), AppProcess.AppDll, "--browser", "log", "--scene", UiKitScene.Name,
              "--frames", "900", "--script", script, "--screenshot", shot, "--notch", notch.ToString(System.Globalization.CultureInfo.InvariantCulture)],
             _folder, s_timeout);
 

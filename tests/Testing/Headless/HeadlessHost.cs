@@ -17,9 +17,13 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float FrameSeconds = 1f / 60f;
 
-    public HeadlessHost(int width = 1080, int height = 1920, float dpi = 480, Rect? safeArea = null, string? assetsFolder = null)
+    private readonly bool _ownsDataFolder;
+
+    /// <param name="dataFolder">The app's data folder, kept after the host is disposed (a relaunch on the same device); a new temporary one, removed on dispose, when null.</param>
+    public HeadlessHost(int width = 1080, int height = 1920, float dpi = 480, Rect? safeArea = null, string? assetsFolder = null, string? dataFolder = null)
     {
-        DataFolder = Directory.CreateTempSubdirectory("headless-").FullName;
+        _ownsDataFolder = dataFolder is null;
+        DataFolder = dataFolder ?? Directory.CreateTempSubdirectory("headless-").FullName;
         Runtime = new Runtime(new RuntimeOptions
         {
             Clock = Clock,
@@ -199,6 +203,8 @@ public sealed class HeadlessHost : IDisposable
     public void Dispose()
     {
         Runtime.Dispose();
+        if (!_ownsDataFolder)
+            return;
         try { Directory.Delete(DataFolder, recursive: true); }
         catch (IOException) { }
     }
