@@ -67,8 +67,20 @@ public static class Program
         {
             // the entry object fails on the same asset and the error screen says why
         }
-        // the app's own server starts while the window opens
         var timings = new StartupTimings();
+        // a server the app cannot use ends it before a window flashes up: a running one must answer,
+        // and the causes of its own server's failure that can be seen beforehand are looked for first
+        if (options.Server is { } running && !Answers(CheckServerAsync(running), out var notAnswering))
+        {
+            Console.Error.WriteLine($"Pellam: no server answers at {running}: {notAnswering}");
+            return 1;
+        }
+        if (options.Server is null && config is not null && EmbeddedServer.WhyItCannotStart(dataFolder, options.Port) is { } cannotStart)
+        {
+            Console.Error.WriteLine($"Pellam: the local server cannot start: {cannotStart}");
+            return 1;
+        }
+        // the app's own server starts while the window opens
         var serverStart = options.Server is null && config is not null
             ? StartServerAsync(dataFolder, options.Port, config.Passphrase, timings, clock)
             : null;
@@ -141,11 +153,6 @@ public static class Program
                 else
                 {
                     serverAddress = options.Server ?? new Uri("http://127.0.0.1/");
-                    if (options.Server is not null && !Answers(options.Server, out var why))
-                    {
-                        Console.Error.WriteLine($"Pellam: no server answers at {options.Server}: {why}");
-                        return 1;
-                    }
                     runtime.Log.Log($"Playing against the server on {serverAddress}.");
                 }
                 timings.ServerWaited = clock.Elapsed;
@@ -165,8 +172,8 @@ public static class Program
     private static int Play(DesktopWindow window, Runtime runtime, DesktopDevice device, Uri serverAddress, OrvaneConfig? config, AppOptions options, string dataFolder,
         RunOptions runOptions, StartupTimings timings, Stopwatch clock)
     {
-        using var host = OrvaneHost.Connect(runtime, serverAddress, device.Notifications, device.Review,
-            new GoogleAccountChooser(runtime, DesktopDevice.AppName), device.Time, config);
+        var chooser = new GoogleAccountChooser(runtime, DesktopDevice.AppName);
+        using var host = OrvaneHost.Connect(runtime, serverAddress, device.Notifications, device.Review, chooser, device.Time, config, chooser.RequestNavigateBack);
         if (host.Analytics is { } analytics)
         {
             OrvaneAnalytics.Analytics = analytics;
@@ -254,29 +261,32 @@ public static class Program
     private static readonly TimeSpan ServerStartTimeout = TimeSpan.FromSeconds(60);
     private static readonly TimeSpan ServerCheckTimeout = TimeSpan.FromSeconds(5);
 
-    /// <summary>Whether a running server answers its health check; false with the reason when not.</summary>
-    private static bool Answers(Uri server, out string why)
+    /// <summary>Null when a running server answers its health check, else the reason it does not.</summary>
+    private static async Task<string?> CheckServerAsync(Uri server)
     {
-        why = "";
         using var http = new HttpClient { Timeout = ServerCheckTimeout };
         try
         {
-            var check = http.GetAsync(new Uri(server, "health"));
-            if (!check.Wait(ServerCheckTimeout + TimeSpan.FromSeconds(1)))
-            {
-                why = $"no answer within {ServerCheckTimeout.TotalSeconds:0} s";
-                return false;
-            }
-            using var answer = check.GetAwaiter().GetResult();
-            if (answer.IsSuccessStatusCode)
-                return true;
-            why = $"its health check answered {(int)answer.StatusCode}";
+            using var answer = await http.GetAsync(new Uri(server, "health"));
+            return answer.IsSuccessStatusCode ? null : $"its health check answered {(int)answer.StatusCode}";
         }
-        catch (AggregateException e) when (e.InnerException is HttpRequestException or TaskCanceledException)
+        catch (HttpRequestException e)
         {
-            why = e.InnerException!.Message;
+            return e.Message;
         }
-        return false;
+        catch (TaskCanceledException)
+        {
+            return $"no answer within {ServerCheckTimeout.TotalSeconds:0} s";
+        }
+    }
+
+    /// <summary>Waits for the running server's check; false with the reason when it did not answer.</summary>
+    private static bool Answers(Task<string?> check, out string why)
+    {
+        why = check.Wait(ServerCheckTimeout + TimeSpan.FromSeconds(1))
+            ? check.GetAwaiter().GetResult() ?? ""
+            : $"no answer within {ServerCheckTimeout.TotalSeconds:0} s";
+        return why.Length == 0;
     }
 
     private static void StopServer(Task<LocalServer>? start)

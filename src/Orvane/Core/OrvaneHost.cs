@@ -76,6 +76,12 @@ public sealed class OrvaneHost : IDisposable
     /// <summary>The client-format value of the terms request.</summary>
     public string TermsClientFormat { get; init; } = "plain";
 
+    /// <summary>
+    /// The phone's own screens over the app (the account chooser): offered the back key and the
+    /// window's close before the app's overlay; true when one took it.
+    /// </summary>
+    public Func<bool>? SystemBack { get; init; }
+
     /// <summary>Whether the back key is read: on Android, which the desktop plays.</summary>
     public bool ReadsBackKey { get; init; } = true;
 
@@ -84,10 +90,11 @@ public sealed class OrvaneHost : IDisposable
     /// backend's authentication, both realtime databases, documents, files, remote configuration,
     /// installations, push messaging and received links over one HTTP channel, and the sign-in
     /// providers' device side (Google's account chooser, links opened through the engine).
-    /// <paramref name="config"/>: the configuration asset as the app has read it already, if it has.
+    /// <paramref name="config"/>: the configuration asset as the app has read it already, if it has;
+    /// <paramref name="systemBack"/>: see <see cref="SystemBack"/>.
     /// </summary>
     public static OrvaneHost Connect(Runtime runtime, Uri serverBaseAddress, DesktopNotificationCenter notifications, DesktopReviewManager review,
-        IGoogleAccountChooser googleAccountChooser, TimeProvider? time = null, OrvaneConfig? config = null)
+        IGoogleAccountChooser googleAccountChooser, TimeProvider? time = null, OrvaneConfig? config = null, Func<bool>? systemBack = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(serverBaseAddress);
@@ -120,6 +127,7 @@ public sealed class OrvaneHost : IDisposable
             Analytics = new HttpAnalytics(http, installations, time),
             IntentRelay = new DeviceIntentRelay(http, installations),
             LoadConfig = config is null ? null : () => config,
+            SystemBack = systemBack,
         };
         // closed last to first: the databases and the channel before the HTTP channel they use
         host._owned.AddRange([http, channel, main, leagues]);

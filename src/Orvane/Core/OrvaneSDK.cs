@@ -4,6 +4,8 @@ using Orvane.Ads;
 using Orvane.Analytics;
 using Orvane.Auth;
 using Orvane.Bank;
+using Orvane.Claim;
+using Orvane.Boosts;
 using Orvane.Core.Backend;
 using Orvane.Core.Requests;
 using Orvane.Identities;
@@ -11,6 +13,7 @@ using Orvane.Loading;
 using Orvane.Media;
 using Orvane.Messaging;
 using Orvane.Notifications;
+using Orvane.Prizes;
 using Orvane.Profile;
 using Orvane.Promotion;
 using Orvane.Referrals;
@@ -20,6 +23,7 @@ using Orvane.Settings;
 using Orvane.Shop;
 using Orvane.Storage;
 using Orvane.Terms;
+using Orvane.Tournament;
 using Orvane.UI;
 using Orvane.UI.Alerts;
 using Orvane.UI.Arcade;
@@ -71,6 +75,7 @@ public sealed class OrvaneSDK : IDisposable
     private readonly InterstitialService _interstitialService;
     private readonly SheetService _sheetService;
     private readonly BootupAppChecker _bootupAppChecker;
+    private readonly ClaimService _claimService;
     private readonly TermsConditionsService _termsConditionsService;
     private readonly NostrService _nostrService;
     private readonly ArcadeController _arcadeController;
@@ -116,6 +121,7 @@ public sealed class OrvaneSDK : IDisposable
         WorksInProgress = Built("WorksInProgress", new WorksInProgress());
         RequestDispatcher = Built("RequestDispatcher", new RequestDispatcher(noConnectionHandler, WorksInProgress, null, time));
         var database = new DatabaseUtility(host.MainDatabase, host.LeagueDatabase);
+        var eventServiceBaseUrl = new Uri(host.ServerBaseAddress, "event").AbsoluteUri;
         _authControl = Built("AuthControl", new AuthControl(backendAuth, RequestDispatcher, GameBootupConfig, database, host.SignIn));
         // the alert names the player through readers asked only when an error shows, never through the entry object
         _fatalErrorController = Built("FatalErrorController", new FatalErrorController(() => CloudProfile?.VantorId.Value, CurrentUserId));
@@ -134,7 +140,14 @@ public sealed class OrvaneSDK : IDisposable
         CloudAccount = Built("CloudAccount", new CloudAccount(_fatalErrorController, WorksInProgress, _config, database));
         _playerLocationService = new PlayerLocationService(new Uri(host.ServerBaseAddress, "geo/"), null, time);
         CloudProfile = Built("CloudProfile", new CloudProfile(_accountService, _authControl, _fatalErrorController, _config, _playerLocationService, database));
+        CloudTournament = Built("CloudTournament", new CloudTournament(_authControl, _fatalErrorController, GameBootupConfig, TickerProvider, database));
         CloudSettings = Built("CloudSettings", new CloudSettings(_fatalErrorController, database, host.FallbackWalletDownloadUrl));
+        CloudPrizes = Built("CloudPrizes", new CloudPrizes(_config, _authControl, _fatalErrorController, TickerProvider, host.Documents, database));
+        CloudBoosts = Built("CloudBoosts", new CloudBoosts(_config, _authControl, RequestDispatcher, _fatalErrorController, TickerProvider, database,
+            host.Documents, eventServiceBaseUrl));
+        ScoreService = Built("ScoreService", new ScoreService(_authControl, RequestDispatcher, CloudTournament, _config, host.Endpoints));
+        RoundService = Built("RoundService", new RoundService(_authControl, RequestDispatcher, WorksInProgress, _config, _fatalErrorController,
+            CloudTournament, host.Endpoints));
         AdsService = Built("AdsService", new AdsService(_authControl.User, CloudAccount, CloudProfile, time));
         MediaNetworkControl = Built("MediaNetworkControl", new MediaNetworkControl(runtime.Application.PersistentDataPath, UtilityPlugin.DeviceLanguageCode));
         _cloudMessagingService = Built("CloudMessagingService", new CloudMessagingService(_config, RequestDispatcher, host.Endpoints, _authControl.FetchBearerToken,
@@ -147,8 +160,10 @@ public sealed class OrvaneSDK : IDisposable
         _sheetService = Built("SheetService", new SheetService());
         _bootupAppChecker = Built("BootupAppChecker", new BootupAppChecker(RequestDispatcher, _config, _privateConfig, GameBootupConfig, MediaNetworkControl,
             _supportedGamesService, host.Endpoints));
+        _claimService = Built("ClaimService", new ClaimService(_popupsStack, RequestDispatcher, JobRunner, _authControl, _accountService, _config, _userPrefs,
+            CloudPrizes, CloudProfile, CloudSettings, _sheetService, runtime.Application, new Uri(host.ServerBaseAddress, "payout").AbsoluteUri));
         _termsConditionsService = Built("TermsConditionsService", new TermsConditionsService(RequestDispatcher, JobRunner,
-            new Uri(host.ServerBaseAddress, "event").AbsoluteUri, host.TermsClientFormat));
+            eventServiceBaseUrl, host.TermsClientFormat));
         _nostrService = Built("NostrService", new NostrService(_authControl.FetchBearerToken, RequestDispatcher, JobRunner, host.Endpoints));
         var arcadeFactoryStack = Built("ArcadeFactoryStack", new ArcadeFactoryStack());
         _arcadeController = Built("ArcadeController", new ArcadeController(_authControl, arcadeFactoryStack));
@@ -205,6 +220,11 @@ public sealed class OrvaneSDK : IDisposable
     public CloudSave CloudSave => CloudAccount.CloudSave;
     public CloudProfile CloudProfile { get; }
     public CloudSettings CloudSettings { get; }
+    public CloudTournament CloudTournament { get; }
+    public CloudPrizes CloudPrizes { get; }
+    public CloudBoosts CloudBoosts { get; }
+    public ScoreService ScoreService { get; }
+    public RoundService RoundService { get; }
     public GameStoreService GameStoreService { get; }
     public ShopService ShopService { get; }
     public RemoteConfig RemoteConfig { get; }
@@ -221,6 +241,9 @@ public sealed class OrvaneSDK : IDisposable
     public string UserId => _authControl.User.UserId;
 
     public bool TicketsVisible => !IsUnverified.Value;
+
+    /// <summary>The player's ticket count of the current draw.</summary>
+    public int Tickets => CloudTournament.PlayerTickets.Value;
 
     /// <summary>The user's creation time, Unix milliseconds.</summary>
     public long UserCreationTimestamp => _authControl.User.CreationTimestamp;
@@ -270,6 +293,8 @@ public sealed class OrvaneSDK : IDisposable
 
     internal TermsConditionsService TermsConditionsService => _termsConditionsService;
 
+    internal ClaimService ClaimService => _claimService;
+
     public ArcadeController ArcadeController => _arcadeController;
 
     /// <summary>
@@ -290,7 +315,7 @@ public sealed class OrvaneSDK : IDisposable
     /// The window's close button, read as a back press first: true when an overlay layer took it
     /// (the window stays open), false when nothing in the SDK has anything to close.
     /// </summary>
-    public bool RequestWindowClose() => _overlayController.RequestNavigateBack();
+    public bool RequestWindowClose() => _host.SystemBack?.Invoke() == true || _overlayController.RequestNavigateBack();
 
     /// <summary>A link for the app: the sign-in callback.</summary>
     public void DeepLinkActivated(string url) => _authControl.DeepLinkActivated(url);
@@ -310,11 +335,12 @@ public sealed class OrvaneSDK : IDisposable
 
     public void OnApplicationFocus(bool hasFocus) => _localNotificationControl.OnApplicationFocus(hasFocus);
 
-    /// <summary>On resume: the cross-promotion catalogue, then push messaging, in that order; nothing on pause.</summary>
+    /// <summary>On resume: claims, the cross-promotion catalogue, then push messaging, in that order; nothing on pause.</summary>
     public void OnApplicationPause(bool pauseStatus)
     {
         if (pauseStatus)
             return;
+        _claimService.OnApplicationResume();
         _supportedGamesService.OnApplicationResume();
         _cloudMessagingService.OnApplicationResume();
     }
@@ -376,7 +402,7 @@ public sealed class OrvaneSDK : IDisposable
     public void RequestStoreReview() => _reviewService.RequestStoreReview();
 
     /// <summary>A delivered boost purchase, for the purchase's interstitial.</summary>
-    public void BoostPurchaseMade(string eventId, object boostData) => _interstitialService.BoostPurchaseMade(eventId, boostData);
+    public void BoostPurchaseMade(string eventId, BoostData boostData) => _interstitialService.BoostPurchaseMade(eventId, boostData);
 
     public void SetNormalMode() => _vantorBarContent.Value = NormalVantorBarContent.CreateContent();
 
@@ -391,6 +417,7 @@ public sealed class OrvaneSDK : IDisposable
             return;
         }
         _orvaneEventsPlugin = plugin;
+        _claimService.SetOrvaneEventsPlugin(plugin);
     }
 
     /// <summary>
@@ -406,12 +433,19 @@ public sealed class OrvaneSDK : IDisposable
         _cloudMessagingService.StopListening();
         _arcadeController.OnArcadeVisibilityChanged -= OrvaneVisibilityChanged;
         AdsService.Dispose();
+        CloudBoosts.Dispose();
+        _claimService.Dispose();
+        CloudPrizes.Dispose();
+        CloudTournament.Dispose();
         _playerLocationService.Dispose();
         RequestDispatcher.Dispose();
     }
 
     private void NavigateBack()
     {
+        // the phone's own screens lie above the app and take the key first
+        if (_host.SystemBack?.Invoke() == true)
+            return;
         if (!_overlayController.RequestNavigateBack())
             OnRequestNavigateBack?.Invoke();
     }

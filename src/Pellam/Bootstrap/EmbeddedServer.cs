@@ -1,3 +1,4 @@
+using System.Net;
 using System.Net.Sockets;
 using Orvane.Server;
 
@@ -33,13 +34,45 @@ public static class EmbeddedServer
         }
         catch (Exception e) when (IsAddressInUse(e))
         {
-            throw new EmbeddedServerException($"the port {port} on 127.0.0.1 is taken by another program", e);
+            throw new EmbeddedServerException(PortTaken(port), e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException || e.GetType().Name == "SqliteException")
         {
             throw new EmbeddedServerException($"its data in {folder} cannot be opened: {e.Message}", e);
         }
     }
+
+    /// <summary>
+    /// What would keep the server from starting that can be seen before it starts (its data folder
+    /// not writable, a chosen port taken), as the one-line cause; null when nothing is seen. The
+    /// start itself still names any cause it meets.
+    /// </summary>
+    public static string? WhyItCannotStart(string appDataFolder, int port)
+    {
+        try
+        {
+            EnsureWritable(DataFolder(appDataFolder));
+        }
+        catch (EmbeddedServerException e)
+        {
+            return e.Message;
+        }
+        if (port == 0)
+            return null;
+        try
+        {
+            using var probe = new TcpListener(IPAddress.Loopback, port);
+            probe.Start();
+            probe.Stop();
+            return null;
+        }
+        catch (SocketException e) when (e.SocketErrorCode == SocketError.AddressAlreadyInUse)
+        {
+            return PortTaken(port);
+        }
+    }
+
+    private static string PortTaken(int port) => $"the port {port} on 127.0.0.1 is taken by another program";
 
     // checked before anything starts, so the cause is the folder and not whatever fails first inside
     private static void EnsureWritable(string folder)

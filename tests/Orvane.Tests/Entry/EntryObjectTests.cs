@@ -1,7 +1,9 @@
 namespace Orvane.Tests.Entry;
 
 using Engine;
+using Orvane.Auth.Desktop;
 using Orvane.Core;
+using Orvane.Platform.Auth.Providers;
 using Orvane.Platform.Native;
 using Orvane.Tests.Core;
 using Orvane.Tests.Native;
@@ -32,7 +34,7 @@ public sealed class EntryObjectTests : IAsyncLifetime
 
     private static readonly HashSet<string> s_notOfferedYet =
     [
-        "CloudTournament", "CloudPrizes", "CloudBoosts", "QuiboService", "ScoreService", "RoundService", "LeagueService", "ClaimService",
+        "QuiboService", "LeagueService",
     ];
 
     private readonly CapturedSinks _sinks = new();
@@ -137,6 +139,29 @@ public sealed class EntryObjectTests : IAsyncLifetime
         Assert.False(Sdk.RequestWindowClose());
         // the close is the window's: the game is not asked what back means
         Assert.Equal(0, _gameBackPresses);
+    }
+
+    [Fact]
+    public async Task Back_while_the_phones_account_chooser_is_open_cancels_only_the_chooser()
+    {
+        var chooser = new GoogleAccountChooser(Runtime, "Pellam");
+        _rig.Sdk.Dispose();
+        _rig.Sdk = _rig.Build(systemBack: chooser.RequestNavigateBack);
+        Pump();
+        OpenAlert("under the chooser");
+        var choice = _rig.Host.OnMainThread(() => chooser.ChooseAsync([new StandInIdentity("ada", "Ada Lark", "ada.lark@example.com")], CancellationToken.None));
+        _rig.Host.Step();
+
+        _rig.Host.PressBack();
+        _rig.Host.Step();
+
+        Assert.True(choice.IsCompleted);
+        Assert.Null(await choice);
+        Assert.Equal(1, Popups.Count);
+        Assert.Equal(0, _gameBackPresses);
+        // with the chooser gone the key reaches the overlay again
+        _rig.Host.PressBack();
+        Assert.Equal(0, Popups.Count);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ internal sealed class SdkRig : IAsyncDisposable
     public TestServer Server { get; }
     public HeadlessHost Host { get; }
     public OrvaneHost Platform { get; }
-    public OrvaneSDK Sdk { get; private set; } = null!;
+    public OrvaneSDK Sdk { get; set; } = null!;
 
     public static async Task<SdkRig> StartAsync()
     {
@@ -35,10 +35,13 @@ internal sealed class SdkRig : IAsyncDisposable
         return rig;
     }
 
-    /// <summary>A new entry object on the same platform; <paramref name="resources"/> replaces where the configuration asset is read.</summary>
-    public OrvaneSDK Build(ITextResources? resources = null)
+    /// <summary>
+    /// A new entry object on the same platform; <paramref name="resources"/> replaces where the
+    /// configuration asset is read, <paramref name="systemBack"/> is the phone's own screens' back.
+    /// </summary>
+    public OrvaneSDK Build(ITextResources? resources = null, Func<bool>? systemBack = null)
     {
-        var host = resources is null ? Platform : new OrvaneHost
+        var host = resources is null && systemBack is null ? Platform : new OrvaneHost
         {
             Runtime = Platform.Runtime,
             Endpoints = Platform.Endpoints,
@@ -55,7 +58,8 @@ internal sealed class SdkRig : IAsyncDisposable
             SignIn = Platform.SignIn,
             Notifications = Platform.Notifications,
             Review = Platform.Review,
-            Resources = resources,
+            Resources = resources ?? Platform.Resources,
+            SystemBack = systemBack,
         };
         return Host.OnMainThread(() => new OrvaneSDK(host));
     }

@@ -5,6 +5,8 @@ using Pellam.Bootstrap;
 namespace Pellam.Tests.Desktop;
 
 /// <summary>The local server the app starts inside its own process, and the one line it ends with when it cannot.</summary>
+/// <remarks>Alone: the window tests of this assembly open real windows in this process, and a window is not made beside a starting server.</remarks>
+[Collection(EmbeddedServerCollection.Name)]
 public sealed class EmbeddedServerTests : IDisposable
 {
     private readonly string _appFolder = Directory.CreateTempSubdirectory("pellam-embedded-").FullName;
@@ -20,6 +22,7 @@ public sealed class EmbeddedServerTests : IDisposable
     {
         await using var server = await EmbeddedServer.StartAsync(_appFolder, 0, "pellam-development-passphrase", TestContext.Current.CancellationToken);
 
+        Assert.Null(EmbeddedServer.WhyItCannotStart(_appFolder, 0));
         Assert.True(server.BaseAddress.IsLoopback);
         Assert.NotEqual(0, server.BaseAddress.Port);
         Assert.Equal(Path.Combine(_appFolder, "server"), server.Options.DataFolder);
@@ -39,6 +42,8 @@ public sealed class EmbeddedServerTests : IDisposable
         var failure = await Assert.ThrowsAsync<EmbeddedServerException>(() => EmbeddedServer.StartAsync(_appFolder, port, "p", TestContext.Current.CancellationToken));
 
         Assert.Equal($"the port {port} on 127.0.0.1 is taken by another program", failure.Message);
+        // seen before the start, so the app ends before its window opens
+        Assert.Equal(failure.Message, EmbeddedServer.WhyItCannotStart(_appFolder, port));
     }
 
     [Fact]
@@ -51,5 +56,6 @@ public sealed class EmbeddedServerTests : IDisposable
 
         Assert.StartsWith($"its data folder {Path.Combine(_appFolder, "server")} is not writable", failure.Message);
         Assert.DoesNotContain('\n', failure.Message);
+        Assert.Equal(failure.Message, EmbeddedServer.WhyItCannotStart(_appFolder, 0));
     }
 }

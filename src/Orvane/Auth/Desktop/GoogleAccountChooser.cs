@@ -36,9 +36,26 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
     private static readonly Color[] AvatarColors = [Swatch.LightBlue, Swatch.Pink, Swatch.Green, Swatch.Orange, Swatch.Purple];
 
     private Action<StandInIdentity?>? _closeOpen;
+    private int _backTakenInFrame = -1;
 
     /// <summary>The chooser on screen, if one is open.</summary>
     public GameObject? Open { get; private set; }
+
+    /// <summary>
+    /// The back key, offered to the chooser before the app sees it (the phone's own screens are
+    /// above the app): true when a chooser was open and is now cancelled, also when its own view
+    /// already took the key in this frame; false when none is open.
+    /// </summary>
+    public bool RequestNavigateBack()
+    {
+        if (_closeOpen is { } close)
+        {
+            _backTakenInFrame = runtime.Time.FrameCount;
+            close(null);
+            return true;
+        }
+        return _backTakenInFrame == runtime.Time.FrameCount;
+    }
 
     public Task<StandInIdentity?> ChooseAsync(IReadOnlyList<StandInIdentity> accounts, CancellationToken cancellationToken)
     {
@@ -80,7 +97,11 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
         var root = new GameObject(runtime, RootName)
             .With<Canvas>(c => c.SortingOrder = SortingOrder)
             .With<LogicalPixelsCanvasScaler>()
-            .With<BackKeyCloses>(b => b.Close = () => close(null));
+            .With<BackKeyCloses>(b => b.Close = () =>
+            {
+                _backTakenInFrame = runtime.Time.FrameCount;
+                close(null);
+            });
 
         // the backdrop takes every tap below the card: nothing under the modal can be reached
         var backdrop = root.Transform.Child("Backdrop").With<Image>(i => i.Color = Swatch.Black with { A = 0.6f });

@@ -1,4 +1,6 @@
 
+using Orvane.Boosts;
+
 namespace Orvane.UI.Interstitials;
 
 using Orvane.Reactive;
@@ -21,7 +23,7 @@ public sealed class InterstitialService : INavigateBack
     }
 
     /// <summary>A boost purchase was delivered; nothing is shown.</summary>
-    public void BoostPurchaseMade(string eventId, object boostData)
+    public void BoostPurchaseMade(string eventId, BoostData boostData)
     {
     }
 
