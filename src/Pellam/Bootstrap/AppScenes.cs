@@ -41,7 +41,7 @@ public static class AppScenes
         {
             if (sdk is not null)
                 PlaceSdk(runtime, sdk);
-            gameSdk ??= sdk is null ? new StandaloneGameSdk(runtime, AdsFor(device)) : new OrvaneGameSdk(sdk, runtime.Log);
+            gameSdk ??= sdk is null ? new StandaloneGameSdk(runtime, AdsFor(device)) : new OrvaneGameSdk(sdk, runtime.Log, submitScore: record => sdk.ScoreService.SubmitScore(record));
             session ??= new GameSession(runtime, gameSdk);
             GameScene.Build(runtime, session);
         });

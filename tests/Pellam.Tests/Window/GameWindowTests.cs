@@ -35,7 +35,9 @@ public sealed class GameWindowTests : IDisposable
         var log = result.Stdout + result.Stderr;
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{log}");
         Assert.DoesNotContain("[Exception]", log);
-        Assert.Contains("[Log] Round record: score ", result.Stdout);
+        // the game scene opened straight away has no signed-in player: the record reaches the score
+        // service, which cannot send it without a token
+        Assert.Contains("The round's record was not submitted: Not signed in, unable to get token.", log);
         var (width, height, rgba) = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((450, 900), (width, height));
         Color Pixel(Vector2 p)
