@@ -15,6 +15,7 @@ using Orvane.Server.Geo;
 using Orvane.Server.Hosting;
 using Orvane.Server.Identities;
 using Orvane.Server.Jobs;
+using Orvane.Server.Leagues;
 using Orvane.Server.Payouts;
 using Orvane.Server.MainApi;
 using Orvane.Server.Realtime;
@@ -61,6 +62,7 @@ namespace Orvane.Server
             services.AddReferrals();
             services.AddIdentities();
             services.AddShop();
+            services.AddLeagues();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -97,6 +99,7 @@ namespace Orvane.Server
             app.MapReferrals();
             app.MapIdentities();
             app.MapShop();
+            app.MapLeagues();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)
