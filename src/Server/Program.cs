@@ -24,6 +24,7 @@ using Orvane.Server.Security;
 using Orvane.Server.Shop;
 using Orvane.Server.Seed;
 using Orvane.Server.Storage;
+using Orvane.Server.Surveys;
 
 // Standalone: dotnet run --project src/Server -- [--data FOLDER] [--port N] [--demo]
 // Several game windows can then play against this one server.
@@ -63,6 +64,7 @@ namespace Orvane.Server
             services.AddIdentities();
             services.AddShop();
             services.AddLeagues();
+            services.AddSurveys();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -100,6 +102,7 @@ namespace Orvane.Server
             app.MapIdentities();
             app.MapShop();
             app.MapLeagues();
+            app.MapSurveys();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)
