@@ -1,4 +1,8 @@
 using BenchmarkDotNet.Running;
+using Orvane.Server.Bench;
 
 // dotnet run -c Release --project bench/Server.Bench -- --filter '*'
-BenchmarkSwitcher.FromAssembly(typeof(Orvane.Server.Bench.RealtimeBenchmarks).Assembly).Run(args);
+// The benchmarks run in this process beside the server, so the process is warmed up first: the
+// first size measured would otherwise also pay for compiling the server's and the client's code.
+await RealtimeGrowthBenchmarks.WarmUpAsync(TimeSpan.FromSeconds(20));
+BenchmarkSwitcher.FromAssembly(typeof(RealtimeBenchmarks).Assembly).Run(args);

@@ -1,8 +1,14 @@
+using System.Diagnostics;
 using Engine;
 using Engine.Device;
 using Engine.Logging;
 using Engine.Raylib.Inputs;
 using Engine.Raylib.Window;
+using Orvane.Analytics;
+using Orvane.Auth.Desktop;
+using Orvane.Core;
+using Orvane.Messaging;
+using Orvane.Server;
 using Pellam.Bootstrap;
 
 namespace Pellam;
@@ -12,6 +18,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        var clock = Stopwatch.StartNew();
         if (!AppOptions.TryParse(args, out var options, out var error))
         {
             Console.Error.WriteLine(error);
@@ -45,6 +52,27 @@ public static class Program
             return 0;
         }
 
+        // before anything starts beside the window: without a display there is nothing to start it for
+        if (DisplayCheck.WhyNoDisplay() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"Pellam: cannot open the window: {noDisplay}.");
+            return 1;
+        }
+        OrvaneConfig? config = null;
+        try
+        {
+            config = OrvaneConfig.Load(AssetFolderResources.ForApp());
+        }
+        catch (InvalidOperationException)
+        {
+            // the entry object fails on the same asset and the error screen says why
+        }
+        // the app's own server starts while the window opens
+        var timings = new StartupTimings();
+        var serverStart = options.Server is null && config is not null
+            ? StartServerAsync(dataFolder, options.Port, config.Passphrase, timings, clock)
+            : null;
+
         var settings = new WindowSettings { SafeInsetTop = options.NotchPixels };
         DesktopWindow window;
         try
@@ -54,18 +82,23 @@ public static class Program
         catch (DisplayUnavailableException e)
         {
             Console.Error.WriteLine($"Pellam: cannot open the window: {e.Message}.");
+            StopServer(serverStart);
             return 1;
         }
         catch (IOException e)
         {
             // the fonts ship beside the app; without them nothing can be drawn
             Console.Error.WriteLine($"Pellam: cannot start: {e.Message}");
+            StopServer(serverStart);
             return 1;
         }
+        timings.Window = clock.Elapsed;
 
         using (window)
         {
+            var runOptions = new RunOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, Script = script };
             Runtime runtime;
+            DesktopDevice device;
             try
             {
                 var logSink = new ConsoleLogSink();
@@ -81,25 +114,192 @@ public static class Program
                     AssetsFolder = Path.Combine(AppContext.BaseDirectory, "Assets"),
                     LogUnobservedTaskExceptions = true,
                 });
-                AppScenes.Register(runtime.Scenes, DesktopDevice.Start(runtime));
+                device = DesktopDevice.Start(runtime);
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // nothing can run: say so on the screen rather than leave an empty window
-                new ConsoleLogSink().Write(LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.ToString());
-                window.RunErrorScreen("Pellam cannot start", e.Message, new RunOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath });
+                new ConsoleLogSink().Write(Engine.Logging.LogType.Exception, $"{e.GetType().Name}: {e.Message}", e.ToString());
+                window.RunErrorScreen("Pellam cannot start", e.Message, runOptions);
+                StopServer(serverStart);
                 return 1;
             }
             using (runtime)
-            using (ListenForLinks(runtime, dataFolder, options))
             {
-                if (options.SystemBrowser && OperatingSystem.IsLinux())
-                    RegisterLinkScheme(runtime.Log);
-                runtime.Scenes.LoadScene(options.Scene);
-                window.Run(runtime, new RunOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, Script = script });
+                LocalServer? server = null;
+                Uri serverAddress;
+                if (serverStart is not null)
+                {
+                    if (!TryFinish(serverStart, out server, out var why))
+                    {
+                        Console.Error.WriteLine($"Pellam: the local server cannot start: {why}");
+                        return 1;
+                    }
+                    serverAddress = server!.BaseAddress;
+                    runtime.Log.Log($"The local server answers on {serverAddress} (data in {EmbeddedServer.DataFolder(dataFolder)}).");
+                }
+                else
+                {
+                    serverAddress = options.Server ?? new Uri("http://127.0.0.1/");
+                    if (options.Server is not null && !Answers(options.Server, out var why))
+                    {
+                        Console.Error.WriteLine($"Pellam: no server answers at {options.Server}: {why}");
+                        return 1;
+                    }
+                    runtime.Log.Log($"Playing against the server on {serverAddress}.");
+                }
+                timings.ServerWaited = clock.Elapsed;
+                try
+                {
+                    return Play(window, runtime, device, serverAddress, config, options, dataFolder, runOptions, timings, clock);
+                }
+                finally
+                {
+                    StopServer(server);
+                }
+            }
+        }
+    }
+
+    /// <summary>Builds the SDK on the server's clients, then runs the app's scenes until the player quits.</summary>
+    private static int Play(DesktopWindow window, Runtime runtime, DesktopDevice device, Uri serverAddress, OrvaneConfig? config, AppOptions options, string dataFolder,
+        RunOptions runOptions, StartupTimings timings, Stopwatch clock)
+    {
+        using var host = OrvaneHost.Connect(runtime, serverAddress, device.Notifications, device.Review,
+            new GoogleAccountChooser(runtime, DesktopDevice.AppName), device.Time, config);
+        if (host.Analytics is { } analytics)
+        {
+            OrvaneAnalytics.Analytics = analytics;
+            OrvaneAnalytics.CrashReporting = analytics;
+        }
+        AppResources.Assets = runtime.Resources;
+        if (host.IntentRelay is { } relay)
+        {
+            // links for the desktop's other stand-in apps (the wallet) go through the server's device relay
+            device.AndroidUtility.Apps.Deliver = relay.Deliver;
+            relay.Failed += e => runtime.Log.LogWarning($"A link could not be handed to its app: {e.Message}");
+        }
+        SupportUtility.Configure(runtime.Application.Clipboard.SetText, runtime.Application.OpenUrl, SupportUtility.OrvaneVersion, new SupportSettings());
+        CloudMessagingUtility.Configure(runtime.Application.OpenUrl);
+        OrvaneSDK.UseHost(host);
+        OrvaneSDK sdk;
+        try
+        {
+            sdk = OrvaneSDK.Instance;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // one plain screen with the reason; nothing pumps an entry object that does not exist
+            runtime.Log.LogError($"The SDK could not be built: {e.Message}");
+            window.RunErrorScreen("Pellam cannot start", e.Message, runOptions);
+            return 1;
+        }
+        timings.Sdk = clock.Elapsed;
+        using (sdk)
+        using (ListenForLinks(runtime, dataFolder, options))
+        {
+            window.CloseRequested = sdk.RequestWindowClose;
+            AppScenes.Register(runtime.Scenes, device, sdk);
+            if (options.SystemBrowser && OperatingSystem.IsLinux())
+                RegisterLinkScheme(runtime.Log, sdk);
+            runtime.Scenes.LoadScene(options.Scene);
+            if (window.Step(runtime, runOptions))
+            {
+                timings.FirstFrame = clock.Elapsed;
+                runtime.Log.Log(timings.ToString());
+                window.Run(runtime, runOptions);
+            }
+            else
+            {
+                timings.FirstFrame = clock.Elapsed;
+                runtime.Log.Log(timings.ToString());
             }
         }
         return 0;
+    }
+
+    private static async Task<LocalServer> StartServerAsync(string dataFolder, int port, string passphrase, StartupTimings timings, Stopwatch clock)
+    {
+        var server = await EmbeddedServer.StartAsync(dataFolder, port, passphrase);
+        timings.ServerAnswering = clock.Elapsed;
+        return server;
+    }
+
+    /// <summary>Waits for the app's own server; false with the cause when it did not start.</summary>
+    private static bool TryFinish(Task<LocalServer> start, out LocalServer? server, out string why)
+    {
+        server = null;
+        why = "";
+        try
+        {
+            if (!start.Wait(ServerStartTimeout))
+            {
+                why = $"it did not answer within {ServerStartTimeout.TotalSeconds:0} s";
+                return false;
+            }
+            server = start.GetAwaiter().GetResult();
+            return true;
+        }
+        catch (AggregateException e) when (e.InnerException is EmbeddedServerException cause)
+        {
+            why = cause.Message;
+        }
+        catch (AggregateException e) when (e.InnerException is { } cause)
+        {
+            why = cause.Message;
+        }
+        return false;
+    }
+
+    private static readonly TimeSpan ServerStartTimeout = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan ServerCheckTimeout = TimeSpan.FromSeconds(5);
+
+    /// <summary>Whether a running server answers its health check; false with the reason when not.</summary>
+    private static bool Answers(Uri server, out string why)
+    {
+        why = "";
+        using var http = new HttpClient { Timeout = ServerCheckTimeout };
+        try
+        {
+            var check = http.GetAsync(new Uri(server, "health"));
+            if (!check.Wait(ServerCheckTimeout + TimeSpan.FromSeconds(1)))
+            {
+                why = $"no answer within {ServerCheckTimeout.TotalSeconds:0} s";
+                return false;
+            }
+            using var answer = check.GetAwaiter().GetResult();
+            if (answer.IsSuccessStatusCode)
+                return true;
+            why = $"its health check answered {(int)answer.StatusCode}";
+        }
+        catch (AggregateException e) when (e.InnerException is HttpRequestException or TaskCanceledException)
+        {
+            why = e.InnerException!.Message;
+        }
+        return false;
+    }
+
+    private static void StopServer(Task<LocalServer>? start)
+    {
+        if (start is null)
+            return;
+        // started meanwhile or still starting: stopped once it has
+        start.ContinueWith(t => t.IsCompletedSuccessfully ? t.GetAwaiter().GetResult().StopAsync() : Task.CompletedTask, TaskScheduler.Default)
+            .Unwrap().Wait(TimeSpan.FromSeconds(10));
+    }
+
+    private static void StopServer(LocalServer? server)
+    {
+        if (server is null)
+            return;
+        try
+        {
+            server.StopAsync().Wait(TimeSpan.FromSeconds(10));
+        }
+        catch (AggregateException)
+        {
+            // the process ends anyway; the database is written on every change
+        }
     }
 
     /// <summary>The app's launch link, and the links later launches hand over, reach the engine's deep-link entry.</summary>
@@ -113,11 +313,11 @@ public static class Program
     }
 
     /// <summary>Makes the desktop start this app for its own links (the sign-in callback's scheme).</summary>
-    private static void RegisterLinkScheme(EngineLog log)
+    private static void RegisterLinkScheme(EngineLog log, OrvaneSDK sdk)
     {
         try
         {
-            var scheme = Orvane.Core.OrvaneConfig.Load(Orvane.Core.AssetFolderResources.ForApp()).twitterOAuthScheme;
+            var scheme = sdk.Config.twitterOAuthScheme;
             var (dataHome, configHome) = DesktopSchemeRegistration.UserFolders();
             if (DesktopSchemeRegistration.EnsureRegistered(scheme, DesktopSchemeRegistration.LaunchCommand(), dataHome, configHome))
                 log.Log($"The desktop now opens {scheme}: links with this app.");

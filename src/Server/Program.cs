@@ -10,6 +10,8 @@ using Orvane.Server.DevTools;
 using Orvane.Server.Engagement;
 using Orvane.Server.FakeLightning;
 using Orvane.Server.Documents;
+using Orvane.Server.Draws;
+using Orvane.Server.Events;
 using Orvane.Server.Files;
 using Orvane.Server.Geo;
 using Orvane.Server.Hosting;
@@ -20,6 +22,7 @@ using Orvane.Server.Payouts;
 using Orvane.Server.MainApi;
 using Orvane.Server.Realtime;
 using Orvane.Server.Referrals;
+using Orvane.Server.Scores;
 using Orvane.Server.Security;
 using Orvane.Server.Shop;
 using Orvane.Server.Seed;
@@ -43,6 +46,8 @@ namespace Orvane.Server
             services.AddSingleton(secrets);
             services.AddSingleton(store);
             services.AddSingleton<IdTokens>();
+            services.AddSingleton<RevokedUsers>();
+            services.AddSingleton<FaultLog>();
             services.AddDocuments();
             services.AddFileStorage();
             services.AddRemoteConfig();
@@ -63,8 +68,11 @@ namespace Orvane.Server
             services.AddReferrals();
             services.AddIdentities();
             services.AddShop();
+            services.AddDraws();
+            services.AddEvents();
             services.AddLeagues();
             services.AddSurveys();
+            services.AddScores();
 
             services.Configure<JsonOptions>(json =>
             {
@@ -77,6 +85,8 @@ namespace Orvane.Server
 
         internal static void MapEndpoints(WebApplication app)
         {
+            var faults = app.Services.GetRequiredService<FaultLog>();
+            app.Use((context, next) => faults.HandleAsync(context, () => next(context)));
             app.Use((context, next) => ApiErrors.HandleBadInputAsync(context, () => next(context)));
 
             app.MapGet("/health", () => Results.Json(new { ok = true }));
@@ -101,6 +111,9 @@ namespace Orvane.Server
             app.MapReferrals();
             app.MapIdentities();
             app.MapShop();
+            app.MapDraws();
+            app.MapEvents();
+            app.MapScores();
             app.MapLeagues();
             app.MapSurveys();
         }

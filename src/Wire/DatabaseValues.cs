@@ -49,7 +49,8 @@ public static class DatabaseValues
     /// <summary>
     /// Whether an object with these keys (in database order) reads as a list, and its length: all
     /// keys are indexes from 0 and more than half of the slots up to the largest index are filled,
-    /// as lists written by a client come back.
+    /// as lists written by a client come back. The length is worked out in 64 bits, so a key such
+    /// as "2147483647" cannot wrap it round; a list is never longer than twice its key count.
     /// </summary>
     public static bool IsListLike(string[] sortedKeys, out int length)
     {
@@ -62,8 +63,11 @@ public static class DatabaseValues
                 return false;
         }
 
-        length = int.Parse(sortedKeys[^1], CultureInfo.InvariantCulture) + 1;
-        return sortedKeys.Length * 2 > length;
+        var slots = (long)int.Parse(sortedKeys[^1], CultureInfo.InvariantCulture) + 1;
+        if (sortedKeys.Length * 2L <= slots)
+            return false;
+        length = (int)slots;
+        return true;
     }
 
     /// <summary>A number as stored: a whole one within range as a 64-bit integer, any other as a double.</summary>

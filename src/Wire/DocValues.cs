@@ -123,7 +123,8 @@ public static class DocValues
         if (members.MoveNext())
             throw new InvalidDocumentException("A value must name exactly one type");
         var v = member.Value;
-        switch (member.Name)
+        var kind = JsonText.TryGetName(member, out var name) ? name : throw new InvalidDocumentException("Value type: " + JsonText.Problem);
+        switch (kind)
         {
             case "null" when v.ValueKind == JsonValueKind.Null:
                 return null;
@@ -134,7 +135,7 @@ public static class DocValues
             case "double" when v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d):
                 return d;
             case "string" when v.ValueKind == JsonValueKind.String:
-                return v.GetString();
+                return JsonText.TryGetString(v, out var text) ? text : throw new InvalidDocumentException(JsonText.Problem);
             case "timestamp" when v.ValueKind == JsonValueKind.Object:
                 return DecodeTimestamp(v);
             case "map" when v.ValueKind == JsonValueKind.Object:
@@ -142,9 +143,9 @@ public static class DocValues
             case "array" when v.ValueKind == JsonValueKind.Array:
                 return v.EnumerateArray().Select(item => Decode(item, depth + 1)).ToList();
             case "null" or "boolean" or "integer" or "double" or "string" or "timestamp" or "map" or "array":
-                throw new InvalidDocumentException($"Bad {member.Name} value");
+                throw new InvalidDocumentException($"Bad {kind} value");
             default:
-                throw new InvalidDocumentException($"Unknown value type \"{Printable(member.Name)}\"");
+                throw new InvalidDocumentException($"Unknown value type \"{Printable(kind)}\"");
         }
     }
 
@@ -153,9 +154,11 @@ public static class DocValues
         var map = new Dictionary<string, object?>(StringComparer.Ordinal);
         foreach (var property in element.EnumerateObject())
         {
-            CheckFieldName(property.Name);
-            if (!map.TryAdd(property.Name, Decode(property.Value, depth + 1)))
-                throw new InvalidDocumentException($"Field \"{Printable(property.Name)}\" occurs twice");
+            if (!JsonText.TryGetName(property, out var name))
+                throw new InvalidDocumentException("Field name: " + JsonText.Problem);
+            CheckFieldName(name);
+            if (!map.TryAdd(name, Decode(property.Value, depth + 1)))
+                throw new InvalidDocumentException($"Field \"{Printable(name)}\" occurs twice");
         }
 
         return map;
@@ -169,9 +172,9 @@ public static class DocValues
         int? nanos = null;
         foreach (var p in v.EnumerateObject())
         {
-            if (p.Name == "seconds" && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out var s))
+            if (p.NameEquals("seconds") && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt64(out var s))
                 seconds = s;
-            else if (p.Name == "nanos" && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var n))
+            else if (p.NameEquals("nanos") && p.Value.ValueKind == JsonValueKind.Number && p.Value.TryGetInt32(out var n))
                 nanos = n;
             else
                 throw new InvalidDocumentException("A timestamp is {\"seconds\": integer, \"nanos\": integer}");

@@ -37,6 +37,53 @@ public sealed class FileStorageApiTests : IAsyncLifetime
         Assert.False(File.Exists(Path.Combine(_server.DataFolder, "storage", "escape.txt")));
     }
 
+    public static TheoryData<string, string, HttpStatusCode> Clashes => new()
+    {
+        // stored first, then tried
+        { "clash/a", "clash/a/b", HttpStatusCode.Conflict },
+        { "clash/c/d", "clash/c", HttpStatusCode.Conflict },
+        { "long/ok", "long/" + new string('n', 256), HttpStatusCode.BadRequest },
+        { "long/ok", "long/" + new string('é', 128), HttpStatusCode.BadRequest },
+    };
+
+    [Theory]
+    [MemberData(nameof(Clashes))]
+    public async Task A_name_that_clashes_with_a_folder_or_is_too_long_for_one_is_refused_and_leaves_what_is_stored(string first, string second, HttpStatusCode status)
+    {
+        using var admin = _server.AdminClient();
+        Assert.Equal(HttpStatusCode.OK, (await admin.PutAsync("admin/storage/b/pellam-data/o?name=" + Uri.EscapeDataString(first), new ByteArrayContent([1, 2, 3]), Ct)).StatusCode);
+
+        using var answer = await admin.PutAsync("admin/storage/b/pellam-data/o?name=" + Uri.EscapeDataString(second), new ByteArrayContent([4]), Ct);
+
+        Assert.Equal(status, answer.StatusCode);
+        Assert.False(string.IsNullOrEmpty((await TestServer.ReadJsonAsync(answer))!["error"]!["code"]!.GetValue<string>()));
+        Assert.Equal([1, 2, 3], await _server.Http.GetByteArrayAsync("storage/b/pellam-data/o?name=" + Uri.EscapeDataString(first), Ct));
+    }
+
+    [Fact]
+    public async Task The_longest_name_segment_is_stored()
+    {
+        using var admin = _server.AdminClient();
+        var name = "long/" + new string('n', 255);
+
+        Assert.Equal(HttpStatusCode.OK, (await admin.PutAsync("admin/storage/b/pellam-data/o?name=" + name, new ByteArrayContent([7]), Ct)).StatusCode);
+        Assert.Equal([7], await _server.Http.GetByteArrayAsync("storage/b/pellam-data/o?name=" + name, Ct));
+    }
+
+    [Fact]
+    public async Task The_download_url_names_the_servers_own_address_whatever_the_host_header_says()
+    {
+        using var admin = _server.AdminClient();
+        Assert.Equal(HttpStatusCode.OK, (await admin.PutAsync("admin/storage/b/pellam-data/o?name=u.bin", new ByteArrayContent([1]), Ct)).StatusCode);
+        using var request = new HttpRequestMessage(HttpMethod.Get, "storage/b/pellam-data/download-url?name=u.bin");
+        request.Headers.Host = "attacker.example:8080";
+
+        using var answer = await _server.Http.SendAsync(request, Ct);
+
+        var url = (await TestServer.ReadJsonAsync(answer))!["downloadUrl"]!.GetValue<string>();
+        Assert.StartsWith(_server.BaseAddress + "storage/b/pellam-data/o?name=", url, StringComparison.Ordinal);
+    }
+
     [Fact]
     public async Task Uploads_need_the_admin_token()
     {

@@ -35,7 +35,8 @@ public sealed class WalletWindowTests : IAsyncLifetime
             Assert.Skip("xvfb-run is not installed, so no virtual display can be made for the window (apt-get install xvfb xauth)");
         var shot = Path.Combine(_folder, "wallet.png");
         var app = AppProcess.RunAsync(
-            [xvfbRun, "-a", "-s", "-screen 0 1024x1024x24", AppProcess.Dotnet(), AppProcess.Beside("StandInWallet.dll"),
+            // a display number of its own, so parallel window tests do not race xvfb-run for the first free one
+            [xvfbRun, "-a", "-n", Random.Shared.Next(200, 900).ToString(System.Globalization.CultureInfo.InvariantCulture), "-s", "-screen 0 1024x1024x24", AppProcess.Dotnet(), AppProcess.Beside("StandInWallet.dll"),
              "--server", _server.BaseAddress.AbsoluteUri, "--user", "frank", "--data", Path.Combine(_folder, "wallet"), "--frames", "1800", "--screenshot", shot],
             _folder, TimeSpan.FromSeconds(120));
 

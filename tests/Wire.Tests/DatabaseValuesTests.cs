@@ -22,6 +22,8 @@ public class DatabaseValuesTests
     [InlineData(new[] { "-1", "0" }, false, 0)]
     [InlineData(new[] { "0", "a" }, false, 0)]
     [InlineData(new string[0], false, 0)]
+    [InlineData(new[] { "2147483647" }, false, 0)]
+    [InlineData(new[] { "0", "1", "2147483647" }, false, 0)]
     public void An_object_reads_as_a_list_when_more_than_half_its_slots_are_filled(string[] sortedKeys, bool listLike, int length)
     {
         Assert.Equal(listLike, DatabaseValues.IsListLike(sortedKeys, out var actual));

@@ -17,7 +17,8 @@ namespace Engine.Raylib.Window;
 /// for layout, clipboard, quitting, sound) and then drives the engine's frames: input in,
 /// <see cref="Runtime.RunFrame"/>, drawing out. Escape reaches the game as the back key (Raylib's
 /// own exit key is off); gaining or losing focus and minimising reach it as focus and pause
-/// events; closing the window quits the app as <see cref="Engine.Device.Application.Quit"/> does.
+/// events; closing the window is first offered to <see cref="CloseRequested"/>, and otherwise quits the app as
+/// <see cref="Engine.Device.Application.Quit"/> does.
 /// One per process; main thread only.
 /// </summary>
 public sealed class DesktopWindow : IDisposable
@@ -49,6 +50,12 @@ public sealed class DesktopWindow : IDisposable
     public RaylibClipboard Clipboard { get; }
     public WindowLifetime Lifetime { get; }
     public RaylibAudioOutput Audio { get; }
+
+    /// <summary>
+    /// Asked when the player closes the window, before it closes: true when something took the
+    /// close as a back press (an open layer closed instead) and the window stays open.
+    /// </summary>
+    public Func<bool>? CloseRequested { get; set; }
 
     /// <summary>Frames run so far.</summary>
     public int FrameCount { get; private set; }
@@ -115,7 +122,7 @@ public sealed class DesktopWindow : IDisposable
         Attach(runtime);
         if (_closed)
             return false;
-        if (Raylib_cs.Raylib.WindowShouldClose())
+        if (Raylib_cs.Raylib.WindowShouldClose() && CloseRequested?.Invoke() != true)
         {
             runtime.Application.Quit();
             _closed = true;

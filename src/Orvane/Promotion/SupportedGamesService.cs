@@ -56,6 +56,11 @@ public sealed class SupportedGamesService(string runningAppIdentifier) : ICrossP
         _promotedGames.Value = [.. Games.Where(g => g.AppIdentifier != runningAppIdentifier && map.TryGetValue(g.GameId, out var reward) && reward.enablePromotion)];
     }
 
+    /// <summary>The app is back from the background: the more-games rows read again whether their game is installed (none are shown yet).</summary>
+    public void OnApplicationResume()
+    {
+    }
+
     /// <summary>The names of the catalogue's games installed on the device, by name.</summary>
     public static List<string> InstalledGameNames() =>
         [.. Games.Where(g => UtilityPlugin.CanOpenUrl(g.AppIdentifier + "://open")).Select(g => g.Name).Order(StringComparer.Ordinal)];

@@ -5,7 +5,7 @@ namespace Pellam.Bootstrap;
 /// <summary>The command line of the app.</summary>
 public sealed record AppOptions
 {
-    public const string Usage = "usage: Pellam [--frames N] [--screenshot FILE] [--scene NAME] [--script FILE] [--notch PIXELS] [--browser system|log] [--link URL] [--help]";
+    public const string Usage = "usage: Pellam [--frames N] [--screenshot FILE] [--scene NAME] [--script FILE] [--notch PIXELS] [--browser system|log] [--link URL] [--server URL | --port N] [--help]";
 
     /// <summary>The longest link the app takes from the command line or the hand-off.</summary>
     public const int MaxLinkLength = 4096;
@@ -35,6 +35,12 @@ public sealed record AppOptions
 
     /// <summary>A link for the app, as the desktop passes it: handed to the running app, or the launch link of a new one.</summary>
     public string? Link { get; init; }
+
+    /// <summary>A running standalone server to play against; none: the app starts its own inside its process.</summary>
+    public Uri? Server { get; init; }
+
+    /// <summary>The loopback port of the app's own server; 0 picks a free one.</summary>
+    public int Port { get; init; }
 
     /// <summary>Reads the arguments; false with one line of <paramref name="error"/> when they are not understood.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
@@ -102,12 +108,29 @@ public sealed record AppOptions
                         return Fail(out error, $"--link needs an absolute link of at most {MaxLinkLength} characters");
                     options = options with { Link = link };
                     break;
+                case "--server":
+                    if (!Uri.TryCreate(Value(), UriKind.Absolute, out var server) || !IsServerAddress(server))
+                        return Fail(out error, "--server needs the server's address, such as http://127.0.0.1:5000/ (https, or http on this machine)");
+                    options = options with { Server = server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/") };
+                    break;
+                case "--port":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var port) || port > 65535)
+                        return Fail(out error, "--port needs a port number from 0 to 65535");
+                    options = options with { Port = port };
+                    break;
                 default:
                     return Fail(out error, $"unknown option '{arg}'");
             }
         }
+        if (options.Server is not null && options.Port != 0)
+            return Fail(out error, "--port is the app's own server's; with --server the app starts none");
         return true;
     }
+
+    // the same rule the SDK holds its REST services to: the bearer token never travels in the clear off this machine
+    private static bool IsServerAddress(Uri uri) =>
+        (uri.Scheme == "https" || uri.Scheme == "http" && uri.IsLoopback)
+        && uri.UserInfo.Length == 0 && string.IsNullOrEmpty(uri.Query.TrimStart('?')) && uri.Fragment.Length == 0;
 
     private static bool Fail(out string error, string message)
     {

@@ -2,6 +2,7 @@ using Engine;
 using Engine.Audio;
 using Engine.Inputs;
 using Engine.UI;
+using Orvane.Core;
 using Orvane.Notifications;
 using Pellam.Bootstrap;
 using Pellam.Sounds;
@@ -25,20 +26,29 @@ public sealed class UiKitController : Behaviour
     public AudioSource? Sound { get; set; }
     public DesktopDevice? Device { get; set; }
 
+    /// <summary>The back key arrives as the SDK's back request (only when no overlay of the SDK took it), not from the input.</summary>
+    public bool BackFromSdk { get; set; }
+
     private LocalNotificationControl? _notifications;
 
     protected override void Start()
     {
         Button?.OnClick.AddListener(OnTap);
         Field?.OnSubmit.AddListener(OnSubmit);
+        if (BackFromSdk)
+            OrvaneSDK.OnRequestNavigateBack += Quit;
     }
 
     protected override void Update()
     {
         if (Device is { } device && Field?.IsFocused != true)
             TryDevice(device);
-        if (!Input.BackKeyDown)
-            return;
+        if (!BackFromSdk && Input.BackKeyDown)
+            Quit();
+    }
+
+    private void Quit()
+    {
         Log.Log("Back key: quitting");
         Runtime.Application.Quit();
     }
@@ -47,6 +57,7 @@ public sealed class UiKitController : Behaviour
     {
         Button?.OnClick.RemoveListener(OnTap);
         Field?.OnSubmit.RemoveListener(OnSubmit);
+        OrvaneSDK.OnRequestNavigateBack -= Quit;
         _notifications?.Dispose();
     }
 

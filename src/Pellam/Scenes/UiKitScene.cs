@@ -73,7 +73,8 @@ public static class UiKitScene
     public static void Build(Runtime runtime) => Build(runtime, null);
 
     /// <param name="device">The desktop phone's services that F1–F3 try out; none leaves the keys idle.</param>
-    public static void Build(Runtime runtime, DesktopDevice? device)
+    /// <param name="backFromSdk">the back key comes from the SDK, once nothing of its own took it (else read directly)</param>
+    public static void Build(Runtime runtime, DesktopDevice? device, bool backFromSdk = false)
     {
         new GameObject(runtime, "Camera").AddComponent<Camera>(c => c.BackgroundColor = Background);
 
@@ -151,6 +152,7 @@ public static class UiKitScene
             c.EnteredLabel = entered;
             c.Sound = canvasObject.GetComponent<AudioSource>();
             c.Device = device;
+            c.BackFromSdk = backFromSdk;
         });
     }
 

@@ -31,6 +31,7 @@ public sealed class AuthException : BackendException
         "user_token_expired" => AuthError.UserTokenExpired,
         "user_mismatch" => AuthError.UserMismatch,
         "weak_password" => AuthError.WeakPassword,
+        "too_many_requests" => AuthError.TooManyRequests,
         "unauthenticated" => AuthError.InvalidUserToken,
         "invalid_argument" or "payload_too_large" => AuthError.InvalidArgument,
         _ => AuthError.Failure,

@@ -50,10 +50,14 @@ public sealed class AccountService
     private readonly TimeProvider _clock;
     private readonly ServerOptions _options;
     private readonly IOptions<AuthSettings> _settings;
+    private readonly SignInThrottle _throttle;
+    private readonly RevokedUsers _revoked;
 
     public AccountService(SqliteStore store, IdTokens idTokens, StandInIdentityTokens providerTokens, TimeProvider clock,
-        ServerOptions options, IOptions<AuthSettings> settings)
+        ServerOptions options, IOptions<AuthSettings> settings, SignInThrottle throttle, RevokedUsers revoked)
     {
+        _throttle = throttle;
+        _revoked = revoked;
         _store = store;
         _idTokens = idTokens;
         _providerTokens = providerTokens;
@@ -84,14 +88,16 @@ public sealed class AccountService
         });
     }
 
-    internal SessionAnswer SignInWithPassword(string? email, string? password) =>
-        SignInWithCredential(new CredentialWire(ProviderIds.Password, Email: email, Password: password));
+    internal SessionAnswer SignInWithPassword(string? email, string? password, string address) =>
+        SignInWithCredential(new CredentialWire(ProviderIds.Password, Email: email, Password: password), address);
 
     /// <summary>Signs in the owner of the credential's identity, creating the user on first sight.</summary>
-    internal SessionAnswer SignInWithCredential(CredentialWire? credential) =>
-        _store.InTransaction((c, t) =>
+    internal SessionAnswer SignInWithCredential(CredentialWire? credential, string address)
+    {
+        var proof = ProvePassword(credential, address);
+        return _store.InTransaction((c, t) =>
         {
-            var identity = Verify(c, t, credential);
+            var identity = Verify(c, t, credential, proof);
             var uid = OwnerOf(c, t, identity.ProviderId, identity.ProviderUid);
             if (uid is null)
             {
@@ -106,13 +112,17 @@ public sealed class AccountService
 
             return StartSession(c, t, uid, identity.ProviderId);
         });
+    }
 
     /// <summary>Adds the credential's identity to the caller; the caller stops being anonymous.</summary>
-    internal SessionAnswer Link(string uid, string? refreshToken, CredentialWire? credential) =>
-        _store.InTransaction((c, t) =>
+    internal SessionAnswer Link(string uid, string? refreshToken, CredentialWire? credential)
+    {
+        // hashed before the write transaction, so the slow hash never holds the database's write lock
+        var newHash = credential?.ProviderId == ProviderIds.Password ? HashLinkedPassword(credential) : null;
+        return _store.InTransaction((c, t) =>
         {
             RequireUser(c, t, uid);
-            var identity = Verify(c, t, credential, linking: true);
+            var identity = Verify(c, t, credential, proof: null, linking: true);
             var owner = OwnerOf(c, t, identity.ProviderId, identity.ProviderUid);
             if (owner == uid || Sql.Scalar(c, t, "SELECT 1 FROM auth_identities WHERE uid = $uid AND provider_id = $p", ("$uid", uid), ("$p", identity.ProviderId)) is not null)
                 throw new AuthFailure(AuthFailure.ProviderAlreadyLinked, "This provider is already linked to the account");
@@ -132,33 +142,88 @@ public sealed class AccountService
                 WHERE uid = $uid
                 """,
                 ("$name", identity.DisplayName), ("$email", identity.Email),
-                ("$hash", identity.ProviderId == ProviderIds.Password ? HashNewPassword(credential!.Password) : null), ("$uid", uid));
+                ("$hash", newHash), ("$uid", uid));
             return ContinueSession(c, t, uid, refreshToken, identity.ProviderId);
         });
+    }
 
     /// <summary>Proves again that the caller holds the credential; counts as a fresh sign-in.</summary>
-    internal SessionAnswer Reauthenticate(string uid, string? refreshToken, CredentialWire? credential) =>
-        _store.InTransaction((c, t) =>
+    internal SessionAnswer Reauthenticate(string uid, string? refreshToken, CredentialWire? credential, string address)
+    {
+        var proof = ProvePassword(credential, address);
+        return _store.InTransaction((c, t) =>
         {
             RequireUser(c, t, uid);
-            var identity = Verify(c, t, credential);
+            var identity = Verify(c, t, credential, proof);
             if (OwnerOf(c, t, identity.ProviderId, identity.ProviderUid) != uid)
                 throw new AuthFailure(AuthFailure.UserMismatch, "The credential does not belong to the signed-in user");
             Sql.Execute(c, t, "UPDATE auth_users SET last_sign_in_ms = $now WHERE uid = $uid", ("$now", NowMs), ("$uid", uid));
             return ContinueSession(c, t, uid, refreshToken, identity.ProviderId);
         });
+    }
 
-    /// <summary>Deletes the caller with every identity and session, when the last sign-in is recent.</summary>
-    internal void Delete(string uid) =>
-        _store.InTransaction((c, t) =>
+    /// <summary>A password that matched its user's stored hash, checked outside any write transaction.</summary>
+    private sealed record PasswordProof(string Email, string Uid, string StoredHash);
+
+    /// <summary>
+    /// Checks an e-mail and password credential before the write transaction: the hash takes a
+    /// noticeable time and must not hold the database's write lock, and a failure must not take
+    /// that lock at all. Failures count towards the throttle, which refuses at once past its limit.
+    /// Null for any other kind of credential.
+    /// </summary>
+    private PasswordProof? ProvePassword(CredentialWire? credential, string address)
+    {
+        if (credential?.ProviderId != ProviderIds.Password)
+            return null;
+        var email = ValidEmail(credential.Email);
+        _throttle.Check(address, email);
+        try
         {
-            var lastSignIn = Sql.Scalar(c, t, "SELECT last_sign_in_ms FROM auth_users WHERE uid = $uid", ("$uid", uid)) as long?
-                ?? throw new AuthFailure(AuthFailure.UserNotFound, "The user does not exist");
-            if (NowMs - lastSignIn > Settings.RecentLoginWindowSeconds * 1000L)
-                throw new AuthFailure(AuthFailure.RequiresRecentLogin, "This operation requires a recent sign-in; sign in again first");
-            Sql.Execute(c, t, "DELETE FROM auth_users WHERE uid = $uid", ("$uid", uid));
-            return 0;
-        });
+            if (string.IsNullOrEmpty(credential.Password))
+                throw new AuthFailure(AuthFailure.WrongPassword, "The password is invalid");
+            using var connection = _store.Open();
+            var owner = OwnerOf(connection, null, ProviderIds.Password, email)
+                ?? throw new AuthFailure(AuthFailure.UserNotFound, "There is no user with this e-mail address");
+            var stored = Sql.Scalar(connection, null, "SELECT password_hash FROM auth_users WHERE uid = $uid", ("$uid", owner)) as string;
+            if (stored is null || !PasswordHasher.Verify(credential.Password, stored))
+                throw new AuthFailure(AuthFailure.WrongPassword, "The password is invalid");
+            _throttle.Succeeded(email);
+            return new PasswordProof(email, owner, stored);
+        }
+        catch (AuthFailure)
+        {
+            _throttle.Failed(address, email);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Deletes the caller with every identity and session, when the last sign-in is recent. Its
+    /// ID tokens, still signed and unexpired, are refused from then on.
+    /// </summary>
+    internal void Delete(string uid)
+    {
+        var revoked = false;
+        try
+        {
+            _store.InTransaction((c, t) =>
+            {
+                var lastSignIn = Sql.Scalar(c, t, "SELECT last_sign_in_ms FROM auth_users WHERE uid = $uid", ("$uid", uid)) as long?
+                    ?? throw new AuthFailure(AuthFailure.UserNotFound, "The user does not exist");
+                if (NowMs - lastSignIn > Settings.RecentLoginWindowSeconds * 1000L)
+                    throw new AuthFailure(AuthFailure.RequiresRecentLogin, "This operation requires a recent sign-in; sign in again first");
+                Sql.Execute(c, t, "DELETE FROM auth_users WHERE uid = $uid", ("$uid", uid));
+                _revoked.Revoke(c, t, uid);
+                revoked = true;
+                return 0;
+            });
+        }
+        catch when (revoked)
+        {
+            _revoked.Forget(uid);
+            throw;
+        }
+    }
 
     internal SessionAnswer Refresh(string? refreshToken) =>
         _store.InTransaction((c, t) =>
@@ -215,7 +280,7 @@ public sealed class AccountService
     }
 
     /// <summary>The identity a credential proves; <see cref="AuthFailure"/> when it proves none.</summary>
-    private VerifiedIdentity Verify(SqliteConnection c, SqliteTransaction t, CredentialWire? credential, bool linking = false)
+    private VerifiedIdentity Verify(SqliteConnection c, SqliteTransaction t, CredentialWire? credential, PasswordProof? proof, bool linking = false)
     {
         if (credential is null || string.IsNullOrEmpty(credential.ProviderId))
             throw new AuthFailure("invalid_argument", "A credential with a providerId is required");
@@ -238,10 +303,13 @@ public sealed class AccountService
                     return new VerifiedIdentity(ProviderIds.Password, email, null, email);
                 }
 
+                // checked by ProvePassword; here only that nothing changed since
+                if (proof is null || proof.Email != email)
+                    throw new InvalidOperationException("A password credential must be proved before the transaction");
                 var owner = OwnerOf(c, t, ProviderIds.Password, email)
                     ?? throw new AuthFailure(AuthFailure.UserNotFound, "There is no user with this e-mail address");
                 var stored = Sql.Scalar(c, t, "SELECT password_hash FROM auth_users WHERE uid = $uid", ("$uid", owner)) as string;
-                if (stored is null || !PasswordHasher.Verify(credential.Password, stored))
+                if (owner != proof.Uid || stored != proof.StoredHash)
                     throw new AuthFailure(AuthFailure.WrongPassword, "The password is invalid");
                 return new VerifiedIdentity(ProviderIds.Password, email, null, email);
             default:
@@ -272,7 +340,7 @@ public sealed class AccountService
             ("$p", identity.ProviderId), ("$pu", identity.ProviderUid), ("$uid", uid),
             ("$name", identity.DisplayName), ("$email", identity.Email), ("$now", NowMs));
 
-    private static string? OwnerOf(SqliteConnection c, SqliteTransaction t, string providerId, string providerUid) =>
+    private static string? OwnerOf(SqliteConnection c, SqliteTransaction? t, string providerId, string providerUid) =>
         Sql.Scalar(c, t, "SELECT uid FROM auth_identities WHERE provider_id = $p AND provider_uid = $pu", ("$p", providerId), ("$pu", providerUid)) as string;
 
     private static void RequireUser(SqliteConnection c, SqliteTransaction t, string uid)
@@ -332,6 +400,15 @@ public sealed class AccountService
 
         return new UserWire(uid, user.GetInt64(0) != 0, user.GetInt64(1), user.GetInt64(2),
             user.IsDBNull(3) ? null : user.GetString(3), user.IsDBNull(4) ? null : user.GetString(4), providers);
+    }
+
+    /// <summary>The hash of a password to be linked, after the checks <see cref="Verify"/> makes first.</summary>
+    private string HashLinkedPassword(CredentialWire credential)
+    {
+        ValidEmail(credential.Email);
+        if (string.IsNullOrEmpty(credential.Password))
+            throw new AuthFailure(AuthFailure.WrongPassword, "The password is invalid");
+        return HashNewPassword(credential.Password);
     }
 
     private string HashNewPassword(string? password) =>

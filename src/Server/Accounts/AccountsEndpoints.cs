@@ -25,6 +25,7 @@ public static class AccountsEndpoints
                 settings.TwitterAccounts = AuthSettings.DefaultTwitterAccounts;
         });
         services.AddSingleton<StandInIdentityTokens>();
+        services.AddSingleton<SignInThrottle>();
         services.AddSingleton<AccountService>();
         services.AddSingleton(provider => TwitterApp.Load(
             provider.GetRequiredService<IConfiguration>(), provider.GetRequiredService<ServerOptions>().DataFolder));
@@ -40,8 +41,10 @@ public static class AccountsEndpoints
         var open = app.MapGroup("/auth/v1").AddEndpointFilter(AuthFailures);
         open.MapPost("/signInAnonymously", (AccountService accounts) => accounts.SignInAnonymously());
         open.MapPost("/signUp", (EmailPasswordRequest body, AccountService accounts) => accounts.SignUp(body.Email, body.Password));
-        open.MapPost("/signInWithPassword", (EmailPasswordRequest body, AccountService accounts) => accounts.SignInWithPassword(body.Email, body.Password));
-        open.MapPost("/signInWithCredential", (CredentialRequest body, AccountService accounts) => accounts.SignInWithCredential(body.Credential));
+        open.MapPost("/signInWithPassword", (HttpContext http, EmailPasswordRequest body, AccountService accounts) =>
+            accounts.SignInWithPassword(body.Email, body.Password, Address(http)));
+        open.MapPost("/signInWithCredential", (HttpContext http, CredentialRequest body, AccountService accounts) =>
+            accounts.SignInWithCredential(body.Credential, Address(http)));
         open.MapPost("/token", (RefreshRequest body, AccountService accounts) => accounts.Refresh(body.RefreshToken));
         open.MapPost("/signOut", (RefreshRequest body, AccountService accounts) =>
         {
@@ -50,12 +53,12 @@ public static class AccountsEndpoints
         });
 
         // The user of these calls is the bearer's; the refresh token header only says which session to keep.
-        var user = app.MapGroup("/auth/v1/user").RequireIdToken().AddEndpointFilter(AuthFailures);
+        var user = app.MapGroup("/auth/v1/user").RequireIdToken(refuseDeletedUsers: false).AddEndpointFilter(AuthFailures);
         user.MapGet("", (HttpContext http, AccountService accounts) => accounts.GetUser(http.Uid()));
         user.MapPost("/link", (HttpContext http, CredentialRequest body, AccountService accounts) =>
             accounts.Link(http.Uid(), SessionHeader(http), body.Credential));
         user.MapPost("/reauthenticate", (HttpContext http, CredentialRequest body, AccountService accounts) =>
-            accounts.Reauthenticate(http.Uid(), SessionHeader(http), body.Credential));
+            accounts.Reauthenticate(http.Uid(), SessionHeader(http), body.Credential, Address(http)));
         user.MapDelete("", (HttpContext http, AccountService accounts) =>
         {
             accounts.Delete(http.Uid());
@@ -109,4 +112,6 @@ public static class AccountsEndpoints
             return failure.ToResult();
         }
     }
+
+    private static string Address(HttpContext http) => http.Connection.RemoteIpAddress?.ToString() ?? "";
 }

@@ -18,6 +18,7 @@ namespace Orvane.Server.Accounts;
 ///  user_token_expired          18     401   refresh token unknown, revoked or of a deleted user
 ///  user_mismatch               22     403   re-authentication with a credential that is not the caller's
 ///  weak_password               23     400   password shorter than the minimum
+///  too_many_requests           13     429   too many failed password checks from one address or for one e-mail
 /// </code>
 /// </summary>
 public sealed class AuthFailure(string code, string message) : Exception(message)
@@ -33,6 +34,7 @@ public sealed class AuthFailure(string code, string message) : Exception(message
     public const string UserTokenExpired = "user_token_expired";
     public const string UserMismatch = "user_mismatch";
     public const string WeakPassword = "weak_password";
+    public const string TooManyRequests = "too_many_requests";
 
     public string Code { get; } = code;
 
@@ -42,6 +44,7 @@ public sealed class AuthFailure(string code, string message) : Exception(message
         RequiresRecentLogin or UserMismatch => StatusCodes.Status403Forbidden,
         UserNotFound => StatusCodes.Status404NotFound,
         UserTokenExpired => StatusCodes.Status401Unauthorized,
+        TooManyRequests => StatusCodes.Status429TooManyRequests,
         _ => StatusCodes.Status400BadRequest,
     };
 

@@ -13,6 +13,14 @@ public sealed class AuthSettings
     /// <summary>PBKDF2-SHA512 iterations for new hashes; stored hashes keep their own count.</summary>
     public int PasswordHashIterations { get; set; } = 210_000;
 
+    /// <summary>Failed password checks from one address within the window before further ones are refused.</summary>
+    public int MaxFailedSignInsPerAddress { get; set; } = 100;
+
+    /// <summary>Failed password checks for one e-mail address within the window before further ones are refused.</summary>
+    public int MaxFailedSignInsPerIdentity { get; set; } = 10;
+
+    public int FailedSignInWindowSeconds { get; set; } = 900;
+
     /// <summary>Lifetime of a stand-in Google or Apple identity token.</summary>
     public int ProviderTokenLifetimeSeconds { get; set; } = 3600;
 

@@ -24,8 +24,10 @@ public static partial class AnalyticsEndpoints
     public static IEndpointRouteBuilder MapAnalytics(this IEndpointRouteBuilder app)
     {
         app.ServiceProvider.GetRequiredService<AnalyticsLog>();
-        app.MapPost("/analytics/batch", (AnalyticsBatchBody body, AnalyticsLog log) =>
+        app.MapPost("/analytics/batch", (HttpContext http, AnalyticsBatchBody body, AnalyticsLog log) =>
         {
+            // the body's user id is only the app's claim; a valid bearer token says who it is
+            var verifiedUid = http.OptionalUid();
             if (body.Entries is null || body.Entries.Length == 0 || body.Entries.Length > MaxEntries)
                 return ApiErrors.BadRequest($"\"entries\" must hold 1 to {MaxEntries} entries");
             if (body.InstallationId is { Length: > 100 })
@@ -36,7 +38,7 @@ public static partial class AnalyticsEndpoints
                 var problem = Validate(body.Entries[i], body.InstallationId, out var entry);
                 if (problem is not null)
                     return ApiErrors.BadRequest($"Entry {i}: {problem}");
-                entries.Add(entry!);
+                entries.Add(verifiedUid is null ? entry! : entry! with { UserId = verifiedUid, Anonymous = false });
             }
 
             log.Append(entries);

@@ -26,7 +26,8 @@ public sealed class AnalyticsLog
             user_id TEXT,
             installation_id TEXT,
             client_time_ms INTEGER,
-            server_time_ms INTEGER NOT NULL
+            server_time_ms INTEGER NOT NULL,
+            anonymous INTEGER NOT NULL DEFAULT 1
         );
         CREATE INDEX IF NOT EXISTS analytics_log_by_kind ON analytics_log(kind, name);
         """;
@@ -39,6 +40,9 @@ public sealed class AnalyticsLog
         _store = store;
         _clock = clock;
         _store.EnsureSchema(Schema);
+        // a log from before the user id was checked against the token: all of it anonymous
+        if (!_store.Query("PRAGMA table_info(analytics_log)", reader => reader.GetString(1)).Contains("anonymous"))
+            _store.EnsureSchema("ALTER TABLE analytics_log ADD COLUMN anonymous INTEGER NOT NULL DEFAULT 1");
     }
 
     /// <summary>Appends entries in one transaction (their Seq and ServerTimeMs are assigned here).</summary>
@@ -50,12 +54,12 @@ public sealed class AnalyticsLog
             foreach (var e in entries)
             {
                 Sql.Execute(connection, transaction, """
-                    INSERT INTO analytics_log (kind, name, parameters, value, exception_type, message, stack_trace, user_id, installation_id, client_time_ms, server_time_ms)
-                    VALUES ($kind, $name, $params, $value, $type, $message, $stack, $user, $install, $client, $server)
+                    INSERT INTO analytics_log (kind, name, parameters, value, exception_type, message, stack_trace, user_id, installation_id, client_time_ms, server_time_ms, anonymous)
+                    VALUES ($kind, $name, $params, $value, $type, $message, $stack, $user, $install, $client, $server, $anonymous)
                     """,
                     ("$kind", e.Kind), ("$name", e.Name), ("$params", e.Parameters?.ToJsonString()), ("$value", e.Value),
                     ("$type", e.ExceptionType), ("$message", e.Message), ("$stack", e.StackTrace), ("$user", e.UserId),
-                    ("$install", e.InstallationId), ("$client", e.ClientTimeMs), ("$server", now));
+                    ("$install", e.InstallationId), ("$client", e.ClientTimeMs), ("$server", now), ("$anonymous", e.Anonymous ? 1 : 0));
             }
 
             return 0;
@@ -65,7 +69,7 @@ public sealed class AnalyticsLog
     /// <summary>Entries after <paramref name="afterSeq"/>, oldest first, optionally of one kind and name.</summary>
     public IReadOnlyList<AnalyticsEntry> Read(string? kind = null, string? name = null, long afterSeq = 0, int limit = 1000) =>
         _store.Query("""
-            SELECT seq, kind, name, parameters, value, exception_type, message, stack_trace, user_id, installation_id, client_time_ms, server_time_ms
+            SELECT seq, kind, name, parameters, value, exception_type, message, stack_trace, user_id, installation_id, client_time_ms, server_time_ms, anonymous
             FROM analytics_log
             WHERE seq > $after AND ($kind IS NULL OR kind = $kind) AND ($name IS NULL OR name = $name)
             ORDER BY seq LIMIT $limit
@@ -74,6 +78,6 @@ public sealed class AnalyticsLog
                 reader.GetInt64(0), reader.GetString(1), reader.TextOrNull(2),
                 reader.TextOrNull(3) is { } p ? JsonNode.Parse(p) as JsonArray : null,
                 reader.TextOrNull(4), reader.TextOrNull(5), reader.TextOrNull(6), reader.TextOrNull(7), reader.TextOrNull(8), reader.TextOrNull(9),
-                reader.Int64OrNull(10), reader.GetInt64(11)),
+                reader.Int64OrNull(10), reader.GetInt64(11), reader.GetInt64(12) != 0),
             ("$after", afterSeq), ("$kind", kind), ("$name", name), ("$limit", limit));
 }

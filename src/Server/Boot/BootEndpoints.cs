@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.Configuration;
@@ -43,7 +42,7 @@ public static class BootEndpoints
             if (!boot.Games.TryGetValue(gameId, out var game))
                 return Results.Json(new JsonObject { ["status"] = 404, ["message"] = "Unknown game id", ["data"] = null });
 
-            var self = OwnAddress(server);
+            var self = OwnAddress.FromListener(server)!.ToString();
             var data = new JsonObject
             {
                 ["apiVersion"] = boot.ApiVersion,
@@ -92,17 +91,10 @@ public static class BootEndpoints
         return committed is not null && inUse == committed;
     }
 
-    private static string Passphrase(BootSettings settings, string dataFolder)
+    internal static string Passphrase(BootSettings settings, string dataFolder)
     {
         var file = Path.Combine(dataFolder, BootSettings.PassphraseFile);
         var own = File.Exists(file) ? File.ReadAllText(file).Trim() : "";
         return own.Length > 0 ? own : settings.Passphrase;
-    }
-
-    /// <summary>This server's own address, ending in "/".</summary>
-    internal static string OwnAddress(IServer server)
-    {
-        var address = server.Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? "http://127.0.0.1";
-        return address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal).TrimEnd('/') + "/";
     }
 }

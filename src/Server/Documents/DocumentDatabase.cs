@@ -41,6 +41,16 @@ public sealed class DocumentDatabase
         _revision = (long)_store.Scalar("SELECT COALESCE(MAX(revision), 0) FROM documents")!;
     }
 
+    /// <summary>Live document and query watches.</summary>
+    internal int WatchCount
+    {
+        get
+        {
+            lock (_gate)
+                return _watches.Count;
+        }
+    }
+
     public StoredDocument? Get(string path)
     {
         var at = DocumentPathOf(path);

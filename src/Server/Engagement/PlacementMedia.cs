@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using System.Text.RegularExpressions;
+using Orvane.Server.Storage;
 
 namespace Orvane.Server.Engagement;
 
@@ -42,10 +43,8 @@ public sealed partial class PlacementMedia(ServerOptions options)
         {
             if (File.Exists(path))
                 return;
-            Directory.CreateDirectory(Folder);
-            var temp = path + ".tmp";
-            File.WriteAllBytes(temp, BannerPng(640, 100));
-            File.Move(temp, path, overwrite: true);
+            DataFolder.CreateFolder(Folder);
+            AtomicFile.Write(path, stream => stream.Write(BannerPng(640, 100)));
         }
     }
 

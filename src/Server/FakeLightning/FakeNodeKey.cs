@@ -19,7 +19,7 @@ public static class FakeNodeKey
         }
 
         var key = new Key();
-        AtomicFile.WriteAllText(path, Convert.ToHexStringLower(key.ToBytes()), secret: true);
+        AtomicFile.WriteAllText(path, Convert.ToHexStringLower(key.ToBytes()));
         return key;
     }
 }

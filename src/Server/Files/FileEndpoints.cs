@@ -1,3 +1,4 @@
+using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Http.Features;
 using Orvane.Server.Hosting;
 
@@ -76,6 +77,10 @@ public static class FileEndpoints
             {
                 return TooLarge(limit);
             }
+            catch (ObjectNameConflictException e)
+            {
+                return ApiErrors.Conflict("object_name_conflict", e.Message);
+            }
         });
         admin.MapDelete("/o", (HttpContext http, string bucket, string? name) =>
             Checked(bucket, name) ?? (Store(http).Delete(bucket, name!) ? Results.NoContent() : NotFound(bucket, name!)));
@@ -98,7 +103,7 @@ public static class FileEndpoints
         ApiErrors.Problem(StatusCodes.Status413PayloadTooLarge, "payload_too_large", $"Uploads are limited to {limit} bytes");
 
     private static string DownloadUrl(HttpContext http, string bucket, string name) =>
-        $"{http.Request.Scheme}://{http.Request.Host}/storage/b/{Uri.EscapeDataString(bucket)}/o?name={Uri.EscapeDataString(name)}";
+        $"{OwnAddress.FromListener(http.RequestServices.GetRequiredService<IServer>())}storage/b/{Uri.EscapeDataString(bucket)}/o?name={Uri.EscapeDataString(name)}";
 
     private static object Wire(StoredObject o) => new
     {

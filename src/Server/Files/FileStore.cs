@@ -32,7 +32,7 @@ public sealed class FileStore
         _store = store;
         _clock = clock;
         _root = Path.GetFullPath(Path.Combine(options.DataFolder, "storage"));
-        Directory.CreateDirectory(_root);
+        DataFolder.CreateFolder(_root);
         _store.EnsureSchema(Schema);
     }
 
@@ -64,14 +64,15 @@ public sealed class FileStore
     {
         Check(bucket, name);
         var file = FilePath(bucket, name);
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        CheckNoClash(bucket, name, file);
+        DataFolder.CreateFolder(Path.GetDirectoryName(file)!);
         var temp = AtomicFile.TempPathFor(file);
         long size = 0;
         string md5;
         try
         {
             using (var hash = IncrementalHash.CreateHash(HashAlgorithmName.MD5))
-            await using (var output = AtomicFile.CreateTemp(temp, secret: false, asynchronous: true))
+            await using (var output = AtomicFile.CreateTemp(temp, asynchronous: true))
             {
                 var buffer = new byte[81920];
                 int read;
@@ -91,6 +92,7 @@ public sealed class FileStore
             var updated = _clock.GetUtcNow();
             lock (_gate)
             {
+                CheckNoClash(bucket, name, file);
                 AtomicFile.Replace(temp, file);
                 _store.Execute("""
                     INSERT INTO storage_objects (bucket, name, size, md5, content_type, updated_ms) VALUES ($b, $n, $s, $m, $c, $u)
@@ -119,6 +121,19 @@ public sealed class FileStore
             if (File.Exists(file))
                 File.Delete(file);
             return removed > 0;
+        }
+    }
+
+    /// <summary>Objects and folders share the bucket's tree: "a" and "a/b" cannot both be stored.</summary>
+    private void CheckNoClash(string bucket, string name, string file)
+    {
+        if (Directory.Exists(file))
+            throw new ObjectNameConflictException($"\"{name}\" names a folder of other objects in bucket \"{bucket}\"");
+        var bucketRoot = Path.Combine(_root, bucket);
+        for (var folder = Path.GetDirectoryName(file); folder is not null && folder.Length > bucketRoot.Length; folder = Path.GetDirectoryName(folder))
+        {
+            if (File.Exists(folder))
+                throw new ObjectNameConflictException($"\"{name}\" lies below the object \"{Path.GetRelativePath(bucketRoot, folder).Replace('\\', '/')}\" in bucket \"{bucket}\"");
         }
     }
 

@@ -11,6 +11,9 @@ public static partial class ObjectName
 {
     public const int MaxLength = 1024;
 
+    /// <summary>The longest segment in UTF-8 bytes: a segment is a file or folder name on disk.</summary>
+    public const int MaxSegmentBytes = 255;
+
     [GeneratedRegex("^[a-z0-9][a-z0-9._-]{0,220}[a-z0-9]$")]
     private static partial Regex BucketPattern();
 
@@ -33,6 +36,8 @@ public static partial class ObjectName
             problem = "An object name is a relative path without empty, \".\" or \"..\" segments";
         else if (name.Any(c => char.IsControl(c) || c is '\\' or ':'))
             problem = "An object name may not contain control characters, backslashes or colons";
+        else if (name.Split('/').Any(s => System.Text.Encoding.UTF8.GetByteCount(s) > MaxSegmentBytes))
+            problem = $"Each segment of an object name is at most {MaxSegmentBytes} bytes";
         return problem.Length == 0;
     }
 }

@@ -44,12 +44,53 @@ public static class ApiErrors
         }
         catch (JsonException e) when (!context.Response.HasStarted)
         {
-            await WriteAsync(context, StatusCodes.Status400BadRequest, "invalid_argument", "Malformed JSON: " + e.Message);
+            await WriteAsync(context, StatusCodes.Status400BadRequest, "invalid_argument", Describe(e));
         }
     }
 
-    private static string Describe(BadHttpRequestException e) =>
-        e.InnerException is JsonException json ? "Malformed JSON: " + json.Message : e.Message;
+    // The framework's own messages name the server's types ("…converted to Orvane.Server.X");
+    // a caller is told about the wire instead: which field, and what is wrong with it.
+    private static string Describe(BadHttpRequestException e) => e switch
+    {
+        { InnerException: JsonException json } => Describe(json),
+        { StatusCode: StatusCodes.Status413PayloadTooLarge } => "The request body is too large",
+        _ when e.Message.Contains("was not provided", StringComparison.Ordinal) => "The request needs a JSON body",
+        _ when e.Message.Contains("Failed to read parameter", StringComparison.Ordinal) => "The request body could not be read as JSON",
+        _ => "The request could not be read",
+    };
+
+    internal static string Describe(JsonException e)
+    {
+        var field = e.Path switch
+        {
+            null or "$" => null,
+            ['$', '.', .. var rest] => rest,
+            ['$', .. var rest] => rest,
+            var other => other,
+        };
+        if (e.Message.Contains("could not be mapped to any .NET member", StringComparison.Ordinal))
+        {
+            var name = Quoted(e.Message, "The JSON property '") ?? "";
+            var full = field is null ? name : field.EndsWith(name, StringComparison.Ordinal) ? field : field + "." + name;
+            return full.Length == 0 ? "The body holds an unknown field" : $"Unknown field \"{full}\"";
+        }
+
+        if (e.Message.Contains("could not be converted", StringComparison.Ordinal))
+            return field is null ? "The body must be a JSON object of the documented fields" : $"Field \"{field}\" has the wrong type";
+        return e.LineNumber is { } line
+            ? $"Malformed JSON at line {line + 1}, byte {e.BytePositionInLine + 1}"
+            : "Malformed JSON";
+    }
+
+    private static string? Quoted(string text, string before)
+    {
+        var start = text.IndexOf(before, StringComparison.Ordinal);
+        if (start < 0)
+            return null;
+        start += before.Length;
+        var end = text.IndexOf('\'', start);
+        return end < 0 ? null : text[start..end];
+    }
 
     private static Task WriteAsync(HttpContext context, int status, string code, string message)
     {

@@ -10,18 +10,26 @@ public static class Authentication
 {
     private const string ClaimsKey = "orvane.idtoken";
 
-    /// <summary>Every endpoint of the group needs "Authorization: Bearer &lt;ID token&gt;".</summary>
-    public static TBuilder RequireIdToken<TBuilder>(this TBuilder builder) where TBuilder : IEndpointConventionBuilder =>
+    /// <summary>
+    /// Every endpoint of the group needs "Authorization: Bearer &lt;ID token&gt;" of a user that
+    /// was not deleted. The accounts service's own user calls pass
+    /// <paramref name="refuseDeletedUsers"/> false: it answers a deleted caller with its own
+    /// "user_not_found".
+    /// </summary>
+    public static TBuilder RequireIdToken<TBuilder>(this TBuilder builder, bool refuseDeletedUsers = true) where TBuilder : IEndpointConventionBuilder =>
         builder.AddEndpointFilter(async (context, next) =>
         {
             var http = context.HttpContext;
             var tokens = http.RequestServices.GetRequiredService<IdTokens>();
             var problem = tokens.TryVerify(BearerToken(http.Request), out var claims);
+            if (problem == IdTokenProblem.None && refuseDeletedUsers && http.RequestServices.GetRequiredService<RevokedUsers>().IsRevoked(claims!.Uid))
+                problem = IdTokenProblem.Revoked;
             if (problem != IdTokenProblem.None)
                 return ApiErrors.Unauthenticated(problem switch
                 {
                     IdTokenProblem.Missing => "Missing bearer token",
                     IdTokenProblem.Expired => "ID token expired",
+                    IdTokenProblem.Revoked => "The user of this ID token no longer exists",
                     _ => "Invalid ID token",
                 });
             http.Items[ClaimsKey] = claims;
@@ -53,7 +61,10 @@ public static class Authentication
         if (context.Items[ClaimsKey] is IdTokenClaims known)
             return known.Uid;
         var tokens = context.RequestServices.GetRequiredService<IdTokens>();
-        return tokens.TryVerify(BearerToken(context.Request), out var claims) == IdTokenProblem.None ? claims!.Uid : null;
+        return tokens.TryVerify(BearerToken(context.Request), out var claims) == IdTokenProblem.None
+            && !context.RequestServices.GetRequiredService<RevokedUsers>().IsRevoked(claims!.Uid)
+                ? claims.Uid
+                : null;
     }
 
     public static string? BearerToken(HttpRequest request)

@@ -4,15 +4,6 @@ using Orvane.Server.Storage;
 
 namespace Orvane.Server.Identities;
 
-/// <summary>What binding a Discord code did.</summary>
-public enum DiscordBindOutcome
-{
-    Bound,
-    Unknown,
-    Expired,
-    AlreadyUsed,
-}
-
 /// <summary>
 /// One-time Discord connection codes: "XXXX-XXXX" of capitals and digits, valid 15 minutes on
 /// the server's clock, one per player (a new one replaces the old). Binding a code writes the

@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Orvane.Server.Hosting;
 using Orvane.Server.Jobs;
 using Orvane.Server.MainApi;
+using Orvane.Server.Scores;
 
 namespace Orvane.Server.Leagues;
 
@@ -27,6 +28,7 @@ public static class LeagueEndpoints
     {
         services.AddSingleton<LeagueCatalogue>().AddSingleton<LeagueBots>().AddSingleton<LeagueGroups>().AddSingleton<LeagueJob>();
         services.AddSingleton<IServerJob>(sp => sp.GetRequiredService<LeagueJob>());
+        services.AddSingleton<ILeagueStandings, LeagueStandings>();
         return services;
     }
 

@@ -1,12 +1,8 @@
 using System.Security.Cryptography;
 using Microsoft.Data.Sqlite;
-using Orvane.Server.Accounts;
 using Orvane.Server.Storage;
 
 namespace Orvane.Server.MainApi;
-
-/// <summary>What the server keeps of a player beside the public profile node: never shown to other players.</summary>
-public sealed record PrivateProfile(string? DeviceLanguage, string? InstallationId, int? TimeZoneOffset, bool HasWallet);
 
 /// <summary>
 /// The server-private side of the player profile: device language, installation value, zone

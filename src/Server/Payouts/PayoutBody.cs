@@ -14,6 +14,10 @@ public static class PayoutBody
 
     public static async Task<(Dictionary<string, string>? Fields, IResult? Problem)> ReadAsync(HttpContext http, IReadOnlyList<string> names)
     {
+        // refused on the declared length before a byte is read, so a client that asked
+        // "Expect: 100-continue" gets the answer without sending the body
+        if (http.Request.ContentLength > MaxBodyBytes)
+            return (null, BadInput());
         byte[] bytes;
         try
         {

@@ -55,7 +55,8 @@ public static class RewardAdminEndpoints
         return app;
     }
 
-    private static DateTimeOffset DistinctExpiry(DocumentDatabase documents, string uid, DateTimeOffset wanted)
+    /// <summary>The first instant from <paramref name="wanted"/> on that none of the player's prizes expires at: the prize lists page by that value alone.</summary>
+    internal static DateTimeOffset DistinctExpiry(DocumentDatabase documents, string uid, DateTimeOffset wanted)
     {
         var taken = documents.Query(new DocumentQuery("rewards", [new FieldFilter("userId", FilterOperator.Equal, uid)]))
             .Select(d => d.Fields.GetValueOrDefault("expiresAt")).OfType<DocTimestamp>().Select(t => t.ToDateTimeOffset().ToUnixTimeMilliseconds()).ToHashSet();

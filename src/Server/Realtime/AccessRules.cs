@@ -6,19 +6,25 @@ namespace Orvane.Server.Realtime;
 public static class AccessRules
 {
     /// <summary>
-    /// Main instance. A player reads all of <c>users/{uid}</c> but writes only the cloud account
-    /// of a game (its save, the bank's ad revenue, and the transaction over the whole account
-    /// node that the host game may run); the profile and the wallet are written by the server.
-    /// Game settings, the prize draws and the events are public to signed-in players and written
-    /// by the server.
+    /// Main instance. A player reads all of <c>users/{uid}</c> but writes only two nodes of a
+    /// game's cloud account: its save and the bank's ad revenue. The rest of the bank (currency,
+    /// purchases, watched ads), the profile and the wallet are written by the server, so a
+    /// whole-account write or transaction is refused. Game settings, the prize draws and an
+    /// event's schedule, prizes, stats and draw are public to signed-in players; an event's entry
+    /// is read by its owner only. All of those are written by the server.
     /// </summary>
     public static readonly IReadOnlyList<AccessRule> Main =
     [
         new("users/$uid", Read: Access.Owner, Write: Access.Nobody),
-        new("users/$uid/games/$gameId/account", Read: Access.Owner, Write: Access.Owner),
+        new("users/$uid/games/$gameId/account/save", Read: Access.Owner, Write: Access.Owner),
+        new("users/$uid/games/$gameId/account/bank/cumulativeAdRevenue", Read: Access.Owner, Write: Access.Owner),
         new("games/$gameId/settings", Read: Access.SignedIn, Write: Access.Nobody),
         new("prizeDraws", Read: Access.SignedIn, Write: Access.Nobody),
-        new("events", Read: Access.SignedIn, Write: Access.Nobody),
+        new("events/$eventId/schedule", Read: Access.SignedIn, Write: Access.Nobody),
+        new("events/$eventId/prizes", Read: Access.SignedIn, Write: Access.Nobody),
+        new("events/$eventId/stats", Read: Access.SignedIn, Write: Access.Nobody),
+        new("events/$eventId/draw", Read: Access.SignedIn, Write: Access.Nobody),
+        new("events/$eventId/entries/$uid", Read: Access.Owner, Write: Access.Nobody),
     ];
 
     /// <summary>League instance: the daily groups, written by the league server.</summary>

@@ -7,7 +7,7 @@ namespace Orvane.Server.Realtime;
 /// "leagues" (daily groups). The server's own services write the nodes they own through
 /// <see cref="Main"/> and <see cref="Leagues"/>; every change reaches the live listeners.
 /// </summary>
-public sealed class RealtimeDatabase
+public sealed class RealtimeDatabase : IDisposable
 {
     public const string MainInstance = "main";
     public const string LeaguesInstance = "leagues";
@@ -41,6 +41,12 @@ public sealed class RealtimeDatabase
         LeaguesInstance => Leagues,
         _ => null,
     };
+
+    public void Dispose()
+    {
+        Main.CloseStorage();
+        Leagues.CloseStorage();
+    }
 
     /// <summary>Ends every live listener, so a stopping server is not held open by its streams.</summary>
     internal void CloseListeners()

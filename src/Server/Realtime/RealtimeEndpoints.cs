@@ -29,17 +29,17 @@ public static class RealtimeEndpoints
 
         var player = app.MapGroup("/rtdb/{instance}").RequireIdToken();
         player.MapGet("/value", (HttpContext http, string instance, string? path) => Read(http, instance, path, http.Uid()));
-        player.MapPut("/value", (HttpContext http, string instance, string? path, SetValueBody body) => Set(http, instance, path, body, http.Uid()));
-        player.MapPatch("/value", (HttpContext http, string instance, string? path, UpdateChildrenBody body) => Update(http, instance, path, body, http.Uid()));
-        player.MapDelete("/value", (HttpContext http, string instance, string? path) => Remove(http, instance, path, http.Uid()));
+        player.MapPut("/value", (HttpContext http, string instance, string? path, SetValueBody body) => SetAsync(http, instance, path, body, http.Uid()));
+        player.MapPatch("/value", (HttpContext http, string instance, string? path, UpdateChildrenBody body) => UpdateAsync(http, instance, path, body, http.Uid()));
+        player.MapDelete("/value", (HttpContext http, string instance, string? path) => RemoveAsync(http, instance, path, http.Uid()));
         player.MapPost("/transaction", (HttpContext http, string instance, string? path, TransactionBody body) => CompareAndSet(http, instance, path, body, http.Uid()));
         player.MapGet("/listen", (HttpContext http, string instance, string? path) => ListenAsync(http, instance, path, http.Uid()));
 
         var admin = app.MapGroup("/admin/rtdb/{instance}").RequireAdminToken();
         admin.MapGet("/value", (HttpContext http, string instance, string? path) => Read(http, instance, path, uid: null));
-        admin.MapPut("/value", (HttpContext http, string instance, string? path, SetValueBody body) => Set(http, instance, path, body, uid: null));
-        admin.MapPatch("/value", (HttpContext http, string instance, string? path, UpdateChildrenBody body) => Update(http, instance, path, body, uid: null));
-        admin.MapDelete("/value", (HttpContext http, string instance, string? path) => Remove(http, instance, path, uid: null));
+        admin.MapPut("/value", (HttpContext http, string instance, string? path, SetValueBody body) => SetAsync(http, instance, path, body, uid: null));
+        admin.MapPatch("/value", (HttpContext http, string instance, string? path, UpdateChildrenBody body) => UpdateAsync(http, instance, path, body, uid: null));
+        admin.MapDelete("/value", (HttpContext http, string instance, string? path) => RemoveAsync(http, instance, path, uid: null));
         admin.MapPost("/seed", (HttpContext http, string instance, string? path, JsonElement body) => Seed(http, instance, path, body));
         return app;
     }
@@ -54,7 +54,7 @@ public static class RealtimeEndpoints
         return Value(db.Read(at));
     }
 
-    private static IResult Set(HttpContext http, string instance, string? path, SetValueBody body, string? uid)
+    private static async Task<IResult> SetAsync(HttpContext http, string instance, string? path, SetValueBody body, string? uid)
     {
         if (!Resolve(http, instance, path, out var db, out var at, out var problem))
             return problem;
@@ -62,10 +62,10 @@ public static class RealtimeEndpoints
             return ApiErrors.BadRequest("The body needs a \"value\" (null removes the node)", "invalid_value");
         if (uid is not null && !AccessRules.CanWrite(db.Rules, at, uid))
             return ApiErrors.PermissionDenied($"Permission denied: no write access to {at}");
-        return Write(() => db.Apply([(at, TreeValues.Normalize(body.Value, db.NowMs, DatabasePath.MaxDepth - at.Depth))]));
+        return await WriteAsync(() => db.ApplyAsync([(at, TreeValues.Normalize(body.Value, db.NowMs, DatabasePath.MaxDepth - at.Depth))]));
     }
 
-    private static IResult Update(HttpContext http, string instance, string? path, UpdateChildrenBody body, string? uid)
+    private static async Task<IResult> UpdateAsync(HttpContext http, string instance, string? path, UpdateChildrenBody body, string? uid)
     {
         if (!Resolve(http, instance, path, out var db, out var at, out var problem))
             return problem;
@@ -85,22 +85,22 @@ public static class RealtimeEndpoints
             targets.Add(full);
         }
 
-        return Write(() =>
+        return await WriteAsync(() =>
         {
             RealtimeInstance.EnsureDisjoint(targets);
             var now = db.NowMs;
             var writes = targets.Zip(body.Values.Values, (full, value) => (full, TreeValues.Normalize(value, now, DatabasePath.MaxDepth - full.Depth))).ToList();
-            return writes.Count == 0 ? db.CurrentRevision : db.Apply(writes);
+            return writes.Count == 0 ? Task.FromResult(db.CurrentRevision) : db.ApplyAsync(writes);
         });
     }
 
-    private static IResult Remove(HttpContext http, string instance, string? path, string? uid)
+    private static async Task<IResult> RemoveAsync(HttpContext http, string instance, string? path, string? uid)
     {
         if (!Resolve(http, instance, path, out var db, out var at, out var problem))
             return problem;
         if (uid is not null && !AccessRules.CanWrite(db.Rules, at, uid))
             return ApiErrors.PermissionDenied($"Permission denied: no write access to {at}");
-        return Write(() => db.Apply([(at, null)]));
+        return await WriteAsync(() => db.ApplyAsync([(at, null)]));
     }
 
     private static IResult CompareAndSet(HttpContext http, string instance, string? path, TransactionBody body, string? uid)
@@ -198,6 +198,19 @@ public static class RealtimeEndpoints
         try
         {
             var revision = write();
+            return Json("{\"rev\":" + revision.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}");
+        }
+        catch (InvalidValueException e)
+        {
+            return ApiErrors.BadRequest(e.Message, "invalid_value");
+        }
+    }
+
+    private static async Task<IResult> WriteAsync(Func<Task<long>> write)
+    {
+        try
+        {
+            var revision = await write();
             return Json("{\"rev\":" + revision.ToString(System.Globalization.CultureInfo.InvariantCulture) + "}");
         }
         catch (InvalidValueException e)

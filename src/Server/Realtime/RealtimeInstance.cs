@@ -19,6 +19,12 @@ public sealed class RealtimeInstance
     private readonly SqliteStore _store;
     private readonly TimeProvider _clock;
     private readonly Dictionary<DatabasePath, ListenGroup> _groups = [];
+    private WriteStatements? _statements;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<PendingWrite> _queue = new();
+    private int _committing;
+
+    // writes committed in one transaction at the most
+    private const int MaxBatch = 256;
     private JsonNode? _root;
     private long _revision;
 
@@ -108,6 +114,31 @@ public sealed class RealtimeInstance
         }
     }
 
+    /// <summary>
+    /// Reads the nodes at <paramref name="paths"/> and stores the disjoint writes (full path →
+    /// value, null removes) that <paramref name="update"/> derives from them, as one atomic change
+    /// with no other write in between. For work that keeps several counters of one tree in step.
+    /// </summary>
+    public long Transaction(IReadOnlyList<string> paths, Func<IReadOnlyList<JsonNode?>, IReadOnlyDictionary<string, JsonNode?>> update)
+    {
+        var reads = paths.Select(DatabasePath.Parse).ToList();
+        lock (_gate)
+        {
+            var current = reads.Select(p => DatabaseValues.Find(_root, p)?.DeepClone()).ToList();
+            var changes = update(current);
+            if (changes.Count == 0)
+                return _revision;
+            var now = NowMs;
+            var writes = changes.Select(pair =>
+            {
+                var full = DatabasePath.Parse(pair.Key);
+                return (full, TreeValues.Normalize(pair.Value, now, DatabasePath.MaxDepth - full.Depth));
+            }).ToList();
+            EnsureDisjoint(writes.Select(w => w.full).ToList());
+            return Apply(writes);
+        }
+    }
+
     /// <summary>Stores <paramref name="value"/> only when the node still has the hash the client ran its handler on.</summary>
     public CompareAndSetResult CompareAndSet(DatabasePath path, string expectedHash, JsonNode? value)
     {
@@ -157,86 +188,186 @@ public sealed class RealtimeInstance
         lock (_gate)
         {
             var revision = _revision + 1;
-            Persist(writes, revision);
-            foreach (var (path, value) in writes)
-            {
-                if (path.IsRoot)
-                {
-                    _root = value;
-                    continue;
-                }
-
-                if (_root is not JsonObject root)
-                {
-                    if (value is null)
-                        continue;
-                    _root = root = new JsonObject();
-                }
-
-                DatabaseValues.SetInPlace(root, path, value);
-                if (root.Count == 0)
-                    _root = null;
-            }
-
-            _revision = revision;
-            Notify(writes);
+            Persist([writes], revision);
+            Publish(writes, revision);
             return revision;
         }
     }
 
-    private void Persist(IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes, long revision)
+    /// <summary>
+    /// As <see cref="Apply"/>, for callers that can wait without holding a thread: writes that
+    /// arrive while another batch commits are queued and committed together in one SQLite
+    /// transaction, each with its own revision, and each caller's task completes once its write
+    /// is committed and its listener events are queued.
+    /// </summary>
+    internal Task<long> ApplyAsync(IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes)
     {
-        using var connection = _store.Open();
-        using var transaction = connection.BeginTransaction(deferred: false);
+        var pending = new PendingWrite(writes);
+        _queue.Enqueue(pending);
+        // one committer at a time, on a pool thread of its own, drains the queue
+        if (Interlocked.CompareExchange(ref _committing, 1, 0) == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(_ => CommitQueued(), null);
+        return pending.Done.Task;
+    }
 
-        using var deleteSubtree = Command(connection, transaction,
-            "DELETE FROM rtdb_nodes WHERE instance = $instance AND (path = $path OR (path >= $from AND path < $to))");
-        var subtreePath = deleteSubtree.Parameters.Add("$path", SqliteType.Text);
-        var from = deleteSubtree.Parameters.Add("$from", SqliteType.Text);
-        var to = deleteSubtree.Parameters.Add("$to", SqliteType.Text);
-        using var deleteAll = Command(connection, transaction, "DELETE FROM rtdb_nodes WHERE instance = $instance");
-        using var deleteOne = Command(connection, transaction, "DELETE FROM rtdb_nodes WHERE instance = $instance AND path = $path");
-        var onePath = deleteOne.Parameters.Add("$path", SqliteType.Text);
-        using var insert = Command(connection, transaction, "INSERT INTO rtdb_nodes (instance, path, value) VALUES ($instance, $path, $value)");
-        var insertPath = insert.Parameters.Add("$path", SqliteType.Text);
-        var insertValue = insert.Parameters.Add("$value", SqliteType.Text);
+    private void CommitQueued()
+    {
+        do
+        {
+            try
+            {
+                var batch = new List<PendingWrite>();
+                while (_queue.TryDequeue(out var next))
+                {
+                    batch.Add(next);
+                    if (batch.Count == MaxBatch)
+                    {
+                        CommitGuarded(batch);
+                        batch = [];
+                    }
+                }
 
+                if (batch.Count > 0)
+                    CommitGuarded(batch);
+            }
+            finally
+            {
+                Volatile.Write(ref _committing, 0);
+            }
+        }
+        // a write queued after the last look but before the release is taken up here
+        while (!_queue.IsEmpty && Interlocked.CompareExchange(ref _committing, 1, 0) == 0);
+    }
+
+    // runs on a pool thread: whatever fails is handed to the writers, never thrown there
+    private void CommitGuarded(List<PendingWrite> batch)
+    {
+        try
+        {
+            CommitBatch(batch);
+        }
+        catch (Exception e)
+        {
+            foreach (var pending in batch)
+                pending.Done.TrySetException(e);
+        }
+    }
+
+    private void CommitBatch(List<PendingWrite> batch)
+    {
+        lock (_gate)
+        {
+            try
+            {
+                Persist(batch.Select(p => p.Writes).ToList(), _revision + batch.Count);
+            }
+            catch (Exception) when (batch.Count > 1)
+            {
+                // a batch that fails as a whole is tried write by write, so one write's fault stays its own
+                foreach (var pending in batch)
+                    CommitBatch([pending]);
+                return;
+            }
+            catch (Exception e)
+            {
+                batch[0].Done.TrySetException(e);
+                return;
+            }
+
+            foreach (var pending in batch)
+            {
+                var revision = _revision + 1;
+                Publish(pending.Writes, revision);
+                pending.Done.TrySetResult(revision);
+            }
+        }
+    }
+
+    /// <summary>Applies committed writes to the tree, raises the revision and tells the listeners.</summary>
+    private void Publish(IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes, long revision)
+    {
         foreach (var (path, value) in writes)
         {
             if (path.IsRoot)
             {
-                deleteAll.ExecuteNonQuery();
+                _root = value;
+                continue;
+            }
+
+            if (_root is not JsonObject root)
+            {
+                if (value is null)
+                    continue;
+                _root = root = new JsonObject();
+            }
+
+            DatabaseValues.SetInPlace(root, path, value);
+            if (root.Count == 0)
+                _root = null;
+        }
+
+        _revision = revision;
+        Notify(writes);
+    }
+
+    private sealed class PendingWrite(IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes)
+    {
+        public IReadOnlyList<(DatabasePath Path, JsonNode? Value)> Writes { get; } = writes;
+        public TaskCompletionSource<long> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private const string DeleteNode = "DELETE FROM rtdb_nodes WHERE instance = $instance AND path = $path";
+    private const string DeleteBelow = "DELETE FROM rtdb_nodes WHERE instance = $instance AND path >= $from AND path < $to";
+
+    /// <summary>
+    /// The statements that remove a node and its subtree before a write. Each is one search of the
+    /// primary key (instance and path), so a write costs the same in a large instance as in a small
+    /// one; a single statement with an OR of the two would scan the whole instance.
+    /// </summary>
+    internal static readonly string[] SubtreeDeletes = [DeleteNode, DeleteBelow];
+
+    internal const string InsertLeaf = "INSERT INTO rtdb_nodes (instance, path, value) VALUES ($instance, $path, $value)";
+    internal const string DeleteAll = "DELETE FROM rtdb_nodes WHERE instance = $instance";
+    internal const string SetRevision =
+        "INSERT INTO rtdb_meta (instance, revision) VALUES ($instance, $revision) ON CONFLICT(instance) DO UPDATE SET revision = excluded.revision";
+
+    /// <summary>Stores several writes, in order, in one transaction that leaves the revision at <paramref name="revision"/>.</summary>
+    private void Persist(IReadOnlyList<IReadOnlyList<(DatabasePath Path, JsonNode? Value)>> batch, long revision)
+    {
+        // one connection with its statements prepared once, used under the instance's lock only
+        var statements = _statements ??= new WriteStatements(_store.Open(), Name);
+        using var transaction = statements.Begin();
+        foreach (var (path, value) in batch.SelectMany(writes => writes))
+        {
+            if (path.IsRoot)
+            {
+                statements.DeleteAll.ExecuteNonQuery();
             }
             else
             {
-                subtreePath.Value = path.Text;
-                from.Value = path.Text + "/";
-                to.Value = path.Text + "0";
-                deleteSubtree.ExecuteNonQuery();
+                statements.RemoveSubtree(path.Text);
                 // a leaf above the written node gives way to the new branch
                 for (var above = path.Parent; above is not null; above = above.Parent)
-                {
-                    onePath.Value = above.Text;
-                    deleteOne.ExecuteNonQuery();
-                }
+                    statements.RemoveNode(above.Text);
             }
 
             foreach (var (leafPath, text) in TreeValues.Leaves(path, value))
-            {
-                insertPath.Value = leafPath.Text;
-                insertValue.Value = text;
-                insert.ExecuteNonQuery();
-            }
+                statements.InsertLeaf(leafPath.Text, text);
         }
 
-        Sql.Execute(connection, transaction,
-            "INSERT INTO rtdb_meta (instance, revision) VALUES ($instance, $revision) ON CONFLICT(instance) DO UPDATE SET revision = excluded.revision",
-            ("$instance", Name), ("$revision", revision));
+        statements.SetRevision(revision);
         transaction.Commit();
     }
 
-    private SqliteCommand Command(SqliteConnection connection, SqliteTransaction transaction, string sql) =>
-        Sql.Command(connection, transaction, sql, ("$instance", Name));
+    /// <summary>Closes the instance's write connection (the server is stopping).</summary>
+    internal void CloseStorage()
+    {
+        lock (_gate)
+        {
+            _statements?.Dispose();
+            _statements = null;
+        }
+    }
 
     private NodeValue Snapshot(DatabasePath path)
     {
@@ -269,6 +400,16 @@ public sealed class RealtimeInstance
         {
             if (_groups.TryGetValue(listener.Path, out var group) && group.Listeners.Remove(listener) && group.Listeners.Count == 0)
                 _groups.Remove(listener.Path);
+        }
+    }
+
+    /// <summary>Events waiting in every listener's queue together.</summary>
+    internal int QueuedEvents
+    {
+        get
+        {
+            lock (_gate)
+                return _groups.Values.Sum(g => g.Listeners.Sum(l => l.Queued));
         }
     }
 

@@ -29,7 +29,7 @@ public static class TreeValues
             case JsonValueKind.False:
                 return JsonValue.Create(false);
             case JsonValueKind.String:
-                return JsonValue.Create(element.GetString()!);
+                return JsonValue.Create(JsonText.TryGetString(element, out var text) ? text : throw new InvalidValueException(JsonText.Problem));
             case JsonValueKind.Number:
                 return Number(element);
             case JsonValueKind.Array:
@@ -53,7 +53,7 @@ public static class TreeValues
                 {
                     if (element.TryGetProperty(DatabaseValues.ServerValueKey, out var placeholder))
                     {
-                        if (placeholder.ValueKind == JsonValueKind.String && placeholder.GetString() == "timestamp" && CountProperties(element) == 1)
+                        if (placeholder.ValueKind == JsonValueKind.String && placeholder.ValueEquals("timestamp") && CountProperties(element) == 1)
                             return JsonValue.Create(nowMs);
                         throw new InvalidValueException("Unknown server value placeholder");
                     }
@@ -63,13 +63,15 @@ public static class TreeValues
                     var result = new JsonObject();
                     foreach (var property in element.EnumerateObject())
                     {
-                        if (!DatabasePath.IsValidKey(property.Name, out var problem))
-                            throw new InvalidValueException(problem + ": \"" + Printable(property.Name) + "\"");
+                        if (!JsonText.TryGetName(property, out var name))
+                            throw new InvalidValueException("Key: " + JsonText.Problem);
+                        if (!DatabasePath.IsValidKey(name, out var problem))
+                            throw new InvalidValueException(problem + ": \"" + Printable(name) + "\"");
                         var child = Normalize(property.Value, nowMs, depthLeft - 1);
                         if (child is not null)
-                            result[property.Name] = child;
+                            result[name] = child;
                         else
-                            result.Remove(property.Name);
+                            result.Remove(name);
                     }
 
                     return result.Count == 0 ? null : result;

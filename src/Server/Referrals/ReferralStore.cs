@@ -5,15 +5,6 @@ using Orvane.Server.Storage;
 
 namespace Orvane.Server.Referrals;
 
-/// <summary>The outcome of a referral claim, as the body status the client logs.</summary>
-public enum ReferralClaimOutcome
-{
-    Claimed = 200,
-    OwnCode = 400,
-    UnknownCode = 404,
-    AlreadyReferred = 409,
-}
-
 /// <summary>
 /// Referral codes (one per player, eight capitals and digits, made on first request) and the
 /// referrals made with them (one per referred player and game). A referral raises the

@@ -8,4 +8,6 @@ public enum IdTokenProblem
     Malformed,
     BadSignature,
     Expired,
+    /// <summary>Signed and unexpired, but its user was deleted.</summary>
+    Revoked,
 }

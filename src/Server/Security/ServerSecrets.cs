@@ -39,7 +39,7 @@ public sealed class ServerSecrets
         }
 
         var value = Convert.ToBase64String(RandomNumberGenerator.GetBytes(randomBytes));
-        AtomicFile.WriteAllText(path, value, secret: true);
+        AtomicFile.WriteAllText(path, value);
         return value;
     }
 

@@ -46,5 +46,5 @@ public static class SeedEndpoints
         return app;
     }
 
-    private static string OwnRoot(IServer server) => Boot.BootEndpoints.OwnAddress(server);
+    private static string OwnRoot(IServer server) => OwnAddress.FromListener(server)!.ToString();
 }

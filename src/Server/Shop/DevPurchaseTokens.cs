@@ -4,9 +4,6 @@ using Orvane.Wire;
 
 namespace Orvane.Server.Shop;
 
-/// <summary>One development purchase: who bought which product, and what its delivery answered (once delivered).</summary>
-public sealed record DevPurchase(string Token, string Uid, string ProductId, string? DeliveredData);
-
 /// <summary>
 /// The purchase tokens of the development store: minted here for one player and product, so the
 /// shop delivery accepts no token it did not issue. A token's delivery is kept with it and

@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
-using Orvane.Server.Documents;
 using Orvane.Server.Realtime;
 using Orvane.Wire;
 
@@ -13,7 +12,7 @@ namespace Orvane.Server.Shop;
 /// products. Only a token this server issued to the caller for that product is delivered, once;
 /// a repeat answers the first delivery again.
 /// </summary>
-public sealed class ShopDeliveries(DevPurchaseTokens tokens, RealtimeDatabase realtime, DocumentDatabase documents, Engagement.CurrentDraw draw, IConfiguration configuration, TimeProvider clock)
+public sealed class ShopDeliveries(DevPurchaseTokens tokens, RealtimeDatabase realtime, Engagement.CurrentDraw draw, Events.PublicBoosts boosts, IConfiguration configuration, TimeProvider clock)
 {
     public const string ReplyStringId = "boosts_panel.generic_thanks";
 
@@ -42,15 +41,8 @@ public sealed class ShopDeliveries(DevPurchaseTokens tokens, RealtimeDatabase re
 
             var now = clock.GetUtcNow();
             var boostId = Base64Url.Encode(RandomNumberGenerator.GetBytes(12));
-            documents.Set($"events/{eventId}/publicBoosts/{boostId}", new Dictionary<string, object?>
-            {
-                ["vantorId"] = "",
-                ["replyStringId"] = ReplyStringId,
-                ["anonymous"] = true,
-                ["amount"] = sats,
-                ["boostType"] = "iap",
-                ["createdAt"] = DocTimestamp.FromDateTimeOffset(now),
-            });
+            // the buyer is kept as the boost's owner, who alone may show their name on it
+            boosts.Add(new Events.PublicBoosts.Boost(eventId, boostId, sats, Anonymous: true, ReplyStringId, Events.PublicBoosts.Iap, uid));
             var raised = RaiseTopJackpot(eventId, sats);
             realtime.Main.Set($"users/{uid}/games/{gameId}/account/bank/purchasedProducts/{Base64Url.Encode(RandomNumberGenerator.GetBytes(12))}",
                 new JsonObject { ["productId"] = productId, ["purchasedAt"] = now.ToUnixTimeMilliseconds() });

@@ -5,22 +5,21 @@ namespace Orvane.Server.Storage;
 /// <summary>
 /// The server's one way of replacing a file whole: the bytes go to a temporary file beside it,
 /// are flushed to disk, and the temporary file is then renamed over the old one, so a reader or
-/// a crash sees the old file or the new one, never a part. A secret file is created owner-only
-/// (0600) from the start: it never exists with looser permissions, not even for an instant.
+/// a crash sees the old file or the new one, never a part. Every file of the data folder is
+/// private, secrets among them, so the file is created owner-only (0600) from the start: it never
+/// exists with looser permissions, not even for an instant.
 /// </summary>
 public static class AtomicFile
 {
-    private const UnixFileMode OwnerOnly = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    public static void WriteAllText(string path, string text) =>
+        Write(path, stream => stream.Write(Encoding.UTF8.GetBytes(text)));
 
-    public static void WriteAllText(string path, string text, bool secret = false) =>
-        Write(path, stream => stream.Write(Encoding.UTF8.GetBytes(text)), secret);
-
-    public static void Write(string path, Action<Stream> write, bool secret = false)
+    public static void Write(string path, Action<Stream> write)
     {
         var temp = TempPathFor(path);
         try
         {
-            using (var stream = CreateTemp(temp, secret))
+            using (var stream = CreateTemp(temp))
             {
                 write(stream);
                 stream.Flush(flushToDisk: true);
@@ -34,12 +33,12 @@ public static class AtomicFile
         }
     }
 
-    /// <summary>A fresh temporary path in the folder of <paramref name="path"/> (hidden, unique).</summary>
+    /// <summary>A fresh temporary path in the folder of <paramref name="path"/> (hidden, unique, short whatever the name's length).</summary>
     public static string TempPathFor(string path) =>
-        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "." + Path.GetFileName(path) + "." + Guid.NewGuid().ToString("N") + ".tmp");
+        Path.Combine(Path.GetDirectoryName(Path.GetFullPath(path))!, "." + Guid.NewGuid().ToString("N") + ".tmp");
 
-    /// <summary>Creates a temporary file that must not exist yet; owner-only from the start when <paramref name="secret"/>.</summary>
-    public static FileStream CreateTemp(string temp, bool secret, bool asynchronous = false)
+    /// <summary>Creates a temporary file that must not exist yet, owner-only from the start.</summary>
+    public static FileStream CreateTemp(string temp, bool asynchronous = false)
     {
         var options = new FileStreamOptions
         {
@@ -47,8 +46,8 @@ public static class AtomicFile
             Access = FileAccess.Write,
             Options = asynchronous ? FileOptions.Asynchronous : FileOptions.None,
         };
-        if (secret && !OperatingSystem.IsWindows())
-            options.UnixCreateMode = OwnerOnly;
+        if (!OperatingSystem.IsWindows())
+            options.UnixCreateMode = DataFolder.OwnerOnlyFile;
         return new FileStream(temp, options);
     }
 

@@ -18,6 +18,8 @@ public sealed class SqliteStore
     public SqliteStore(string dataFolder)
     {
         FilePath = Path.Combine(dataFolder, FileName);
+        // SQLite gives its -wal and -shm files the mode of the database file: owner-only
+        DataFolder.EnsureFile(FilePath);
         _connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = FilePath,

@@ -61,14 +61,18 @@ internal sealed class AuthRig : IAsyncDisposable
     public OrvanePrivateConfig PrivateConfig { get; private set; } = null!;
     public AuthControl Auth { get; private set; } = null!;
 
-    public static async Task<AuthRig> StartAsync(bool developmentAnonymousSignIn = false)
+    /// <param name="serverSettings">More settings of the server (its draws, its scheduler), applied over the pass phrase.</param>
+    public static async Task<AuthRig> StartAsync(bool developmentAnonymousSignIn = false, IReadOnlyDictionary<string, string?>? serverSettings = null)
     {
         var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        var settings = new Dictionary<string, string?> { ["Boot:Passphrase"] = ShippedConfig.Passphrase };
+        foreach (var (key, value) in serverSettings ?? new Dictionary<string, string?>())
+            settings[key] = value;
         var server = await TestServer.StartAsync(folder => new ServerOptions
         {
             DataFolder = folder,
             Clock = clock,
-            Settings = new Dictionary<string, string?> { ["Boot:Passphrase"] = ShippedConfig.Passphrase },
+            Settings = settings,
         });
         var rig = new AuthRig(server, clock, Path.Combine(server.DataFolder, "client"), developmentAnonymousSignIn);
         await rig.LoadPrivateConfigAsync();

@@ -36,8 +36,8 @@ public class RealtimeDatabaseTests(TestServerFixture fixture) : IClassFixture<Te
         await save.Child("bestScore").SetValueAsync(12);
         Assert.Equal(12L, (await seen.ValueWhereAsync(s => s.Exists)).Child("bestScore").Value);
 
-        // a change above the listened node counts, as does one below it
-        await device.Ref(account).SetValueAsync(new Dictionary<string, object?> { ["save"] = new Dictionary<string, object?> { ["bestScore"] = 30, ["level"] = "b" } });
+        // a change above the listened node counts, as does one below it (the whole account is the server's to write)
+        ServerDatabase.Main.Set(account, new System.Text.Json.Nodes.JsonObject { ["save"] = new System.Text.Json.Nodes.JsonObject { ["bestScore"] = 30, ["level"] = "b" } });
         var replaced = await seen.ValueWhereAsync(s => s.Child("level").Exists);
         Assert.Equal(new Dictionary<string, object?> { ["bestScore"] = 30L, ["level"] = "b" }, replaced.Value);
 
@@ -162,7 +162,9 @@ public class RealtimeDatabaseTests(TestServerFixture fixture) : IClassFixture<Te
         // instance, path ({me} = caller, {other} = another player), whose, may read, may write
         { "main", "users/{me}/profile", "own profile", true, false },
         { "main", "users/{other}/profile", "other's profile", false, false },
-        { "main", "users/{me}/games/g1/account", "own account", true, true },
+        { "main", "users/{me}/games/g1/account", "own account", true, false },
+        { "main", "users/{me}/games/g1/account/bank/cumulativeAdRevenue", "own ad revenue", true, true },
+        { "main", "users/{me}/games/g1/account/bank/hardCurrency", "own currency", true, false },
         { "main", "users/{me}/games/g1/account/save/bestScore", "own save", true, true },
         { "main", "users/{other}/games/g1/account/save", "other's save", false, false },
         { "main", "users/{me}/wallet/currentTransaction", "own wallet", true, false },
@@ -173,6 +175,10 @@ public class RealtimeDatabaseTests(TestServerFixture fixture) : IClassFixture<Te
         { "main", "games/g1/secrets", "other game data", false, false },
         { "main", "prizeDraws/g1/0", "draw", true, false },
         { "main", "events/e1/entries/{me}/score", "own tickets", true, false },
+        { "main", "events/e1/entries/{other}/score", "other's tickets", false, false },
+        { "main", "events/e1/entries", "all entries", false, false },
+        { "main", "events/e1/stats", "draw totals", true, false },
+        { "main", "events/e1", "whole event", false, false },
         { "leagues", "dailyGroups/g1/day1/group1", "daily group", true, false },
         { "leagues", "users/{me}/games/g1/account", "account on the league instance", false, false },
     };

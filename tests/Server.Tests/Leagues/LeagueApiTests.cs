@@ -4,6 +4,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Orvane.Server.Realtime;
 using Orvane.Testing.Auth;
+using Orvane.Testing.Draws;
 using Orvane.Testing.Server;
 
 namespace Orvane.Server.Tests.Leagues;
@@ -107,6 +108,30 @@ public sealed class LeagueApiTests : IAsyncLifetime
         var bot = Leagues.Get(path)!.AsObject().First(r => r.Key.StartsWith("bot_", StringComparison.Ordinal)).Value!;
         var scores = bot["attempts"]!.AsObject().Select(e => e.Value!["score"]).OfType<JsonNode>().Select(s => (long)s).DefaultIfEmpty(0).Max();
         Assert.Equal(scores, (long)(bot["dailyBestScore"] ?? 0));
+    }
+
+    [Fact]
+    public async Task A_scored_round_raises_the_players_daily_best_in_todays_group_and_a_lower_one_does_not()
+    {
+        await using var server = await TestServer.StartAsync(folder => DrawServerExtensions.Options(folder, _clock));
+        await server.RunJobsAsync(Ct);
+        var player = await server.IssueIdentityAsync(cancellationToken: Ct);
+        using var client = server.ClientWithToken(player.IdToken);
+        using var admin = server.AdminClient();
+        var placed = await admin.SendJsonAsync(HttpMethod.Put, $"admin/leagues/pellam/members/{player.Uid}", new JsonObject { ["leagueId"] = "diamond" }, cancellationToken: Ct);
+        var group = placed.Body!["data"]!["dailyGroup"]!;
+        var record = $"dailyGroups/pellam/{(string)group["dayId"]!}/{(string)group["id"]!}/records/{player.Uid}";
+
+        var answers = new List<JsonNode?>();
+        foreach (var score in new[] { 300, 200 })
+        {
+            _clock.Advance(TimeSpan.FromSeconds(2));
+            answers.Add((await client.SendJsonAsync(HttpMethod.Post, "v0/submit-score?buildType=play",
+                DrawServerExtensions.ScoreBody(DrawServerExtensions.SealScore(score, 5)), Guid.NewGuid().ToString("N"), cancellationToken: Ct)).Body);
+        }
+
+        var leagues = server.Server.Services.GetRequiredService<RealtimeDatabase>().Leagues;
+        Assert.Equal(300, (long)leagues.Get(record + "/dailyBestScore")!);
     }
 
     // every bot holds a record for exactly these attempts

@@ -103,7 +103,9 @@ public sealed class PayoutRefusalTests : IAsyncLifetime
         await _server.SeedRewardAsync(_player.Uid, Game, 100, cancellationToken: Ct);
         var text = body == "BIG" ? "{\"matchedField\":\"" + new string('x', 2 * 1024 * 1024) + "\"}" : body;
 
-        using var answer = await _client.PostAsync("payout/v0/rewards/withdraw/" + path, new StringContent(text, Encoding.UTF8, "application/json"), Ct);
+        using var request = new HttpRequestMessage(HttpMethod.Post, "payout/v0/rewards/withdraw/" + path) { Content = new StringContent(text, Encoding.UTF8, "application/json") };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", _player.IdToken);
+        using var answer = await OversizedRequest.SendAsync(_server.BaseAddress, request, Ct);
 
         Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
         var json = (await TestServer.ReadJsonAsync(answer))!;

@@ -118,6 +118,25 @@ public class RealtimeServerTests(TestServerFixture fixture) : IClassFixture<Test
     }
 
     [Fact]
+    public async Task A_key_that_looks_like_a_huge_list_index_is_stored_and_read_back_as_an_object_in_bounded_time()
+    {
+        var uid = NewUid();
+        var save = $"users/{uid}/games/g1/account/save";
+        using var client = Player(uid);
+        using var bounded = CancellationTokenSource.CreateLinkedTokenSource(TestContext.Current.CancellationToken);
+        bounded.CancelAfter(Timeout);
+
+        using (var put = await client.PutAsync("rtdb/main/value" + Q(save), Json("""{"value": {"2147483647": 1, "0": 2}}"""), bounded.Token))
+            Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+
+        var read = (await client.GetFromJsonAsync<JsonObject>("rtdb/main/value" + Q(save), bounded.Token))!;
+        Assert.Equal("""{"0":2,"2147483647":1}""", read["value"]!.ToJsonString());
+        using var admin = Host.AdminClient();
+        using var root = await admin.GetAsync("admin/rtdb/main/value", bounded.Token);
+        Assert.Equal(HttpStatusCode.OK, root.StatusCode);
+    }
+
+    [Fact]
     public async Task An_unknown_instance_is_not_found()
     {
         using var client = Player(NewUid());

@@ -26,7 +26,7 @@ public sealed class AtomicFileTests : IDisposable
 
     [Fact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
-    public void A_secret_file_is_owner_only_and_replaces_a_looser_one()
+    public void A_written_file_is_owner_only_and_replaces_a_looser_one()
     {
         if (OperatingSystem.IsWindows())
             Assert.Skip("no Unix file modes");
@@ -34,7 +34,7 @@ public sealed class AtomicFileTests : IDisposable
         File.WriteAllText(path, "old");
         File.SetUnixFileMode(path, (UnixFileMode)0b110_100_100);
 
-        AtomicFile.WriteAllText(path, "new", secret: true);
+        AtomicFile.WriteAllText(path, "new");
 
         Assert.Equal("new", File.ReadAllText(path));
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));

@@ -43,9 +43,21 @@ public sealed class TestServer : IAsyncDisposable
     public static async Task<TestServer> StartAsync(Func<string, ServerOptions>? configure = null, string? dataFolder = null)
     {
         var folder = dataFolder ?? Path.Combine(Path.GetTempPath(), "orvane-test-" + Guid.NewGuid().ToString("N"));
-        var options = configure?.Invoke(folder) ?? new ServerOptions { DataFolder = folder, Settings = new Dictionary<string, string?>(HeadlessSettings) };
+        var options = WithoutScheduler(configure?.Invoke(folder) ?? new ServerOptions { DataFolder = folder, Settings = new Dictionary<string, string?>(HeadlessSettings) });
         var server = await LocalServer.StartAsync(options);
         return new TestServer(server, folder, ownsFolder: dataFolder is null);
+    }
+
+    /// <summary>
+    /// Tests run the background jobs themselves (<c>POST /admin/jobs/run</c>), so no job writes
+    /// while a test looks: also with a test's own settings, the scheduler is off unless they turn it on.
+    /// </summary>
+    private static ServerOptions WithoutScheduler(ServerOptions options)
+    {
+        if (options.Settings.ContainsKey("Scheduler:Enabled"))
+            return options;
+        var settings = new Dictionary<string, string?>(options.Settings) { ["Scheduler:Enabled"] = "false" };
+        return options with { Settings = settings };
     }
 
     public async Task RestartAsync()

@@ -47,7 +47,7 @@ public sealed class TwitterApp
         }
 
         var created = new StoredCredentials(RandomToken(18), RandomToken(32));
-        AtomicFile.Write(path, stream => JsonSerializer.Serialize(stream, created), secret: true);
+        AtomicFile.Write(path, stream => JsonSerializer.Serialize(stream, created));
         return new TwitterApp(created.ConsumerKey, created.ConsumerSecret);
     }
 

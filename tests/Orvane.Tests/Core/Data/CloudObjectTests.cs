@@ -129,12 +129,12 @@ public sealed class CloudObjectTests
         var account = new CloudObject(null, database.GetReference("users/u1/games/pellam/account"));
         var profile = new CloudObject(null, database.GetReference("users/u1/profile"));
 
-        account.SetInt("bestScore", 12);
+        account.Child("save").SetInt("bestScore", 12);
         account.Child("save").SetString("board", "abc");
         profile.SetString("name", "forged");
 
         var stored = await WaitForAsync(database.GetReference("users/u1/games/pellam/account"), s => s.Child("save/board").Value is "abc");
-        Assert.Equal(12L, stored.Child("bestScore").Value);
+        Assert.Equal(12L, stored.Child("save/bestScore").Value);
         Assert.Equal("forged", profile.OptionalString("name"));
     }
 

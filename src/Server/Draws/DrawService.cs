@@ -1,0 +1,281 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Options;
+using Orvane.Server.Boot;
+using Orvane.Server.Documents;
+using Orvane.Server.Events;
+using Orvane.Server.Realtime;
+using Orvane.Server.Seed;
+using Orvane.Wire;
+
+namespace Orvane.Server.Draws;
+
+/// <summary>
+/// The daily prize draw of every game this server boots, on the dev clock. Each run takes every
+/// game as far as the time allows: when the current event has ended its draw runs once, then the
+/// next event is created (starting where the last one ended) with its schedule, prize lines and
+/// the house "start" boost, and it becomes the game's current event only once it has begun.
+/// Every step is recorded in <see cref="DrawStore"/> after its work is stored, so a restart in
+/// the middle redoes only that step, and no step changes anything when run twice: the draw's
+/// winners are stored before any reward is written, and each reward has an id of its own.
+/// </summary>
+public sealed class DrawService(
+    DrawStore store,
+    DrawSettings settings,
+    RealtimeDatabase realtime,
+    DocumentDatabase documents,
+    PublicBoosts boosts,
+    IOptions<BootSettings> boot,
+    ILogger<DrawService> logger)
+{
+    public const string RewardPrefix = "draw_";
+
+    private static readonly TimeSpan Day = TimeSpan.FromDays(1);
+    private readonly JsonObject _seed = SeedFiles.Load("draws");
+    private readonly Lock _gate = new();
+
+    /// <summary>The games whose draws run here.</summary>
+    public IEnumerable<string> Games => boot.Value.Games.Keys;
+
+    public bool HasJackpots(string gameId) => boot.Value.Games.TryGetValue(gameId, out var game) && game.HasJackpots;
+
+    /// <summary>Takes every game's draws as far as <paramref name="now"/> allows.</summary>
+    public void RunDue(DateTimeOffset now)
+    {
+        foreach (var gameId in Games)
+        {
+            try
+            {
+                RunDue(gameId, now);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                logger.LogError(e, "The draw of {Game} failed; the next run goes on from its last step", gameId);
+            }
+        }
+    }
+
+    public void RunDue(string gameId, DateTimeOffset now)
+    {
+        var nowMs = now.ToUnixTimeMilliseconds();
+        lock (_gate)
+        {
+            // a handful of steps at most: draw, create, write, publish
+            for (var step = 0; step < 8; step++)
+            {
+                var current = store.Latest(gameId);
+                // an older event whose draw a restart interrupted comes first
+                var overdue = store.Undrawn(gameId).FirstOrDefault(e => e.EventId != current?.EventId && e.State >= DrawState.Open && HasEnded(e, nowMs));
+                if (overdue is not null)
+                    Draw(overdue, nowMs);
+                else if (current is null)
+                    Create(gameId, null, nowMs);
+                else if (current.State == DrawState.Created)
+                    WriteEvent(current);
+                else if (HasEnded(current, nowMs) && current.State < DrawState.Drawn)
+                    Draw(current, nowMs);
+                else if (HasEnded(current, nowMs))
+                    Create(gameId, current, nowMs);
+                else if (current.State == DrawState.Open && nowMs >= current.StartMs + 1000)
+                    Publish(current);
+                else
+                    return;
+            }
+        }
+    }
+
+    /// <summary>The game's current event for a ticket: named in <c>prizeDraws/{gameId}/0</c> and running (start &lt; now ≤ end, on whole seconds).</summary>
+    public string? CurrentEventId(string gameId, DateTimeOffset now) => RunningEventId(realtime.Main, gameId, now);
+
+    /// <summary>The event named in <c>prizeDraws/{gameId}/0</c> when it runs at <paramref name="now"/>; null otherwise.</summary>
+    public static string? RunningEventId(RealtimeInstance main, string gameId, DateTimeOffset now)
+    {
+        if (main.Get("prizeDraws/" + gameId + "/0/id") is not JsonValue value || !value.TryGetValue(out string? eventId) || !MainApi.ServiceIds.IsValid(eventId))
+            return null;
+        var schedule = main.Get("events/" + eventId + "/schedule");
+        if (schedule?["start"] is not JsonValue s || !s.TryGetValue(out long start) || schedule["end"] is not JsonValue e || !e.TryGetValue(out long end))
+            return null;
+        return IsRunning(start, end, now.ToUnixTimeMilliseconds()) ? eventId : null;
+    }
+
+    /// <summary>The client's test: start &lt; now ≤ end, each time cut to its whole second.</summary>
+    public static bool IsRunning(long startMs, long endMs, long nowMs) => Second(startMs) < nowMs && Second(endMs) >= nowMs;
+
+    public static bool HasEnded(DrawEvent drawEvent, long nowMs) => Second(drawEvent.EndMs) < nowMs;
+
+    /// <summary>
+    /// Ends the game's current event now (its end moves to the last whole second), gives the top
+    /// prize to <paramref name="winnerUid"/> when named, and runs the draw; false without a running event.
+    /// </summary>
+    public bool EndNow(string gameId, DateTimeOffset now, string? winnerUid)
+    {
+        var nowMs = now.ToUnixTimeMilliseconds();
+        lock (_gate)
+        {
+            var current = store.Latest(gameId);
+            if (current is null || HasEnded(current, nowMs) || current.State < DrawState.Published)
+                return false;
+            var end = Math.Max(Second(current.StartMs), Second(nowMs) - 1000);
+            store.EndEarly(current.EventId, end, winnerUid);
+            realtime.Main.Set("events/" + current.EventId + "/schedule/end", end);
+        }
+
+        // with the end in the past the draw runs at once, and the next event follows
+        RunDue(gameId, now);
+        return true;
+    }
+
+    /// <summary>The terms the game's next event is made with: the seed's defaults, this server's settings, then the admin's changes.</summary>
+    public DrawTerms TermsFor(string gameId)
+    {
+        var overrides = store.TermsOverrides(gameId);
+        var minutes = overrides["eventLengthMinutes"] is JsonValue m && m.TryGetValue(out int storedMinutes) ? storedMinutes : settings.EventLengthMinutes;
+        return new DrawTerms(
+            minutes is { } length ? TimeSpan.FromMinutes(length) : Day,
+            minutes is not null,
+            DrawTerms.ReadLines(overrides["jackpots"] ?? _seed["jackpots"], "amount"),
+            DrawTerms.ReadLines(overrides["runnersUp"] ?? _seed["runnersUp"], "amount"),
+            DrawTerms.ReadLines(overrides["prizes"] ?? _seed["prizes"], "prize"),
+            overrides["jackpotCap"] is JsonValue c && c.TryGetValue(out long cap) ? cap : (long)_seed["jackpotCap"]!,
+            overrides["claimWindowDays"] is JsonValue d && d.TryGetValue(out int days) ? days : settings.ClaimWindowDays);
+    }
+
+    /// <summary>Stores the admin's changes of a game's terms; they apply from the next event on (the claim window from the next draw).</summary>
+    public void ChangeTerms(string gameId, JsonObject changes)
+    {
+        var overrides = store.TermsOverrides(gameId);
+        foreach (var (key, value) in changes)
+            overrides[key] = value?.DeepClone();
+        store.SaveTermsOverrides(gameId, overrides);
+    }
+
+    private void Create(string gameId, DrawEvent? previous, long nowMs)
+    {
+        var terms = TermsFor(gameId);
+        var length = (long)terms.Length.TotalMilliseconds;
+        long start;
+        if (previous is null)
+        {
+            start = terms.DevLength ? Second(nowMs) - 1000 : nowMs - (nowMs % (long)Day.TotalMilliseconds);
+        }
+        else
+        {
+            // after a long stop the grid goes on from the latest start that has passed, without empty events in between
+            start = previous.EndMs;
+            if (nowMs - start >= length)
+                start += (nowMs - start) / length * length;
+        }
+
+        var startTime = DateTimeOffset.FromUnixTimeMilliseconds(start);
+        var prefix = gameId.Length > 40 ? gameId[..40] : gameId;
+        var eventId = prefix + "_" + startTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        if (previous is not null && eventId == previous.EventId)
+            eventId += "_" + start.ToString(CultureInfo.InvariantCulture);
+        var seed = settings.RandomSeed ?? BitConverter.ToInt64(RandomNumberGenerator.GetBytes(8));
+        // a day's draw ends at the next UTC midnight, also after an early end
+        var day = (long)Day.TotalMilliseconds;
+        var end = terms.DevLength ? start + length : start - (start % day) + day;
+        store.Add(new DrawEvent(eventId, gameId, start, end, seed, DrawState.Created, null));
+        logger.LogInformation("Draw {Event} of {Game} created: {Start} to {End}", eventId, gameId, startTime, DateTimeOffset.FromUnixTimeMilliseconds(end));
+    }
+
+    private void WriteEvent(DrawEvent drawEvent)
+    {
+        var terms = TermsFor(drawEvent.GameId);
+        var writes = new Dictionary<string, JsonNode?>
+        {
+            ["schedule"] = new JsonObject { ["start"] = drawEvent.StartMs, ["end"] = drawEvent.EndMs },
+        };
+        long pool;
+        if (HasJackpots(drawEvent.GameId))
+        {
+            writes["draw/jackpots"] = DrawTerms.WriteLines(terms.Jackpots, "amount");
+            writes["draw/runnersUp"] = DrawTerms.WriteLines(terms.RunnersUp, "amount");
+            writes["draw/settings"] = new JsonObject { ["iAPJackpotMaxReached"] = false };
+            pool = terms.Jackpots.Sum(l => l.Count * l.Amount);
+        }
+        else
+        {
+            writes["prizes"] = DrawTerms.WriteLines(terms.Prizes, "prize");
+            pool = terms.Prizes.Sum(l => l.Count * l.Amount);
+        }
+
+        realtime.Main.Update("events/" + drawEvent.EventId, writes);
+        boosts.Add(new PublicBoosts.Boost(drawEvent.EventId, "start", pool, Anonymous: true, ReplyStringId: "", PublicBoosts.Start, OwnerUid: null));
+        if (store.EventCount(drawEvent.GameId) == 1)
+            AddSampleBoosts(drawEvent.EventId);
+        store.SetState(drawEvent.EventId, DrawState.Open);
+    }
+
+    // the boosts panel has something to page through on a new server
+    private void AddSampleBoosts(string eventId)
+    {
+        var i = 0;
+        foreach (var sample in _seed["sampleBoosts"]!.AsArray())
+        {
+            i++;
+            boosts.Add(new PublicBoosts.Boost(eventId, "sample_" + i.ToString("D2", CultureInfo.InvariantCulture), (long)sample!["amount"]!,
+                (bool)sample["anonymous"]!, (string)sample["replyStringId"]!, PublicBoosts.Iap, OwnerUid: null, ShownName: (string)sample["name"]!));
+        }
+    }
+
+    private void Publish(DrawEvent drawEvent)
+    {
+        realtime.Main.Set("prizeDraws/" + drawEvent.GameId + "/0", new JsonObject { ["id"] = drawEvent.EventId });
+        store.SetState(drawEvent.EventId, DrawState.Published);
+        logger.LogInformation("Draw {Event} is the current event of {Game}", drawEvent.EventId, drawEvent.GameId);
+    }
+
+    private void Draw(DrawEvent drawEvent, long nowMs)
+    {
+        if (drawEvent.State < DrawState.Drawing)
+        {
+            var entries = realtime.Main.Get("events/" + drawEvent.EventId + "/entries") as JsonObject ?? [];
+            var entrants = entries.Select(e => KeyValuePair.Create(e.Key, e.Value?["score"] is JsonValue v && v.TryGetValue(out long score) ? score : 0));
+            var winners = WeightedDraw.Choose(entrants, Units(drawEvent), drawEvent.Seed, drawEvent.ForcedWinner);
+            store.SaveWinners(drawEvent.EventId, winners);
+            logger.LogInformation("Draw {Event}: {Winners} winners among {Entrants} entries", drawEvent.EventId, winners.Count, entries.Count);
+        }
+
+        WriteRewards(drawEvent, store.Winners(drawEvent.EventId), nowMs);
+        store.SetState(drawEvent.EventId, DrawState.Drawn);
+    }
+
+    private IReadOnlyList<long> Units(DrawEvent drawEvent)
+    {
+        var at = "events/" + drawEvent.EventId;
+        if (HasJackpots(drawEvent.GameId))
+        {
+            return WeightedDraw.Units(DrawTerms.ReadLines(realtime.Main.Get(at + "/draw/jackpots"), "amount")
+                .Concat(DrawTerms.ReadLines(realtime.Main.Get(at + "/draw/runnersUp"), "amount")));
+        }
+
+        return WeightedDraw.Units(DrawTerms.ReadLines(realtime.Main.Get(at + "/prizes"), "prize"));
+    }
+
+    private void WriteRewards(DrawEvent drawEvent, IReadOnlyList<DrawWinner> winners, long nowMs)
+    {
+        // written all at once: after a restart either every reward is there or none is
+        var path = (DrawWinner w) => "rewards/" + RewardPrefix + drawEvent.EventId + "_" + w.Unit.ToString(CultureInfo.InvariantCulture);
+        if (winners.Count == 0 || documents.Get(path(winners[0])) is not null)
+            return;
+        var claimWindow = TimeSpan.FromDays(TermsFor(drawEvent.GameId).ClaimWindowDays);
+        var now = DateTimeOffset.FromUnixTimeMilliseconds(nowMs);
+        var titles = _seed["titles"]!.AsObject().ToDictionary(p => p.Key, p => (object?)(string)p.Value!);
+        var writes = winners.Select(w => (path(w), (IReadOnlyDictionary<string, object?>)new Dictionary<string, object?>
+        {
+            ["userId"] = w.Uid,
+            ["prize"] = new Dictionary<string, object?> { ["gameId"] = drawEvent.GameId, ["eventId"] = drawEvent.EventId },
+            ["status"] = "available",
+            ["type"] = "daily_draw",
+            ["title"] = titles,
+            ["createdAt"] = DocTimestamp.FromDateTimeOffset(now),
+            ["expiresAt"] = DocTimestamp.FromDateTimeOffset(Payouts.RewardAdminEndpoints.DistinctExpiry(documents, w.Uid, DateTimeOffset.FromUnixTimeMilliseconds(drawEvent.EndMs) + claimWindow + TimeSpan.FromMilliseconds(w.Unit))),
+            ["payout"] = new Dictionary<string, object?> { ["user"] = w.Amount },
+        })).ToList();
+        documents.SetMany(writes);
+    }
+
+    private static long Second(long ms) => ms - (((ms % 1000) + 1000) % 1000);
+}

@@ -1,0 +1,7 @@
+namespace Orvane.Server.Scores;
+
+/// <summary>The standings while no league service runs: no player has a group.</summary>
+public sealed class NoLeagueStandings : ILeagueStandings
+{
+    public LeagueDay? Find(string uid, string gameId, DateTimeOffset now) => null;
+}

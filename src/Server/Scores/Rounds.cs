@@ -1,0 +1,72 @@
+using System.Globalization;
+using Orvane.Server.Storage;
+
+namespace Orvane.Server.Scores;
+
+/// <summary>
+/// Server-side rounds: a start opens a round for the player (after the cooldown of
+/// <c>Rounds:CooldownSeconds</c> since their last start, 0 by default), a finish closes the
+/// player's own open round. No format of moves is defined, so a finish credits nothing.
+/// </summary>
+public sealed class Rounds
+{
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS rounds (
+            round_id TEXT NOT NULL PRIMARY KEY,
+            uid TEXT NOT NULL,
+            game_id TEXT NOT NULL,
+            started_at INTEGER NOT NULL,
+            finished_at INTEGER
+        );
+        CREATE INDEX IF NOT EXISTS rounds_by_player ON rounds(uid, started_at);
+        """;
+
+    private readonly SqliteStore _store;
+    private readonly TimeProvider _clock;
+    private readonly IConfiguration _configuration;
+
+    public Rounds(SqliteStore store, TimeProvider clock, IConfiguration configuration)
+    {
+        _store = store;
+        _clock = clock;
+        _configuration = configuration;
+        store.EnsureSchema(Schema);
+    }
+
+    public TimeSpan Cooldown =>
+        double.TryParse(_configuration["Rounds:CooldownSeconds"], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && double.IsFinite(seconds) && seconds > 0
+            ? TimeSpan.FromSeconds(Math.Min(seconds, 300))
+            : TimeSpan.Zero;
+
+    public RoundStart Start(string uid, string gameId)
+    {
+        var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        return _store.InTransaction((connection, transaction) =>
+        {
+            var last = Sql.Scalar(connection, transaction, "SELECT MAX(started_at) FROM rounds WHERE uid = $u", ("$u", uid)) as long?;
+            var wait = last is { } at ? at + (long)Cooldown.TotalMilliseconds - now : 0;
+            if (wait > 0)
+                return new RoundStart(null, wait / 1000.0);
+            var roundId = Guid.NewGuid().ToString("N");
+            Sql.Execute(connection, transaction, "INSERT INTO rounds (round_id, uid, game_id, started_at) VALUES ($r, $u, $g, $t)",
+                ("$r", roundId), ("$u", uid), ("$g", gameId), ("$t", now));
+            return new RoundStart(roundId, 0);
+        });
+    }
+
+    public RoundFinish Finish(string uid, string gameId, string roundId)
+    {
+        var now = _clock.GetUtcNow().ToUnixTimeMilliseconds();
+        return _store.InTransaction((connection, transaction) =>
+        {
+            var found = Sql.Query(connection, transaction, "SELECT finished_at FROM rounds WHERE round_id = $r AND uid = $u AND game_id = $g",
+                r => r.Int64OrNull(0), ("$r", roundId), ("$u", uid), ("$g", gameId));
+            if (found.Count == 0)
+                return RoundFinish.Unknown;
+            if (found[0] is not null)
+                return RoundFinish.AlreadyFinished;
+            Sql.Execute(connection, transaction, "UPDATE rounds SET finished_at = $t WHERE round_id = $r", ("$t", now), ("$r", roundId));
+            return RoundFinish.Closed;
+        });
+    }
+}

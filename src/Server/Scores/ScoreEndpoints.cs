@@ -1,0 +1,93 @@
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using System.Text.Json.Nodes;
+using Orvane.Server.Draws;
+using Orvane.Server.Hosting;
+using Orvane.Server.MainApi;
+using Orvane.Server.Realtime;
+
+namespace Orvane.Server.Scores;
+
+/// <summary>
+/// The main API's play calls: score submission, round start and round finish, each behind the
+/// bearer and applied once per idempotency key. Answers are <c>{data}</c> envelopes, the round
+/// start's <c>{msg, data}</c>; bad input gets HTTP 400 and changes nothing.
+/// </summary>
+public static class ScoreEndpoints
+{
+    public sealed class SubmitBody
+    {
+        public required string? GameId { get; init; }
+        public required string? PlatformId { get; init; }
+        public required List<string>? Data { get; init; }
+    }
+
+    public sealed class StartBody
+    {
+        public required string? GameId { get; init; }
+        public required string? PlatformId { get; init; }
+    }
+
+    public sealed class FinishBody
+    {
+        public required string? GameId { get; init; }
+        public required string? PlatformId { get; init; }
+        public required string? RoundId { get; init; }
+        public required List<string>? Moves { get; init; }
+    }
+
+    public static IServiceCollection AddScores(this IServiceCollection services)
+    {
+        services.AddSingleton<ScoreSubmissions>().AddSingleton<Rounds>();
+        services.TryAddSingleton<ILeagueStandings, NoLeagueStandings>();
+        return services;
+    }
+
+    public static IEndpointRouteBuilder MapScores(this IEndpointRouteBuilder app)
+    {
+        var play = app.MapGroup("/v0").RequireIdToken().WithIdempotency();
+        play.MapPost("/submit-score", (HttpContext http, SubmitBody body, ScoreSubmissions scores) =>
+        {
+            if (!ServiceIds.IsValid(body.GameId) || !scores.IsKnownGame(body.GameId!))
+                return ApiErrors.BadRequest("Unknown game id");
+            if (body.PlatformId is null || body.Data is not [var envelope])
+                return ApiErrors.BadRequest("platformId and data (one envelope) are required");
+            if (scores.Open(envelope, out var problem) is not { } record)
+                return ApiErrors.BadRequest(problem!);
+            var key = http.Request.Headers[Idempotency.HeaderName].ToString();
+            var outcome = scores.Submit(http.Uid(), body.GameId!, record, key.Length > 0 ? key : null);
+            return Data(new JsonObject { ["totalPlayerTickets"] = Clamp(outcome.TotalPlayerTickets) });
+        });
+        play.MapPost("/user/round/start", (HttpContext http, StartBody body, Rounds rounds, ScoreSubmissions scores) =>
+        {
+            if (!ServiceIds.IsValid(body.GameId) || !scores.IsKnownGame(body.GameId!) || body.PlatformId is null)
+                return ApiErrors.BadRequest("A known gameId and a platformId are required");
+            var start = rounds.Start(http.Uid(), body.GameId!);
+            return start.RoundId is { } roundId
+                ? Results.Json(new JsonObject { ["msg"] = "Success", ["data"] = new JsonObject { ["roundId"] = roundId, ["dealId"] = "", ["dealerUrl"] = "", ["cooldownSeconds"] = 0 } })
+                : Results.Json(new JsonObject { ["msg"] = "Cooldown", ["data"] = new JsonObject { ["cooldownSeconds"] = start.CooldownSeconds } });
+        });
+        play.MapPost("/user/round/finish", (HttpContext http, FinishBody body, Rounds rounds, ScoreSubmissions scores, DrawService draws, RealtimeDatabase realtime, DevClock clock) =>
+        {
+            if (!ServiceIds.IsValid(body.GameId) || !scores.IsKnownGame(body.GameId!) || body.PlatformId is null || body.Moves is null)
+                return ApiErrors.BadRequest("A known gameId, a platformId and moves are required");
+            if (!ServiceIds.IsValid(body.RoundId))
+                return ApiErrors.NotFound("No round of yours has that id");
+            switch (rounds.Finish(http.Uid(), body.GameId!, body.RoundId!))
+            {
+                case RoundFinish.Unknown:
+                    return ApiErrors.NotFound("No round of yours has that id");
+                case RoundFinish.AlreadyFinished:
+                    return ApiErrors.Conflict("round_finished", "The round is already finished");
+            }
+
+            var eventId = draws.CurrentEventId(body.GameId!, clock.GetUtcNow());
+            var total = eventId is null ? 0 : EntryCredit.Long(realtime.Main.Get(EntryCredit.EntryPath(eventId, http.Uid())));
+            return Data(new JsonObject { ["totalPlayerTickets"] = Clamp(total) });
+        });
+        return app;
+    }
+
+    private static int Clamp(long tickets) => (int)Math.Clamp(tickets, 0, int.MaxValue);
+
+    private static IResult Data(JsonObject data) => Results.Json(new JsonObject { ["data"] = data });
+}

@@ -1,0 +1,133 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Options;
+using Orvane.Server.Boot;
+using Orvane.Server.Draws;
+using Orvane.Server.Realtime;
+using Orvane.Wire;
+
+namespace Orvane.Server.Scores;
+
+/// <summary>
+/// Turns a round's score record into tickets of the game's current draw. The record comes sealed
+/// with the pass phrase that ships in the app, so opening it proves nothing: its tickets are cut
+/// to what a round of its score can earn, a score-0 record (tickets won back after the round) is
+/// taken once per scored round within 10 minutes and up to what that round left unearned, and at
+/// most one scored round a second is credited. The league multiplier applies after the cut.
+/// <para>
+/// The entry, the draw's totals, the first-play marks and the player's last round (kept in the
+/// server-only node <c>serverOnly/scores/{gameId}/{uid}</c>, unreadable by every player) change in
+/// one transaction, so no partial credit is ever seen and a repeat of the last request (same
+/// idempotency key, after an answer that was lost) credits nothing.
+/// </para>
+/// </summary>
+public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draws, ILeagueStandings leagues, IOptions<BootSettings> boot, ServerOptions options, TimeProvider clock)
+{
+    public static readonly TimeSpan TopUpWindow = TimeSpan.FromMinutes(10);
+    public static readonly TimeSpan ScoredInterval = TimeSpan.FromSeconds(1);
+
+    public bool IsKnownGame(string gameId) => boot.Value.Games.ContainsKey(gameId);
+
+    /// <summary>Opens and checks an envelope; null with the reason when it is not a record of a round.</summary>
+    public ScoreRecord? Open(string envelope, out string? problem)
+    {
+        problem = null;
+        var passphrase = BootEndpoints.Passphrase(boot.Value, options.DataFolder);
+        if (envelope.Length == 0 || passphrase.Length == 0 || !PayloadEnvelope.TryOpen(envelope, passphrase, out var text))
+        {
+            problem = "The score envelope does not open";
+            return null;
+        }
+
+        try
+        {
+            if (JsonNode.Parse(text) is JsonObject record
+                && record["score"] is JsonValue s && s.TryGetValue(out int score)
+                && record["tickets"] is JsonValue t && t.TryGetValue(out int tickets))
+            {
+                if (score >= 0 && tickets >= 0)
+                    return new ScoreRecord(score, tickets);
+                problem = "score and tickets are whole numbers of 0 or more";
+                return null;
+            }
+        }
+        catch (JsonException)
+        {
+        }
+
+        problem = "The score record is an object with whole numbers score and tickets";
+        return null;
+    }
+
+    public ScoreOutcome Submit(string uid, string gameId, ScoreRecord record, string? idempotencyKey)
+    {
+        var now = clock.GetUtcNow();
+        if (draws.CurrentEventId(gameId, now) is not { } eventId)
+            return new ScoreOutcome(0, 0);
+        var league = leagues.Find(uid, gameId, now);
+        var nowMs = now.ToUnixTimeMilliseconds();
+        var ledgerPath = "serverOnly/scores/" + gameId + "/" + uid;
+        var playedPath = "users/" + uid + "/profile/playedGames/" + gameId;
+        var createdAtPath = "users/" + uid + "/games/" + gameId + "/account/bank/createdAt";
+        var paths = EntryCredit.Paths(eventId, uid).Concat([ledgerPath, playedPath, createdAtPath]).ToList();
+
+        long total = 0, credited = 0;
+        realtime.Main.Transaction(paths, read =>
+        {
+            var writes = new Dictionary<string, JsonNode?>();
+            var ledger = read[3] as JsonObject ?? [];
+            total = EntryCredit.Long(read[0]);
+            if (idempotencyKey is not null && (string?)ledger["lastKey"] == idempotencyKey)
+                return writes;
+
+            var tickets = Bounded(record, ledger, nowMs);
+            credited = (long)Math.Floor(tickets * (league?.TicketMultiplier ?? 1.0));
+            total = EntryCredit.Add(eventId, uid, read[0], read[1], read[2], credited, writes);
+            if (record.Score > 0 || credited > 0)
+            {
+                if (read[4] is null)
+                    writes[playedPath] = true;
+                if (read[5] is null)
+                    writes[createdAtPath] = nowMs;
+            }
+
+            if (idempotencyKey is not null)
+                ledger["lastKey"] = idempotencyKey;
+            writes[ledgerPath] = ledger;
+            return writes;
+        });
+
+        if (league is not null && record.Score > 0)
+        {
+            realtime.Leagues.Transaction(league.RecordPath + "/dailyBestScore",
+                best => Math.Max(EntryCredit.Long(best), record.Score));
+        }
+
+        return new ScoreOutcome(total, credited);
+    }
+
+    // the tickets a record may bring, and what it leaves for a later top-up; changes the ledger in place
+    private static long Bounded(ScoreRecord record, JsonObject ledger, long nowMs)
+    {
+        var lastScoredAt = EntryCredit.Long(ledger["scoredAt"]);
+        if (record.Score > 0)
+        {
+            if (ledger["scoredAt"] is not null && nowMs - lastScoredAt < (long)ScoredInterval.TotalMilliseconds)
+                return 0;
+            var eats = record.Score / 10;
+            var tickets = Math.Min(record.Tickets, TicketBound.ForEats(eats));
+            ledger["scoredAt"] = nowMs;
+            ledger["eats"] = eats;
+            ledger["tickets"] = tickets;
+            ledger["topUpOpen"] = true;
+            return tickets;
+        }
+
+        if (record.Tickets == 0 || ledger["topUpOpen"] is not JsonValue open || !open.GetValue<bool>()
+            || nowMs - lastScoredAt > (long)TopUpWindow.TotalMilliseconds)
+            return 0;
+        ledger["topUpOpen"] = false;
+        var left = TicketBound.ForEats(EntryCredit.Long(ledger["eats"])) - EntryCredit.Long(ledger["tickets"]);
+        return Math.Clamp(record.Tickets, 0, Math.Max(0, left));
+    }
+}

@@ -1,0 +1,160 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.Time.Testing;
+using Orvane.Server.Scores;
+using Orvane.Testing.Auth;
+using Orvane.Testing.Draws;
+using Orvane.Testing.Server;
+
+namespace Orvane.Server.Tests.Draws;
+
+public sealed class ScoreSubmissionTests : IAsyncLifetime
+{
+    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, 250, TimeSpan.Zero));
+    private TestServer _server = null!;
+
+    private static CancellationToken Ct => TestContext.Current.CancellationToken;
+
+    public async ValueTask InitializeAsync() =>
+        _server = await TestServer.StartAsync(folder => DrawServerExtensions.Options(folder, _clock, more: new Dictionary<string, string?> { ["Rounds:CooldownSeconds"] = "30" }));
+
+    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(9, 0)]
+    [InlineData(10, 1)]
+    [InlineData(80, 8)]
+    [InlineData(90, 19)]
+    [InlineData(100, 20)]
+    [InlineData(190, 49)]
+    [InlineData(4990, 13249)]
+    [InlineData(5090, 13759)]
+    public void The_bound_follows_the_games_levels(int score, long bound) => Assert.Equal(bound, TicketBound.ForScore(score));
+
+    public static TheoryData<string, (int Score, int Tickets)[], long[]> Submissions() => new()
+    {
+        // what, records in order (a second apart), tickets credited after each
+        { "valid", [(100, 5)], [5] },
+        { "above the bound", [(100, 50)], [20] },
+        { "top-up within its bound", [(100, 5), (0, 10)], [5, 15] },
+        { "top-up beyond its bound", [(100, 5), (0, 40)], [5, 20] },
+        { "a second top-up", [(100, 5), (0, 5), (0, 5)], [5, 10, 10] },
+        { "a top-up without a scored round", [(0, 30)], [0] },
+        { "zero tickets", [(100, 0)], [0] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Submissions))]
+    public async Task Tickets_are_bounded_by_the_round_and_entry_and_stats_agree_with_the_answer(string what, (int Score, int Tickets)[] records, long[] totals)
+    {
+        await _server.RunJobsAsync(Ct);
+        var eventId = _server.PublishedEventId()!;
+        var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        using var client = _server.ClientWithToken(player.IdToken);
+
+        for (var i = 0; i < records.Length; i++)
+        {
+            _clock.Advance(TimeSpan.FromSeconds(1));
+            var answer = await client.SendJsonAsync(HttpMethod.Post, "v0/submit-score?buildType=play",
+                DrawServerExtensions.ScoreBody(DrawServerExtensions.SealScore(records[i].Score, records[i].Tickets)), Guid.NewGuid().ToString("N"), cancellationToken: Ct);
+            Assert.Equal(HttpStatusCode.OK, answer.Status);
+            Assert.True(totals[i] == (long)answer.Body!["data"]!["totalPlayerTickets"]!, what + " after record " + i);
+        }
+
+        var db = _server.MainDatabase();
+        var total = totals[^1];
+        Assert.Equal(total == 0 ? null : total, db.Get($"events/{eventId}/entries/{player.Uid}/score")?.GetValue<long>());
+        Assert.Equal(total, db.Get($"events/{eventId}/stats/scoreSum")?.GetValue<long>() ?? 0);
+        Assert.Equal(total == 0 ? 0 : 1, db.Get($"events/{eventId}/stats/players")?.GetValue<long>() ?? 0);
+    }
+
+    [Fact]
+    public async Task A_replayed_key_is_counted_once_and_a_scored_round_a_second_is_the_most()
+    {
+        await _server.RunJobsAsync(Ct);
+        var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        using var client = _server.ClientWithToken(player.IdToken);
+        var body = DrawServerExtensions.ScoreBody(DrawServerExtensions.SealScore(200, 30));
+
+        var first = await client.SendJsonAsync(HttpMethod.Post, "v0/submit-score?buildType=play", body, "key-1", cancellationToken: Ct);
+        var replay = await client.SendJsonAsync(HttpMethod.Post, "v0/submit-score?buildType=play", body, "key-1", cancellationToken: Ct);
+        var tooSoon = await client.SendJsonAsync(HttpMethod.Post, "v0/submit-score?buildType=play", body, "key-2", cancellationToken: Ct);
+        _clock.Advance(TimeSpan.FromSeconds(1));
+        var later = await client.SendJsonAsync(HttpMethod.Post, "v0/submit-score?buildType=play", body, "key-3", cancellationToken: Ct);
+
+        Assert.Equal((30, 30, true, 30, 60), ((int)first.Body!["data"]!["totalPlayerTickets"]!, (int)replay.Body!["data"]!["totalPlayerTickets"]!, replay.Replayed,
+            (int)tooSoon.Body!["data"]!["totalPlayerTickets"]!, (int)later.Body!["data"]!["totalPlayerTickets"]!));
+        var db = _server.MainDatabase();
+        Assert.Equal(60L, db.Get($"events/{_server.PublishedEventId()}/stats/scoreSum")!.GetValue<long>());
+        Assert.True(db.Get($"users/{player.Uid}/profile/playedGames/pellam")!.GetValue<bool>());
+        Assert.NotNull(db.Get($"users/{player.Uid}/games/pellam/account/bank/createdAt"));
+    }
+
+    [Fact]
+    public async Task Without_a_running_draw_a_record_credits_nothing()
+    {
+        var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        using var client = _server.ClientWithToken(player.IdToken);
+
+        var answer = await client.SendJsonAsync(HttpMethod.Post, "v0/submit-score?buildType=play", DrawServerExtensions.ScoreBody(DrawServerExtensions.SealScore(100, 5)), cancellationToken: Ct);
+
+        Assert.Equal(HttpStatusCode.OK, answer.Status);
+        Assert.Equal("""{"data":{"totalPlayerTickets":0}}""", answer.Body!.ToJsonString());
+        Assert.Null(_server.MainDatabase().Get($"users/{player.Uid}/profile/playedGames"));
+    }
+
+    public static TheoryData<string, JsonObject> BadSubmissions() => new()
+    {
+        { "empty envelope", DrawServerExtensions.ScoreBody("") },
+        { "not an envelope", DrawServerExtensions.ScoreBody("bm90IGFuIGVudmVsb3Bl") },
+        { "another pass phrase", DrawServerExtensions.ScoreBody(DrawServerExtensions.SealScore(100, 5, "other")) },
+        { "negative tickets", DrawServerExtensions.ScoreBody(DrawServerExtensions.SealScore(100, -5)) },
+        { "negative score", DrawServerExtensions.ScoreBody(DrawServerExtensions.SealScore(-1, 0)) },
+        { "tickets as text", DrawServerExtensions.ScoreBody(Wire.PayloadEnvelope.Seal("""{"score":100,"tickets":"5"}""", DrawServerExtensions.Passphrase)) },
+        { "unknown game", DrawServerExtensions.ScoreBody(DrawServerExtensions.SealScore(100, 5), "othergame") },
+        { "two envelopes", new JsonObject { ["gameId"] = "pellam", ["platformId"] = "p", ["data"] = new JsonArray(DrawServerExtensions.SealScore(1, 0), DrawServerExtensions.SealScore(1, 0)) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSubmissions))]
+    public async Task Bad_input_is_refused_and_writes_nothing(string what, JsonObject body)
+    {
+        await _server.RunJobsAsync(Ct);
+        var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        using var client = _server.ClientWithToken(player.IdToken);
+        var before = _server.MainDatabase().CurrentRevision;
+
+        var answer = await client.SendJsonAsync(HttpMethod.Post, "v0/submit-score?buildType=play", body, cancellationToken: Ct);
+
+        Assert.True(answer.Status == HttpStatusCode.BadRequest, what);
+        Assert.Equal(before, _server.MainDatabase().CurrentRevision);
+    }
+
+    [Fact]
+    public async Task Rounds_start_after_their_cooldown_and_finish_only_for_their_owner()
+    {
+        await _server.RunJobsAsync(Ct);
+        var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        var stranger = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        using var client = _server.ClientWithToken(player.IdToken);
+        using var other = _server.ClientWithToken(stranger.IdToken);
+        var start = new JsonObject { ["gameId"] = "pellam", ["platformId"] = "desktop-android" };
+
+        var started = await client.SendJsonAsync(HttpMethod.Post, "v0/user/round/start", start, cancellationToken: Ct);
+        _clock.Advance(TimeSpan.FromSeconds(10));
+        var cooling = await client.SendJsonAsync(HttpMethod.Post, "v0/user/round/start", start, cancellationToken: Ct);
+        var roundId = (string)started.Body!["data"]!["roundId"]!;
+        JsonObject Finish(string id) => new() { ["gameId"] = "pellam", ["platformId"] = "desktop-android", ["roundId"] = id, ["moves"] = new JsonArray("up", "left") };
+        var foreign = await other.SendJsonAsync(HttpMethod.Post, "v0/user/round/finish", Finish(roundId), cancellationToken: Ct);
+        var unknown = await client.SendJsonAsync(HttpMethod.Post, "v0/user/round/finish", Finish("nosuchround"), cancellationToken: Ct);
+        var finished = await client.SendJsonAsync(HttpMethod.Post, "v0/user/round/finish", Finish(roundId), cancellationToken: Ct);
+        var again = await client.SendJsonAsync(HttpMethod.Post, "v0/user/round/finish", Finish(roundId), cancellationToken: Ct);
+
+        Assert.Equal("Success", (string)started.Body["msg"]!);
+        Assert.Equal(("Cooldown", 20.0), ((string)cooling.Body!["msg"]!, (double)cooling.Body["data"]!["cooldownSeconds"]!));
+        Assert.Equal((HttpStatusCode.NotFound, HttpStatusCode.NotFound), (foreign.Status, unknown.Status));
+        Assert.Equal("""{"data":{"totalPlayerTickets":0}}""", finished.Body!.ToJsonString());
+        Assert.Equal(HttpStatusCode.Conflict, again.Status);
+    }
+}
