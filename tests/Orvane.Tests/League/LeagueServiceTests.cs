@@ -109,4 +109,20 @@ public sealed class LeagueServiceTests : CloudRigTest
 
         Assert.Equal(["join", "attempt1"], chosen);
     }
+
+    [Fact]
+    public async Task A_host_plugin_is_registered_once_and_none_is_refused()
+    {
+        await StartedAsync();
+        var first = new NullLeaguePlugin();
+        Rig.Auth.Host.OnMainThread(() =>
+        {
+            var original = _service.LeaguePlugin;
+            _service.SetLeaguePlugin(null);
+            Assert.Same(original, _service.LeaguePlugin);
+            _service.SetLeaguePlugin(first);
+            Assert.Same(first, _service.LeaguePlugin);
+        });
+        Assert.Contains(Sinks.Analytics.Reports, r => r.Message == "League plugin null");
+    }
 }
