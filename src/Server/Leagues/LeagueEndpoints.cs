@@ -19,6 +19,28 @@ public static class LeagueEndpoints
         public required string? PlatformId { get; init; }
     }
 
+    public sealed class RoundContextBody
+    {
+        public required string? Type { get; init; }
+        public required string? AttemptId { get; init; }
+    }
+
+    public sealed class StartRoundBody
+    {
+        public required string? GameId { get; init; }
+        public required string? PlatformId { get; init; }
+        public required List<RoundContextBody>? Contexts { get; init; }
+    }
+
+    public sealed class FinishRoundBody
+    {
+        public required string? GameId { get; init; }
+        public required string? PlatformId { get; init; }
+        public required string? RoundId { get; init; }
+        public required List<string>? Moves { get; init; }
+        public required JsonObject? AnalyticsData { get; init; }
+    }
+
     public sealed class PlaceBody
     {
         public required string? LeagueId { get; init; }
@@ -29,6 +51,7 @@ public static class LeagueEndpoints
         services.AddSingleton<LeagueCatalogue>().AddSingleton<LeagueBots>().AddSingleton<LeagueGroups>().AddSingleton<LeagueJob>();
         services.AddSingleton<IServerJob>(sp => sp.GetRequiredService<LeagueJob>());
         services.AddSingleton<ILeagueStandings, LeagueStandings>();
+        services.AddSingleton<LeagueRounds>();
         return services;
     }
 
@@ -50,6 +73,42 @@ public static class LeagueEndpoints
             if (!ServiceIds.IsValid(body.GameId) || !ServiceIds.IsValid(body.PlatformId))
                 return ApiErrors.BadRequest("gameId and platformId are required");
             return Answer(groups.Assign(http.Uid(), body.GameId!), catalogue);
+        });
+        writes.MapPost("/user/start-round", (HttpContext http, StartRoundBody body, LeagueRounds rounds) =>
+        {
+            if (!ServiceIds.IsValid(body.GameId) || body.PlatformId is null || body.Contexts is not { Count: <= 1 } contexts)
+                return ApiErrors.BadRequest("gameId, platformId and at most one context are required");
+            int? attempt = null;
+            if (contexts.Count == 1)
+            {
+                if (contexts[0].Type != "dailyGroupAttempt" || contexts[0].AttemptId is not { } id || !id.StartsWith("attempt", StringComparison.Ordinal)
+                    || !int.TryParse(id["attempt".Length..], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n))
+                    return ApiErrors.BadRequest("A context is a dailyGroupAttempt with an attemptId attempt1 to attempt9");
+                attempt = n;
+            }
+
+            var start = rounds.Start(http.Uid(), body.GameId!, attempt);
+            if (start is null)
+                return Results.Json(new JsonObject { ["msg"] = "AttemptUsed", ["data"] = null });
+            return start.RoundId is { } roundId
+                ? Results.Json(new JsonObject { ["msg"] = "Success", ["data"] = new JsonObject { ["roundId"] = roundId, ["dealId"] = "", ["dealerUrl"] = "", ["cooldownSeconds"] = 0 } })
+                : Results.Json(new JsonObject { ["msg"] = "Cooldown", ["data"] = new JsonObject { ["cooldownSeconds"] = start.CooldownSeconds } });
+        });
+        writes.MapPost("/user/finish-round", (HttpContext http, FinishRoundBody body, LeagueRounds rounds, Draws.DrawService draws, Realtime.RealtimeDatabase realtime, TimeProvider clock) =>
+        {
+            if (!ServiceIds.IsValid(body.GameId) || body.PlatformId is null || body.Moves is null || !ServiceIds.IsValid(body.RoundId))
+                return ApiErrors.BadRequest("gameId, platformId, roundId and moves are required");
+            switch (rounds.Finish(http.Uid(), body.GameId!, body.RoundId!))
+            {
+                case RoundFinish.Unknown:
+                    return ApiErrors.NotFound("No round of yours has that id");
+                case RoundFinish.AlreadyFinished:
+                    return ApiErrors.Conflict("round_finished", "The round is already finished");
+            }
+
+            var eventId = draws.CurrentEventId(body.GameId!, clock.GetUtcNow());
+            var total = eventId is null ? 0 : Draws.EntryCredit.Long(realtime.Main.Get(Draws.EntryCredit.EntryPath(eventId, http.Uid())));
+            return Results.Json(new JsonObject { ["data"] = new JsonObject { ["totalPlayerTickets"] = (int)Math.Clamp(total, 0, int.MaxValue) } });
         });
 
         var admin = app.MapGroup("/admin/leagues").RequireAdminToken();

@@ -125,4 +125,31 @@ public sealed class LeagueServiceTests : CloudRigTest
         });
         Assert.Contains(Sinks.Analytics.Reports, r => r.Message == "League plugin null");
     }
+
+    [Fact]
+    public async Task A_league_attempt_started_and_finished_here_shows_posted_and_the_server_counts_it_used()
+    {
+        await StartedAsync();
+        await Rig.Run(() => _service.AssignDailyGroup());
+        await Rig.StepUntil(() => _service.LeaguePlayers.NextAttemptNumber.Value == 1);
+        LeagueAttemptActions.AttemptAvailableData? offered = null;
+        var actions = new LeagueAttemptActions { AttemptAvailable = a => offered = a };
+        Rig.Auth.Host.OnMainThread(() => _service.RequestNextAttemptAction(actions));
+        Assert.Equal("attempt1", offered!.AttemptId);
+
+        var round = await Rig.Run(() => _service.StartLeagueAttempt(offered));
+        // the server has used the attempt: a record without a score
+        await Rig.StepUntil(() => _service.LeaguePlayers.CurrentPlayer.Value.Attempts[0].State == DailyGroupAttempt.AttemptState.Missed);
+        Rig.Auth.Host.OnMainThread(() => _service.RequestNextAttemptAction(actions));
+        Assert.Equal("attempt2", offered.AttemptId);
+
+        await Rig.Run(() => _service.FinishLeagueAttempt(round.RoundId, ["up", "left"], new Dictionary<string, object?> { ["level"] = 3 }));
+        Rig.Auth.Host.OnMainThread(() =>
+        {
+            var grid = _service.OverlaidGrid(_service.LeaguePlayers.CurrentPlayerGrid, _service.LeagueTime.CurrentDay.Value);
+            Assert.Equal(DailyGroupAttempt.AttemptState.ScorePosted, grid[0]);
+        });
+        await Assert.ThrowsAnyAsync<Exception>(() => Rig.Run(() => _service.StartLeagueAttempt(offered with { AttemptId = "attempt1", AttemptNumber = 1 })));
+        Assert.Contains(LeagueService.StartFailedMessage + "AttemptUsed", Rig.Fatal.Shown);
+    }
 }
