@@ -90,9 +90,7 @@ public static class LeagueEndpoints
             var start = rounds.Start(http.Uid(), body.GameId!, attempt);
             if (start is null)
                 return Results.Json(new JsonObject { ["msg"] = "AttemptUsed", ["data"] = null });
-            return start.RoundId is { } roundId
-                ? Results.Json(new JsonObject { ["msg"] = "Success", ["data"] = new JsonObject { ["roundId"] = roundId, ["dealId"] = "", ["dealerUrl"] = "", ["cooldownSeconds"] = 0 } })
-                : Results.Json(new JsonObject { ["msg"] = "Cooldown", ["data"] = new JsonObject { ["cooldownSeconds"] = start.CooldownSeconds } });
+            return RoundAnswers.Start(start);
         });
         writes.MapPost("/user/finish-round", (HttpContext http, FinishRoundBody body, LeagueRounds rounds, Draws.DrawService draws, Realtime.RealtimeDatabase realtime, TimeProvider clock) =>
         {
@@ -106,9 +104,7 @@ public static class LeagueEndpoints
                     return ApiErrors.Conflict("round_finished", "The round is already finished");
             }
 
-            var eventId = draws.CurrentEventId(body.GameId!, clock.GetUtcNow());
-            var total = eventId is null ? 0 : Draws.EntryCredit.Long(realtime.Main.Get(Draws.EntryCredit.EntryPath(eventId, http.Uid())));
-            return Results.Json(new JsonObject { ["data"] = new JsonObject { ["totalPlayerTickets"] = (int)Math.Clamp(total, 0, int.MaxValue) } });
+            return RoundAnswers.Finished(draws, realtime, body.GameId!, http.Uid(), clock.GetUtcNow());
         });
 
         var admin = app.MapGroup("/admin/leagues").RequireAdminToken();
