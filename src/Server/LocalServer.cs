@@ -1,6 +1,12 @@
 using System.Net;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Orvane.Server.Accounts.Twitter;
+using Orvane.Server.Boot;
+using Orvane.Server.Config;
+using Orvane.Server.Engagement;
+using Orvane.Server.FakeLightning;
+using Orvane.Server.Files;
 using Orvane.Server.Hosting;
 using Orvane.Server.Security;
 using Orvane.Server.Storage;
@@ -32,9 +38,17 @@ public sealed class LocalServer : IAsyncDisposable
         AdminToken = adminToken;
     }
 
+    /// <summary>What the server keeps in its data folder (the folders with everything below them).</summary>
+    private static readonly string[] DataFolderEntries =
+    [
+        SqliteStore.FileName, SqliteStore.FileName + "-wal", SqliteStore.FileName + "-shm",
+        ServerSecrets.SigningKeyFile, ServerSecrets.AdminTokenFile, TwitterApp.CredentialsFile, BootSettings.PassphraseFile,
+        RemoteConfigValues.FileName, FaultLog.FileName, FakeNodeKey.FileName, FileStore.FolderName, PlacementMedia.FolderName,
+    ];
+
     public static async Task<LocalServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
-        DataFolder.Prepare(options.DataFolder);
+        DataFolder.Prepare(options.DataFolder, DataFolderEntries);
         var secrets = ServerSecrets.LoadOrCreate(options.DataFolder);
         var store = new SqliteStore(options.DataFolder);
         var clock = new DevClock(options.Clock);

@@ -56,11 +56,16 @@ public class DataFolderTests
             SqliteConnection.ClearAllPools();
             File.SetUnixFileMode(folder, (UnixFileMode)0b111_101_101);
             File.SetUnixFileMode(Path.Combine(folder, SqliteStore.FileName), (UnixFileMode)0b110_100_100);
+            // the operator's own file beside the server's is left as it is
+            var notOurs = Path.Combine(folder, "notes.txt");
+            File.WriteAllText(notOurs, "mine");
+            File.SetUnixFileMode(notOurs, (UnixFileMode)0b110_100_100);
 
             await using (await TestServer.StartAsync(dataFolder: folder))
             {
                 Assert.Equal(OwnerOnlyFolder, File.GetUnixFileMode(folder));
                 Assert.Equal(OwnerOnlyFile, File.GetUnixFileMode(Path.Combine(folder, SqliteStore.FileName)));
+                Assert.Equal((UnixFileMode)0b110_100_100, File.GetUnixFileMode(notOurs));
             }
         }
         finally

@@ -24,8 +24,9 @@ public sealed class WalletData
         IsEnabled = ReportedRead.OrDefault(() => data.OptionalBool("enabled") ?? false, false);
         ActiveWalletType = data.StringOrReport("walletType", "");
         Name = data.StringOrReport("name", "");
-        IconPath = IconFolder + data.StringOrReport("iconName", "");
-        IconSprite = AppResources.Assets?.Load<Sprite>(IconPath);
+        var iconName = data.StringOrReport("iconName", "");
+        IconPath = IconFolder + (IsSafeIconName(iconName) ? iconName : "");
+        IconSprite = IconPath.Length > IconFolder.Length ? AppResources.Assets?.Load<Sprite>(IconPath) : null;
         AvailablePlatforms = WalletUtility.ExtractPlatforms(data.StringOrReport("platforms", ""));
         BackgroundColor = Color.TryParseHtml(data.StringOrReport("backgroundHex", ""), out var color) ? color : Swatch.Black60;
         _availableInCountries = WalletUtility.ExtractLocations(ReportedRead.OrDefault(() => data.OptionalString("availableInCountries"), null));
@@ -36,6 +37,10 @@ public sealed class WalletData
     }
 
     public string WalletId { get; }
+
+    /// <summary>An icon name from the settings is a plain file name: letters, digits, '_' and '-' only.</summary>
+    public static bool IsSafeIconName(string name) =>
+        name.Length > 0 && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
 
     public bool IsEnabled { get; }
 

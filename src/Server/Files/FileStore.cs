@@ -10,6 +10,8 @@ namespace Orvane.Server.Files;
 /// </summary>
 public sealed class FileStore
 {
+    public const string FolderName = "storage";
+
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS storage_objects (
             bucket TEXT NOT NULL,
@@ -31,7 +33,7 @@ public sealed class FileStore
     {
         _store = store;
         _clock = clock;
-        _root = Path.GetFullPath(Path.Combine(options.DataFolder, "storage"));
+        _root = Path.GetFullPath(Path.Combine(options.DataFolder, FolderName));
         DataFolder.CreateFolder(_root);
         _store.EnsureSchema(Schema);
     }

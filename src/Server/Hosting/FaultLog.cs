@@ -32,7 +32,11 @@ public sealed class FaultLog
         {
             await next();
         }
-        catch (Exception e) when (!context.RequestAborted.IsCancellationRequested || e is not OperationCanceledException)
+        catch (Exception) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // the caller went away (a closed stream, a dropped connection): nothing to answer, no fault
+        }
+        catch (Exception e)
         {
             Write(context.Request.Method + " " + RouteOf(context), e);
             if (context.Response.HasStarted)

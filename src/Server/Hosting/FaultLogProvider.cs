@@ -15,6 +15,9 @@ public sealed class FaultLogProvider(FaultLog faults) : ILoggerProvider
 
     private sealed class FaultLogger(FaultLog faults, string category) : ILogger
     {
+        private const string HostCategory = "Microsoft.Extensions.Hosting.Internal.Host";
+        private const string HostStartFailed = "Hosting failed to start";
+
         public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
 
         public bool IsEnabled(LogLevel logLevel) => logLevel >= LogLevel.Error;
@@ -26,6 +29,9 @@ public sealed class FaultLogProvider(FaultLog faults) : ILoggerProvider
             var template = state is IReadOnlyList<KeyValuePair<string, object?>> values
                 ? values.FirstOrDefault(v => v.Key == "{OriginalFormat}").Value as string
                 : null;
+            // a host that fails to start throws to whoever started it, which reports it its own way
+            if (category == HostCategory && template == HostStartFailed)
+                return;
             faults.Write(category + (template is null ? "" : " (" + template + ")"), exception);
         }
     }

@@ -3,15 +3,16 @@ namespace Orvane.Server.Storage;
 /// <summary>
 /// The server's data folder is private to the user that runs it: the folder and every folder
 /// below it 0700, every file 0600, each created so from the start. A folder left readable by an
-/// older run is tightened when the server starts.
+/// older run is tightened when the server starts: the folder and the entries the server keeps in
+/// it, nothing else (the folder may be one the operator also uses for other things).
 /// </summary>
 public static class DataFolder
 {
     public const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
     public const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
 
-    /// <summary>Creates the data folder owner-only, or makes an existing one and the entries directly in it owner-only.</summary>
-    public static void Prepare(string folder)
+    /// <summary>Creates the data folder owner-only, or makes an existing one and the server's own entries in it owner-only.</summary>
+    public static void Prepare(string folder, IEnumerable<string> ownEntries)
     {
         if (OperatingSystem.IsWindows())
         {
@@ -26,8 +27,14 @@ public static class DataFolder
         }
 
         File.SetUnixFileMode(folder, OwnerOnlyFolder);
-        foreach (var entry in Directory.EnumerateFileSystemEntries(folder))
-            File.SetUnixFileMode(entry, Directory.Exists(entry) ? OwnerOnlyFolder : OwnerOnlyFile);
+        foreach (var name in ownEntries)
+        {
+            var entry = Path.Combine(folder, name);
+            if (Directory.Exists(entry))
+                File.SetUnixFileMode(entry, OwnerOnlyFolder);
+            else if (File.Exists(entry))
+                File.SetUnixFileMode(entry, OwnerOnlyFile);
+        }
     }
 
     /// <summary>Creates a folder and any missing parents, each owner-only.</summary>

@@ -33,9 +33,9 @@ internal sealed class CloudRig : IAsyncDisposable
     public CloudSettings Settings { get; private set; } = null!;
     public WorksInProgress Works { get; } = new();
 
-    public static async Task<CloudRig> StartAsync(Random? random = null)
+    public static async Task<CloudRig> StartAsync(Random? random = null, IReadOnlyDictionary<string, string?>? serverSettings = null)
     {
-        var rig = new CloudRig(await AuthRig.StartAsync());
+        var rig = new CloudRig(await AuthRig.StartAsync(serverSettings: serverSettings));
         rig.Auth.Host.OnMainThread(() => rig.Build(random));
         return rig;
     }

@@ -147,6 +147,44 @@ public sealed class WalletCatalogueTests : IDisposable
         Assert.Equal(due, new PlayerLocationData(new DataObject(new Dictionary<string, object?> { ["location"] = location })).RequiresLocationPing());
     }
 
+    [Theory]
+    [InlineData("wallet_of-satoshi2", "Images/Wallet/wallet_of-satoshi2")]
+    [InlineData("../../secrets", "Images/Wallet/")]
+    [InlineData("/etc/passwd", "Images/Wallet/")]
+    [InlineData("icon.png", "Images/Wallet/")]
+    [InlineData("", "Images/Wallet/")]
+    public void An_icon_name_from_the_settings_is_only_a_plain_file_name(string iconName, string path)
+    {
+        var wallet = Wallet(new JsonObject { ["iconName"] = iconName });
+
+        Assert.Equal(path, wallet.IconPath);
+        Assert.Null(wallet.IconSprite);
+    }
+
+    [Theory]
+    [InlineData("  lnbcrt15u1pjqqqqq\n", "lnbcrt15u1pjqqqqq")]
+    [InlineData("LIGHTNING:LNBCRT15U1PJQQQQQ", "LNBCRT15U1PJQQQQQ")]
+    [InlineData("lightning:lnbc1", "lnbc1")]
+    [InlineData("lnbc 1", null)]
+    [InlineData("bitcoin:bc1qxyz", null)]
+    [InlineData("lightning:", null)]
+    [InlineData("lnbc1<b>x</b>", null)]
+    public void Only_an_invoice_shaped_text_is_posted(string pasted, string? posted) =>
+        Assert.Equal(posted, LnInvoiceCashOut.CleanInvoice(pasted));
+
+    [Fact]
+    public void An_invoice_is_at_most_4096_characters() =>
+        Assert.Equal((true, false), (LnInvoiceCashOut.CleanInvoice("ln" + new string('q', 4094)) is not null, LnInvoiceCashOut.CleanInvoice("ln" + new string('q', 4095)) is not null));
+
+    [Theory]
+    [InlineData("LNURL1DP68GURN8GHJ7UM9WFMXJCM99E3K7MF0V9CXJ0M385EKVCENXC6R2C35XVUKXEFCV5MKVV34X5EKZD3EV56NYD3HXQURZEPEXEJXXEPNXSCRVWFNV9NXZCN9XQ6XYEFHVGCXXCMYXYMNSERXFQ5FNS", true)]
+    [InlineData("lnurl1dp68gurn8ghj7", true)]
+    [InlineData("lnurl1dp68gurn8ghj7&x=https://evil.example", false)]
+    [InlineData("lnurl1bio", false)]
+    [InlineData("https://evil.example", false)]
+    [InlineData("", false)]
+    public void Only_a_bech32_lnurl_goes_into_a_wallet_link(string lnurl, bool accepted) => Assert.Equal(accepted, LnurlCashOut.IsLnurl(lnurl));
+
     private static WalletData Wallet(JsonObject data) => new("w", new DataObject(data));
 
 }

@@ -1,19 +1,62 @@
 namespace Orvane.UI.Sheets;
 
+using Orvane.Analytics;
+
 /// <summary>
-/// The bottom sheets, one at a time. Until a sheets factory is bound nothing opens: a sheet
-/// controller handed to <see cref="OpenSheet"/> has no view and is dropped, and the back key
-/// finds no sheet to close. Main thread only.
+/// The bottom sheets, one at a time: opening one destroys the current one at once. The overlay
+/// layer binds the factory that builds the views; until then nothing opens, and a sheet handed
+/// over meanwhile is disposed at once. Main thread only.
 /// </summary>
 public sealed class SheetService : INavigateBack
 {
-    /// <summary>Opens the sheet of <paramref name="controller"/> through the bound factory; without one nothing opens. Never fails.</summary>
-    public void OpenSheet(IDisposable controller)
+    private ISheetsFactory? _factory;
+
+    /// <summary>The sheet open now, or none.</summary>
+    public SheetController? CurrentSheet { get; private set; }
+
+    public void BindFactory(ISheetsFactory? factory) => _factory = factory;
+
+    public void OpenSheet(SheetController controller)
     {
-        // no factory: the controller never gets a view, so nothing keeps it alive but this call
-        controller?.Dispose();
+        ArgumentNullException.ThrowIfNull(controller);
+        try
+        {
+            CurrentSheet?.Destroy();
+            CurrentSheet = null;
+            if (_factory is null)
+            {
+                controller.Destroy();
+                return;
+            }
+
+            CurrentSheet = controller;
+            _factory.OpenSheet(controller);
+        }
+        catch (Exception e)
+        {
+            OrvaneAnalytics.LogException(e);
+        }
     }
 
-    /// <summary>False: no sheet is ever open without a factory.</summary>
-    public bool RequestNavigateBack() => false;
+    /// <summary>The back key closes the current sheet.</summary>
+    public bool RequestNavigateBack()
+    {
+        if (CurrentSheet is not { } sheet)
+        {
+            return false;
+        }
+
+        sheet.Close();
+        return true;
+    }
+
+    internal void SheetClosed(SheetController controller)
+    {
+        if (ReferenceEquals(CurrentSheet, controller))
+        {
+            CurrentSheet = null;
+        }
+
+        controller.MarkClosedAndDispose();
+    }
 }

@@ -1,0 +1,109 @@
+namespace Orvane.Claim;
+
+using Orvane.Account;
+using Orvane.Analytics;
+using Orvane.Auth;
+using Orvane.Core;
+using Orvane.Core.Requests;
+using Orvane.Localization;
+using Orvane.Prizes;
+using Orvane.UI.Popups;
+
+/// <summary>Cash-out to a Lightning address the player types; the payout service pays it.</summary>
+public sealed class LnAddressCashOut : LnCashOut
+{
+    public const string JobId = "withdraw_prizes_lnaddress";
+    public const string Path = "/v0/rewards/withdraw/lightning-address";
+
+    /// <summary>The longest Lightning address there is; a longer text is refused before any request.</summary>
+    public const int MaxAddressLength = 320;
+
+    private readonly RequestDispatcher _requestDispatcher;
+    private readonly JobRunner _jobRunner;
+    private readonly AuthControl _authControl;
+    private readonly OrvaneConfig _config;
+    private readonly IOrvaneEventsPlugin? _orvaneEventsPlugin;
+    private readonly string _lightningBaseUrl;
+
+    public LnAddressCashOut(PopupsStack popupsStack, RequestDispatcher requestDispatcher, JobRunner jobRunner, AuthControl authControl,
+        AccountService accountService, OrvaneConfig config, CloudPrizes cloudPrizes, IOrvaneEventsPlugin? orvaneEventsPlugin, string lightningBaseUrl)
+        : base(popupsStack, cloudPrizes, accountService)
+    {
+        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
+        _jobRunner = jobRunner ?? throw new ArgumentNullException(nameof(jobRunner));
+        _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
+        _config = config ?? throw new ArgumentNullException(nameof(config));
+        _orvaneEventsPlugin = orvaneEventsPlugin;
+        _lightningBaseUrl = lightningBaseUrl ?? throw new ArgumentNullException(nameof(lightningBaseUrl));
+    }
+
+    public static string? ErrorCodeDescription(string errorCode, string address, string walletName)
+    {
+        string Text(string key) => OrvaneStrings.Main.ForKey("withdraw_service." + key)
+            .Replace("{{walletName}}", walletName, StringComparison.Ordinal)
+            .Replace("{{address}}", address, StringComparison.Ordinal);
+
+        return errorCode switch
+        {
+            "lightning_address_not_found" or "lightning_address_malformed" or "lightning_address_service_error"
+                or "lightning_address_above_max" or "lightning_address_below_min" or "invoice_expired" or "missing_params"
+                or "incorrect_invoice_amount" or "lnurl_error" or "transaction_pending" or "invoice_zero_value" or "zero_balance" => Text(errorCode),
+            _ => null,
+        };
+    }
+
+    public void PerformCashOut(WalletData wallet, LnAddressMetadata metadata, string? address)
+    {
+        ArgumentNullException.ThrowIfNull(wallet);
+        ArgumentNullException.ThrowIfNull(metadata);
+        var trimmed = (address ?? "").Trim();
+        if (trimmed.Length == 0)
+        {
+            DisplayError(OrvaneStrings.Main.ForKey("withdraw_service.empty_ln_address"));
+            return;
+        }
+
+        if (trimmed.Length > MaxAddressLength || !metadata.SupportsDomain(trimmed))
+        {
+            DisplayError(OrvaneStrings.Main.ForKey("withdraw_service.invalid_ln_address").Replace("{{address}}", Echo(trimmed), StringComparison.Ordinal));
+            return;
+        }
+
+        _jobRunner.Run(JobId, () => Withdraw(wallet, trimmed));
+    }
+
+    public Task<RequestDispatcher.RequestResult> WithdrawAddress(string address, WalletData wallet, string workLabel) =>
+        Post(_requestDispatcher, _authControl, _lightningBaseUrl, Path,
+            Body(("lightningAddress", address), ("gameId", _config.gameId), ("walletId", wallet.WalletId)), workLabel);
+
+    private async Task Withdraw(WalletData wallet, string address)
+    {
+        var body = await SendAsync(() => WithdrawAddress(address, wallet, OrvaneStrings.Main.ForKey("withdraw_service.please_wait")));
+        if (IsNoModel(body))
+        {
+            SetGeneratingInvoice(false);
+            OrvaneAnalytics.ReportUnexpectedState("Failure with LnAddress, result is null");
+            return;
+        }
+
+        var answer = LNAddressResult.Parse(body);
+        if (answer.Status == 200 && answer.Data is { } data)
+        {
+            ObserveTransaction(data.TransactionId, data.Sats);
+            AnalyticsManager.LogClaimSats(wallet.WalletId, _orvaneEventsPlugin);
+            UpdateUsedWallet(wallet.WalletId, WalletUtility.WalletType.LnAddress, address);
+        }
+        else if (answer.Status is >= 201 and <= 400)
+        {
+            SetGeneratingInvoice(false);
+            DisplayError(ErrorCodeDescription(answer.ErrorCode, address, wallet.Name)
+                ?? OrvaneStrings.Main.ForKey("withdraw_service.general_lightning_address_error")
+                    .Replace("{{address}}", Echo(address), StringComparison.Ordinal)
+                    .Replace("{{errorCode}}", answer.ErrorCode, StringComparison.Ordinal));
+        }
+        else
+        {
+            OrvaneAnalytics.ReportUnexpectedState("Failure with LnAddress: " + answer.Status);
+        }
+    }
+}

@@ -1,0 +1,175 @@
+namespace Orvane.Claim;
+
+using System.Text.Json.Nodes;
+using Orvane.Account;
+using Orvane.Analytics;
+using Orvane.Core;
+using Orvane.Core.Requests;
+using Orvane.Localization;
+using Orvane.Prizes;
+using Orvane.Reactive;
+using Orvane.UI.Popups;
+
+/// <summary>
+/// What the three cash-out methods share: the flags the sheets show, the error popup, the used-wallet
+/// update, and the following of the accepted transaction through the prizes' observer. One object
+/// per tap on a wallet, owned by its sheet, which disposes it.
+/// </summary>
+public abstract class LnCashOut : IDisposable
+{
+    public const string PaymentFailedKey = "withdraw_service.payment_failed";
+
+    /// <summary>How many characters of an address or invoice a message repeats.</summary>
+    public const int EchoLength = 512;
+
+    private readonly PopupsStack _popupsStack;
+    private readonly CloudPrizes _cloudPrizes;
+    private readonly AccountService _accountService;
+    private readonly Variable<bool> _isGeneratingInvoice = new(false);
+    private readonly Variable<bool> _canCloseInterface = new(true);
+    private readonly Variable<TransactionObserver.TransactionState> _claimState = new(TransactionObserver.TransactionState.NoTransaction);
+    private readonly PublishSubject<VoidObject> _transactionCompleteTrigger = new();
+    private readonly SubscriptionGroup _subscriptionGroup = new();
+    private string? _currentReferenceId;
+
+    protected LnCashOut(PopupsStack popupsStack, CloudPrizes cloudPrizes, AccountService accountService)
+    {
+        _popupsStack = popupsStack ?? throw new ArgumentNullException(nameof(popupsStack));
+        _cloudPrizes = cloudPrizes ?? throw new ArgumentNullException(nameof(cloudPrizes));
+        _accountService = accountService ?? throw new ArgumentNullException(nameof(accountService));
+        var observer = cloudPrizes.TransactionObserver;
+        observer.TransactionStateChanged.Subscribe(change =>
+        {
+            if (_currentReferenceId is not null && string.Equals(_currentReferenceId, change.ReferenceId, StringComparison.Ordinal))
+            {
+                _claimState.Value = change.State;
+            }
+        }).AddTo(_subscriptionGroup);
+        observer.TransactionCompleteTrigger.Subscribe(TransactionCompleted).AddTo(_subscriptionGroup);
+    }
+
+    /// <summary>True from the start of a request until it is refused; the sheets' claim controls are off meanwhile.</summary>
+    public IObservable<bool> IsGeneratingInvoice => _isGeneratingInvoice;
+
+    /// <summary>False while a request is in flight; the sheets hide their close button meanwhile.</summary>
+    public IObservable<bool> CanCloseInterface => _canCloseInterface;
+
+    public IObservable<TransactionObserver.TransactionState> ClaimState => _claimState;
+
+    /// <summary>Fires once when this cash-out's transaction has ended; the sheet closes on it.</summary>
+    public IObservable<VoidObject> TransactionCompleteTrigger => _transactionCompleteTrigger;
+
+    /// <summary>The observer's reference id of this cash-out's transaction; none before an accepted request.</summary>
+    public string? CurrentReferenceId => _currentReferenceId;
+
+    /// <summary>The withdrawal error popup with <paramref name="description"/> and one OK button.</summary>
+    public void DisplayError(string description)
+    {
+        var popup = new CommonAlertPopupController(_popupsStack);
+        popup.Setup(
+            OrvaneStrings.Main.ForKey("withdraw_service.withdrawal_error"),
+            description,
+            OrvaneStrings.Main.ForKey("withdraw_service.ok"),
+            popup.ClosePopup,
+            "",
+            null);
+        _popupsStack.OpenPopup(popup);
+    }
+
+    public void SetGeneratingInvoice(bool value) => _isGeneratingInvoice.Value = value;
+
+    public void SetCanCloseInterface(bool value) => _canCloseInterface.Value = value;
+
+    public void ObserveTransaction(string transactionId, long sats) =>
+        _currentReferenceId = _cloudPrizes.TransactionObserver.ObserveLNTransaction(transactionId, sats);
+
+    /// <summary>Remembers the wallet in the player's profile, in the background; a failure is only logged.</summary>
+    public void UpdateUsedWallet(string walletId, string walletType, string lightningAddress) =>
+        _ = UpdateUsedWalletAsync(walletId, walletType, lightningAddress);
+
+    public void Dispose()
+    {
+        _subscriptionGroup.Terminate();
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>The text cut to <see cref="EchoLength"/> characters ("..." when longer), its tags shown as plain text.</summary>
+    internal static string Echo(string? text) => global::Engine.UI.Text.RichText.Strip(StringUtility.TruncateString(text ?? "", EchoLength) ?? "");
+
+    /// <summary>The request body of a cash-out, fields in the given order.</summary>
+    internal static string Body(params (string Key, string Value)[] fields)
+    {
+        var body = new JsonObject();
+        foreach (var (key, value) in fields)
+        {
+            body[key] = value;
+        }
+
+        return body.ToJsonString();
+    }
+
+    /// <summary>A cash-out request to the payout service: POST with the player's bearer token, every status up to 400 an answer.</summary>
+    internal static Task<RequestDispatcher.RequestResult> Post(RequestDispatcher dispatcher, Auth.AuthControl authControl, string baseUrl, string path,
+        string body, string workLabel)
+    {
+        var request = new RequestDispatcher.Request("POST", baseUrl.TrimEnd('/') + path)
+        {
+            BearerTokenProvider = () => authControl.FetchBearerToken(false),
+            JsonBody = body,
+        };
+        return dispatcher.Execute(request, AcceptsUpTo400, workLabel, 1);
+    }
+
+    /// <summary>Steps 1 to 3 of every cash-out job: controls off, the request, the close button back.</summary>
+    internal async Task<string> SendAsync(Func<Task<RequestDispatcher.RequestResult>> send)
+    {
+        SetGeneratingInvoice(true);
+        SetCanCloseInterface(false);
+        try
+        {
+            return (await send()).DownloadedText;
+        }
+        finally
+        {
+            SetCanCloseInterface(true);
+        }
+    }
+
+    /// <summary>Accepts every status up to 400 as an answer; the body's own status decides.</summary>
+    internal static bool AcceptsUpTo400(long status) => status is >= 200 and <= 400;
+
+    /// <summary>An empty body or a JSON null: the service answered no model.</summary>
+    internal static bool IsNoModel(string body) => string.IsNullOrWhiteSpace(body) || body.Trim() == "null";
+
+    private async Task UpdateUsedWalletAsync(string walletId, string walletType, string lightningAddress)
+    {
+        try
+        {
+            await _accountService.UpdateUsedWallet(walletId, walletType, lightningAddress);
+        }
+        catch (Exception e)
+        {
+            OrvaneAnalytics.LogException(e);
+        }
+    }
+
+    private void TransactionCompleted((string ReferenceId, TransactionObserver.TransactionCompleteReason Reason) completion)
+    {
+        if (_currentReferenceId is null || !string.Equals(_currentReferenceId, completion.ReferenceId, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        _transactionCompleteTrigger.Emit(VoidObject.Instance);
+        switch (completion.Reason)
+        {
+            case TransactionObserver.TransactionCompleteReason.InvoiceAlreadyPaid:
+                DisplayError(OrvaneStrings.Main.ForKey("withdraw_service.invoice_already_paid"));
+                break;
+            case TransactionObserver.TransactionCompleteReason.Unknown:
+                // the payment failed after it was accepted: the prizes are claimable again
+                DisplayError(OrvaneStrings.Main.ForKey(PaymentFailedKey));
+                break;
+        }
+    }
+}

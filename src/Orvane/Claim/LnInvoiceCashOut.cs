@@ -1,0 +1,132 @@
+namespace Orvane.Claim;
+
+using System.Text.RegularExpressions;
+using Engine.Device;
+using Orvane.Account;
+using Orvane.Analytics;
+using Orvane.Auth;
+using Orvane.Core;
+using Orvane.Core.Requests;
+using Orvane.Localization;
+using Orvane.Prizes;
+using Orvane.UI.Popups;
+
+/// <summary>
+/// Cash-out to an invoice the player copied from the wallet app: the clipboard's text, trimmed and
+/// without a "lightning:" prefix, posted only when it has the shape of a BOLT 11 invoice.
+/// </summary>
+public sealed partial class LnInvoiceCashOut : LnCashOut
+{
+    public const string JobId = "withdraw_prizes_lninvoice";
+    public const string Path = "/v0/rewards/withdraw/invoice";
+    public const int MaxInvoiceLength = 4096;
+
+    private const string LightningPrefix = "lightning:";
+
+    private readonly RequestDispatcher _requestDispatcher;
+    private readonly JobRunner _jobRunner;
+    private readonly AuthControl _authControl;
+    private readonly OrvaneConfig _config;
+    private readonly IOrvaneEventsPlugin? _orvaneEventsPlugin;
+    private readonly string _lightningBaseUrl;
+    private readonly IClipboard _clipboard;
+
+    public LnInvoiceCashOut(PopupsStack popupsStack, RequestDispatcher requestDispatcher, JobRunner jobRunner, AuthControl authControl,
+        AccountService accountService, OrvaneConfig config, CloudPrizes cloudPrizes, IOrvaneEventsPlugin? orvaneEventsPlugin, string lightningBaseUrl,
+        IClipboard clipboard)
+        : base(popupsStack, cloudPrizes, accountService)
+    {
+        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
+        _jobRunner = jobRunner ?? throw new ArgumentNullException(nameof(jobRunner));
+        _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
+        _config = config ?? throw new ArgumentNullException(nameof(config));
+        _orvaneEventsPlugin = orvaneEventsPlugin;
+        _lightningBaseUrl = lightningBaseUrl ?? throw new ArgumentNullException(nameof(lightningBaseUrl));
+        _clipboard = clipboard ?? throw new ArgumentNullException(nameof(clipboard));
+    }
+
+    public static string? ErrorCodeDescription(string errorCode, string invoice) => errorCode switch
+    {
+        "invoice_expired" => OrvaneStrings.Main.ForKey("withdraw_service.invoice_expired"),
+        "incorrect_invoice_amount" => OrvaneStrings.Main.ForKey("withdraw_service.incorrect_invoice_amount"),
+        "invoice_was_invalid" => InvalidInvoiceText(invoice),
+        _ => null,
+    };
+
+    /// <summary>
+    /// The invoice in the text as pasted: trimmed, a leading "lightning:" (any case) dropped; none
+    /// unless what is left looks like a BOLT 11 invoice of at most <see cref="MaxInvoiceLength"/> characters.
+    /// </summary>
+    public static string? CleanInvoice(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var invoice = text.Trim();
+        if (invoice.StartsWith(LightningPrefix, StringComparison.OrdinalIgnoreCase))
+        {
+            invoice = invoice[LightningPrefix.Length..];
+        }
+
+        return invoice.Length <= MaxInvoiceLength && InvoiceShape().IsMatch(invoice) ? invoice : null;
+    }
+
+    public void PerformCashOut(WalletData wallet, LnInvoiceMetadata metadata)
+    {
+        ArgumentNullException.ThrowIfNull(wallet);
+        ArgumentNullException.ThrowIfNull(metadata);
+        var pasted = _clipboard.GetText() ?? "";
+        if (pasted.Trim().Length == 0)
+        {
+            DisplayError(OrvaneStrings.Main.ForKey("withdraw_service.empty_lninvoice"));
+            return;
+        }
+
+        if (CleanInvoice(pasted) is not { } invoice)
+        {
+            DisplayError(InvalidInvoiceText(pasted.Trim()));
+            return;
+        }
+
+        _jobRunner.Run(JobId, () => Withdraw(wallet, invoice));
+    }
+
+    public Task<RequestDispatcher.RequestResult> WithdrawInvoice(string invoice, WalletData wallet, string workLabel) =>
+        Post(_requestDispatcher, _authControl, _lightningBaseUrl, Path,
+            Body(("pr", invoice), ("gameId", _config.gameId), ("walletId", wallet.WalletId)), workLabel);
+
+    [GeneratedRegex("^ln[a-z0-9]+$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex InvoiceShape();
+
+    private static string InvalidInvoiceText(string invoice) =>
+        OrvaneStrings.Main.ForKey("withdraw_service.invoice_was_invalid").Replace("{{lnInvoice}}", Echo(invoice), StringComparison.Ordinal);
+
+    private async Task Withdraw(WalletData wallet, string invoice)
+    {
+        var body = await SendAsync(() => WithdrawInvoice(invoice, wallet, OrvaneStrings.Main.ForKey("withdraw_service.please_wait")));
+        if (IsNoModel(body))
+        {
+            SetGeneratingInvoice(false);
+            OrvaneAnalytics.ReportUnexpectedState("Failure with LnInvoice, result is null");
+            return;
+        }
+
+        var answer = LNInvoiceResult.Parse(body);
+        if (answer.Status == 200 && answer.Data is { } data)
+        {
+            ObserveTransaction(data.TransactionId, data.Sats);
+            AnalyticsManager.LogClaimSats(wallet.WalletId, _orvaneEventsPlugin);
+            UpdateUsedWallet(wallet.WalletId, WalletUtility.WalletType.LnInvoice, "");
+        }
+        else if (answer.Status is >= 201 and <= 400)
+        {
+            SetGeneratingInvoice(false);
+            DisplayError(ErrorCodeDescription(answer.ErrorCode, invoice)
+                ?? OrvaneStrings.Main.ForKey("withdraw_service.general_lninvoice_error")
+                    .Replace("{{lnInvoice}}", Echo(invoice), StringComparison.Ordinal)
+                    .Replace("{{errorMessage}}", answer.Message, StringComparison.Ordinal));
+        }
+        else
+        {
+            OrvaneAnalytics.ReportUnexpectedState("Failure with LnInvoice: " + answer.Status);
+        }
+    }
+}

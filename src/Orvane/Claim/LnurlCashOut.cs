@@ -1,0 +1,92 @@
+namespace Orvane.Claim;
+
+using System.Text.RegularExpressions;
+using Orvane.Account;
+using Orvane.Analytics;
+using Orvane.Auth;
+using Orvane.Core;
+using Orvane.Core.Requests;
+using Orvane.Localization;
+using Orvane.Prizes;
+using Orvane.UI.Popups;
+
+/// <summary>
+/// Cash-out by LNURL-withdraw: the payout service creates a withdrawal of the player's prizes and
+/// the wallet app is opened with it, through the allow-listed link opener, to pull the payment.
+/// </summary>
+public sealed partial class LnurlCashOut : LnCashOut
+{
+    public const string JobId = "withdraw_prizes_lnurl";
+    public const string Path = "/v0/rewards/withdraw/sats";
+    public const string MatchedField = "prize.gameId";
+    public const string LnurlPlaceholder = "{{LNURL}}";
+
+    private readonly RequestDispatcher _requestDispatcher;
+    private readonly JobRunner _jobRunner;
+    private readonly AuthControl _authControl;
+    private readonly OrvaneConfig _config;
+    private readonly IOrvaneEventsPlugin? _orvaneEventsPlugin;
+    private readonly string _lightningBaseUrl;
+    private readonly Func<string, bool> _openUrl;
+
+    public LnurlCashOut(PopupsStack popupsStack, RequestDispatcher requestDispatcher, JobRunner jobRunner, AuthControl authControl,
+        AccountService accountService, OrvaneConfig config, CloudPrizes cloudPrizes, IOrvaneEventsPlugin? orvaneEventsPlugin, string lightningBaseUrl,
+        Func<string, bool> openUrl)
+        : base(popupsStack, cloudPrizes, accountService)
+    {
+        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
+        _jobRunner = jobRunner ?? throw new ArgumentNullException(nameof(jobRunner));
+        _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
+        _config = config ?? throw new ArgumentNullException(nameof(config));
+        _orvaneEventsPlugin = orvaneEventsPlugin;
+        _lightningBaseUrl = lightningBaseUrl ?? throw new ArgumentNullException(nameof(lightningBaseUrl));
+        _openUrl = openUrl ?? throw new ArgumentNullException(nameof(openUrl));
+    }
+
+    /// <summary>Whether the text is a bech32 LNURL, the only text put into a wallet's link.</summary>
+    public static bool IsLnurl(string? text) => text is not null && LnurlShape().IsMatch(text);
+
+    public void PerformCashOut(WalletData wallet, LnurlMetadata metadata)
+    {
+        ArgumentNullException.ThrowIfNull(wallet);
+        ArgumentNullException.ThrowIfNull(metadata);
+        _jobRunner.Run(JobId, () => Withdraw(wallet, metadata));
+    }
+
+    public Task<RequestDispatcher.RequestResult> CreateLNUrl(WalletData wallet, string workLabel) =>
+        Post(_requestDispatcher, _authControl, _lightningBaseUrl, Path,
+            Body(("matchedField", MatchedField), ("matchedValue", _config.gameId), ("walletId", wallet.WalletId)), workLabel);
+
+    [GeneratedRegex("^lnurl1[02-9ac-hj-np-z]+$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
+    private static partial Regex LnurlShape();
+
+    private async Task Withdraw(WalletData wallet, LnurlMetadata metadata)
+    {
+        var body = await SendAsync(() => CreateLNUrl(wallet, OrvaneStrings.Main.ForKey("withdraw_service.please_wait")));
+        if (IsNoModel(body))
+        {
+            SetGeneratingInvoice(false);
+            OrvaneAnalytics.ReportUnexpectedState("Failure with LNURL, result is null");
+            return;
+        }
+
+        var answer = LNUrlResult.Parse(body);
+        if (answer.Status == 200 && answer.Data is { } data && IsLnurl(data.Lnurl))
+        {
+            ObserveTransaction(data.TransactionId, data.Sats);
+            AnalyticsManager.LogClaimSats(wallet.WalletId, _orvaneEventsPlugin);
+            _openUrl(metadata.LnurlPath.Replace(LnurlPlaceholder, data.Lnurl, StringComparison.Ordinal));
+            UpdateUsedWallet(wallet.WalletId, WalletUtility.WalletType.Lnurl, "");
+        }
+        else if (answer.Status is >= 201 and <= 400)
+        {
+            SetGeneratingInvoice(false);
+            TLog.Error("LNURL Error: $" + answer.Message);
+        }
+        else
+        {
+            // also a success whose withdrawal is not an LNURL: nothing of it goes into a link
+            OrvaneAnalytics.ReportUnexpectedState("Failure with LNURL: " + answer.Status);
+        }
+    }
+}

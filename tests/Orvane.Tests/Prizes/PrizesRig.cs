@@ -1,0 +1,144 @@
+namespace Orvane.Tests.Prizes;
+
+using Orvane.Claim;
+using Orvane.Core;
+using Orvane.Core.Backend;
+using Orvane.Platform.Documents;
+using Orvane.Platform.Installations;
+using Orvane.Platform.Messaging;
+using Orvane.Platform.Native;
+using Orvane.Prizes;
+using Orvane.Tests.Auth;
+using Orvane.Tests.Cloud;
+using Orvane.Testing.Server;
+using Orvane.UI.Popups;
+using Orvane.UI.Sheets;
+
+/// <summary>
+/// The prizes, the claim service and the cash-outs as the app builds them, over the cloud rig,
+/// against a server that settles payouts when the test says so and whose own wallet takes the
+/// Lightning links the game opens (through the device relay, as on this desktop). Client and
+/// server share one fake clock; the client's tickers tick as frames pass.
+/// </summary>
+internal sealed class PrizesRig : IAsyncDisposable
+{
+    private readonly TimeProvider _previousClock = TimeUtility.Clock;
+
+    private PrizesRig(CloudRig cloud) => Cloud = cloud;
+
+    public CloudRig Cloud { get; }
+    public TestServer Server => Cloud.Server;
+    public AuthRig Auth => Cloud.Auth;
+    public TickerProvider Tickers { get; private set; } = null!;
+    public HttpDocumentDatabase Documents { get; private set; } = null!;
+    public PopupsStack Popups { get; private set; } = null!;
+    public JobRunner Jobs { get; private set; } = null!;
+    public SheetService Sheets { get; private set; } = null!;
+    public OpenedSheets OpenedSheets { get; } = new();
+    public CloudPrizes Prizes { get; private set; } = null!;
+    public ClaimService Claims { get; private set; } = null!;
+    public UserPrefs Prefs { get; private set; } = null!;
+    public List<string> RelayFailures { get; } = [];
+
+    public string Uid => Cloud.Uid;
+    public static string GameId => AuthRig.ShippedConfig.gameId;
+
+    public static async Task<PrizesRig> StartAsync()
+    {
+        var cloud = await CloudRig.StartAsync(serverSettings: TestServer.HeadlessSettings);
+        var rig = new PrizesRig(cloud);
+        TimeUtility.Clock = cloud.Auth.ServerClock;
+        cloud.Auth.Host.OnMainThread(rig.Build);
+        await cloud.SignInAsync();
+        var token = await cloud.Run(() => cloud.Auth.Auth.FetchBearerToken(false));
+        await cloud.Run(() => cloud.Accounts.InitialiseProfile(token));
+        cloud.AttachListeners();
+        rig.OnMainThread(rig.Prizes.SetupFirestoreReference);
+        await rig.StepUntil(() => rig.Claims.CurrentWallets.Count > 0 && cloud.Profile.VantorId.Value.Length > 0);
+        return rig;
+    }
+
+    public T OnMainThread<T>(Func<T> read) => Auth.Host.OnMainThread(read);
+
+    public void OnMainThread(Action action) => Auth.Host.OnMainThread(action);
+
+    /// <summary>Steps frames, ticking the client's tickers with them, until the condition holds.</summary>
+    public Task StepUntil(Func<bool> condition) => Auth.StepUntil(() =>
+    {
+        OnMainThread(() => Tickers.Update(global::Testing.Headless.HeadlessHost.FrameSeconds));
+        return OnMainThread(condition);
+    });
+
+    /// <summary>Seconds of the shared clock, each with one tick of the client's tickers.</summary>
+    public void PassSeconds(int seconds)
+    {
+        for (var i = 0; i < seconds; i++)
+        {
+            Auth.ServerClock.Advance(TimeSpan.FromSeconds(1));
+            OnMainThread(() => Tickers.Update(1f));
+        }
+    }
+
+    /// <summary>Taps the wallet's cell; the sheet it opened.</summary>
+    public T Tap<T>(string walletId) where T : SheetController => OnMainThread(() =>
+    {
+        Claims.CurrentWallets.Single(c => c.WalletId == walletId).Tapped();
+        return (T)Sheets.CurrentSheet!;
+    });
+
+    /// <summary>The description of the top popup when it is a common alert; none otherwise.</summary>
+    public string? TopPopupText() => OnMainThread(() =>
+    {
+        string? text = null;
+        using var _ = Popups.TopPopupController.Subscribe(p => text = (p as CommonAlertPopupController) is { } alert ? Read(alert.Description) : null);
+        return text;
+    });
+
+    public async ValueTask DisposeAsync()
+    {
+        OnMainThread(() =>
+        {
+            Claims.Dispose();
+            Prizes.Dispose();
+            Popups.Dispose();
+        });
+        await Cloud.DisposeAsync();
+        TimeUtility.Clock = _previousClock;
+    }
+
+    private static string Read(global::Orvane.Reactive.IObservable<string> text)
+    {
+        var value = "";
+        using (text.Subscribe(t => value = t))
+        {
+        }
+
+        return value;
+    }
+
+    private void Build()
+    {
+        var application = Auth.Host.Runtime.Application;
+        var relay = new DeviceIntentRelay(Auth.Http, new HttpInstallations(Auth.Http, Path.Combine(Auth.ClientFolder, "installation")));
+        relay.Failed += e => RelayFailures.Add(e.Message);
+        application.InstalledApps = new InstalledApps(new DesktopPhoneSettings()) { Deliver = relay.Deliver };
+        Tickers = new TickerProvider(Auth.ServerClock);
+        Documents = new HttpDocumentDatabase(Auth.Http, Auth.Backend);
+        Popups = new PopupsStack();
+        Jobs = new JobRunner(Cloud.Fatal);
+        Sheets = new SheetService();
+        Sheets.BindFactory(OpenedSheets);
+        Prefs = new UserPrefs(Auth.Host.Runtime.Preferences);
+        Prizes = new CloudPrizes(AuthRig.ShippedConfig, Auth.Auth, Cloud.Fatal, Tickers, Documents, Cloud.Database);
+        Claims = new ClaimService(Popups, Auth.Dispatcher, Jobs, Auth.Auth, Cloud.Accounts, AuthRig.ShippedConfig, Prefs, Prizes, Cloud.Profile,
+            Cloud.Settings, Sheets, application, new Uri(Server.BaseAddress, "payout").ToString());
+    }
+}
+
+/// <summary>The sheets factory of the overlay layer, standing in until sheets have views: it records what it was asked to open.</summary>
+internal sealed class OpenedSheets : ISheetsFactory
+{
+    public List<SheetController> Opened { get; } = [];
+
+    public void OpenSheet(SheetController controller) => Opened.Add(controller);
+}
