@@ -22,7 +22,7 @@ public sealed class LeagueServiceTests : CloudRigTest
 
     private RealtimeInstance ServerLeagues => Rig.Server.Server.Services.GetRequiredService<RealtimeDatabase>().Leagues;
 
-    private async Task<string> StartedAsync()
+    private async Task<string> StartedAsync(OrvaneConfig? config = null)
     {
         await Rig.SignInAsync();
         Rig.AttachListeners();
@@ -33,7 +33,7 @@ public sealed class LeagueServiceTests : CloudRigTest
             _ticks = new TickerProvider(Rig.Auth.ServerClock);
             var tournament = new CloudTournament(Rig.Auth.Auth, Rig.Fatal, Rig.Auth.BootConfig, _ticks, Rig.Database);
             _service = new LeagueService(Rig.Database, new JobRunner(Rig.Fatal), Rig.Auth.Auth, Rig.Works, Rig.Auth.Dispatcher, Rig.Fatal, tournament, Rig.Profile,
-                new WizardController(), new PopupsStack(), AuthRig.ShippedConfig, Rig.Auth.PrivateConfig, Rig.Auth.BootConfig, _ticks);
+                new WizardController(), new PopupsStack(), config ?? AuthRig.ShippedConfig, Rig.Auth.PrivateConfig, Rig.Auth.BootConfig, _ticks);
             _service.SetupDatabaseReference();
         });
         await Rig.Run(() => _service.LoadLeagues(token));
@@ -151,5 +151,25 @@ public sealed class LeagueServiceTests : CloudRigTest
         });
         await Assert.ThrowsAnyAsync<Exception>(() => Rig.Run(() => _service.StartLeagueAttempt(offered with { AttemptId = "attempt1", AttemptNumber = 1 })));
         Assert.Contains(LeagueService.StartFailedMessage + "AttemptUsed", Rig.Fatal.Shown);
+    }
+
+    private sealed class EditedConfig(string from, string to) : ITextResources
+    {
+        public string? LoadText(string path) => AssetFolderResources.ForApp().LoadText(path)?.Replace(from, to, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_league_service_that_refuses_the_start_up_leaves_the_game_running_without_leagues()
+    {
+        // the league server refuses this game id: the configuration call fails with its status
+        var config = OrvaneConfig.Load(new EditedConfig("\"gameId\": \"pellam\"", "\"gameId\": \"pel am\""));
+        await StartedAsync(config);
+        var hasLeagues = new List<bool>();
+        Collect(_service.HasLeagues, hasLeagues);
+
+        Assert.Equal([false], hasLeagues);
+        Assert.False(_service.HasJoinedLeague.Value);
+        Assert.Equal([], Rig.Fatal.Shown);
+        Assert.Contains(Sinks.Analytics.Reports, r => r.Message.StartsWith("Status code: 400", StringComparison.Ordinal));
     }
 }
