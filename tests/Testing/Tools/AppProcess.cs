@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Orvane.Testing.Window;
 
 namespace Orvane.Testing.Tools;
 
@@ -16,10 +17,22 @@ public static class AppProcess
     /// <summary>The xvfb-run on the PATH, or null.</summary>
     public static string? FindXvfbRun() => FindOnPath("xvfb-run");
 
+    /// <summary>
+    /// Runs <paramref name="command"/> and collects its output. A command given through xvfb-run
+    /// runs on the test process's own X server (<see cref="VirtualDisplay"/>) instead: xvfb-run
+    /// calls running side by side race for display numbers and fail in their clean-up now and then.
+    /// </summary>
     public static async Task<Result> RunAsync(IEnumerable<string> command, string workingFolder, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null)
     {
         var start = new ProcessStartInfo { WorkingDirectory = workingFolder, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var parts = command.ToList();
+        string? display = null;
+        if (parts.Count > 0 && Path.GetFileName(parts[0]) == "xvfb-run")
+        {
+            parts = WithoutXvfbRun(parts);
+            await using var own = await VirtualDisplay.StartAsync();
+            display = own.SkipReason is null ? own.DisplayName : throw new InvalidOperationException(own.SkipReason);
+        }
         // the app under test never reaches the desktop: links are only logged and no scheme is registered
         var app = parts.IndexOf(AppDll);
         if (app >= 0 && !parts.Contains("--browser") && !parts.Contains("--link"))
@@ -30,6 +43,8 @@ public static class AppProcess
         // the app's data folder goes under the test's folder, not the developer's home
         start.Environment["HOME"] = workingFolder;
         start.Environment["XDG_DATA_HOME"] = Path.Combine(workingFolder, "data");
+        if (display is not null)
+            start.Environment["DISPLAY"] = display;
         environment?.Invoke(start.Environment);
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"'{start.FileName}' did not start.");
         using var cancel = new CancellationTokenSource(timeout);
@@ -45,6 +60,18 @@ public static class AppProcess
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"The app did not end within {timeout.TotalSeconds:0} s.");
         }
+    }
+
+    // xvfb-run's own options: -a, -n N, -s ARGS, -e FILE, -f FILE, -p PROTO, -w SECONDS (and --long=forms)
+    private static List<string> WithoutXvfbRun(List<string> parts)
+    {
+        var i = 1;
+        while (i < parts.Count && parts[i].StartsWith('-'))
+        {
+            var option = parts[i];
+            i += option is "-n" or "-s" or "-e" or "-f" or "-p" or "-w" ? 2 : 1;
+        }
+        return parts.Skip(i).ToList();
     }
 
     /// <summary>The dotnet host that runs these tests, so the app runs on the same runtime.</summary>
