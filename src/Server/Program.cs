@@ -17,6 +17,7 @@ using Orvane.Server.Geo;
 using Orvane.Server.Hosting;
 using Orvane.Server.Identities;
 using Orvane.Server.Jobs;
+using Orvane.Server.Leagues;
 using Orvane.Server.Payouts;
 using Orvane.Server.MainApi;
 using Orvane.Server.Realtime;
@@ -26,6 +27,7 @@ using Orvane.Server.Security;
 using Orvane.Server.Shop;
 using Orvane.Server.Seed;
 using Orvane.Server.Storage;
+using Orvane.Server.Surveys;
 
 // Standalone: dotnet run --project src/Server -- [--data FOLDER] [--port N] [--demo]
 // Several game windows can then play against this one server.
@@ -68,6 +70,8 @@ namespace Orvane.Server
             services.AddShop();
             services.AddDraws();
             services.AddEvents();
+            services.AddLeagues();
+            services.AddSurveys();
             services.AddScores();
 
             services.Configure<JsonOptions>(json =>
@@ -110,6 +114,8 @@ namespace Orvane.Server
             app.MapDraws();
             app.MapEvents();
             app.MapScores();
+            app.MapLeagues();
+            app.MapSurveys();
         }
 
         public static async Task<int> RunStandaloneAsync(string[] args)

@@ -49,7 +49,14 @@ public sealed partial class PlacementMedia(ServerOptions options)
     }
 
     /// <summary>A plain banner: a pink-to-blue band, as PNG (8-bit RGB).</summary>
-    internal static byte[] BannerPng(int width, int height)
+    internal static byte[] BannerPng(int width, int height) => Png(width, height, (x, _) =>
+    {
+        var t = x / (float)(width - 1);
+        return ((byte)(255 * (1 - t)), (byte)(148 * t), (byte)(138 + 117 * t));
+    });
+
+    /// <summary>An 8-bit RGB PNG of <paramref name="width"/> × <paramref name="height"/> whose pixels <paramref name="pixel"/> gives by (x, y).</summary>
+    internal static byte[] Png(int width, int height, Func<int, int, (byte R, byte G, byte B)> pixel)
     {
         var raw = new byte[height * (1 + width * 3)];
         for (var y = 0; y < height; y++)
@@ -57,10 +64,10 @@ public sealed partial class PlacementMedia(ServerOptions options)
             var row = y * (1 + width * 3);
             for (var x = 0; x < width; x++)
             {
-                var t = x / (float)(width - 1);
-                raw[row + 1 + x * 3] = (byte)(255 * (1 - t));
-                raw[row + 2 + x * 3] = (byte)(148 * t);
-                raw[row + 3 + x * 3] = (byte)(138 + 117 * t);
+                var (r, g, b) = pixel(x, y);
+                raw[row + 1 + x * 3] = r;
+                raw[row + 2 + x * 3] = g;
+                raw[row + 3 + x * 3] = b;
             }
         }
         using var png = new MemoryStream();

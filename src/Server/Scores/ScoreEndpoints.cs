@@ -61,10 +61,7 @@ public static class ScoreEndpoints
         {
             if (!ServiceIds.IsValid(body.GameId) || !scores.IsKnownGame(body.GameId!) || body.PlatformId is null)
                 return ApiErrors.BadRequest("A known gameId and a platformId are required");
-            var start = rounds.Start(http.Uid(), body.GameId!);
-            return start.RoundId is { } roundId
-                ? Results.Json(new JsonObject { ["msg"] = "Success", ["data"] = new JsonObject { ["roundId"] = roundId, ["dealId"] = "", ["dealerUrl"] = "", ["cooldownSeconds"] = 0 } })
-                : Results.Json(new JsonObject { ["msg"] = "Cooldown", ["data"] = new JsonObject { ["cooldownSeconds"] = start.CooldownSeconds } });
+            return RoundAnswers.Start(rounds.Start(http.Uid(), body.GameId!));
         });
         play.MapPost("/user/round/finish", (HttpContext http, FinishBody body, Rounds rounds, ScoreSubmissions scores, DrawService draws, RealtimeDatabase realtime, DevClock clock) =>
         {
@@ -80,9 +77,7 @@ public static class ScoreEndpoints
                     return ApiErrors.Conflict("round_finished", "The round is already finished");
             }
 
-            var eventId = draws.CurrentEventId(body.GameId!, clock.GetUtcNow());
-            var total = eventId is null ? 0 : EntryCredit.Long(realtime.Main.Get(EntryCredit.EntryPath(eventId, http.Uid())));
-            return Data(new JsonObject { ["totalPlayerTickets"] = Clamp(total) });
+            return RoundAnswers.Finished(draws, realtime, body.GameId!, http.Uid(), clock.GetUtcNow());
         });
         return app;
     }

@@ -1,0 +1,146 @@
+using System.Net;
+using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Time.Testing;
+using Orvane.Server.Realtime;
+using Orvane.Testing.Auth;
+using Orvane.Testing.Draws;
+using Orvane.Testing.Server;
+
+namespace Orvane.Server.Tests.Leagues;
+
+public sealed class LeagueApiTests : IAsyncLifetime
+{
+    private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 3, 1, 9, 30, 0, TimeSpan.Zero));
+    private TestServer _server = null!;
+
+    private static CancellationToken Ct => TestContext.Current.CancellationToken;
+
+    public async ValueTask InitializeAsync() =>
+        _server = await TestServer.StartAsync(folder => new ServerOptions { DataFolder = folder, Clock = _clock, Settings = new Dictionary<string, string?>(TestServer.HeadlessSettings) });
+
+    public async ValueTask DisposeAsync() => await _server.DisposeAsync();
+
+    private RealtimeInstance Leagues => _server.Server.Services.GetRequiredService<RealtimeDatabase>().Leagues;
+
+    private static JsonObject Assign => new() { ["gameId"] = "pellam", ["platformId"] = "desktop-android" };
+
+    [Fact]
+    public async Task The_configuration_lists_five_leagues_with_a_transition_per_group_size()
+    {
+        var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        using var client = _server.ClientWithToken(player.IdToken);
+
+        var answer = await client.SendJsonAsync(HttpMethod.Get, "esports/games/pellam/leagues-config", cancellationToken: Ct);
+
+        Assert.Equal((HttpStatusCode.OK, 200), (answer.Status, (int)answer.Body!["status"]!));
+        var data = answer.Body["data"]!.AsObject();
+        Assert.Equal(["league0", "league1", "league2", "league3", "league4"], data.Select(e => e.Key));
+        Assert.Equal("bronze", (string)data["league0"]!["leagueId"]!);
+        Assert.Equal(0, (int)data["league0"]!["transitions"]!["members10"]!["relegate"]!);
+        Assert.Equal(0, (int)data["league4"]!["transitions"]!["members10"]!["promote"]!);
+        Assert.Equal(2.0, (double)data["league4"]!["rewards"]!["ticketMultiplier"]!);
+    }
+
+    [Fact]
+    public async Task A_player_who_never_joined_gets_no_data_inside_a_200()
+    {
+        var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        using var client = _server.ClientWithToken(player.IdToken);
+
+        var answer = await client.SendJsonAsync(HttpMethod.Get, "esports/user/games/pellam/league-data", cancellationToken: Ct);
+
+        Assert.Equal((HttpStatusCode.OK, 404), (answer.Status, (int)answer.Body!["status"]!));
+        Assert.Null(answer.Body["data"]);
+    }
+
+    [Fact]
+    public async Task Two_players_share_a_group_each_assignment_of_a_day_is_the_same_and_a_bot_leaves_for_the_second()
+    {
+        var first = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        var second = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        using var firstClient = _server.ClientWithToken(first.IdToken);
+        using var secondClient = _server.ClientWithToken(second.IdToken);
+
+        var a = await firstClient.SendJsonAsync(HttpMethod.Post, "esports/user/assign-daily-group", Assign, cancellationToken: Ct);
+        var group = a.Body!["data"]!["dailyGroup"]!;
+        var path = $"dailyGroups/pellam/{(string)group["dayId"]!}/{(string)group["id"]!}";
+        // the member entry is there when the answer arrives
+        var before = Leagues.Get(path + "/members")!.AsObject();
+        Assert.Equal(10, before.Count);
+        Assert.True(before.ContainsKey(first.Uid));
+
+        var again = await firstClient.SendJsonAsync(HttpMethod.Post, "esports/user/assign-daily-group", Assign, cancellationToken: Ct);
+        var b = await secondClient.SendJsonAsync(HttpMethod.Post, "esports/user/assign-daily-group", Assign, cancellationToken: Ct);
+        var data = await firstClient.SendJsonAsync(HttpMethod.Get, "esports/user/games/pellam/league-data", cancellationToken: Ct);
+
+        Assert.Equal("2026-03-01", (string)group["dayId"]!);
+        Assert.Equal("bronze", (string)a.Body["data"]!["leagueId"]!);
+        Assert.Equal(a.Body.ToJsonString(), again.Body!.ToJsonString());
+        Assert.Equal(a.Body.ToJsonString(), data.Body!.ToJsonString());
+        Assert.Equal((string)group["id"]!, (string)b.Body!["data"]!["dailyGroup"]!["id"]!);
+        var after = Leagues.Get(path)!;
+        var members = after["members"]!.AsObject();
+        Assert.Equal(10, members.Count);
+        var left = before.Select(m => m.Key).Except(members.Select(m => m.Key)).Single();
+        Assert.StartsWith("bot_", left, StringComparison.Ordinal);
+        Assert.Null(after["records"]![left]);
+    }
+
+    [Fact]
+    public async Task Bots_record_only_attempts_of_periods_that_have_begun_also_after_a_clock_jump()
+    {
+        var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        using var client = _server.ClientWithToken(player.IdToken);
+        var a = await client.SendJsonAsync(HttpMethod.Post, "esports/user/assign-daily-group", Assign, cancellationToken: Ct);
+        var group = a.Body!["data"]!["dailyGroup"]!;
+        var path = $"dailyGroups/pellam/{(string)group["dayId"]!}/{(string)group["id"]!}/records";
+
+        // 09:30: the first and second periods have begun
+        Assert.Equal(Enumerable.Range(1, 6), RecordedAttempts(Leagues.Get(path)));
+
+        _clock.Advance(TimeSpan.FromHours(8));
+        using var admin = _server.AdminClient();
+        var tick = await admin.SendJsonAsync(HttpMethod.Post, "admin/leagues/bots/tick", cancellationToken: Ct);
+        Assert.Equal(HttpStatusCode.OK, tick.Status);
+        Assert.Equal(Enumerable.Range(1, 9), RecordedAttempts(Leagues.Get(path)));
+
+        var bot = Leagues.Get(path)!.AsObject().First(r => r.Key.StartsWith("bot_", StringComparison.Ordinal)).Value!;
+        var scores = bot["attempts"]!.AsObject().Select(e => e.Value!["score"]).OfType<JsonNode>().Select(s => (long)s).DefaultIfEmpty(0).Max();
+        Assert.Equal(scores, (long)(bot["dailyBestScore"] ?? 0));
+    }
+
+    [Fact]
+    public async Task A_scored_round_raises_the_players_daily_best_in_todays_group_and_a_lower_one_does_not()
+    {
+        await using var server = await TestServer.StartAsync(folder => DrawServerExtensions.Options(folder, _clock));
+        await server.RunJobsAsync(Ct);
+        var player = await server.IssueIdentityAsync(cancellationToken: Ct);
+        using var client = server.ClientWithToken(player.IdToken);
+        using var admin = server.AdminClient();
+        var placed = await admin.SendJsonAsync(HttpMethod.Put, $"admin/leagues/pellam/members/{player.Uid}", new JsonObject { ["leagueId"] = "diamond" }, cancellationToken: Ct);
+        var group = placed.Body!["data"]!["dailyGroup"]!;
+        var record = $"dailyGroups/pellam/{(string)group["dayId"]!}/{(string)group["id"]!}/records/{player.Uid}";
+
+        var answers = new List<JsonNode?>();
+        foreach (var score in new[] { 300, 200 })
+        {
+            _clock.Advance(TimeSpan.FromSeconds(2));
+            answers.Add((await client.SendJsonAsync(HttpMethod.Post, "v0/submit-score?buildType=play",
+                DrawServerExtensions.ScoreBody(DrawServerExtensions.SealScore(score, 5)), Guid.NewGuid().ToString("N"), cancellationToken: Ct)).Body);
+        }
+
+        var leagues = server.Server.Services.GetRequiredService<RealtimeDatabase>().Leagues;
+        Assert.Equal(300, (long)leagues.Get(record + "/dailyBestScore")!);
+    }
+
+    // every bot holds a record for exactly these attempts
+    private static IEnumerable<int> RecordedAttempts(JsonNode? records)
+    {
+        var perBot = records!.AsObject().Where(r => r.Key.StartsWith("bot_", StringComparison.Ordinal))
+            .Select(r => string.Join(",", r.Value!["attempts"]!.AsObject().Select(e => int.Parse(e.Key["attempt".Length..], System.Globalization.CultureInfo.InvariantCulture)).Order()))
+            .Distinct().ToList();
+        Assert.Equal(9, records.AsObject().Count(r => r.Key.StartsWith("bot_", StringComparison.Ordinal)));
+        return perBot.Single().Split(',').Select(int.Parse);
+    }
+}
