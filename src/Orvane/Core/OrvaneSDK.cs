@@ -9,12 +9,14 @@ using Orvane.Boosts;
 using Orvane.Core.Backend;
 using Orvane.Core.Requests;
 using Orvane.Identities;
+using Orvane.League;
 using Orvane.Loading;
 using Orvane.Media;
 using Orvane.Messaging;
 using Orvane.Notifications;
 using Orvane.Prizes;
 using Orvane.Profile;
+using Orvane.Quibo;
 using Orvane.Promotion;
 using Orvane.Referrals;
 using Orvane.Review;
@@ -145,6 +147,8 @@ public sealed class OrvaneSDK : IDisposable
         CloudPrizes = Built("CloudPrizes", new CloudPrizes(_config, _authControl, _fatalErrorController, TickerProvider, host.Documents, database));
         CloudBoosts = Built("CloudBoosts", new CloudBoosts(_config, _authControl, RequestDispatcher, _fatalErrorController, TickerProvider, database,
             host.Documents, eventServiceBaseUrl));
+        QuiboService = Built("QuiboService", new QuiboService(_popupsStack, _authControl, RequestDispatcher, CloudProfile, CloudSettings, _wizardController,
+            _config, _privateConfig, _userPrefs));
         ScoreService = Built("ScoreService", new ScoreService(_authControl, RequestDispatcher, CloudTournament, _config, host.Endpoints));
         RoundService = Built("RoundService", new RoundService(_authControl, RequestDispatcher, WorksInProgress, _config, _fatalErrorController,
             CloudTournament, host.Endpoints));
@@ -158,6 +162,8 @@ public sealed class OrvaneSDK : IDisposable
         _reviewService = Built("ReviewService", new ReviewService(host.Review));
         _interstitialService = Built("InterstitialService", new InterstitialService());
         _sheetService = Built("SheetService", new SheetService());
+        LeagueService = Built("LeagueService", new LeagueService(database, JobRunner, _authControl, WorksInProgress, RequestDispatcher, _fatalErrorController,
+            CloudTournament, CloudProfile, _wizardController, _popupsStack, _config, _privateConfig, GameBootupConfig, TickerProvider));
         _bootupAppChecker = Built("BootupAppChecker", new BootupAppChecker(RequestDispatcher, _config, _privateConfig, GameBootupConfig, MediaNetworkControl,
             _supportedGamesService, host.Endpoints));
         _claimService = Built("ClaimService", new ClaimService(_popupsStack, RequestDispatcher, JobRunner, _authControl, _accountService, _config, _userPrefs,
@@ -224,6 +230,8 @@ public sealed class OrvaneSDK : IDisposable
     public CloudPrizes CloudPrizes { get; }
     public CloudBoosts CloudBoosts { get; }
     public ScoreService ScoreService { get; }
+    public LeagueService LeagueService { get; }
+    public QuiboService QuiboService { get; }
     public RoundService RoundService { get; }
     public GameStoreService GameStoreService { get; }
     public ShopService ShopService { get; }
@@ -373,6 +381,10 @@ public sealed class OrvaneSDK : IDisposable
             CloudAccount = CloudAccount,
             CloudProfile = CloudProfile,
             CloudSettings = CloudSettings,
+            CloudTournament = CloudTournament,
+            CloudPrizes = CloudPrizes,
+            CloudBoosts = CloudBoosts,
+            Leagues = LeagueService,
             Referrals = _referralService,
             Nostr = _nostrService,
             Dependencies = _host.Dependencies,
@@ -408,6 +420,9 @@ public sealed class OrvaneSDK : IDisposable
 
     public void SetZenMode() => _vantorBarContent.Value = ZenVantorBarContent.CreateContent();
 
+    /// <summary>Shows the league attempt <paramref name="data"/> in the in-game bar.</summary>
+    public void SetLeagueMode(LeagueAttemptActions.AttemptAvailableData data) => _vantorBarContent.Value = LeagueVantorBarContent.CreateContent(data);
+
     /// <summary>Registers the host game's events plugin, once; an empty or a second plugin is reported and changes nothing.</summary>
     public void SetOrvaneEventsPlugin(IOrvaneEventsPlugin? plugin)
     {
@@ -433,6 +448,8 @@ public sealed class OrvaneSDK : IDisposable
         _cloudMessagingService.StopListening();
         _arcadeController.OnArcadeVisibilityChanged -= OrvaneVisibilityChanged;
         AdsService.Dispose();
+        LeagueService.Dispose();
+        QuiboService.Dispose();
         CloudBoosts.Dispose();
         _claimService.Dispose();
         CloudPrizes.Dispose();

@@ -172,9 +172,8 @@ public sealed class LoadingController
             throw;
         }
 
-        // the prizes are not part of the entry object yet: no unclaimed sats to tell
         AnalyticsManager.LogOrvaneInitialize(SupportedGamesService.InstalledGameNames(), ClaimService.HasSupportedWallet(), ClaimService.HasLightningWallet(),
-            _services.UserPrefs.CloudMessagingEnabled, satsToCollect: 0);
+            _services.UserPrefs.CloudMessagingEnabled, _services.CloudPrizes.UnclaimedSatsSnapshot);
 
         Report(ProgressType.Referrals);
         await _services.Referrals.TryClaimingReferralCode();
@@ -206,7 +205,11 @@ public sealed class LoadingController
 
         _services.CloudAccount.SetupDatabaseReference(user);
         _services.CloudProfile.SetupDatabaseReference(user);
+        _services.CloudTournament.SetupDatabaseReferences(_services.Config);
+        _services.CloudPrizes.SetupFirestoreReference();
+        _services.CloudBoosts.SetupDatabaseReferences();
         _services.CloudSettings.SetupDatabaseReference(_services.Config);
+        _services.Leagues.SetupDatabaseReference();
 
         Report(ProgressType.InstallationToken);
         // credentials: neither token is written anywhere but into the requests that need them
@@ -217,6 +220,8 @@ public sealed class LoadingController
         await GenerateProfileIfNeeded(bearerToken, installationId);
 
         Report(ProgressType.Leagues);
+        // a league outage is reported and the game starts without leagues
+        await _services.Leagues.LoadLeagues(bearerToken);
 
         Report(ProgressType.DatabaseSnapshot);
         await WaitForSnapshot(_services.CloudAccount.WaitForFirstSnapshot, "The player's account did not arrive");

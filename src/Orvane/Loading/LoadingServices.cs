@@ -2,17 +2,21 @@ using Orvane.Account;
 using Orvane.Auth;
 using Orvane.Core;
 using Orvane.Core.Requests;
+using Orvane.Boosts;
 using Orvane.Identities;
+using Orvane.League;
 using Orvane.Messaging;
 using Orvane.Platform.Dependencies;
 using Orvane.Platform.Installations;
 using Orvane.Platform.Links;
+using Orvane.Prizes;
 using Orvane.Profile;
 using Orvane.Promotion;
 using Orvane.Referrals;
 using Orvane.Service;
 using Orvane.Settings;
 using Orvane.Storage;
+using Orvane.Tournament;
 
 namespace Orvane.Loading;
 
@@ -32,6 +36,10 @@ internal sealed class LoadingServices
     public required CloudAccount CloudAccount { get; init; }
     public required CloudProfile CloudProfile { get; init; }
     public required CloudSettings CloudSettings { get; init; }
+    public required CloudTournament CloudTournament { get; init; }
+    public required CloudPrizes CloudPrizes { get; init; }
+    public required CloudBoosts CloudBoosts { get; init; }
+    public required LeagueService Leagues { get; init; }
     public required ReferralService Referrals { get; init; }
     public required NostrService Nostr { get; init; }
     public required IDependencyCheck Dependencies { get; init; }

@@ -4,6 +4,7 @@ using Orvane.Analytics;
 using Orvane.Core;
 using Orvane.Loading;
 using Orvane.Platform.Analytics;
+using Orvane.Quibo;
 using Orvane.UI;
 using Pellam.Ads;
 using Pellam.Analytics;
@@ -41,7 +42,10 @@ public static class AppScenes
         {
             if (sdk is not null)
                 PlaceSdk(runtime, sdk);
-            gameSdk ??= sdk is null ? new StandaloneGameSdk(runtime, AdsFor(device)) : new OrvaneGameSdk(sdk, runtime.Log, submitScore: record => sdk.ScoreService.SubmitScore(record));
+            gameSdk ??= sdk is null ? new StandaloneGameSdk(runtime, AdsFor(device)) : new OrvaneGameSdk(sdk, runtime.Log,
+                submitScore: record => sdk.ScoreService.SubmitScore(record),
+                requestQuiboTask: (missedTickets, rewardCallback) => sdk.QuiboService.RequestQuiboTask(
+                    new QuiboService.QuiboMetadata { MissedTickets = missedTickets }, hasReward => rewardCallback(hasReward)));
             session ??= new GameSession(runtime, gameSdk);
             GameScene.Build(runtime, session);
         });

@@ -3,6 +3,7 @@ namespace Orvane.Tests.Entry;
 using Engine;
 using Orvane.Auth.Desktop;
 using Orvane.Core;
+using Orvane.League;
 using Orvane.Platform.Auth.Providers;
 using Orvane.Platform.Native;
 using Orvane.Tests.Core;
@@ -19,7 +20,7 @@ using Orvane.UI.Popups;
 [Collection(NativeBridgeCollection.Name)]
 public sealed class EntryObjectTests : IAsyncLifetime
 {
-    /// <summary>The composition, step by step; the steps whose services are not offered yet are built once they are.</summary>
+    /// <summary>The composition, step by step.</summary>
     private static readonly string[] s_table =
     [
         "SubscriptionGroup", "TickerProvider", "OrvaneConfig", "OrvanePrivateConfig", "GameBootupConfig", "UserPrefs", "VantorBarContent",
@@ -30,11 +31,6 @@ public sealed class EntryObjectTests : IAsyncLifetime
         "StorageService", "SupportedGamesService", "ReviewService", "InterstitialService", "SheetService", "LeagueService", "BootupAppChecker",
         "ClaimService", "TermsConditionsService", "NostrService", "ArcadeFactoryStack", "ArcadeController", "WorkIndicatorController",
         "NoConnectionController", "OverlayController", "GameBarController", "GameCanvasController", "ShowTickets",
-    ];
-
-    private static readonly HashSet<string> s_notOfferedYet =
-    [
-        "QuiboService", "LeagueService",
     ];
 
     private readonly CapturedSinks _sinks = new();
@@ -65,7 +61,7 @@ public sealed class EntryObjectTests : IAsyncLifetime
     [Fact]
     public void Every_object_is_built_once_in_the_order_of_the_composition()
     {
-        Assert.Equal(s_table.Where(step => !s_notOfferedYet.Contains(step)), Sdk.BuiltInOrder);
+        Assert.Equal(s_table, Sdk.BuiltInOrder);
         Assert.Same(Sdk.ResolveOverlayController().ArcadeController, Sdk.ArcadeController);
         Assert.Same(Sdk.CloudAccount.CloudSave, Sdk.CloudSave);
     }
@@ -267,6 +263,16 @@ public sealed class EntryObjectTests : IAsyncLifetime
         Assert.IsType<ZenVantorBarContent>(bar.Content.Value);
         Sdk.SetNormalMode();
         Assert.IsType<NormalVantorBarContent>(bar.Content.Value);
+
+        // the league bar keeps its own copy of the attempt's grid
+        var grid = new List<DailyGroupAttempt.AttemptState> { DailyGroupAttempt.AttemptState.Missed, DailyGroupAttempt.AttemptState.Available };
+        var attempt = new LeagueAttemptActions.AttemptAvailableData("league1", 2, "attempt2", LeagueTime.Period.First, grid,
+            new DateTime(2026, 12, 26, 8, 0, 0, DateTimeKind.Utc), new DateTime(2026, 12, 27, 0, 0, 0, DateTimeKind.Utc), "20261226");
+        Sdk.SetLeagueMode(attempt);
+        grid[1] = DailyGroupAttempt.AttemptState.ScorePosted;
+        var league = Assert.IsType<LeagueVantorBarContent>(bar.Content.Value);
+        Assert.Equal("attempt2", league.Data.AttemptId);
+        Assert.Equal([DailyGroupAttempt.AttemptState.Missed, DailyGroupAttempt.AttemptState.Available], league.Data.PlayerGrid);
     }
 
     [Theory]
