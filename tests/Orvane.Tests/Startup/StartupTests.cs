@@ -63,6 +63,8 @@ public sealed class StartupTests : IAsyncDisposable
         Assert.Equal(Enum.GetValues<ProgressType>().Select(s => $"Progress -> {(int)s}: {s}"),
             ProgressLines.Select(l => l[l.IndexOf("Progress -> ", StringComparison.Ordinal)..]));
         Assert.Single(_sinks.Analytics.Events, e => e.Name == "initialize");
+        // the leagues stage loaded the game's leagues from the server
+        Assert.DoesNotContain(_sinks.Log.Lines, l => l.Contains("Leagues are unavailable", StringComparison.Ordinal));
         var userId = _rig.Sdk.UserId;
         Assert.False(string.IsNullOrEmpty(_rig.Sdk.VantorId.Value));
         // the installation token is a credential: it reaches no log line
