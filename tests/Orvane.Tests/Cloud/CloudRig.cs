@@ -90,24 +90,3 @@ internal sealed class CloudRig : IAsyncDisposable
         Settings = new CloudSettings(Fatal, Database, FallbackWalletUrl, random);
     }
 }
-
-/// <summary>The unrecoverable-error alert, recording what it was asked to show.</summary>
-internal sealed class RecordingFatalErrors : IFatalErrorController
-{
-    private readonly List<string> _shown = [];
-
-    public IReadOnlyList<string> Shown
-    {
-        get
-        {
-            lock (_shown)
-                return [.. _shown];
-        }
-    }
-
-    public void ShowError(string message)
-    {
-        lock (_shown)
-            _shown.Add(message);
-    }
-}

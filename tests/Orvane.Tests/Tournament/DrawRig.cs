@@ -25,7 +25,7 @@ internal sealed class DrawRig : IAsyncDisposable
 
     public AuthRig Auth { get; }
     public TestServer Server => Auth.Server;
-    public FatalAlerts Fatal { get; } = new();
+    public RecordingFatalErrors Fatal { get; } = new();
     public GameBootupConfig BootConfig { get; } = new();
     public WorksInProgress Works { get; } = new();
     public TickerProvider Tickers { get; private set; } = null!;
@@ -128,27 +128,6 @@ internal sealed class DrawRig : IAsyncDisposable
         Tournament = new CloudTournament(Control, Fatal, BootConfig, Tickers, database);
         Scores = new ScoreService(Control, Auth.Dispatcher, Tournament, AuthRig.ShippedConfig, Endpoints);
         Boosts = new CloudBoosts(AuthRig.ShippedConfig, Control, Auth.Dispatcher, Fatal, Tickers, database, HeldPages, new Uri(Server.BaseAddress, "event").ToString());
-    }
-
-    /// <summary>The unrecoverable-error alert, recording what it was asked to show.</summary>
-    internal sealed class FatalAlerts : IFatalErrorController
-    {
-        private readonly List<string> _shown = [];
-
-        public IReadOnlyList<string> Shown
-        {
-            get
-            {
-                lock (_shown)
-                    return [.. _shown];
-            }
-        }
-
-        public void ShowError(string message)
-        {
-            lock (_shown)
-                _shown.Add(message);
-        }
     }
 }
 

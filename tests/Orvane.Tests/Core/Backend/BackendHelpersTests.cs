@@ -12,7 +12,7 @@ using Orvane.Tests.Core;
 public sealed class BackendHelpersTests : IDisposable
 {
     private readonly CapturedSinks _sinks = new();
-    private readonly RecordingAlert _alert = new();
+    private readonly RecordingFatalErrors _alert = new();
 
     public void Dispose() => _sinks.Dispose();
 
@@ -74,7 +74,7 @@ public sealed class BackendHelpersTests : IDisposable
         Assert.Equal(alert is not null, DatabaseErrorHandler.IsFatal(error));
         if (alert is null)
         {
-            Assert.Empty(_alert.Messages);
+            Assert.Empty(_alert.Shown);
             Assert.Empty(_sinks.Analytics.Reports);
             Assert.Equal(["Error " + message], _sinks.Log.Lines);
         }
@@ -82,7 +82,7 @@ public sealed class BackendHelpersTests : IDisposable
         {
             var shown = alert == DatabaseErrorHandler.NoErrorMessageKey ? OrvaneStrings.Main.ForKey(alert) : alert;
             Assert.NotEqual(DatabaseErrorHandler.NoErrorMessageKey, shown);
-            Assert.Equal([shown], _alert.Messages);
+            Assert.Equal([shown], _alert.Shown);
             Assert.Equal(shown, Assert.Single(_sinks.Analytics.Reports).Message);
         }
     }
@@ -110,34 +110,9 @@ public sealed class BackendHelpersTests : IDisposable
         DatabaseUtility.RemoveDbRefListener(databases.DefaultDatabaseRootReference().Child("users/u2"), handler);
         DatabaseUtility.RemoveDbRefListener(null, handler);
 
-        var shown = Assert.Single(_alert.Messages);
+        var shown = Assert.Single(_alert.Shown);
         Assert.False(string.IsNullOrEmpty(shown));
         Assert.NotEqual(DatabaseErrorHandler.NoErrorMessageKey, shown);
         Assert.Equal(shown, Assert.Single(_sinks.Analytics.Reports).Message);
-    }
-
-    private sealed class RecordingAlert : IFatalErrorController
-    {
-        private readonly Lock _lock = new();
-        private readonly List<string> _messages = [];
-
-        public IReadOnlyList<string> Messages
-        {
-            get
-            {
-                lock (_lock)
-                {
-                    return [.. _messages];
-                }
-            }
-        }
-
-        public void ShowError(string message)
-        {
-            lock (_lock)
-            {
-                _messages.Add(message);
-            }
-        }
     }
 }
