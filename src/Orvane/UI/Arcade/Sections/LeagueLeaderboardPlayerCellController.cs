@@ -35,6 +35,17 @@ public sealed class LeagueLeaderboardPlayerCellController
         _attemptStates = member?.Attempts.Select(a => a.State).ToList();
     }
 
+    /// <summary>The 1-based position in the group.</summary>
+    public int Rank => _position;
+
+    public bool HasDivider => _showDivider;
+
+    public LeagueAction Action => _leagueAction;
+
+    public string Name => _playerName;
+
+    public bool IsPlayerRow => _isPlayer;
+
     public IObservable<string> Position => Observable.Just(_position.ToString(CultureInfo.CurrentCulture));
 
     public IObservable<bool> ShowDivider => Observable.Just(_showDivider);
