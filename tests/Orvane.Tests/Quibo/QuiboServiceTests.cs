@@ -43,10 +43,10 @@ public sealed class QuiboServiceTests : CloudRigTest
 
         Assert.True(await RequestAsync());
         var task = _service.CurrentTask!;
-        var pages = _service.BuildPages(task, new QuiboService.QuiboMetadata { MissedTickets = 7 });
+        var pages = _service.CreateQuiboWizardPages(task, new QuiboService.QuiboMetadata { MissedTickets = 7 });
         var question = Assert.IsType<QuiboImagePageController>(pages[1]);
         Assert.Equal(QuiboService.TaskState.TaskLoaded, _service.CurrentTaskState.Value);
-        Assert.Equal(QuestionText(1, 1), question.QuestionLabel);
+        Assert.Equal(QuestionText(1, 1), question.JobLabel.Value);
         using (var images = new HttpClient())
         {
             var png = await images.GetByteArrayAsync(new Uri(question.Job.MediaUrl), TestContext.Current.CancellationToken);
@@ -57,11 +57,11 @@ public sealed class QuiboServiceTests : CloudRigTest
         {
             Assert.IsType<QuiboStartPageController>(pages[0]).PageHasShown();
             question.PageHasShown();
-            question.Answer(true);
+            question.SubmitBooleanData(true);
         });
         await Rig.Run(async () =>
         {
-            await Assert.IsType<QuiboFinishPageController>(pages[2]).PageWillShow();
+            await _service.TaskHasFinished(TimeUtility.TimeNow(), true, "");
             return true;
         });
 
@@ -81,7 +81,7 @@ public sealed class QuiboServiceTests : CloudRigTest
     {
         await SignedInWithSurveysAsync();
         Assert.True(await RequestAsync());
-        var pages = _service.BuildPages(_service.CurrentTask!, new QuiboService.QuiboMetadata());
+        var pages = _service.CreateQuiboWizardPages(_service.CurrentTask!, new QuiboService.QuiboMetadata());
         var question = (QuiboImagePageController)pages[1];
 
         await Rig.Run(async () =>
