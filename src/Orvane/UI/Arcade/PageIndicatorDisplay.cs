@@ -31,14 +31,9 @@ public sealed class PageIndicatorDisplay : Behaviour
 
     private void Refresh(int count, int current)
     {
-        for (var index = 0; index < Math.Max(_pageIndicatorCache.Count, count); index++)
-        {
-            if (index >= _pageIndicatorCache.Count)
-                _pageIndicatorCache.Add(DotTemplate(Transform));
-            var dot = _pageIndicatorCache[index];
-            dot.SetAlpha(index == current ? CurrentAlpha : OtherAlpha);
-            dot.GameObject.SetActive(index < count);
-        }
+        var dots = Enumerable.Range(0, count).Select(index => index == current ? CurrentAlpha : OtherAlpha).ToList();
+        // dots beyond the count keep their alpha and hide
+        CellCache.Show(_pageIndicatorCache, dots, () => DotTemplate(Transform), (dot, alpha) => dot.SetAlpha(alpha));
     }
 
     /// <summary>The template: dots in a centred row, 8 apart.</summary>

@@ -1,4 +1,5 @@
 using Engine;
+using Orvane.UI.Wizards.Leagues;
 
 namespace Orvane.UI.Wizards;
 
@@ -6,7 +7,13 @@ namespace Orvane.UI.Wizards;
 public sealed class LeaguePageFactory
 {
     // each league page's template, in the order the pages are tested
-    private readonly WizardPageTemplates<LeaguePageControllerBase> _templates = new();
+    private readonly WizardPageTemplates<LeaguePageControllerBase> _templates = new WizardPageTemplates<LeaguePageControllerBase>()
+        .Add<UnlockedLeagueStartPageController, UnlockedLeagueStartPage>(UnlockedLeagueStartPage.Create)
+        .Add<LeagueTablePageController, LeagueTablePage>(LeagueTablePage.Create)
+        .Add<LeagueAttemptsPageController, LeagueAttemptsPage>(LeagueAttemptsPage.Create)
+        .Add<LeaguePointsPageController, LeaguePointsPage>(LeaguePointsPage.Create)
+        .Add<LeagueResultsPageController, LeagueResultsPage>(LeagueResultsPage.Create)
+        .Add<LeagueResultsFinishPageController, LeagueResultsFinishPage>(LeagueResultsFinishPage.Create);
 
     /// <summary>Builds the view of <paramref name="controller"/> under <paramref name="container"/>; nothing for null or a page without a template.</summary>
     public Component? CreatePage(LeaguePageControllerBase? controller, Transform container) => _templates.CreatePage(controller, container);
