@@ -81,7 +81,7 @@ public sealed class LeagueLeaderboardPlayerCellController
             var divider = (transition.Promote > 0 && position == transition.Promote) || (transition.Relegate > 0 && position == count - transition.Relegate);
             var member = members[i];
             var isPlayer = member is not null && string.Equals(member.UserId, signedInUserId, StringComparison.Ordinal);
-            var name = member is null ? NoName : isPlayer ? playerVantorId : member.VantorId ?? NoName;
+            var name = member is null ? NoName : isPlayer ? playerVantorId : string.IsNullOrEmpty(member.VantorId) ? NoName : member.VantorId;
             rows.Add(new LeagueLeaderboardPlayerCellController(position, divider, transition.ActionForPosition(position, count), name, isPlayer, member));
         }
         return rows;
