@@ -30,25 +30,29 @@ internal sealed class LeagueWizardRig : IDisposable
     public WizardController Wizard { get; } = new();
     public PopupsStack Popups { get; } = new();
     public ArcadeFactoryStack FactoryStack { get; } = new();
-    public OverlayCanvas Canvas { get; private set; } = null!;
+    public OverlayController Overlay { get; private set; } = null!;
+
+    /// <summary>The overlay's view on the rig's screen; none when the overlay is drawn elsewhere.</summary>
+    public OverlayCanvas? Canvas { get; private set; }
     public string Token { get; private set; } = "";
 
     private global::Testing.Headless.HeadlessHost Host => _rig.Auth.Host;
 
     /// <summary>Signs a new player in, builds the service and the overlay, and runs the start-up's league stage.</summary>
-    public static async Task<LeagueWizardRig> StartAsync(CloudRig rig)
+    /// <param name="createCanvas">Whether the overlay's view lives on the rig's headless screen (false: the caller shows <see cref="Overlay"/> on a screen of its own).</param>
+    public static async Task<LeagueWizardRig> StartAsync(CloudRig rig, bool createCanvas = true)
     {
         var wizards = new LeagueWizardRig(rig);
         await rig.SignInAsync();
         rig.AttachListeners();
         wizards.Token = await rig.Run(() => rig.Auth.Auth.FetchBearerToken(false));
         await rig.Run(() => rig.Accounts.InitialiseProfile(wizards.Token));
-        rig.Auth.Host.OnMainThread(wizards.Build);
+        rig.Auth.Host.OnMainThread(() => wizards.Build(createCanvas));
         await rig.Run(() => wizards.Service.LoadLeagues(wizards.Token));
         return wizards;
     }
 
-    private void Build()
+    private void Build(bool createCanvas)
     {
         Ticks = new TickerProvider(_rig.Auth.ServerClock);
         var tournament = new CloudTournament(_rig.Auth.Auth, _rig.Fatal, _rig.Auth.BootConfig, Ticks, _rig.Database);
@@ -56,9 +60,10 @@ internal sealed class LeagueWizardRig : IDisposable
             Wizard, Popups, AuthRig.ShippedConfig, _rig.Auth.PrivateConfig, _rig.Auth.BootConfig, Ticks);
         Service.SetupDatabaseReference();
         _noConnection = new NoConnectionController(new NoConnectionHandler());
-        var overlay = new OverlayController(new FatalErrorController(() => "", () => ""), Popups, new NothingOpen(), new NothingOpen(), _noConnection, new NothingOpen(),
+        Overlay = new OverlayController(new FatalErrorController(() => "", () => ""), Popups, new NothingOpen(), new NothingOpen(), _noConnection, new NothingOpen(),
             new WorkIndicatorController(_rig.Works), Wizard);
-        Canvas = OverlayCanvas.Create(Host.Runtime, overlay);
+        if (createCanvas)
+            Canvas = OverlayCanvas.Create(Host.Runtime, Overlay);
     }
 
     /// <summary>Steps frames for <paramref name="seconds"/> of engine time.</summary>

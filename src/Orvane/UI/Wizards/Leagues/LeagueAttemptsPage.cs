@@ -36,7 +36,8 @@ public sealed class LeagueAttemptsPage : Behaviour, IWizardPageView<LeagueAttemp
         illustration.GameObject.SetActive(false);
         // a day of the leagues as the grids show it: two scores posted, one attempt missed, six still to play
         var sample = LeagueGrid.Create(band.Transform);
-        sample.GameObject.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(sample.GetComponent<Engine.UI.Layout.LayoutElement>()!.MinWidth, LeagueGrid.BlockSize));
+        sample.GameObject.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(sample.GetComponent<Engine.UI.Layout.LayoutElement>()!.MinWidth, LeagueGrid.BlockSize),
+            new Vector2(0, LeaguePageLayout.HeroHeight / 2f), new Vector2(0.5f, 0.5f));
         sample.Transform.LocalScale = new Vector3(2.5f, 2.5f, 1);
         sample.SetData(
         [
@@ -44,8 +45,9 @@ public sealed class LeagueAttemptsPage : Behaviour, IWizardPageView<LeagueAttemp
             .. Enumerable.Repeat(DailyGroupAttempt.AttemptState.Available, 6),
         ]);
         var column = LeaguePageLayout.Column(root.Transform, LeaguePageLayout.HeroHeight);
+        LeaguePageLayout.Filler(column, "Above");
         LeaguePageLayout.Texts(column, "league_tutorial.attempts_title", "league_tutorial.attempts_message");
-        LeaguePageLayout.Filler(column, "Space");
+        LeaguePageLayout.Filler(column, "Below");
         var dots = LeaguePageLayout.Dots(column);
         var (back, next, _) = LeaguePageLayout.Buttons(column, "league_tutorial.back", "league_tutorial.next");
         return root.AddComponent<LeagueAttemptsPage>(p =>

@@ -22,6 +22,9 @@ internal static class LeaguePageLayout
     public const float IllustrationSize = 128f;
     public const float Edge = 16f;
 
+    /// <summary>How far the band reaches above the page, under a notch or a status bar.</summary>
+    public const float BandOverhang = 200f;
+
     /// <summary>The coloured band over the top of the page and its illustration (hidden while there is none).</summary>
     public static (Image Band, Image Illustration) Hero(Transform root)
     {
@@ -33,17 +36,22 @@ internal static class LeaguePageLayout
         band.RectTransform.AnchorMin = new Vector2(0, 1);
         band.RectTransform.AnchorMax = Vector2.One;
         band.RectTransform.Pivot = new Vector2(0.5f, 1);
-        band.RectTransform.SizeDelta = new Vector2(0, HeroHeight);
+        // the colour runs on under the notch; the illustration stays on the page
+        band.RectTransform.SizeDelta = new Vector2(0, HeroHeight + BandOverhang);
+        band.RectTransform.AnchoredPosition = new Vector2(0, BandOverhang);
         var illustration = band.Transform.Child("SheetIcon").With<Image>(i =>
         {
             i.PreserveAspect = true;
             i.RaycastTarget = false;
         });
-        illustration.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(IllustrationSize, IllustrationSize));
+        illustration.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(IllustrationSize, IllustrationSize), new Vector2(0, HeroHeight / 2f), new Vector2(0.5f, 0.5f));
         return (band.GetComponent<Image>()!, illustration.GetComponent<Image>()!);
     }
 
-    /// <summary>The ground below the band, and in it the page's column, <paramref name="top"/> down from the page's top edge.</summary>
+    /// <summary>
+    /// The ground below the band (reaching under the notch on a page without a band), and on it the
+    /// page's column, <paramref name="top"/> down from the page's top edge.
+    /// </summary>
     public static RectTransform Column(Transform root, float top)
     {
         var ground = root.Child("Ground").With<Image>(i =>
@@ -51,8 +59,8 @@ internal static class LeaguePageLayout
             i.Color = Swatch.Black90;
             i.RaycastTarget = false;
         });
-        ground.RectTransform.Stretch(top: top);
-        var column = ground.Transform.Child("Column").With<VerticalLayoutGroup>(g =>
+        ground.RectTransform.Stretch(top: top > 0 ? top : -BandOverhang);
+        var column = root.Child("Column").With<VerticalLayoutGroup>(g =>
         {
             g.Padding = new RectOffset((int)Edge, (int)Edge, 24, 24);
             g.Spacing = 12;
@@ -62,7 +70,7 @@ internal static class LeaguePageLayout
             g.ChildForceExpandWidth = true;
             g.ChildForceExpandHeight = false;
         });
-        column.RectTransform.Stretch();
+        column.RectTransform.Stretch(top: top);
         return column.RectTransform;
     }
 

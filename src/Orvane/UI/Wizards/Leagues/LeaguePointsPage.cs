@@ -37,8 +37,9 @@ public sealed class LeaguePointsPage : Behaviour, IWizardPageView<LeaguePointsPa
         var root = WizardPageBehaviour.CreatePageRoot(container, "LeaguePointsPage");
         var (band, sheetIcon) = LeaguePageLayout.Hero(root.Transform);
         var column = LeaguePageLayout.Column(root.Transform, LeaguePageLayout.HeroHeight);
+        LeaguePageLayout.Filler(column, "Above");
         LeaguePageLayout.Texts(column, "league_tutorial.points_title", "league_tutorial.points_message");
-        LeaguePageLayout.Filler(column, "Space");
+        LeaguePageLayout.Filler(column, "Below");
         var dots = LeaguePageLayout.Dots(column);
         var (back, action, actionTitle) = LeaguePageLayout.Buttons(column, "league_tutorial.back", null);
         return root.AddComponent<LeaguePointsPage>(p =>

@@ -55,7 +55,7 @@ public sealed class UnlockedLeagueStartPage : Behaviour, IWizardPageView<Unlocke
             i.Color = Swatch.Black90;
             i.RaycastTarget = false;
         });
-        ground.RectTransform.Stretch();
+        ground.RectTransform.Stretch(top: -LeaguePageLayout.BandOverhang);
         var burst = root.Transform.Child("Burst");
         burst.RectTransform.Place(new Vector2(0.5f, 0.66f), Vector2.Zero);
         var engine = burst.AddComponent<ParticleEngine>(e =>
