@@ -1,80 +1,76 @@
-namespace Orvane.UI.Particles;
-
 using System.Numerics;
 using Engine;
 using Engine.Assets;
 using Engine.UI;
 
-/// <summary>One sprite of a particle burst; it starts invisible at the engine's centre, unrotated and at zero size.</summary>
+namespace Orvane.UI.Particles;
+
+/// <summary>One sprite of a burst: from the engine's centre, unturned, at size 0 and invisible, to its end state as its progress goes from 0 to 1.</summary>
 public sealed class Particle : Behaviour
 {
     public Image? Image { get; set; }
 
-    public CanvasGroup? CanvasGroup { get; set; }
+    public CanvasGroup? GroupAlpha { get; set; }
 
     public ParticleData? Data { get; private set; }
 
-    /// <summary>Stores the data, shows its sprite and hides the particle.</summary>
     public void Setup(ParticleData data)
     {
-        ArgumentNullException.ThrowIfNull(data);
-        Data = data;
+        Data = data ?? throw new ArgumentNullException(nameof(data));
         if (Image is { } image)
-        {
             image.Sprite = data.Sprite;
-            // a missing sprite draws nothing rather than a bare rectangle
-            image.Enabled = data.Sprite is not null;
-        }
-        SetAlpha(0f);
-        UpdateTransform(0f);
+        if (GroupAlpha is { } group)
+            group.Alpha = 0f;
     }
 
-    /// <summary>Places the particle at <paramref name="progress"/> (clamped to 0..1) of the way to its end state.</summary>
+    /// <summary>Places the particle at <paramref name="progress"/> (clamped to 0..1) of its way.</summary>
     public void UpdateProgress(float progress)
     {
-        if (Data is not { } data)
+        if (Data is not { } data || !IsAlive)
             return;
         var p = Math.Clamp(progress, 0f, 1f);
-        UpdateTransform(p);
-        SetAlpha(p * data.EndAlpha);
-    }
-
-    private void UpdateTransform(float p)
-    {
-        if (Data is not { } data)
-            return;
-        Transform.LocalPosition = new Vector3(data.EndPosition.X * p, data.EndPosition.Y * p, 0);
+        Transform.LocalPosition = new Vector3(data.EndPosition.X * p, data.EndPosition.Y * p, 0f);
         Transform.LocalEulerAngles = data.EndAngle * p;
         Transform.LocalScale = data.EndScale * p;
+        if (GroupAlpha is { IsDestroyed: false } group)
+            group.Alpha = p * data.EndAlpha;
     }
 
-    private void SetAlpha(float alpha)
-    {
-        if (CanvasGroup is { } group)
-            group.Alpha = alpha;
-    }
-
-    /// <summary>A particle's animation, fixed when its burst is made.</summary>
-    public sealed record ParticleData(Sprite? Sprite, Vector2 EndPosition, Vector3 EndAngle, Vector3 EndScale, float EndAlpha, float IntervalStart, float IntervalEnd);
-
-    /// <summary>A particle template: a centred square image of <paramref name="size"/> in its own alpha group, taking no taps.</summary>
+    /// <summary>The template: a sprite of <paramref name="size"/> units in its own alpha group that takes no taps.</summary>
     public static Particle Create(Transform parent, float size)
     {
-        var go = parent.Child("Particle").With<CanvasGroup>(g =>
+        var root = parent.Child("Particle").With<CanvasGroup>(g =>
         {
             g.Alpha = 0f;
             g.BlocksRaycasts = false;
-            g.Interactable = false;
         }).With<Image>(i =>
         {
-            i.PreserveAspect = true;
             i.RaycastTarget = false;
+            i.PreserveAspect = true;
         });
-        go.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size));
-        return go.AddComponent<Particle>(p =>
+        root.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size), pivot: new Vector2(0.5f, 0.5f));
+        return root.AddComponent<Particle>(p =>
         {
-            p.Image = go.GetComponent<Image>();
-            p.CanvasGroup = go.GetComponent<CanvasGroup>();
+            p.Image = root.GetComponent<Image>();
+            p.GroupAlpha = root.GetComponent<CanvasGroup>();
         });
+    }
+
+    /// <summary>A particle's way, drawn once when its burst is made.</summary>
+    public sealed class ParticleData
+    {
+        public Sprite? Sprite { get; init; }
+
+        public Vector2 EndPosition { get; init; }
+
+        public Vector3 EndAngle { get; init; }
+
+        public Vector3 EndScale { get; init; }
+
+        public float EndAlpha { get; init; }
+
+        public float IntervalStart { get; init; }
+
+        public float IntervalEnd { get; init; }
     }
 }

@@ -1,30 +1,45 @@
-namespace Orvane.UI.Particles;
-
 using Engine;
 using Engine.Assets;
+using Engine.UI;
 
-/// <summary>
-/// The view of a general particle burst: its particle list and template are the caller's; a new
-/// <see cref="Setup"/> destroys the earlier burst's views and makes the new ones in the container.
-/// </summary>
+namespace Orvane.UI.Particles;
+
+/// <summary>The view of a burst: its particles live in <see cref="ParticlesContainer"/>, described by <see cref="ParticleList"/>.</summary>
 public sealed class ParticleEngine : Behaviour
 {
-    /// <summary>Where the particles live; their positions are relative to its centre.</summary>
-    public Transform? ParticlesContainer { get; set; }
+    public Func<Transform, Particle> ParticleTemplate { get; set; } = parent => Particle.Create(parent, 48f);
 
-    /// <summary>Makes one particle view in the container.</summary>
-    public Func<Transform, Particle>? ParticleTemplate { get; set; }
+    public RectTransform? ParticlesContainer { get; set; }
 
-    public List<ParticleSpriteData> ParticleList { get; init; } = [];
+    public List<ParticleSpriteData> ParticleList { get; } = [];
 
-    public void Setup(ParticleEngineController controller, IReadOnlyDictionary<ParticleSpriteType, Sprite?> spriteMap)
+    /// <summary>Replaces the burst: the old particles go, a new one is made with <paramref name="spriteMap"/>.</summary>
+    public void Setup(ParticleEngineController controller, IReadOnlyDictionary<ParticleSpriteType, Sprite> spriteMap)
     {
         ArgumentNullException.ThrowIfNull(controller);
-        ArgumentNullException.ThrowIfNull(spriteMap);
-        var container = ParticlesContainer ?? Transform;
+        if (ParticlesContainer is not { } container)
+            return;
         foreach (var child in container.Children.ToList())
+        {
+            child.GameObject.SetActive(false);
             Destroy(child.GameObject);
-        var template = ParticleTemplate ?? (parent => Particle.Create(parent, 48f));
-        controller.GenerateParticles(ParticleList, spriteMap, () => template(container));
+        }
+
+        controller.GenerateParticles(ParticleList, spriteMap, () => Runtime.Instantiate(ParticleTemplate, container));
+    }
+
+    /// <summary>The template: a point in the centre of <paramref name="parent"/> the particles fly out of, with <paramref name="particles"/>.</summary>
+    public static ParticleEngine Create(Transform parent, string name, IEnumerable<ParticleSpriteData> particles, float particleSize = 48f)
+    {
+        var root = parent.Child(name);
+        root.RectTransform.Stretch();
+        var container = root.Transform.Child("Particles");
+        container.RectTransform.Stretch();
+        return root.AddComponent<ParticleEngine>(e =>
+        {
+            e.ParticlesContainer = container.RectTransform;
+            e.ParticleList.AddRange(particles);
+            e.ParticleTemplate = p => Particle.Create(p, particleSize);
+        });
     }
 }

@@ -4,6 +4,7 @@ using Orvane.Core;
 using Orvane.Localization;
 using Orvane.Quibo;
 using Orvane.UI.Animation;
+using Orvane.UI.Particles;
 
 namespace Orvane.UI.Wizards;
 
@@ -28,7 +29,8 @@ public sealed class QuiboFinishPageController : QuiboPageControllerBase
     {
         _quiboService = quiboService ?? throw new ArgumentNullException(nameof(quiboService));
         _metadata = metadata ?? throw new ArgumentNullException(nameof(metadata));
-        HeaderController.CloseButtonTrigger.Subscribe(CancelWizard).AddTo(_subscriptionGroup);
+        SuccessParticleEngineController = new ParticleEngineController(Animation);
+        FailureParticleEngineController = new ParticleEngineController(Animation);
         quiboService.CurrentTaskState.DistinctUntilChanged().Subscribe(TaskStateChanged).AddTo(_subscriptionGroup);
     }
 
@@ -40,10 +42,12 @@ public sealed class QuiboFinishPageController : QuiboPageControllerBase
         Failure = 2,
     }
 
-    public QuiboPageHeaderController HeaderController { get; } = new();
-
     /// <summary>The verdict's burst: 0.9 s in when the verdict arrives.</summary>
     public AnimationController Animation { get; } = new(0f, 0.9f, 0.4f);
+
+    public ParticleEngineController SuccessParticleEngineController { get; }
+
+    public ParticleEngineController FailureParticleEngineController { get; }
 
     public IReadableData<string> PageTitle => _pageTitle;
 
@@ -66,6 +70,8 @@ public sealed class QuiboFinishPageController : QuiboPageControllerBase
     public override void Dispose()
     {
         _subscriptionGroup.Terminate();
+        SuccessParticleEngineController.Dispose();
+        FailureParticleEngineController.Dispose();
         base.Dispose();
     }
 

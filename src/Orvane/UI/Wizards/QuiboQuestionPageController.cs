@@ -19,7 +19,6 @@ public abstract class QuiboQuestionPageController<TJob> : QuiboPageControllerBas
     private readonly Variable<Sprite?> _jobSprite = new(null);
     private readonly Variable<string> _jobLabel;
     private readonly Variable<string> _jobDescription;
-    private readonly SubscriptionGroup _subscriptionGroup = new();
     private bool _hasShown;
     private bool _hasLeft;
     private QuiboPageState _pageState = QuiboPageState.SpriteLoading;
@@ -31,11 +30,8 @@ public abstract class QuiboQuestionPageController<TJob> : QuiboPageControllerBas
         _imageFetchTimeout = imageFetchTimeout;
         _jobLabel = new Variable<string>(jobLabel ?? string.Empty);
         _jobDescription = new Variable<string>(job.Description);
-        HeaderController.CloseButtonTrigger.Subscribe(CancelWizard).AddTo(_subscriptionGroup);
         ImageLoad = LoadSprite(job.MediaUrl);
     }
-
-    public QuiboPageHeaderController HeaderController { get; } = new();
 
     /// <summary>The question this page asks.</summary>
     public TJob Job { get; }
@@ -84,12 +80,6 @@ public abstract class QuiboQuestionPageController<TJob> : QuiboPageControllerBas
         _pageState = state;
         if (state == QuiboPageState.SpriteFailure && _hasShown)
             SkipJob();
-    }
-
-    public override void Dispose()
-    {
-        _subscriptionGroup.Terminate();
-        base.Dispose();
     }
 
     /// <summary>Whether the page leaves without an answer as soon as it has shown.</summary>

@@ -3,6 +3,7 @@ using Orvane.Core;
 using Orvane.Localization;
 using Orvane.Quibo;
 using Orvane.UI.Animation;
+using Orvane.UI.Particles;
 
 namespace Orvane.UI.Wizards;
 
@@ -14,23 +15,22 @@ public sealed class QuiboStartPageController : QuiboPageControllerBase
     private readonly QuiboService _quiboService;
     private readonly Variable<string> _pageTitle;
     private readonly Variable<string> _pageMessage;
-    private readonly SubscriptionGroup _subscriptionGroup = new();
 
     public QuiboStartPageController(WizardQueue wizardQueue, QuiboService quiboService, QuiboService.QuiboMetadata metadata, float animationInitialValue)
         : base(wizardQueue, animationInitialValue)
     {
         _quiboService = quiboService ?? throw new ArgumentNullException(nameof(quiboService));
         ArgumentNullException.ThrowIfNull(metadata);
-        HeaderController.CloseButtonTrigger.Subscribe(CancelWizard).AddTo(_subscriptionGroup);
+        ParticleEngineController = new ParticleEngineController(Animation);
         _pageTitle = new Variable<string>(OrvaneStrings.Main.ForKey("quibo.start_page_title")
             .Replace("{{ticketCount}}", string.Format(CultureInfo.CurrentCulture, "{0:N0}", metadata.MissedTickets), StringComparison.Ordinal));
         _pageMessage = new Variable<string>(OrvaneStrings.Main.ForKey("quibo.start_page_message"));
     }
 
-    public QuiboPageHeaderController HeaderController { get; } = new();
-
     /// <summary>The ticket burst: 0.9 s in while the page fades in.</summary>
     public AnimationController Animation { get; } = new(0f, 0.9f, 0.4f);
+
+    public ParticleEngineController ParticleEngineController { get; }
 
     public IReadableData<string> PageTitle => _pageTitle;
 
@@ -45,7 +45,7 @@ public sealed class QuiboStartPageController : QuiboPageControllerBase
 
     public override void Dispose()
     {
-        _subscriptionGroup.Terminate();
+        ParticleEngineController.Dispose();
         base.Dispose();
     }
 }

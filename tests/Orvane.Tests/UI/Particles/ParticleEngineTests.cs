@@ -14,6 +14,8 @@ public sealed class ParticleEngineTests : IDisposable
 
     public void Dispose() => _host.Dispose();
 
+    private static readonly Sprite Sprite = new(new Texture2D("dot", 2, 2, pixels: new byte[16]));
+
     private static readonly List<ParticleSpriteData> Burst =
     [
         new(new Vector2(35.4f, 51.1f), -19.62f, 0.7f, 0.3f, true, ParticleSpriteType.Particle1),
@@ -23,9 +25,10 @@ public sealed class ParticleEngineTests : IDisposable
     private (ParticleEngine Engine, ParticleEngineController Controller) Build(Random? random = null) => _host.OnMainThread(() =>
     {
         var canvas = _host.CreateCanvas();
-        var engine = canvas.GameObject.AddComponent<ParticleEngine>(e => e.ParticleList.AddRange(Burst));
+        var engine = ParticleEngine.Create(canvas.Transform, "Burst", Burst);
         var controller = new ParticleEngineController(_animation, random);
-        engine.Setup(controller, new Dictionary<ParticleSpriteType, Sprite?> { [ParticleSpriteType.Particle0] = null });
+        // no sprite of the first particle's type
+        engine.Setup(controller, new Dictionary<ParticleSpriteType, Sprite> { [ParticleSpriteType.Particle0] = Sprite });
         return (engine, controller);
     });
 
@@ -40,11 +43,17 @@ public sealed class ParticleEngineTests : IDisposable
     public void At_zero_every_particle_is_an_invisible_point_at_the_centre_and_at_one_each_reaches_its_end_state()
     {
         var (_, controller) = Build();
+        Assert.All(controller.Particles, p => Assert.Equal(0f, p.GroupAlpha!.Alpha));
+        _host.OnMainThread(() =>
+        {
+            _animation.Forward();
+            _animation.Update(0f);
+        });
         foreach (var particle in controller.Particles)
         {
             Assert.Equal(Vector3.Zero, particle.Transform.LocalPosition);
             Assert.Equal(Vector3.Zero, particle.Transform.LocalScale);
-            Assert.Equal(0f, particle.CanvasGroup!.Alpha);
+            Assert.Equal(0f, particle.GroupAlpha!.Alpha);
         }
 
         Run(1f);
@@ -55,10 +64,11 @@ public sealed class ParticleEngineTests : IDisposable
             Assert.Equal(new Vector3(Burst[i].Position, 0), particle.Transform.LocalPosition);
             Assert.Equal(Burst[i].Angle, NormalisedDegrees(particle.Transform.LocalEulerAngles.Z), 2);
             Assert.Equal(new Vector3(Burst[i].Scale, Burst[i].Scale, 1), particle.Transform.LocalScale);
-            Assert.Equal(Burst[i].Alpha, particle.CanvasGroup!.Alpha, 4);
+            Assert.Equal(Burst[i].Alpha, particle.GroupAlpha!.Alpha, 4);
         }
         // a type missing from the sprite map: no sprite, and it still animates
-        Assert.False(controller.Particles[0].Image!.Enabled);
+        Assert.Null(controller.Particles[0].Data!.Sprite);
+        Assert.Same(Sprite, controller.Particles[1].Data!.Sprite);
         Assert.InRange(controller.Particles[0].Data!.IntervalStart, 0.1f, 0.4f);
         Assert.InRange(controller.Particles[0].Data!.IntervalEnd, 0.6f, 1f);
     }
@@ -72,7 +82,7 @@ public sealed class ParticleEngineTests : IDisposable
         var fixedParticle = controller.Particles[1];
         Assert.Equal((0.2f, 1f), (fixedParticle.Data!.IntervalStart, fixedParticle.Data.IntervalEnd));
         Assert.Equal(Vector3.Zero, fixedParticle.Transform.LocalScale);
-        Assert.Equal(0f, fixedParticle.CanvasGroup!.Alpha);
+        Assert.Equal(0f, fixedParticle.GroupAlpha!.Alpha);
     }
 
     [Fact]
@@ -81,13 +91,13 @@ public sealed class ParticleEngineTests : IDisposable
         var (engine, controller) = Build();
         var first = controller.Particles.ToList();
 
-        _host.OnMainThread(() => engine.Setup(controller, new Dictionary<ParticleSpriteType, Sprite?>()));
+        _host.OnMainThread(() => engine.Setup(controller, new Dictionary<ParticleSpriteType, Sprite>()));
         _host.Step();
         Run(1f);
 
         Assert.All(first, p => Assert.True(p.IsDestroyed));
         Assert.Equal(2, controller.Particles.Count);
-        Assert.Equal(2, engine.Transform.ChildCount);
+        Assert.Equal(2, engine.ParticlesContainer!.ChildCount);
         Assert.Equal(new Vector3(Burst[0].Position, 0), controller.Particles[0].Transform.LocalPosition);
     }
 

@@ -39,8 +39,21 @@ public sealed class UnlockedLeagueStartPage : Behaviour, IWizardPageView<Unlocke
         var group = GameObject.GetOrCreateRxBehaviour().Group;
         controller.LeagueDisplayIds.Subscribe(ids =>
         {
-            if (ParticleEngine is { IsDestroyed: false } engine)
-                engine.Setup(controller.ParticleEngineController, ids.ToDictionary(p => p.Type, p => p.Sprite));
+            if (ParticleEngine is not { IsDestroyed: false } engine)
+                return;
+            var sprites = new Dictionary<ParticleSpriteType, Sprite>();
+            foreach (var (type, sprite) in ids)
+            {
+                if (sprite is not null)
+                    sprites[type] = sprite;
+            }
+            engine.Setup(controller.ParticleEngineController, sprites);
+            // a particle without a league picture shows nothing rather than a bare square
+            foreach (var particle in controller.ParticleEngineController.Particles)
+            {
+                if (particle.Image is { } image && particle.Data?.Sprite is null)
+                    image.Enabled = false;
+            }
         }).AddTo(group);
         ContinueButton?.OnClick.AddListener(controller.ButtonTapped);
     }
@@ -57,13 +70,8 @@ public sealed class UnlockedLeagueStartPage : Behaviour, IWizardPageView<Unlocke
         });
         ground.RectTransform.Stretch(top: -LeaguePageLayout.BandOverhang);
         var burst = root.Transform.Child("Burst");
-        burst.RectTransform.Place(new Vector2(0.5f, 0.66f), Vector2.Zero);
-        var engine = burst.AddComponent<ParticleEngine>(e =>
-        {
-            e.ParticlesContainer = burst.Transform;
-            e.ParticleTemplate = parent => Particle.Create(parent, ParticleSize);
-            e.ParticleList.AddRange(BurstParticles());
-        });
+        burst.RectTransform.Place(new Vector2(0.5f, 0.66f), new Vector2(360, 360));
+        var engine = ParticleEngine.Create(burst.Transform, "ParticleEngine", BurstParticles(), ParticleSize);
         var column = ViewKit.Stack(root.Transform, "Column", 12);
         column.AnchorMin = Vector2.Zero;
         column.AnchorMax = new Vector2(1, 0);
