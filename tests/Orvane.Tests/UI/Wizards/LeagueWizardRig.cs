@@ -22,6 +22,7 @@ internal sealed class LeagueWizardRig : IDisposable
 {
     private readonly CloudRig _rig;
     private NoConnectionController _noConnection = null!;
+    private OrvaneConfig _config = AuthRig.ShippedConfig;
 
     private LeagueWizardRig(CloudRig rig) => _rig = rig;
 
@@ -40,9 +41,10 @@ internal sealed class LeagueWizardRig : IDisposable
 
     /// <summary>Signs a new player in, builds the service and the overlay, and runs the start-up's league stage.</summary>
     /// <param name="createCanvas">Whether the overlay's view lives on the rig's headless screen (false: the caller shows <see cref="Overlay"/> on a screen of its own).</param>
-    public static async Task<LeagueWizardRig> StartAsync(CloudRig rig, bool createCanvas = true)
+    /// <param name="config">The game's configuration asset; the shipped one when null.</param>
+    public static async Task<LeagueWizardRig> StartAsync(CloudRig rig, bool createCanvas = true, OrvaneConfig? config = null)
     {
-        var wizards = new LeagueWizardRig(rig);
+        var wizards = new LeagueWizardRig(rig) { _config = config ?? AuthRig.ShippedConfig };
         await rig.SignInAsync();
         rig.AttachListeners();
         wizards.Token = await rig.Run(() => rig.Auth.Auth.FetchBearerToken(false));
@@ -57,7 +59,7 @@ internal sealed class LeagueWizardRig : IDisposable
         Ticks = new TickerProvider(_rig.Auth.ServerClock);
         var tournament = new CloudTournament(_rig.Auth.Auth, _rig.Fatal, _rig.Auth.BootConfig, Ticks, _rig.Database);
         Service = new LeagueService(_rig.Database, new JobRunner(_rig.Fatal), _rig.Auth.Auth, _rig.Works, _rig.Auth.Dispatcher, _rig.Fatal, tournament, _rig.Profile,
-            Wizard, Popups, AuthRig.ShippedConfig, _rig.Auth.PrivateConfig, _rig.Auth.BootConfig, Ticks);
+            Wizard, Popups, _config, _rig.Auth.PrivateConfig, _rig.Auth.BootConfig, Ticks);
         Service.SetupDatabaseReference();
         _noConnection = new NoConnectionController(new NoConnectionHandler());
         Overlay = new OverlayController(new FatalErrorController(() => "", () => ""), Popups, new NothingOpen(), new NothingOpen(), _noConnection, new NothingOpen(),

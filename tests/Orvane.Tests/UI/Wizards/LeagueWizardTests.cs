@@ -120,6 +120,32 @@ public sealed class LeagueWizardTests : CloudRigTest
         Assert.Equal(0, Sinks.Log.Count(PanelRequest(justJoined: true)));
     }
 
+    private sealed class EditedConfig(string from, string to) : Orvane.Core.ITextResources
+    {
+        public string? LoadText(string path) => Orvane.Core.AssetFolderResources.ForApp().LoadText(path)?.Replace(from, to, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task A_join_that_places_the_player_in_no_league_the_game_knows_reports_it_and_closes_the_tutorial_without_a_welcome()
+    {
+        // a build whose configuration says no leagues: no league list is loaded, yet the server still places the player
+        _wizards = await LeagueWizardRig.StartAsync(Rig, config: Orvane.Core.OrvaneConfig.Load(new EditedConfig("\"gameSupportsLeagues\": \"1\"", "\"gameSupportsLeagues\": \"0\"")));
+        Rig.Auth.Host.OnMainThread(() => _wizards.Service.ShowTutorialWizard(_wizards.FactoryStack));
+        _wizards.Step(1f);
+        foreach (var button in new[] { "Continue", "Next", "Next" })
+        {
+            _wizards.Tap(button);
+            _wizards.Step(0.5f);
+        }
+
+        _wizards.Tap("Join the league");
+        await Rig.StepUntil(() => !_wizards.Wizard.IsShowing);
+
+        Assert.Contains(Sinks.Analytics.Reports, r => r.Message == LeaguePointsPageController.JoinFailedState);
+        Assert.Equal(0, _wizards.Popups.Count);
+        Assert.Equal(0, Sinks.Log.Count(PanelRequest(justJoined: true)));
+    }
+
     [Fact]
     public async Task After_the_days_end_the_results_show_each_positions_move_and_the_players_outcome_and_next_assigns_todays_group()
     {
@@ -136,6 +162,8 @@ public sealed class LeagueWizardTests : CloudRigTest
         _wizards.Step(1f);
 
         var page = _wizards.Page<LeagueResultsPage>();
+        var outcomes = new List<string>();
+        Rig.Auth.Host.OnMainThread(() => ((LeagueResultsPageController)_wizards.Wizard.WizardQueue.CurrentPageController!).ResultsDescription.Subscribe(outcomes.Add));
         var rows = page.Rows.Where(r => r.GameObject.ActiveSelf).ToList();
         Assert.Equal(10, rows.Count);
         Assert.Equal(Enumerable.Range(1, 10).Select(p => p.ToString(System.Globalization.CultureInfo.CurrentCulture)), rows.Select(r => r.PositionLabel!.PlainText));
@@ -156,6 +184,8 @@ public sealed class LeagueWizardTests : CloudRigTest
         await Rig.StepUntil(() => !_wizards.Wizard.IsShowing);
 
         Assert.Equal("silver", _wizards.Service.CurrentLeagueMetadata.Value!.LeagueId);
+        // today's league and group did not replace yesterday's outcome while the wizard faded out
+        Assert.Equal(["Congratulations, you were promoted!"], outcomes.Distinct());
         Assert.Equal(_wizards.Service.LeagueTime.CurrentDay.Value, _wizards.Service.CurrentLeagueMetadata.Value.DailyGroup!.DayId);
         Assert.Equal(1, Sinks.Log.Count(PanelRequest(justJoined: false)));
         Assert.DoesNotContain(Sinks.Log.Lines, l => l.Contains("Job runner busy", StringComparison.Ordinal));
