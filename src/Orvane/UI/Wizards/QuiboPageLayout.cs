@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Engine.UI;
+using Engine.UI.Layout;
 using Engine.UI.Text;
 using Orvane.UI.Particles;
 using Orvane.UI.Widgets;
@@ -86,14 +87,23 @@ internal static class QuiboPageLayout
         return label;
     }
 
-    /// <summary>The image's viewport between the header and <paramref name="bottom"/>, with its zoom controls at its lower right.</summary>
+    /// <summary>
+    /// The image's viewport, as large as fits between the header and <paramref name="bottom"/> at 4 : 3,
+    /// with its zoom controls at its lower right. A viewport wider than high keeps every fitted image
+    /// inside it: a wide image takes its width, any other its height.
+    /// </summary>
     public static QuiboImageScroll ImageArea(Transform parent, float bottom)
     {
         var area = parent.Child("ImageArea");
         area.RectTransform.Stretch(left: Edge, right: Edge, top: QuiboPageHeader.Height + 8f, bottom: bottom);
         var scroll = QuiboImageScroll.Create(area.Transform);
-        ZoomButton(area.Transform, "ZoomOut", "quibo.zoom_out", 1, scroll.ZoomOut);
-        ZoomButton(area.Transform, "ZoomIn", "quibo.zoom_in", 0, scroll.ZoomIn);
+        scroll.GameObject.AddComponent<RatioFitter>(f =>
+        {
+            f.Mode = RatioFitter.AspectMode.FitInParent;
+            f.AspectRatio = 4f / 3f;
+        });
+        ZoomButton(scroll.Transform, "ZoomOut", "quibo.zoom_out", 1, scroll.ZoomOut);
+        ZoomButton(scroll.Transform, "ZoomIn", "quibo.zoom_in", 0, scroll.ZoomIn);
         return scroll;
     }
 
@@ -102,7 +112,7 @@ internal static class QuiboPageLayout
         var button = ViewKit.FixedButton(parent, name, primary: false, captionKey);
         button.GameObject.GetComponent<Image>()!.Color = Swatch.Black.WithAlpha(0.6f);
         button.RectTransform.Place(new Vector2(1f, 0f), new Vector2(44f, 44f), new Vector2(-8f - (fromRight * 52f), 8f), new Vector2(1f, 0f));
-        if (button.GameObject.GetComponent<Engine.UI.Layout.LayoutElement>() is { } element)
+        if (button.GameObject.GetComponent<LayoutElement>() is { } element)
             element.MinWidth = 44f;
         var label = button.GetComponentInChildren<Label>()!;
         label.RectTransform.Stretch();
