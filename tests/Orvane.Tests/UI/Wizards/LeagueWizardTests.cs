@@ -147,6 +147,34 @@ public sealed class LeagueWizardTests : CloudRigTest
     }
 
     [Fact]
+    public async Task A_join_the_server_refuses_shows_the_fatal_error_and_keeps_the_points_page()
+    {
+        // the league server refuses this game id: start-up goes on without leagues, and the join fails with its status
+        _wizards = await LeagueWizardRig.StartAsync(Rig, config: Orvane.Core.OrvaneConfig.Load(new EditedConfig("\"gameId\": \"pellam\"", "\"gameId\": \"pel am\"")));
+        Rig.Auth.Host.OnMainThread(() => _wizards.Service.ShowTutorialWizard(_wizards.FactoryStack));
+        _wizards.Step(1f);
+        // no leagues: no sprite in the burst, no row in the list
+        Assert.All(_wizards.Page<UnlockedLeagueStartPage>().ParticleEngine!.ParticlesContainer!.GameObject.GetComponentsInChildren<Orvane.UI.Particles.Particle>(), p => Assert.Null(p.Data!.Sprite));
+        _wizards.Tap("Continue");
+        _wizards.Step(0.5f);
+        Assert.Empty(_wizards.Page<LeagueTablePage>().Rows);
+        _wizards.Tap("Next");
+        _wizards.Step(0.5f);
+        _wizards.Tap("Next");
+        _wizards.Step(0.5f);
+
+        _wizards.Tap("Join the league");
+        await Rig.StepUntil(() => Rig.Fatal.Shown.Count > 0);
+        _wizards.Step(1f);
+
+        Assert.StartsWith("Status code: 400", Rig.Fatal.Shown[0], StringComparison.Ordinal);
+        Assert.True(_wizards.Wizard.IsShowing);
+        Assert.True(_wizards.Shows("League points"));
+        Assert.True(_wizards.Shows("Join the league"));
+        Assert.False(_wizards.Service.HasJoinedLeague.Value);
+    }
+
+    [Fact]
     public async Task After_the_days_end_the_results_show_each_positions_move_and_the_players_outcome_and_next_assigns_todays_group()
     {
         await StartAsync();
