@@ -53,6 +53,8 @@ public sealed class ReferralAccrual : IPaidOutHook, Erasure.IErasablePlayerData
     private readonly Draws.DrawService _draws;
     private readonly RevokedUsers _deleted;
     private readonly TimeProvider _clock;
+    // settlements of different players may run at once: one referrer's prizes keep distinct expiry instants
+    private readonly Lock _gate = new();
 
     public ReferralAccrual(SqliteStore store, RealtimeDatabase realtime, DocumentDatabase documents, ReferralStore referrals, Draws.DrawService draws,
         RevokedUsers deleted, TimeProvider clock)
@@ -70,6 +72,12 @@ public sealed class ReferralAccrual : IPaidOutHook, Erasure.IErasablePlayerData
     public static string ReferralStatsPath(string uid, string gameId) => $"users/{uid}/profile/referredGames/{gameId}";
 
     public void PaidOut(PaidOutWithdrawal withdrawal)
+    {
+        lock (_gate)
+            Accrue(withdrawal);
+    }
+
+    private void Accrue(PaidOutWithdrawal withdrawal)
     {
         if (_store.Scalar("SELECT 1 FROM referral_payouts WHERE tx_id = $t", ("$t", withdrawal.TransactionId)) is not null)
             return;
