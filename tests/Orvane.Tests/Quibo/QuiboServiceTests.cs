@@ -120,6 +120,39 @@ public sealed class QuiboServiceTests : CloudRigTest
     }
 
     [Fact]
+    public async Task Questions_left_unanswered_get_the_task_refused_and_the_finish_page_turns_from_waiting_to_failure()
+    {
+        await SignedInWithSurveysAsync();
+        Assert.True(await RequestAsync());
+        var finish = (QuiboFinishPageController)Pages[^1]!;
+        var results = new List<QuiboFinishPageController.Result>();
+        var closable = new List<bool>();
+        finish.FinishResult.Subscribe(results.Add);
+        finish.CanCloseWizard.Subscribe(closable.Add);
+        await TapOn(Pages[0]!, "quibo.start");
+        Assert.Equal([QuiboFinishPageController.Result.Waiting], results);
+
+        // every question leaves without an answer, as when its image cannot be loaded
+        foreach (var question in Pages.OfType<QuiboImagePageController>())
+        {
+            await ShownAsync(question);
+            Host.OnMainThread(question.SkipJob);
+        }
+
+        await Rig.StepUntil(() => finish.CanCloseWizard.Value);
+        Assert.Equal([QuiboFinishPageController.Result.Waiting, QuiboFinishPageController.Result.Failure], results);
+        // closing waits for the verdict: every earlier state kept it shut
+        Assert.Equal([.. Enumerable.Repeat(false, closable.Count - 1), true], closable);
+        Assert.Equal([false], _rewards);
+        var view = Host.AllActive().Select(go => go.GetComponent<QuiboFinishPage>()).OfType<QuiboFinishPage>().Single();
+        Assert.True(view.FailureParticles!.ActiveSelf);
+        Assert.False(view.SuccessParticles!.ActiveSelf);
+        Assert.True(view.SubmitButton!.IsEnabled);
+        Assert.Equal(Orvane.UI.Swatch.QuiboBlue, view.SubmitButton.GetComponent<Image>()!.Color);
+        Assert.NotNull(Host.FindByLabel(Text("quibo.task_failure_title")));
+    }
+
+    [Fact]
     public async Task Leaving_on_a_question_asks_first_then_sends_a_cancellation_that_is_refused_and_the_reward_is_withheld()
     {
         await SignedInWithSurveysAsync();

@@ -32,8 +32,8 @@ public sealed class QuiboImagePage : QuiboQuestionPage<QuiboImagePageController,
     {
         var root = WizardPageBehaviour.CreatePageRoot(container, "QuiboImagePage");
         var header = QuiboPageHeader.Create(root.Transform);
-        var scroll = QuiboPageLayout.ImageArea(root.Transform, 208f);
-        var description = QuiboPageLayout.Description(root.Transform, 88f, 104f);
+        var scroll = QuiboPageLayout.ImageArea(root.Transform);
+        var description = QuiboPageLayout.Description(root.Transform);
         var buttons = QuiboPageLayout.BottomBand(root.Transform, "AnswerButtons", QuiboPageLayout.ButtonBottom, 48f);
         var no = Half(QuiboButton.Create(buttons.Transform, "NoButton", QuiboButton.ButtonType.No, "quibo.no"), left: true);
         var yes = Half(QuiboButton.Create(buttons.Transform, "YesButton", QuiboButton.ButtonType.Yes, "quibo.yes"), left: false);

@@ -35,8 +35,8 @@ public sealed class QuiboNumberEntryPage : QuiboQuestionPage<QuiboNumberEntryPag
     {
         var root = WizardPageBehaviour.CreatePageRoot(container, "QuiboNumberEntryPage");
         var header = QuiboPageHeader.Create(root.Transform);
-        var scroll = QuiboPageLayout.ImageArea(root.Transform, 264f);
-        var description = QuiboPageLayout.Description(root.Transform, 148f, 104f);
+        var scroll = QuiboPageLayout.ImageArea(root.Transform);
+        var description = QuiboPageLayout.Description(root.Transform);
         var fieldBand = QuiboPageLayout.BottomBand(root.Transform, "InputBand", 88f, 48f);
         var field = fieldBand.Transform.Child("InputField").With<Image>(i =>
         {

@@ -79,23 +79,26 @@ internal static class QuiboPageLayout
         return ParticleEngine.Create(stage.Transform, name, Burst, ParticleSize);
     }
 
-    /// <summary>The question's text, in a band <paramref name="bottom"/> above the page's bottom.</summary>
-    public static Label Description(Transform parent, float bottom, float height)
+    /// <summary>The height of the band the image's viewport sits in, under the header.</summary>
+    public const float ImageBandHeight = 312f;
+
+    /// <summary>The question's text, under the image.</summary>
+    public static Label Description(Transform parent)
     {
-        var label = ViewKit.Text(BottomBand(parent, "DescriptionBand", bottom, height).Transform, "JobDescription", TextRole.Body, Swatch.White, TextAnchor.MiddleCenter);
+        var band = Band(parent, "DescriptionBand", QuiboPageHeader.Height + 8f + ImageBandHeight + 16f, 96f);
+        var label = ViewKit.Text(band.Transform, "JobDescription", TextRole.Heading, Swatch.White, TextAnchor.UpperCenter);
         label.RectTransform.Stretch();
         return label;
     }
 
     /// <summary>
-    /// The image's viewport, as large as fits between the header and <paramref name="bottom"/> at 4 : 3,
-    /// with its zoom controls at its lower right. A viewport wider than high keeps every fitted image
-    /// inside it: a wide image takes its width, any other its height.
+    /// The image's viewport under the header, as large as fits its band at 4 : 3, with its zoom
+    /// controls at its lower right. A viewport wider than high keeps every fitted image inside it:
+    /// a wide image takes its width, any other its height.
     /// </summary>
-    public static QuiboImageScroll ImageArea(Transform parent, float bottom)
+    public static QuiboImageScroll ImageArea(Transform parent)
     {
-        var area = parent.Child("ImageArea");
-        area.RectTransform.Stretch(left: Edge, right: Edge, top: QuiboPageHeader.Height + 8f, bottom: bottom);
+        var area = Band(parent, "ImageArea", QuiboPageHeader.Height + 8f, ImageBandHeight);
         var scroll = QuiboImageScroll.Create(area.Transform);
         scroll.GameObject.AddComponent<RatioFitter>(f =>
         {
@@ -110,7 +113,7 @@ internal static class QuiboPageLayout
     private static void ZoomButton(Transform parent, string name, string captionKey, int fromRight, Action zoom)
     {
         var button = ViewKit.FixedButton(parent, name, primary: false, captionKey);
-        button.GameObject.GetComponent<Image>()!.Color = Swatch.Black.WithAlpha(0.6f);
+        button.GameObject.GetComponent<Image>()!.Color = Swatch.Black.WithAlpha(0.75f);
         button.RectTransform.Place(new Vector2(1f, 0f), new Vector2(44f, 44f), new Vector2(-8f - (fromRight * 52f), 8f), new Vector2(1f, 0f));
         if (button.GameObject.GetComponent<LayoutElement>() is { } element)
             element.MinWidth = 44f;
