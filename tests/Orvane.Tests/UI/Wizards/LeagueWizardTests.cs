@@ -10,6 +10,7 @@ using Orvane.Tests.Core;
 using Orvane.UI.Arcade;
 using Orvane.UI.Arcade.Sections;
 using Orvane.UI.Wizards.Leagues;
+using Orvane.Testing.Server;
 
 /// <summary>The league tutorial and results wizards on the overlay, driven by taps, against the local server's league service.</summary>
 [Collection(ProcessWideSinks.Name)]
@@ -101,6 +102,36 @@ public sealed class LeagueWizardTests : CloudRigTest
         Assert.False(_wizards.Wizard.IsShowing);
         Assert.Equal(1, Sinks.Log.Count(PanelRequest(justJoined: true)));
         Assert.Equal([], Rig.Fatal.Shown);
+    }
+
+    [Fact]
+    public async Task With_eleven_leagues_the_burst_shows_the_first_six_listed_and_the_table_runs_from_the_top_league_down()
+    {
+        using (var admin = Rig.Server.AdminClient())
+            await admin.SendJsonAsync(System.Net.Http.HttpMethod.Post, "admin/seed", new JsonObject { ["name"] = "eleven-leagues" }, cancellationToken: TestContext.Current.CancellationToken);
+        await StartAsync();
+        Rig.Auth.Host.OnMainThread(() => _wizards.Service.ShowTutorialWizard(_wizards.FactoryStack));
+        _wizards.Step(1f);
+
+        var start = (UnlockedLeagueStartPageController)_wizards.Wizard.WizardQueue.PageControllers[0]!;
+        IReadOnlyList<(Orvane.UI.Particles.ParticleSpriteType Type, Engine.Assets.Sprite? Sprite)> burst = [];
+        var listed = new List<LeaguesConfiguration.LeagueConfig>();
+        Rig.Auth.Host.OnMainThread(() =>
+        {
+            start.LeagueDisplayIds.Subscribe(ids => burst = ids);
+            _wizards.Service.CurrentConfiguration.Subscribe(c => listed = [.. c.Configuration]);
+        });
+        var plugin = _wizards.Service.LeaguePlugin;
+        Assert.Equal(Enumerable.Range(0, 6).Select(i => (Orvane.UI.Particles.ParticleSpriteType)i), burst.Select(b => b.Type));
+        Assert.Equal(
+            listed.Take(6).Select((l, i) => plugin.SpriteAssetForId(l.DisplayId, i % 2 == 0 ? ILeaguePlugin.LeagueIconType.IllustrationFlipped : ILeaguePlugin.LeagueIconType.Illustration)),
+            burst.Select(b => b.Sprite));
+        Assert.NotSame(burst[0].Sprite, burst[1].Sprite);
+
+        _wizards.Tap("Continue");
+        _wizards.Step(0.5f);
+        var rows = _wizards.Page<LeagueTablePage>().Rows;
+        Assert.Equal(Enumerable.Range(1, 11).Select(n => "League " + n), rows.Select(r => r.LeagueNumberLabel!.PlainText));
     }
 
     [Fact]
