@@ -231,6 +231,9 @@ public sealed class WizardTests : IDisposable
 
         Assert.Equal(["first none", "second none", "first a", "second a"], heard);
         Assert.Equal(1, _overlay.HostGameBackPresses);
+        // the backdrop catches taps meant for the game below
+        _overlay.TapScreenCorner();
+        Assert.Equal(0, _overlay.GameTaps);
         Assert.True(Controller.IsShowing);
         Assert.Equal([pages[0]], Views().Select(v => v.Page));
 
