@@ -1,3 +1,4 @@
+using Orvane.Analytics;
 using Orvane.UI.Animation;
 using Orvane.UI.Arcade.Faders;
 
@@ -66,17 +67,29 @@ public sealed class WizardController : IDisposable
     /// <summary>
     /// Opens a wizard with these pages, in this order, and animates it in. Ignored, without keeping
     /// the pages, unless no wizard is opening, open or closing. The pages are created with
-    /// <see cref="WizardQueue"/> and 0; they are disposed when the wizard has closed.
+    /// <see cref="WizardQueue"/> and 0; they are disposed when the wizard has closed. Never throws:
+    /// a page whose view cannot be made is reported and the wizard is cleared again.
     /// </summary>
     public void OpenWizard(IEnumerable<WizardPageControllerBase?> pageControllers)
     {
         ArgumentNullException.ThrowIfNull(pageControllers);
         if (WizardAnimation.CurrentStatus != AnimationController.AnimationStatus.Dismissed)
             return;
+        try
+        {
+            if (!_wizardQueue.HasBackground)
+                _wizardQueue.SetupBackground(new WizardBackgroundController(WizardAnimation));
+            _wizardQueue.SetupWizardPages(pageControllers);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // a page that cannot be shown must not leave a backdrop over the game with no way out
+            OrvaneAnalytics.LogException(e);
+            _wizardQueue.Cleanup();
+            return;
+        }
+
         _wizardHasOpened = true;
-        if (!_wizardQueue.HasBackground)
-            _wizardQueue.SetupBackground(new WizardBackgroundController(WizardAnimation));
-        _wizardQueue.SetupWizardPages(pageControllers);
         WizardAnimation.Forward();
     }
 

@@ -5,7 +5,7 @@ using Orvane.Reactive;
 using Orvane.UI.Wizards;
 
 /// <summary>A page of the framework's tests: counts its show calls and whether it was disposed.</summary>
-internal sealed class StepPage(WizardQueue queue, string name, bool pagable = false) : QuiboPageControllerBase(queue, 0f)
+internal sealed class StepPage(WizardQueue queue, string name, bool pagable = false, bool broken = false) : QuiboPageControllerBase(queue, 0f)
 {
     public string Name { get; } = name;
 
@@ -17,7 +17,12 @@ internal sealed class StepPage(WizardQueue queue, string name, bool pagable = fa
 
     public override bool IsPagable => pagable;
 
-    public override void PageAboutToShow() => AboutToShow++;
+    public override void PageAboutToShow()
+    {
+        AboutToShow++;
+        if (broken)
+            throw new InvalidOperationException("This page cannot show");
+    }
 
     public override void PageHasShown() => HasShown++;
 

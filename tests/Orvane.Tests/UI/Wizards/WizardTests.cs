@@ -215,6 +215,26 @@ public sealed class WizardTests : IDisposable
     }
 
     [Fact]
+    public void A_page_that_fails_to_show_is_reported_and_leaves_no_backdrop_over_the_game()
+    {
+        var broken = new StepPage(Queue, "broken", broken: true);
+
+        Controller.OpenWizard([broken, new StepPage(Queue, "b")]);
+        _overlay.StepSeconds(0.6f);
+
+        Assert.Contains(_sinks.Analytics.Reports, r => r.Message.Contains("This page cannot show", StringComparison.Ordinal));
+        Assert.False(Controller.IsShowing);
+        Assert.Null(Background<WizardBackground>());
+        Assert.Empty(Views());
+        Assert.True(broken.Disposed);
+        _overlay.TapScreenCorner();
+        Assert.Equal(1, _overlay.GameTaps);
+        Controller.OpenWizard(Pages("c"));
+        _overlay.StepSeconds(0.6f);
+        Assert.Single(Views());
+    }
+
+    [Fact]
     public void A_cancellation_reaches_every_listener_with_the_current_page_and_closes_nothing_and_the_back_key_passes_the_wizard_by()
     {
         var heard = new List<string>();
@@ -231,6 +251,9 @@ public sealed class WizardTests : IDisposable
 
         Assert.Equal(["first none", "second none", "first a", "second a"], heard);
         Assert.Equal(1, _overlay.HostGameBackPresses);
+        // the backdrop catches taps meant for the game below
+        _overlay.TapScreenCorner();
+        Assert.Equal(0, _overlay.GameTaps);
         Assert.True(Controller.IsShowing);
         Assert.Equal([pages[0]], Views().Select(v => v.Page));
 

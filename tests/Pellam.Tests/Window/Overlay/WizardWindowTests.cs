@@ -164,6 +164,25 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
                     found.Add($"finish: {finish.FinishResult.Value}, rewards [{string.Join(", ", rewards)}]");
                 Tap("quibo.finish");
                 Until(() => !wizard.IsShowing, "the wizard to close");
+
+                // a number question (the provider sends none today, the page is ready for them) with a server image
+                var number = new QuiboNumberJob
+                {
+                    Identifier = "sides",
+                    MediaUrl = new Uri(_server.BaseAddress, "quibo/media/triangle.png").AbsoluteUri,
+                    Description = "How many sides does this shape have?",
+                    ExpiresIn = TimeUtility.TimeNow().AddMinutes(10),
+                    Unit = "sides",
+                };
+                using (runtime.Context.Enter())
+                {
+                    var numberPage = new QuiboNumberEntryPageController(wizard.WizardQueue, number, "Question 1 of 1", 5, 0f);
+                    wizard.OpenWizard([numberPage]);
+                    Until(() => numberPage.JobSprite.Value is not null && numberPage.PageAnimation.CurrentStatus == AnimationController.AnimationStatus.Completed, "the number question");
+                }
+
+                var entry = Shoot("survey-number");
+                found.AddRange(entry.Check("number", expectBlue: false, expectImage: false));
                 return found;
             }
             finally
