@@ -52,7 +52,7 @@ public static class AppScenes
         if (sdk is null)
         {
             // without the SDK there is no start-up: the game plays on its own
-            scenes.Register(Bootstrap, runtime => new GameObject(runtime, nameof(NextScene)).AddComponent<NextScene>(n => n.SceneName = GameScene.Name));
+            scenes.Register(Bootstrap, runtime => new GameObject(runtime, nameof(BootstrapScreen)).AddComponent<BootstrapScreen>(b => b.SceneName = GameScene.Name));
             return;
         }
         // the plugins are registered before the loading controller is built, which keeps the ones registered by then
@@ -66,7 +66,7 @@ public static class AppScenes
                 RegisterGamePlugins(sdk, device);
                 registerPlugins?.Invoke(sdk);
             }
-            new GameObject(runtime, nameof(NextScene)).AddComponent<NextScene>(n => n.SceneName = Loading);
+            new GameObject(runtime, nameof(BootstrapScreen)).AddComponent<BootstrapScreen>();
         });
         scenes.Register(Loading, runtime =>
         {
