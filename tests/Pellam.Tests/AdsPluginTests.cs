@@ -24,11 +24,13 @@ public sealed class AdsPluginTests : IDisposable
     private readonly AppLovinAdsPlugin _plugin;
     private readonly List<string> _availability = [];
     private readonly IAnalyticsBackend _previousAnalytics = OrvaneAnalytics.Analytics;
+    private readonly ICrashReporting _previousCrashReporting = OrvaneAnalytics.CrashReporting;
     private readonly InMemoryAnalytics _analytics = new();
 
     public AdsPluginTests()
     {
         OrvaneAnalytics.Analytics = _analytics;
+        OrvaneAnalytics.CrashReporting = _analytics;
         StandInAdView.Attach(_host.Runtime, _mediation);
         _ads = new AdsService(_user, new NoAccount());
         _ads.OnRewardedAdAvailabilityChanged = available => _availability.Add(available ? "available" : "gone");
@@ -40,6 +42,7 @@ public sealed class AdsPluginTests : IDisposable
         _ads.Dispose();
         _host.Dispose();
         OrvaneAnalytics.Analytics = _previousAnalytics;
+        OrvaneAnalytics.CrashReporting = _previousCrashReporting;
     }
 
     private List<string> AdEvents() =>
@@ -100,6 +103,23 @@ public sealed class AdsPluginTests : IDisposable
 
         Assert.Equal([false], results);
         Assert.Equal("616263", _plugin.MediationUserId);
+    }
+
+    [Fact]
+    public void A_second_show_while_one_is_pending_is_reported_and_only_the_second_callback_runs()
+    {
+        var results = new List<string>();
+        _host.StepSeconds(1);
+
+        _ads.ShowRewardedAd("first", (p, r) => results.Add($"{p} {r}"));
+        _ads.ShowRewardedAd("second", (p, r) => results.Add($"{p} {r}"));
+        _host.StepSeconds((float)_mediation.RewardedSeconds + 0.2f);
+        _host.Tap(_host.Find(StandInAdView.CloseButtonName));
+        _host.Step();
+
+        // the first ad is on screen, so none is ready for the second show
+        Assert.Equal(["second False"], results);
+        Assert.Single(_analytics.Reports, r => r.Message == OrvaneAnalytics.UnexpectedState);
     }
 
     [Fact]
