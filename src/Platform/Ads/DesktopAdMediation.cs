@@ -23,6 +23,9 @@ public sealed class DesktopAdMediation
 
     private readonly Dictionary<string, Unit> _units = new(StringComparer.Ordinal);
 
+    // the same units in the order they were first loaded: advanced each frame without allocating
+    private readonly List<Unit> _unitOrder = [];
+
     // the injected failures of each format: how many loads are left to fail, and how
     private readonly (int Count, string Code, string Message)[] _injected = [(0, "", ""), (0, "", "")];
     private IAdPresenter? _presenter;
@@ -69,7 +72,16 @@ public sealed class DesktopAdMediation
     public bool IsInitialized { get; private set; }
 
     /// <summary>The ad on screen, or null.</summary>
-    public AdInfo? Showing => _units.Values.Select(u => u.Showing).FirstOrDefault(a => a is not null);
+    public AdInfo? Showing
+    {
+        get
+        {
+            foreach (var unit in _unitOrder)
+                if (unit.Showing is { } ad)
+                    return ad;
+            return null;
+        }
+    }
 
     /// <summary>How many loads the service has started for the unit.</summary>
     public int LoadsStarted(string adUnitId) => _units.TryGetValue(adUnitId, out var unit) ? unit.LoadsStarted : 0;
@@ -126,8 +138,9 @@ public sealed class DesktopAdMediation
         }
         if (!IsInitialized)
             return;
-        foreach (var unit in _units.Values.ToList())
-            unit.Advance(realSeconds);
+        // a unit first loaded from an event of this update starts with the next one
+        for (int i = 0, count = _unitOrder.Count; i < count; i++)
+            _unitOrder[i].Advance(realSeconds);
         if (Showing is not null)
             _presenter?.Tick(realSeconds);
     }
@@ -139,7 +152,10 @@ public sealed class DesktopAdMediation
     {
         ArgumentException.ThrowIfNullOrEmpty(adUnitId);
         if (!_units.TryGetValue(adUnitId, out var unit))
+        {
             _units[adUnitId] = unit = new Unit(this, format, adUnitId);
+            _unitOrder.Add(unit);
+        }
         if (unit.Format != format)
             throw new ArgumentException($"The ad unit {adUnitId} is a {unit.Format} unit.", nameof(adUnitId));
         return unit;
