@@ -36,8 +36,8 @@ public sealed partial class GameWindowTests : IDisposable
         // the day's draw starts, as the server's scheduler would start it
         await server.RunJobsAsync(TestContext.Current.CancellationToken);
         // Agree, Skip for now, Play; the head runs up its column, eats the food the seed puts there
-        // (row 6), runs out at the top; the back key on the game-over screen ends the app once the
-        // record has had time to reach the server
+        // (row 6), runs out at the top; the back key on the game-over screen ends the app ten
+        // seconds of frames later, when the record has long reached the server
         var script = Path.Combine(_folder, "input.txt");
         File.WriteAllText(script, """
             0 await Agree
@@ -47,7 +47,7 @@ public sealed partial class GameWindowTests : IDisposable
             63 await PLAY
             90 tap 225 524
             93 await GAME OVER
-            360 key Escape
+            693 key Escape
             """);
         var shot = Path.Combine(_folder, "over.png");
 
