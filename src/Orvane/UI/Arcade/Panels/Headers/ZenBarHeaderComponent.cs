@@ -1,0 +1,56 @@
+using System.Numerics;
+using Engine;
+using Engine.Assets;
+using Engine.Mathematics;
+using Engine.UI;
+using Engine.UI.Layout;
+using Engine.UI.Text;
+using Orvane.UI.Widgets;
+
+namespace Orvane.UI.Arcade.Panels.Headers;
+
+using Orvane.Reactive;
+
+/// <summary>The view of a <see cref="ZenBarHeaderComponentController"/>: a clock and the draw's time left, centred.</summary>
+public sealed class ZenBarHeaderComponent : Behaviour
+{
+    public Label? DeadlineText { get; set; }
+
+    public void Setup(ZenBarHeaderComponentController controller)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        if (DeadlineText is { } deadline)
+            controller.DrawDeadlineText.SubscribeToTextLabel(deadline).AddTo(this.GetOrCreateRxBehaviour().Group);
+    }
+
+    /// <summary>The template: fills <paramref name="parent"/> (a header bar 56 high); takes no taps.</summary>
+    public static ZenBarHeaderComponent Create(Transform parent)
+    {
+        var root = parent.Child("ZenBarHeaderComponent");
+        root.RectTransform.Stretch();
+        var deadline = HeaderRow(root.Transform, IconShapes.Clock, Swatch.White40);
+        // wide enough for "23h 59m" so the row does not move as the seconds pass
+        deadline.GameObject.AddComponent<LayoutElement>(e => e.MinWidth = 72);
+        return root.AddComponent<ZenBarHeaderComponent>(c => c.DeadlineText = deadline);
+    }
+
+    /// <summary>A row centred in the bar: a tinted icon and a one-line heading text beside it, which is returned.</summary>
+    internal static Label HeaderRow(Transform parent, Texture2D icon, Color iconColor)
+    {
+        var row = parent.Child("Row").With<HorizontalLayoutGroup>(g =>
+        {
+            g.Spacing = 8;
+            g.ChildAlignment = TextAnchor.MiddleCenter;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = false;
+            g.ChildForceExpandHeight = false;
+        });
+        row.RectTransform.Stretch(left: 16, right: 16);
+        ViewKit.Icon(row.Transform, "Icon", icon, iconColor, ViewKit.PillIconSize);
+        var text = ViewKit.Text(row.Transform, "Text", TextRole.Heading, Swatch.White, TextAnchor.MiddleLeft);
+        text.LineSpacing = 1f;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        return text;
+    }
+}
