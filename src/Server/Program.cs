@@ -8,6 +8,7 @@ using Orvane.Server.Config;
 using Orvane.Server.Devices;
 using Orvane.Server.DevTools;
 using Orvane.Server.Engagement;
+using Orvane.Server.Erasure;
 using Orvane.Server.FakeLightning;
 using Orvane.Server.Documents;
 using Orvane.Server.Draws;
@@ -73,6 +74,7 @@ namespace Orvane.Server
             services.AddLeagues();
             services.AddSurveys();
             services.AddScores();
+            services.AddErasure();
 
             services.Configure<JsonOptions>(json =>
             {

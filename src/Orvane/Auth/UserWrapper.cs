@@ -36,6 +36,9 @@ public sealed class UserWrapper
 
     public IReadableData<UserData> UserData => _userData;
 
+    /// <summary>The signed-in player's id ("" while signed out), delivered at once and then only when it changes.</summary>
+    public IObservable<string> SignedInUserId => _userData.Map(user => user.IsSignedIn ? user.UserId : "").DistinctUntilChanged();
+
     public bool IsSignedIn => Asserted().IsSignedIn;
 
     public string UserId => Asserted().UserId;

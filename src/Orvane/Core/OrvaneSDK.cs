@@ -158,7 +158,8 @@ public sealed class OrvaneSDK : IDisposable
             _userPrefs, _popupsStack, host.PushMessaging, _authControl.User, () => RemoteConfig.GetStringOrEmpty("notifications_ask_location")));
         GameStoreService = Built("GameStoreService", new GameStoreService());
         _storageService = Built("StorageService", new StorageService(_config, host.FileStorage, runtime.Application.PersistentDataPath, time));
-        _supportedGamesService = Built("SupportedGamesService", new SupportedGamesService(host.AppIdentifier));
+        _supportedGamesService = Built("SupportedGamesService", new SupportedGamesService(_authControl, CloudProfile, _config, _fatalErrorController, database,
+            host.AppIdentifier));
         _reviewService = Built("ReviewService", new ReviewService(host.Review));
         _interstitialService = Built("InterstitialService", new InterstitialService());
         _sheetService = Built("SheetService", new SheetService());
@@ -304,6 +305,8 @@ public sealed class OrvaneSDK : IDisposable
 
     internal ClaimService ClaimService => _claimService;
 
+    internal SupportedGamesService SupportedGamesService => _supportedGamesService;
+
     public ArcadeController ArcadeController => _arcadeController;
 
     /// <summary>
@@ -386,6 +389,7 @@ public sealed class OrvaneSDK : IDisposable
             CloudPrizes = CloudPrizes,
             CloudBoosts = CloudBoosts,
             Leagues = LeagueService,
+            SupportedGames = _supportedGamesService,
             Referrals = _referralService,
             Nostr = _nostrService,
             Dependencies = _host.Dependencies,
@@ -456,6 +460,7 @@ public sealed class OrvaneSDK : IDisposable
         _claimService.Dispose();
         CloudPrizes.Dispose();
         CloudTournament.Dispose();
+        _supportedGamesService.Dispose();
         _playerLocationService.Dispose();
         RequestDispatcher.Dispose();
     }

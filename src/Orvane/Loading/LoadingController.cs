@@ -6,7 +6,6 @@ using Orvane.Claim;
 using Orvane.Core;
 using Orvane.Core.Requests;
 using Orvane.Identities;
-using Orvane.Messaging;
 using Orvane.Platform.Dependencies;
 using Orvane.Platform.Installations;
 using Orvane.Platform.Links;
@@ -196,12 +195,7 @@ public sealed class LoadingController
             TLog.Error("UserId not set");
 
         _services.CloudMessaging.Setup();
-        if (_services.RemoteConfig.GetStringOrEmpty("notifications_ask_location") == CloudMessagingService.AskAfterSignup
-            && !_services.UserPrefs.CloudMessagingAsked && !user.IsAnonymous.Value)
-        {
-            _services.UserPrefs.CloudMessagingAsked = true;
-            _services.CloudMessaging.AskAboutCloudMessaging(CloudMessagingService.AskAfterSignup);
-        }
+        _services.CloudMessaging.AskAfterSignupIfConfigured();
 
         _services.CloudAccount.SetupDatabaseReference(user);
         _services.CloudProfile.SetupDatabaseReference(user);
@@ -210,6 +204,7 @@ public sealed class LoadingController
         _services.CloudBoosts.SetupDatabaseReferences();
         _services.CloudSettings.SetupDatabaseReference(_services.Config);
         _services.Leagues.SetupDatabaseReference();
+        _services.SupportedGames.SetupDatabaseReferences();
 
         Report(ProgressType.InstallationToken);
         // credentials: neither token is written anywhere but into the requests that need them

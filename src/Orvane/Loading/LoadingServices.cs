@@ -40,6 +40,7 @@ internal sealed class LoadingServices
     public required CloudPrizes CloudPrizes { get; init; }
     public required CloudBoosts CloudBoosts { get; init; }
     public required LeagueService Leagues { get; init; }
+    public required SupportedGamesService SupportedGames { get; init; }
     public required ReferralService Referrals { get; init; }
     public required NostrService Nostr { get; init; }
     public required IDependencyCheck Dependencies { get; init; }

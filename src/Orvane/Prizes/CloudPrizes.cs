@@ -87,9 +87,7 @@ public sealed class CloudPrizes : IDisposable
         _inactiveHistoricalPrizes.SetupFirestoreReference(_documents);
         TransactionObserver.SetupFirestoreReference();
         _firestoreSubscriptionGroup.Terminate();
-        _authControl.User.UserData
-            .Map(user => user.IsSignedIn ? user.UserId : "")
-            .DistinctUntilChanged()
+        _authControl.User.SignedInUserId
             .Subscribe(UserChanged)
             .AddTo(_firestoreSubscriptionGroup);
     }

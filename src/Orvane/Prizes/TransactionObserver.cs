@@ -101,9 +101,7 @@ public sealed partial class TransactionObserver : IDisposable
     public void SetupFirestoreReference()
     {
         _firestoreSubscriptionGroup.Terminate();
-        _authControl.User.UserData
-            .Map(user => user.IsSignedIn ? user.UserId : "")
-            .DistinctUntilChanged()
+        _authControl.User.SignedInUserId
             .Subscribe(UserChanged)
             .AddTo(_firestoreSubscriptionGroup);
     }

@@ -110,9 +110,7 @@ public sealed class CloudTournament : IDisposable
 
         // a sign-in as another player moves the ticket listener to that player's entry
         _userGroup.Terminate();
-        _authControl.User.UserData
-            .Map(user => user.IsSignedIn ? user.UserId : "")
-            .DistinctUntilChanged()
+        _authControl.User.SignedInUserId
             .Subscribe(_ => FollowPlayerTickets())
             .AddTo(_userGroup);
     }

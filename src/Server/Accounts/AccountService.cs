@@ -52,10 +52,12 @@ public sealed class AccountService
     private readonly IOptions<AuthSettings> _settings;
     private readonly SignInThrottle _throttle;
     private readonly RevokedUsers _revoked;
+    private readonly Erasure.ErasureQueue _erasures;
 
     public AccountService(SqliteStore store, IdTokens idTokens, StandInIdentityTokens providerTokens, TimeProvider clock,
-        ServerOptions options, IOptions<AuthSettings> settings, SignInThrottle throttle, RevokedUsers revoked)
+        ServerOptions options, IOptions<AuthSettings> settings, SignInThrottle throttle, RevokedUsers revoked, Erasure.ErasureQueue erasures)
     {
+        _erasures = erasures;
         _throttle = throttle;
         _revoked = revoked;
         _store = store;
@@ -199,7 +201,8 @@ public sealed class AccountService
 
     /// <summary>
     /// Deletes the caller with every identity and session, when the last sign-in is recent. Its
-    /// ID tokens, still signed and unexpired, are refused from then on.
+    /// ID tokens, still signed and unexpired, are refused from then on, and the erasure of the
+    /// player's data is entered in the same transaction (<see cref="Erasure.AccountErasure"/> does it).
     /// </summary>
     internal void Delete(string uid)
     {
@@ -214,6 +217,7 @@ public sealed class AccountService
                     throw new AuthFailure(AuthFailure.RequiresRecentLogin, "This operation requires a recent sign-in; sign in again first");
                 Sql.Execute(c, t, "DELETE FROM auth_users WHERE uid = $uid", ("$uid", uid));
                 _revoked.Revoke(c, t, uid);
+                _erasures.Request(c, t, uid);
                 revoked = true;
                 return 0;
             });

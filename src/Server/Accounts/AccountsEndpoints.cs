@@ -59,9 +59,11 @@ public static class AccountsEndpoints
             accounts.Link(http.Uid(), SessionHeader(http), body.Credential));
         user.MapPost("/reauthenticate", (HttpContext http, CredentialRequest body, AccountService accounts) =>
             accounts.Reauthenticate(http.Uid(), SessionHeader(http), body.Credential, Address(http)));
-        user.MapDelete("", (HttpContext http, AccountService accounts) =>
+        user.MapDelete("", (HttpContext http, AccountService accounts, Erasure.AccountErasure erasure) =>
         {
             accounts.Delete(http.Uid());
+            // the player's data goes before the answer; whatever fails here the scheduler finishes
+            erasure.Erase(http.Uid());
             return Results.Json(new { });
         });
 

@@ -12,7 +12,7 @@ namespace Orvane.Server.Engagement;
 /// per player: a repeat is refused. The ad id is recorded first, so a crash between the two
 /// writes loses one credit rather than paying one twice.
 /// </summary>
-public sealed class AdRewards
+public sealed class AdRewards : Erasure.IErasablePlayerData
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS claimed_ad_rewards (
@@ -61,4 +61,7 @@ public sealed class AdRewards
         });
         return balance is JsonValue b && b.TryGetValue(out long after) ? after : credit;
     }
+
+    /// <summary>The ads the player was rewarded for.</summary>
+    public void Erase(string uid) => Erasure.PlayerRows.Delete(_store, uid, ("claimed_ad_rewards", "uid"));
 }

@@ -6,7 +6,7 @@ namespace Orvane.Server.Engagement;
 /// The push token each player's game announced (the main API's token update): one row per
 /// token, so a token announced by another player moves to them. Admin pushes to a player use it.
 /// </summary>
-public sealed class PlayerPushTokens
+public sealed class PlayerPushTokens : Erasure.IErasablePlayerData
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS player_push_tokens (
@@ -40,4 +40,7 @@ public sealed class PlayerPushTokens
     public string? Latest(string uid, string gameId) => _store.Scalar(
         "SELECT token FROM player_push_tokens WHERE uid = $u AND game_id = $g ORDER BY updated_ms DESC LIMIT 1",
         ("$u", uid), ("$g", gameId)) as string;
+
+    /// <summary>The push tokens the player's games announced.</summary>
+    public void Erase(string uid) => Erasure.PlayerRows.Delete(_store, uid, ("player_push_tokens", "uid"));
 }

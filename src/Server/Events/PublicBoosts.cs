@@ -13,7 +13,7 @@ namespace Orvane.Server.Events;
 /// value alone), and a boost's owner is kept here, never in the public document: while a boost
 /// is anonymous its <c>vantorId</c> is "".
 /// </summary>
-public sealed class PublicBoosts
+public sealed class PublicBoosts : Erasure.IErasablePlayerData
 {
     public const string Iap = "iap";
     public const string Start = "start";
@@ -117,4 +117,7 @@ public sealed class PublicBoosts
 
     private string NameOf(string uid) =>
         _realtime.Main.Get(PlayerProfiles.ProfilePath(uid) + "/vantorId") is JsonValue value && value.TryGetValue(out string? name) ? name : "";
+
+    /// <summary>Which boosts the player bought; the boosts themselves stay in the public list.</summary>
+    public void Erase(string uid) => Erasure.PlayerRows.Delete(_store, uid, ("boost_owners", "uid"));
 }

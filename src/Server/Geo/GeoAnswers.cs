@@ -10,7 +10,7 @@ namespace Orvane.Server.Geo;
 /// (<c>Geo:Default:*</c>, United States / California unless configured), replaced for everyone or
 /// for one uid by the admin action, which can also make the lookup fail in each of its ways.
 /// </summary>
-public sealed class GeoAnswers
+public sealed class GeoAnswers : Erasure.IErasablePlayerData
 {
     /// <summary>The failures the admin action can set: body status 429, an unsuccessful lookup, HTTP 404.</summary>
     public static readonly string[] Failures = ["rate-limited", "lookup-failed", "not-found"];
@@ -73,4 +73,7 @@ public sealed class GeoAnswers
             ["regionName"] = section["RegionName"] ?? "California",
         };
     }
+
+    /// <summary>The location answer set for the player.</summary>
+    public void Erase(string uid) => Erasure.PlayerRows.Delete(_store, uid, ("geo_answers", "uid"));
 }

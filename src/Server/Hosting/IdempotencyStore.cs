@@ -7,7 +7,7 @@ namespace Orvane.Server.Hosting;
 /// same entry are served one after the other, so a repeat that arrives while the first is still
 /// running waits for it and gets its answer.
 /// </summary>
-public sealed class IdempotencyStore
+public sealed class IdempotencyStore : Erasure.IErasablePlayerData
 {
     private static readonly TimeSpan KeepFor = TimeSpan.FromHours(24);
 
@@ -59,4 +59,7 @@ public sealed class IdempotencyStore
         });
 
     private long Cutoff() => (_clock.GetUtcNow() - KeepFor).ToUnixTimeMilliseconds();
+
+    /// <summary>The answers kept for the player's retried requests.</summary>
+    public void Erase(string uid) => Erasure.PlayerRows.Delete(_store, uid, ("idempotent_answers", "uid"));
 }

@@ -10,7 +10,7 @@ namespace Orvane.Server.Identities;
 /// Discord id into the player's profile and, for the player's first binding in a game, credits the
 /// game's <c>ticketsForVerifyOnDiscord</c> in its running draw; a code binds once.
 /// </summary>
-public sealed class DiscordCodes
+public sealed class DiscordCodes : Erasure.IErasablePlayerData
 {
     public static readonly TimeSpan Lifetime = TimeSpan.FromMinutes(15);
 
@@ -58,6 +58,10 @@ public sealed class DiscordCodes
         }
     });
 
+    /// <summary>Drops the codes that expired unused by <paramref name="now"/>; used ones stay as the record of the player's bindings.</summary>
+    public void Purge(DateTimeOffset now) =>
+        _store.Execute("DELETE FROM discord_codes WHERE used = 0 AND expires_ms <= $now", ("$now", now.ToUnixTimeMilliseconds()));
+
     public DiscordBindOutcome Bind(string code, string discordId)
     {
         var (outcome, uid, gameId, firstBinding) = _store.InTransaction((connection, transaction) =>
@@ -84,4 +88,7 @@ public sealed class DiscordCodes
         }
         return outcome;
     }
+
+    /// <summary>The player's codes and bindings.</summary>
+    public void Erase(string uid) => Erasure.PlayerRows.Delete(_store, uid, ("discord_codes", "uid"));
 }

@@ -3,7 +3,7 @@ using Orvane.Server.Storage;
 namespace Orvane.Server.Identities;
 
 /// <summary>The Nostr public key each player keeps on the server (private: only its owner reads it).</summary>
-public sealed class NostrKeys
+public sealed class NostrKeys : Erasure.IErasablePlayerData
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS nostr_keys (
@@ -24,4 +24,7 @@ public sealed class NostrKeys
 
     public void Store(string uid, string npub) => _store.Execute(
         "INSERT INTO nostr_keys (uid, npub) VALUES ($u, $n) ON CONFLICT(uid) DO UPDATE SET npub = excluded.npub", ("$u", uid), ("$n", npub));
+
+    /// <summary>The player's Nostr key.</summary>
+    public void Erase(string uid) => Erasure.PlayerRows.Delete(_store, uid, ("nostr_keys", "uid"));
 }

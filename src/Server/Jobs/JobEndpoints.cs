@@ -8,6 +8,7 @@ public static class JobEndpoints
     public static IServiceCollection AddJobs(this IServiceCollection services)
     {
         services.AddSingleton<JobScheduler>();
+        services.AddSingleton<IServerJob, HousekeepingJob>();
         services.AddHostedService(sp => sp.GetRequiredService<JobScheduler>());
         return services;
     }

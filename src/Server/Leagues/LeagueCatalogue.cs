@@ -4,14 +4,29 @@ using Orvane.Server.Seed;
 
 namespace Orvane.Server.Leagues;
 
-/// <summary>The leagues and the bot names of the seed (<c>Seed/leagues.json</c>), the same for every game.</summary>
+/// <summary>
+/// The leagues and the bot names of the seed (<c>Seed/leagues.json</c>), the same for every game:
+/// five leagues, or eleven while the "eleven-leagues" fixture is applied.
+/// </summary>
 public sealed class LeagueCatalogue
 {
-    public LeagueCatalogue()
+    private readonly SeedFixtures _fixtures;
+    private readonly IReadOnlyList<LeagueLevel> _leagues;
+    private readonly IReadOnlyList<LeagueLevel> _elevenLeagues;
+
+    public LeagueCatalogue(SeedFixtures fixtures)
     {
+        _fixtures = fixtures;
         var seed = SeedFiles.Load("leagues");
+        _leagues = Read(seed["leagues"]!.AsArray());
+        _elevenLeagues = Read(seed["elevenLeagues"]!.AsArray());
+        BotNames = seed["botNames"]!.AsArray().Select(n => (string)n!).ToList();
+    }
+
+    private static List<LeagueLevel> Read(JsonArray entries)
+    {
         var leagues = new List<LeagueLevel>();
-        foreach (var entry in seed["leagues"]!.AsArray())
+        foreach (var entry in entries)
         {
             var key = (string)entry!["key"]!;
             var index = int.Parse(key["league".Length..], CultureInfo.InvariantCulture);
@@ -22,12 +37,11 @@ public sealed class LeagueCatalogue
             leagues.Add(new LeagueLevel(index, key, id, key, (double)entry["ticketMultiplier"]!, transitions));
         }
 
-        Leagues = leagues.OrderBy(l => l.Index).ToList();
-        BotNames = seed["botNames"]!.AsArray().Select(n => (string)n!).ToList();
+        return leagues.OrderBy(l => l.Index).ToList();
     }
 
     /// <summary>Bottom first; the index is the position.</summary>
-    public IReadOnlyList<LeagueLevel> Leagues { get; }
+    public IReadOnlyList<LeagueLevel> Leagues => _fixtures.IsApplied(SeedFixtures.ElevenLeagues) ? _elevenLeagues : _leagues;
 
     public IReadOnlyList<string> BotNames { get; }
 

@@ -46,6 +46,21 @@ public static class LeagueEndpoints
         public required string? LeagueId { get; init; }
     }
 
+    /// <summary>A member's record of the day as the admin sets it: the best standard score and the attempts (attempt1 … attempt9).</summary>
+    public sealed class RecordBody
+    {
+        public long? DailyBestScore { get; init; }
+        public Dictionary<string, AttemptBody>? Attempts { get; init; }
+    }
+
+    /// <summary>One attempt: a score (played), or none (missed); the round's id and start are optional (a missed one without either starts now).</summary>
+    public sealed class AttemptBody
+    {
+        public long? Score { get; init; }
+        public string? RoundId { get; init; }
+        public long? StartedAt { get; init; }
+    }
+
     public static IServiceCollection AddLeagues(this IServiceCollection services)
     {
         services.AddSingleton<LeagueCatalogue>().AddSingleton<LeagueBots>().AddSingleton<LeagueGroups>().AddSingleton<LeagueJob>();
@@ -119,7 +134,51 @@ public static class LeagueEndpoints
                 return ApiErrors.BadRequest("gameId, uid and a configured leagueId are required");
             return Answer(groups.Place(uid, gameId, league.Index), catalogue);
         });
+        admin.MapPut("/{gameId}/records/{uid}", (string gameId, string uid, RecordBody body, LeagueGroups groups, Realtime.RealtimeDatabase realtime, TimeProvider clock) =>
+        {
+            if (!ServiceIds.IsValid(gameId) || !ServiceIds.IsValid(uid))
+                return ApiErrors.BadRequest("gameId and uid are required");
+            if (RecordNode(body, clock.GetUtcNow().ToUnixTimeMilliseconds()) is not { } record)
+                return ApiErrors.BadRequest("A record has a dailyBestScore and attempts attempt1 to attempt9, with scores from 0 to 2147483647");
+            if (groups.MemberOfDay(uid, gameId, clock.GetUtcNow()) is not { } membership)
+                return ApiErrors.NotFound("That player is in no group of the game today");
+            realtime.Leagues.Set(LeagueGroups.GroupPath(gameId, membership.DayId, membership.GroupId) + "/records/" + uid, record);
+            return Results.Json(new JsonObject { ["dayId"] = membership.DayId, ["groupId"] = membership.GroupId, ["record"] = record.DeepClone() });
+        });
         return app;
+    }
+
+    // the record as the group stores it, or null when a value is out of range
+    private static JsonObject? RecordNode(RecordBody body, long nowMs)
+    {
+        static bool IsScore(long? value) => value is null or (>= 0 and <= int.MaxValue);
+        var record = new JsonObject();
+        if (!IsScore(body.DailyBestScore))
+            return null;
+        if (body.DailyBestScore is { } best)
+            record["dailyBestScore"] = best;
+        var attempts = new JsonObject();
+        foreach (var (key, attempt) in body.Attempts ?? [])
+        {
+            if (!key.StartsWith("attempt", StringComparison.Ordinal) || key.Length != "attempt".Length + 1 || key[^1] is < '1' or > '9'
+                || attempt is null || !IsScore(attempt.Score) || attempt.StartedAt is < 0 || (attempt.RoundId is { } id && !ServiceIds.IsValid(id)))
+                return null;
+            var node = new JsonObject();
+            if (attempt.RoundId is { } roundId)
+                node["roundId"] = roundId;
+            if (attempt.StartedAt is { } startedAt)
+                node["startedAt"] = startedAt;
+            if (attempt.Score is { } score)
+                node["score"] = score;
+            // an attempt with nothing in it would not be stored (it would read as not played): it was started now and missed
+            if (node.Count == 0)
+                node["startedAt"] = nowMs;
+            attempts[key] = node;
+        }
+
+        if (attempts.Count > 0)
+            record["attempts"] = attempts;
+        return record;
     }
 
     private static IResult Answer(LeagueGroups.Membership? membership, LeagueCatalogue catalogue)

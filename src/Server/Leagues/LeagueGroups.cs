@@ -77,6 +77,13 @@ public sealed class LeagueGroups
             r => new Membership(r.GetString(0), r.GetString(1), r.GetInt32(2)),
             ("$g", gameId), ("$d", DayKey(now)), ("$u", uid)).FirstOrDefault();
 
+    /// <summary>The group of the day of <paramref name="now"/> of a player or a bot, or null.</summary>
+    public Membership? MemberOfDay(string uid, string gameId, DateTimeOffset now) =>
+        _store.Query(
+            "SELECT day_id, group_id, league_index FROM league_members WHERE game_id = $g AND day_id = $d AND uid = $u",
+            r => new Membership(r.GetString(0), r.GetString(1), r.GetInt32(2)),
+            ("$g", gameId), ("$d", DayKey(now)), ("$u", uid)).FirstOrDefault();
+
     /// <summary>Places the player in a group for today; the same group for every call of one UTC day.</summary>
     public Membership Assign(string uid, string gameId) => Assign(uid, gameId, null);
 

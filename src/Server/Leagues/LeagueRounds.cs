@@ -11,7 +11,7 @@ namespace Orvane.Server.Leagues;
 /// Starting an attempt uses it (a record without a score) in the player's group; rounds share the
 /// main API's rounds and cooldown. No format of moves is defined, so a finish scores nothing.
 /// </summary>
-public sealed class LeagueRounds
+public sealed class LeagueRounds : Erasure.IErasablePlayerData
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS league_rounds (
@@ -72,4 +72,7 @@ public sealed class LeagueRounds
     }
 
     public RoundFinish Finish(string uid, string gameId, string roundId) => _rounds.Finish(uid, gameId, roundId);
+
+    /// <summary>The player's league rounds; the groups and their records stay.</summary>
+    public void Erase(string uid) => Erasure.PlayerRows.Delete(_store, uid, ("league_rounds", "uid"));
 }

@@ -9,7 +9,7 @@ namespace Orvane.Server.MainApi;
 /// offset and wallet flag per uid, the registry of public player names (one owner per name),
 /// and the record of account merges.
 /// </summary>
-public sealed class ProfileStore
+public sealed class ProfileStore : Erasure.IErasablePlayerData
 {
     internal const string Schema = """
         CREATE TABLE IF NOT EXISTS player_profiles (
@@ -136,4 +136,7 @@ public sealed class ProfileStore
 
     private void Execute(string sql, params (string Name, object? Value)[] parameters) =>
         _store.InTransaction((connection, transaction) => Sql.Execute(connection, transaction, sql, parameters));
+
+    /// <summary>The player's private profile, name and the merges into the account.</summary>
+    public void Erase(string uid) => Erasure.PlayerRows.Delete(_store, uid, ("player_profiles", "uid"), ("player_names", "uid"), ("account_merges", "uid"));
 }

@@ -40,11 +40,13 @@ public sealed partial class PayoutService
     private readonly OwnAddress _own;
     private readonly LoopbackHttp _http;
     private readonly ILogger<PayoutService> _logger;
+    private readonly IReadOnlyList<IPaidOutHook> _paidOutHooks;
 
     public PayoutService(DocumentDatabase documents, RealtimeDatabase realtime, PayoutRequests requests, FakeLightningNetwork network,
         FakeLightningSettings networkSettings, PayoutSettings settings, PlayerLocks locks, DevClock clock, OwnAddress own, LoopbackHttp http,
-        ILogger<PayoutService> logger)
+        IEnumerable<IPaidOutHook> paidOutHooks, ILogger<PayoutService> logger)
     {
+        _paidOutHooks = paidOutHooks.ToList();
         _documents = documents;
         _realtime = realtime.Main;
         _requests = requests;
@@ -323,9 +325,30 @@ public sealed partial class PayoutService
         _documents.SetMany([("transactions/" + request.TransactionId, transaction), .. RewardWrites(rewards, rewardStatus)]);
         if (CurrentTransaction(request.Uid) == request.TransactionId)
             _realtime.Remove(CurrentTransactionPath(request.Uid));
+        if (status == PayoutStatus.PaymentSuccess)
+            RunPaidOutHooks(request);
         foreach (var state in new[] { PayoutRequests.Accepting, PayoutRequests.AwaitingInvoice, PayoutRequests.Ready, PayoutRequests.InFlight })
             _requests.Move(request.TransactionId, state, PayoutRequests.Settled, status);
         _logger.LogInformation("Withdrawal {TransactionId} ended: {Status}", request.TransactionId, status);
+    }
+
+    // every reward of the withdrawal, whatever its status now: a repeat after a crash finds them withdrawn already
+    private void RunPaidOutHooks(PayoutRequest request)
+    {
+        var paid = new PaidOutWithdrawal(request.TransactionId, request.Uid, request.GameId, request.Sats, request.CreatedMs,
+            request.RewardIds.Select(id => _documents.Get("rewards/" + id)).OfType<StoredDocument>().ToList());
+        foreach (var hook in _paidOutHooks)
+        {
+            try
+            {
+                hook.PaidOut(paid);
+            }
+            catch (Exception e)
+            {
+                // the payment stands whatever follows it: a failing hook must not leave the withdrawal unsettled
+                _logger.LogError(e, "Work after withdrawal {TransactionId} failed", request.TransactionId);
+            }
+        }
     }
 
     /// <summary>The payout job: settle what is due, expire unclaimed <c>k1</c>s, fail what is stuck, roll back half-made accepts.</summary>
@@ -376,7 +399,8 @@ public sealed partial class PayoutService
         return _documents.Query(query).Select(d => new Claim(d.Id, Sats(d.Fields), d)).Where(c => c.Sats > 0).ToList();
     }
 
-    private static long Sats(IReadOnlyDictionary<string, object?> fields) =>
+    /// <summary>The sats a reward document pays (<c>payout.user</c>), 0 when it names none.</summary>
+    internal static long Sats(IReadOnlyDictionary<string, object?> fields) =>
         fields.GetValueOrDefault("payout") is IReadOnlyDictionary<string, object?> payout
             ? payout.GetValueOrDefault("user") switch
             {

@@ -119,7 +119,17 @@ public sealed class RealtimeInstance
     /// value, null removes) that <paramref name="update"/> derives from them, as one atomic change
     /// with no other write in between. For work that keeps several counters of one tree in step.
     /// </summary>
-    public long Transaction(IReadOnlyList<string> paths, Func<IReadOnlyList<JsonNode?>, IReadOnlyDictionary<string, JsonNode?>> update)
+    public long Transaction(IReadOnlyList<string> paths, Func<IReadOnlyList<JsonNode?>, IReadOnlyDictionary<string, JsonNode?>> update) =>
+        Transaction(paths, update, null);
+
+    /// <summary>
+    /// As <see cref="Transaction(IReadOnlyList{string}, Func{IReadOnlyList{JsonNode?}, IReadOnlyDictionary{string, JsonNode?}})"/>,
+    /// with <paramref name="alongside"/> run in the same SQLite transaction as the writes: a service
+    /// keeps its own private rows in step with the tree (both commit, or neither does). It runs
+    /// only when there are writes.
+    /// </summary>
+    public long Transaction(IReadOnlyList<string> paths, Func<IReadOnlyList<JsonNode?>, IReadOnlyDictionary<string, JsonNode?>> update,
+        Action<SqliteConnection, SqliteTransaction>? alongside)
     {
         var reads = paths.Select(DatabasePath.Parse).ToList();
         lock (_gate)
@@ -135,7 +145,7 @@ public sealed class RealtimeInstance
                 return (full, TreeValues.Normalize(pair.Value, now, DatabasePath.MaxDepth - full.Depth));
             }).ToList();
             EnsureDisjoint(writes.Select(w => w.full).ToList());
-            return Apply(writes);
+            return Apply(writes, alongside);
         }
     }
 
@@ -183,12 +193,12 @@ public sealed class RealtimeInstance
     }
 
     /// <summary>Applies already normalised writes as one atomic change and tells the listeners.</summary>
-    internal long Apply(IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes)
+    internal long Apply(IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes, Action<SqliteConnection, SqliteTransaction>? alongside = null)
     {
         lock (_gate)
         {
             var revision = _revision + 1;
-            Persist([writes], revision);
+            Persist([writes], revision, alongside);
             Publish(writes, revision);
             return revision;
         }
@@ -332,7 +342,8 @@ public sealed class RealtimeInstance
         "INSERT INTO rtdb_meta (instance, revision) VALUES ($instance, $revision) ON CONFLICT(instance) DO UPDATE SET revision = excluded.revision";
 
     /// <summary>Stores several writes, in order, in one transaction that leaves the revision at <paramref name="revision"/>.</summary>
-    private void Persist(IReadOnlyList<IReadOnlyList<(DatabasePath Path, JsonNode? Value)>> batch, long revision)
+    private void Persist(IReadOnlyList<IReadOnlyList<(DatabasePath Path, JsonNode? Value)>> batch, long revision,
+        Action<SqliteConnection, SqliteTransaction>? alongside = null)
     {
         // one connection with its statements prepared once, used under the instance's lock only
         var statements = _statements ??= new WriteStatements(_store.Open(), Name);
@@ -356,6 +367,7 @@ public sealed class RealtimeInstance
         }
 
         statements.SetRevision(revision);
+        alongside?.Invoke(statements.Connection, transaction);
         transaction.Commit();
     }
 

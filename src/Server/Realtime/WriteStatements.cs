@@ -42,6 +42,9 @@ internal sealed class WriteStatements : IDisposable
 
     public SqliteCommand DeleteAll { get; }
 
+    /// <summary>The connection the statements run on, for work that commits with a write.</summary>
+    public SqliteConnection Connection => _connection;
+
     private IEnumerable<SqliteCommand> All => [_deleteNode, _deleteBelow, _insert, _revision, DeleteAll];
 
     /// <summary>Starts the write's immediate transaction and enlists every statement in it.</summary>

@@ -25,7 +25,8 @@ public static partial class ReferralEndpoints
         public required string? GameId { get; init; }
     }
 
-    public static IServiceCollection AddReferrals(this IServiceCollection services) => services.AddSingleton<ReferralStore>();
+    public static IServiceCollection AddReferrals(this IServiceCollection services) =>
+        services.AddSingleton<ReferralStore>().AddSingleton<ReferralAccrual>().AddSingleton<Payouts.IPaidOutHook>(sp => sp.GetRequiredService<ReferralAccrual>());
 
     public static IEndpointRouteBuilder MapReferrals(this IEndpointRouteBuilder app)
     {

@@ -11,7 +11,7 @@ namespace Orvane.Server.Referrals;
 /// referrer's <c>usersReferred</c> in their profile, and gives the referred player the game's
 /// <c>referralReward.ticketBonus</c> tickets in the running draw, before the claim is answered.
 /// </summary>
-public sealed class ReferralStore
+public sealed class ReferralStore : Erasure.IErasablePlayerData
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS referral_codes (
@@ -57,6 +57,11 @@ public sealed class ReferralStore
         }
     });
 
+    /// <summary>Who referred <paramref name="referee"/> to the game and when (Unix ms), or null.</summary>
+    public (string Referrer, long ClaimedMs)? ReferralOf(string referee, string gameId) =>
+        _store.Query("SELECT referrer, claimed_ms FROM referrals WHERE referee = $r AND game_id = $g",
+            r => (r.GetString(0), r.GetInt64(1)), ("$r", referee), ("$g", gameId)) is [var found] ? found : null;
+
     public ReferralClaimOutcome Claim(string referee, string code, string gameId)
     {
         var (outcome, referrer) = _store.InTransaction((connection, transaction) =>
@@ -79,4 +84,7 @@ public sealed class ReferralStore
         }
         return outcome;
     }
+
+    /// <summary>The player's code and the referrals they made or came by; the counts in other players' profiles stay.</summary>
+    public void Erase(string uid) => Erasure.PlayerRows.Delete(_store, uid, ("referral_codes", "uid"), ("referrals", "referee"), ("referrals", "referrer"));
 }

@@ -8,7 +8,7 @@ namespace Orvane.Server.Scores;
 /// <c>Rounds:CooldownSeconds</c> since their last start, 0 by default), a finish closes the
 /// player's own open round. No format of moves is defined, so a finish credits nothing.
 /// </summary>
-public sealed class Rounds
+public sealed class Rounds : Erasure.IErasablePlayerData
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS rounds (
@@ -69,4 +69,7 @@ public sealed class Rounds
             return RoundFinish.Closed;
         });
     }
+
+    /// <summary>The player's rounds.</summary>
+    public void Erase(string uid) => Erasure.PlayerRows.Delete(_store, uid, ("rounds", "uid"));
 }

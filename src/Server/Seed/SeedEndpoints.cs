@@ -7,7 +7,8 @@ namespace Orvane.Server.Seed;
 
 /// <summary>
 /// Seeds the data folder on its first run, and <c>POST /admin/seed {name, uid?}</c>: "base" writes
-/// the base seed again, "demo" gives the demo content to one player.
+/// the base seed again and lifts every fixture, "demo" gives the demo content to one player, a
+/// fixture's name (<see cref="SeedFixtures"/>) layers that fixture on the base.
 /// </summary>
 public static class SeedEndpoints
 {
@@ -18,27 +19,31 @@ public static class SeedEndpoints
     }
 
     public static IServiceCollection AddSeeds(this IServiceCollection services) =>
-        services.AddSingleton<BaseSeed>().AddSingleton<DemoSeed>();
+        services.AddSingleton<BaseSeed>().AddSingleton<DemoSeed>().AddSingleton<SeedFixtures>();
 
     public static WebApplication MapSeeds(this WebApplication app)
     {
         // after Kestrel has bound its port, so the settings name this run's address
         app.Lifetime.ApplicationStarted.Register(() => app.Services.GetRequiredService<BaseSeed>().EnsureApplied(OwnRoot(app.Services.GetRequiredService<IServer>())));
 
-        app.MapGroup("/admin/seed").RequireAdminToken().MapPost("/", (SeedBody body, BaseSeed baseSeed, DemoSeed demo, IServer server) =>
+        app.MapGroup("/admin/seed").RequireAdminToken().MapPost("/", (SeedBody body, BaseSeed baseSeed, DemoSeed demo, SeedFixtures fixtures, IServer server) =>
         {
             switch (body.Name)
             {
                 case BaseSeed.Name:
                     baseSeed.Apply(OwnRoot(server));
+                    fixtures.Clear();
                     break;
                 case DemoSeed.Name when ServiceIds.IsValid(body.Uid):
                     demo.ApplyTo(body.Uid!);
                     break;
                 case DemoSeed.Name:
                     return ApiErrors.BadRequest("The demo seed needs the uid of the player to give it to");
+                case var name when SeedFixtures.IsFixture(name):
+                    fixtures.Apply(name!);
+                    break;
                 default:
-                    return ApiErrors.BadRequest("name must be \"base\" or \"demo\"");
+                    return ApiErrors.BadRequest("name must be \"base\", \"demo\" or a fixture: " + string.Join(", ", SeedFixtures.Names.Select(n => "\"" + n + "\"")));
             }
 
             return Results.Json(new JsonObject { ["seeded"] = body.Name });

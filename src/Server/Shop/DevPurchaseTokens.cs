@@ -9,7 +9,7 @@ namespace Orvane.Server.Shop;
 /// shop delivery accepts no token it did not issue. A token's delivery is kept with it and
 /// answered again for a repeat. Tokens are credentials and never logged.
 /// </summary>
-public sealed class DevPurchaseTokens
+public sealed class DevPurchaseTokens : Erasure.IErasablePlayerData
 {
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS dev_purchase_tokens (
@@ -47,4 +47,7 @@ public sealed class DevPurchaseTokens
     /// <summary>Marks the token delivered with its answer; false when another delivery got there first.</summary>
     public bool MarkDelivered(string token, string data) =>
         _store.Execute("UPDATE dev_purchase_tokens SET delivered_data = $d WHERE token = $t AND delivered_data IS NULL", ("$d", data), ("$t", token)) == 1;
+
+    /// <summary>The purchase tokens minted for the player.</summary>
+    public void Erase(string uid) => Erasure.PlayerRows.Delete(_store, uid, ("dev_purchase_tokens", "uid"));
 }

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Orvane.Server.Hosting;
-using Orvane.Server.Jobs;
 using Orvane.Server.MainApi;
 
 namespace Orvane.Server.Surveys;
@@ -35,7 +34,7 @@ public static class SurveyEndpoints
 
     public static IServiceCollection AddSurveys(this IServiceCollection services)
     {
-        services.AddSingleton<SurveyTasks>().AddSingleton<SurveyImages>().AddSingleton<IServerJob, SurveyPurgeJob>();
+        services.AddSingleton<SurveyTasks>().AddSingleton<SurveyImages>();
         return services;
     }
 
@@ -72,6 +71,13 @@ public static class SurveyEndpoints
                 return ApiErrors.BadRequest("uid is invalid");
             tasks.SetBanned(uid, false);
             return Results.Json(new { banned = false });
+        });
+        admin.MapPost("/{uid}/reset", (string uid, SurveyTasks tasks) =>
+        {
+            if (!ServiceIds.IsValid(uid))
+                return ApiErrors.BadRequest("uid is invalid");
+            tasks.Reset(uid);
+            return Results.Json(new { reset = true });
         });
         return app;
     }

@@ -10,9 +10,10 @@ namespace Orvane.Server.Surveys;
 /// <summary>
 /// Survey tasks from the seed: issued to the bearer's player, each question a boolean about one of
 /// our images, answered once. A task's verdict is given once and repeated to every later
-/// completion of it; only the player it was issued to can complete it. A banned player gets no task.
+/// completion of it; only the player it was issued to can complete it. A banned player gets no task,
+/// and nobody does while the "no-task" fixture is applied.
 /// </summary>
-public sealed class SurveyTasks
+public sealed class SurveyTasks : Erasure.IErasablePlayerData
 {
     public const string ExpiresFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
 
@@ -35,10 +36,12 @@ public sealed class SurveyTasks
     private readonly TimeProvider _clock;
     private readonly JsonObject _seed = SeedFiles.Load("surveys");
     private readonly Lock _gate = new();
+    private readonly SeedFixtures _fixtures;
 
-    public SurveyTasks(SqliteStore store, TimeProvider clock)
+    public SurveyTasks(SqliteStore store, SeedFixtures fixtures, TimeProvider clock)
     {
         _store = store;
+        _fixtures = fixtures;
         _clock = clock;
         store.EnsureSchema(Schema);
     }
@@ -60,6 +63,8 @@ public sealed class SurveyTasks
     {
         if (IsBanned(uid))
             return new JsonObject { ["status"] = "banned" };
+        if (_fixtures.IsApplied(SeedFixtures.NoTask))
+            return new JsonObject { ["status"] = "none" };
         var now = _clock.GetUtcNow();
         var issued = Convert.ToInt32(_store.Scalar("SELECT COUNT(*) FROM survey_assignments WHERE uid = $u", ("$u", uid)), CultureInfo.InvariantCulture);
         var template = issued % Templates.Count;
@@ -111,6 +116,9 @@ public sealed class SurveyTasks
         }
     }
 
+    /// <summary>The player's tasks start afresh from the first: every task issued to them and its verdict are forgotten (a ban stays).</summary>
+    public void Reset(string uid) => Erasure.PlayerRows.Delete(_store, uid, ("survey_assignments", "uid"));
+
     /// <summary>Drops assignments issued more than a day before <paramref name="now"/>.</summary>
     public void Purge(DateTimeOffset now) =>
         _store.Execute("DELETE FROM survey_assignments WHERE issued_ms < $cut", ("$cut", now.AddDays(-1).ToUnixTimeMilliseconds()));
@@ -123,4 +131,7 @@ public sealed class SurveyTasks
         var name = (string)(_seed["shapes"]![shape]![lang] ?? _seed["shapes"]![shape]!["en"])!;
         return ((string)_seed["question"]![lang]!).Replace("{{shape}}", name, StringComparison.Ordinal);
     }
+
+    /// <summary>The player's survey tasks and ban.</summary>
+    public void Erase(string uid) => Erasure.PlayerRows.Delete(_store, uid, ("survey_assignments", "uid"), ("survey_bans", "uid"));
 }

@@ -6,6 +6,8 @@ using Orvane.Media;
 using Orvane.Promotion;
 using Orvane.Testing.Server;
 using Orvane.Testing.Threading;
+using Orvane.Tests.Auth;
+using Orvane.Tests.Cloud;
 using Orvane.Tests.Core;
 
 [Collection(ProcessWideSinks.Name)]
@@ -18,15 +20,17 @@ public sealed class BootPromotionsTests : IDisposable
     [Fact]
     public async Task The_boot_answer_s_promotions_read_whole_and_its_placement_image_is_cached_from_the_server()
     {
-        await using var server = await TestServer.StartAsync();
+        await using var rig = await CloudRig.StartAsync();
+        var server = rig.Server;
         var boot = (await TestServer.ReadJsonAsync(await server.Http.GetAsync("v0/bootup?gameId=pellam&platformId=desktop-android", TestContext.Current.CancellationToken)))!["data"]!;
         var config = new DataObject(boot["gameBootupConfig"]!.AsObject());
         var device = Path.Combine(server.DataFolder, "device");
 
         var promotion = GamePromotionConfig.FromData(config.OptionalChild("gamePromotion"), "es");
         var banners = BannerPromotionConfig.FromData(config.OptionalChild("bannerPromotion"), "fr");
-        var games = new SupportedGamesService("com.zudurirovor.pellam");
-        games.LoadCrossPromoRewards(boot["crossPromoRewards"]!.AsObject());
+        using var games = rig.Auth.Host.OnMainThread(() => new SupportedGamesService(rig.Auth.Auth, rig.Profile, AuthRig.ShippedConfig, rig.Fatal, rig.Database,
+            "com.zudurirovor.pellam"));
+        rig.Auth.Host.OnMainThread(() => games.LoadCrossPromoRewards(boot["crossPromoRewards"]!.AsObject()));
         var media = new MediaNetworkControl(device, () => "es");
         await PumpedContext.RunAsync(async () =>
         {

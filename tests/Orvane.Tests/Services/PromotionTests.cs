@@ -62,25 +62,4 @@ public sealed class PromotionTests : IDisposable
         var d = config.Placements[3];
         Assert.Equal((new Engine.Mathematics.Color(1, 0, 0, 1), BannerPromotionConfig.Placement.PositionType.TopRight, true), (d.BannerButtonColor, d.BannerButtonPosition, d.HasBannerButtonIcon));
     }
-
-    [Fact]
-    public void Only_other_games_with_their_promotion_on_are_promoted()
-    {
-        var games = new SupportedGamesService("com.zudurirovor.pellam");
-
-        games.LoadCrossPromoRewards(JsonNode.Parse("""
-            {"pellam":{"enablePromotion":true,"ticketBonus":5},
-             "mossle":{"enablePromotion":true,"isNewGame":true,"ticketBonus":10},
-             "tarvik":{"enablePromotion":false,"ticketBonus":3},
-             "quorra":"broken"}
-            """)!.AsObject());
-
-        Assert.Equal(["mossle"], games.PromotedGames.Value.Select(g => g.GameId));
-        Assert.Equal(new CrossPromoTickets(true, true, 10), games.CrossPromoRewards.Value["mossle"]);
-        Assert.Single(_sinks.Analytics.Reports);
-        Assert.Equal(("Mossle", "com.zudurirovor.mossle", ""), (SupportedGamesService.GameNameFromId("mossle"), SupportedGamesService.AppIdentifierFromId("mossle"), SupportedGamesService.GameNameFromId("Mossle")));
-
-        games.LoadCrossPromoRewards(JsonNode.Parse("""{"pellam":{"enablePromotion":true}}""")!.AsObject());
-        Assert.Empty(games.PromotedGames.Value);
-    }
 }

@@ -1,9 +1,12 @@
 namespace Orvane.Tests.Startup;
 
+using System.Text.Json.Nodes;
 using Orvane.Core;
 using Orvane.Loading;
 using Orvane.Localization;
 using Orvane.Platform.Dependencies;
+using Orvane.Testing.Draws;
+using Orvane.Testing.Server;
 using Orvane.Tests.Core;
 using Orvane.Tests.Native;
 using Orvane.UI.Alerts;
@@ -80,9 +83,13 @@ public sealed class StartupTests : IAsyncDisposable
     }
 
     [Fact]
-    public async Task Signing_in_with_the_stand_in_Google_account_reaches_the_game()
+    public async Task Signing_in_with_the_stand_in_Google_account_reaches_the_game_asks_for_push_after_sign_up_and_sets_up_the_more_games_rows()
     {
-        _rig = await StartupRig.StartAsync();
+        var ct = TestContext.Current.CancellationToken;
+        _rig = await StartupRig.StartAsync(new Dictionary<string, string?> { ["Boot:Games:mossle:HasJackpots"] = "false" });
+        using (var admin = _rig.Server.AdminClient())
+            await admin.SendJsonAsync(HttpMethod.Patch, "admin/remote-config", new JsonObject { ["values"] = new JsonObject { ["notifications_ask_location"] = "after_signup" } }, cancellationToken: ct);
+        await _rig.Server.RunJobsAsync(ct);
         _rig.Launch();
         await _rig.StepUntilAsync(() => _rig.Controller.CurrentPanel == PanelType.Privacy);
         _rig.Host.Step(2);
@@ -96,6 +103,26 @@ public sealed class StartupTests : IAsyncDisposable
         Assert.False(_rig.Sdk.HasConsentToShowPersonalizedAds);
         Assert.False(_rig.Sdk.AuthControl.User.IsAnonymous.Value);
         Assert.Contains(_sinks.Log.Lines, l => l.Contains("Sign in with Google finished", StringComparison.Ordinal));
+
+        // a signed-up player is asked once, at the moment the remote configuration names
+        var optIn = Assert.Single(_sinks.Analytics.Events, e => e.Name == "cloud_messaging_opt_in");
+        Assert.Contains(optIn.Parameters, p => p.Name == "location_in_app" && p.Value.ToString() == "after_signup");
+
+        // the start-up pointed the more-games rows at their games' draws: listening on, Mossle's row shows the entry
+        var games = _rig.Sdk.SupportedGamesService;
+        var mossle = games.PromotedGames.Value.Single(r => r.GameId == "mossle");
+        await _rig.Server.AddEntryAsync(_rig.Sdk.UserId, 25, "mossle", ct);
+        _rig.Host.OnMainThread(() => games.EnableListeners(true));
+        await _rig.StepUntilAsync(() => mossle.PlayerTickets.Value == 25);
+
+        // Mossle installed while the app was in the background: the resume reaches the rows through the life cycle
+        Assert.False(mossle.HasGameInstalled.Value);
+        _phone.Settings.InstalledApps.Add(new Orvane.Platform.Native.StandInApp { Name = "Mossle", Schemes = ["com.zudurirovor.mossle"] });
+        _rig.Runtime.Application.RaisePauseChanged(true);
+        _rig.Host.Step();
+        Assert.False(mossle.HasGameInstalled.Value);
+        _rig.Runtime.Application.RaisePauseChanged(false);
+        await _rig.StepUntilAsync(() => mossle.HasGameInstalled.Value);
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Time.Testing;
 using Orvane.Testing.Auth;
+using Orvane.Testing.Payouts;
 using Orvane.Testing.Server;
 
 namespace Orvane.Server.Tests.Engagement;
@@ -82,6 +83,30 @@ public sealed class IdentityApiTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, await BindAsync(replaced));
         _clock.Advance(TimeSpan.FromMinutes(14));
         Assert.Equal(HttpStatusCode.OK, await BindAsync(current));
+    }
+
+    [Fact]
+    public async Task Housekeeping_drops_codes_left_unused_past_15_minutes_and_keeps_used_ones()
+    {
+        var (_, waiting) = await PlayerAsync();
+        var (_, binding) = await PlayerAsync();
+        var early = await CodeAsync(waiting);
+        var used = await CodeAsync(binding);
+        Assert.Equal(HttpStatusCode.OK, await BindAsync(used));
+
+        // not yet expired when the job runs: the code is still there, and expires later as before
+        _clock.Advance(TimeSpan.FromMinutes(14));
+        await _server.RunJobsAsync(Ct);
+        _clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal((HttpStatusCode)410, await BindAsync(early));
+
+        var late = await CodeAsync(waiting);
+        _clock.Advance(TimeSpan.FromMinutes(15));
+        await _server.RunJobsAsync(Ct);
+
+        Assert.Equal(HttpStatusCode.NotFound, await BindAsync(late));
+        // the used code is the record of the binding
+        Assert.Equal(HttpStatusCode.Conflict, await BindAsync(used));
     }
 
     [Theory]

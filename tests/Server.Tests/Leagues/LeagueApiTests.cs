@@ -134,6 +134,86 @@ public sealed class LeagueApiTests : IAsyncLifetime
         Assert.Equal(300, (long)leagues.Get(record + "/dailyBestScore")!);
     }
 
+    public static TheoryData<long, int, string> Rollovers => new()
+    {
+        // the player's best of the day against nine bots at 10 (three of them at 20 in the middle row): next day's league
+        { 11, 0, "gold" },        // first of ten: promoted
+        { 15, 3, "silver" },      // fourth: stays
+        { 10, 0, "bronze" },      // tied with every bot, joined last: tenth, relegated
+    };
+
+    [Theory]
+    [MemberData(nameof(Rollovers))]
+    public async Task Records_set_by_the_admin_decide_the_next_days_league(long playerScore, int botsAhead, string expected)
+    {
+        var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        using var admin = _server.AdminClient();
+        var placed = await admin.SendJsonAsync(HttpMethod.Put, $"admin/leagues/pellam/members/{player.Uid}", new JsonObject { ["leagueId"] = "silver" }, cancellationToken: Ct);
+        var group = placed.Body!["data"]!["dailyGroup"]!;
+        var path = $"dailyGroups/pellam/{(string)group["dayId"]!}/{(string)group["id"]!}";
+        var bots = Leagues.Get(path + "/members")!.AsObject().Select(m => m.Key).Where(k => k.StartsWith("bot_", StringComparison.Ordinal)).ToList();
+        for (var i = 0; i < bots.Count; i++)
+        {
+            var set = await admin.SendJsonAsync(HttpMethod.Put, $"admin/leagues/pellam/records/{bots[i]}", new JsonObject { ["dailyBestScore"] = i < botsAhead ? 20 : 10 }, cancellationToken: Ct);
+            Assert.Equal(HttpStatusCode.OK, set.Status);
+        }
+
+        var own = await admin.SendJsonAsync(HttpMethod.Put, $"admin/leagues/pellam/records/{player.Uid}", new JsonObject
+        {
+            ["dailyBestScore"] = playerScore,
+            ["attempts"] = new JsonObject { ["attempt2"] = new JsonObject() },
+        }, cancellationToken: Ct);
+        Assert.Equal((string)group["id"]!, (string)own.Body!["groupId"]!);
+        // an attempt with nothing in it is stored as started, so it reads as missed
+        Assert.NotNull(Leagues.Get($"{path}/records/{player.Uid}/attempts/attempt2/startedAt"));
+        Assert.Null(Leagues.Get($"{path}/records/{bots[0]}/attempts"));
+
+        _clock.Advance(TimeSpan.FromDays(1));
+        using var client = _server.ClientWithToken(await _server.RefreshIdTokenAsync(player, Ct));
+        var next = await client.SendJsonAsync(HttpMethod.Post, "esports/user/assign-daily-group", Assign, cancellationToken: Ct);
+
+        Assert.Equal(expected, (string)next.Body!["data"]!["leagueId"]!);
+    }
+
+    [Theory]
+    [InlineData("""{"attempts": {"attempt10": {"score": 1}}}""", 400)]
+    [InlineData("""{"attempts": {"attempt1": {"score": -1}}}""", 400)]
+    [InlineData("""{"dailyBestScore": 2147483648}""", 400)]
+    [InlineData("""{"dailyBestScore": 5, "extra": 1}""", 400)]
+    [InlineData("""{"dailyBestScore": 5}""", 404)]
+    public async Task A_record_out_of_range_or_for_a_player_in_no_group_is_refused(string body, int status)
+    {
+        var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        using var admin = _server.AdminClient();
+
+        var answer = await admin.SendJsonAsync(HttpMethod.Put, $"admin/leagues/pellam/records/{player.Uid}", rawBody: body, cancellationToken: Ct);
+
+        Assert.Equal((HttpStatusCode)status, answer.Status);
+    }
+
+    [Fact]
+    public async Task The_eleven_leagues_fixture_offers_eleven_leagues_until_the_base_seed_returns()
+    {
+        var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        using var client = _server.ClientWithToken(player.IdToken);
+        using var admin = _server.AdminClient();
+
+        Assert.Equal(HttpStatusCode.OK, (await admin.SendJsonAsync(HttpMethod.Post, "admin/seed", new JsonObject { ["name"] = "eleven-leagues" }, cancellationToken: Ct)).Status);
+        var config = (await client.SendJsonAsync(HttpMethod.Get, "esports/games/pellam/leagues-config", cancellationToken: Ct)).Body!["data"]!.AsObject();
+        var placed = await admin.SendJsonAsync(HttpMethod.Put, $"admin/leagues/pellam/members/{player.Uid}", new JsonObject { ["leagueId"] = "legend" }, cancellationToken: Ct);
+
+        Assert.Equal(Enumerable.Range(0, 11).Select(i => "league" + i), config.Select(e => e.Key));
+        // the client orders the keys as text: league10 comes between league1 and league2
+        Assert.Equal(["league0", "league1", "league10", "league2"], config.Select(e => e.Key).Order(StringComparer.Ordinal).Take(4));
+        Assert.Equal((0, 3), ((int)config["league10"]!["transitions"]!["members10"]!["promote"]!, (int)config["league10"]!["transitions"]!["members10"]!["relegate"]!));
+        Assert.Equal("legend", (string)placed.Body!["data"]!["leagueId"]!);
+
+        await admin.SendJsonAsync(HttpMethod.Post, "admin/seed", new JsonObject { ["name"] = "base" }, cancellationToken: Ct);
+        var after = (await client.SendJsonAsync(HttpMethod.Get, "esports/games/pellam/leagues-config", cancellationToken: Ct)).Body!["data"]!.AsObject();
+        Assert.Equal(5, after.Count);
+        Assert.Equal(HttpStatusCode.BadRequest, (await admin.SendJsonAsync(HttpMethod.Put, $"admin/leagues/pellam/members/{player.Uid}", new JsonObject { ["leagueId"] = "legend" }, cancellationToken: Ct)).Status);
+    }
+
     // every bot holds a record for exactly these attempts
     private static IEnumerable<int> RecordedAttempts(JsonNode? records)
     {

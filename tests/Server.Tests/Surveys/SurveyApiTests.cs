@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Orvane.Testing.Auth;
+using Orvane.Testing.Payouts;
 using Orvane.Testing.Server;
 
 namespace Orvane.Server.Tests.Surveys;
@@ -92,4 +93,72 @@ public sealed class SurveyApiTests : IAsyncLifetime
 
         Assert.Equal("banned", (string)answer.Body!["status"]!);
     }
+
+    private static async Task<JsonNode> TaskAsync(HttpClient client) =>
+        (await client.SendJsonAsync(HttpMethod.Get, "quibo/task?environment=production&language=en&gameId=pellam&platformId=desktop-android", cancellationToken: Ct)).Body!;
+
+    private static async Task<string> CompleteAsync(HttpClient client, JsonNode task) =>
+        (string)(await client.SendJsonAsync(HttpMethod.Post, "quibo/complete", Completion(task, "complete", task["jobs"]!.AsArray().Count), cancellationToken: Ct)).Body!["status"]!;
+
+    [Fact]
+    public async Task Housekeeping_forgets_tasks_issued_a_day_ago_and_keeps_younger_ones()
+    {
+        var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        using var first = _server.ClientWithToken(player.IdToken);
+        var old = await TaskAsync(first);
+        await _server.AdvanceClockAsync(TimeSpan.FromHours(23).TotalSeconds, Ct);
+        using var later = _server.ClientWithToken(await _server.RefreshIdTokenAsync(player, Ct));
+        var young = await TaskAsync(later);
+
+        await _server.AdvanceClockAsync(TimeSpan.FromHours(1).TotalSeconds + 1, Ct);
+        using var client = _server.ClientWithToken(await _server.RefreshIdTokenAsync(player, Ct));
+        await _server.RunJobsAsync(Ct);
+
+        Assert.Equal("rejected", await CompleteAsync(client, old));
+        Assert.Equal("completed", await CompleteAsync(client, young));
+    }
+
+    [Fact]
+    public async Task A_reset_starts_the_player_s_tasks_afresh_and_keeps_a_ban()
+    {
+        var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        using var client = _server.ClientWithToken(player.IdToken);
+        using var admin = _server.AdminClient();
+        var first = await TaskAsync(client);
+        var second = await TaskAsync(client);
+        Assert.NotEqual(Questions(first), Questions(second));
+        await admin.SendJsonAsync(HttpMethod.Put, $"admin/survey/bans/{player.Uid}", cancellationToken: Ct);
+
+        var reset = await admin.SendJsonAsync(HttpMethod.Post, $"admin/survey/{player.Uid}/reset", cancellationToken: Ct);
+
+        Assert.Equal(HttpStatusCode.OK, reset.Status);
+        Assert.Equal("banned", (string)(await TaskAsync(client))["status"]!);
+        await admin.SendJsonAsync(HttpMethod.Delete, $"admin/survey/bans/{player.Uid}", cancellationToken: Ct);
+        var again = await TaskAsync(client);
+        Assert.Equal(Questions(first), Questions(again));
+        Assert.Equal("rejected", await CompleteAsync(client, first));
+        Assert.Equal(HttpStatusCode.BadRequest, (await admin.SendJsonAsync(HttpMethod.Post, "admin/survey/bad%20id/reset", cancellationToken: Ct)).Status);
+    }
+
+    [Fact]
+    public async Task The_no_task_fixture_gives_nobody_a_task_until_the_base_seed_returns()
+    {
+        var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        var banned = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        using var admin = _server.AdminClient();
+        await admin.SendJsonAsync(HttpMethod.Put, $"admin/survey/bans/{banned.Uid}", cancellationToken: Ct);
+
+        Assert.Equal(HttpStatusCode.OK, (await admin.SendJsonAsync(HttpMethod.Post, "admin/seed", new JsonObject { ["name"] = "no-task" }, cancellationToken: Ct)).Status);
+        await _server.RestartAsync();
+
+        using var client = _server.ClientWithToken(player.IdToken);
+        using var bannedClient = _server.ClientWithToken(banned.IdToken);
+        Assert.Equal("none", (string)(await TaskAsync(client))["status"]!);
+        Assert.Equal("banned", (string)(await TaskAsync(bannedClient))["status"]!);
+        using var adminAgain = _server.AdminClient();
+        await adminAgain.SendJsonAsync(HttpMethod.Post, "admin/seed", new JsonObject { ["name"] = "base" }, cancellationToken: Ct);
+        Assert.Equal("started", (string)(await TaskAsync(client))["status"]!);
+    }
+
+    private static string Questions(JsonNode task) => string.Join("|", task["jobs"]!.AsArray().Select(j => (string)j!["question"]!));
 }

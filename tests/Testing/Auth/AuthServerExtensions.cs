@@ -25,4 +25,12 @@ public static class AuthServerExtensions
         var json = await TestServer.ReadJsonAsync(answer);
         return new IssuedIdentity(json!["user"]!["uid"]!.GetValue<string>(), json["idToken"]!.GetValue<string>(), json["refreshToken"]!.GetValue<string>());
     }
+
+    /// <summary>A fresh ID token for the player's session, as the app's refresh gets one (after the dev clock moved past the token's hour).</summary>
+    public static async Task<string> RefreshIdTokenAsync(this TestServer server, IssuedIdentity player, CancellationToken cancellationToken = default)
+    {
+        using var answer = await server.Http.PostAsJsonAsync("auth/v1/token", new JsonObject { ["refreshToken"] = player.RefreshToken }, cancellationToken);
+        answer.EnsureSuccessStatusCode();
+        return (await TestServer.ReadJsonAsync(answer))!["idToken"]!.GetValue<string>();
+    }
 }
