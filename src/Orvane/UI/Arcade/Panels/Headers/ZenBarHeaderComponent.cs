@@ -15,12 +15,17 @@ using Orvane.Reactive;
 public sealed class ZenBarHeaderComponent : Behaviour
 {
     public Label? DeadlineText { get; set; }
+    public Image? ClockIcon { get; set; }
 
     public void Setup(ZenBarHeaderComponentController controller)
     {
         ArgumentNullException.ThrowIfNull(controller);
+        var group = this.GetOrCreateRxBehaviour().Group;
         if (DeadlineText is { } deadline)
-            controller.DrawDeadlineText.SubscribeToTextLabel(deadline).AddTo(this.GetOrCreateRxBehaviour().Group);
+            controller.DrawDeadlineText.SubscribeToTextLabel(deadline).AddTo(group);
+        // while no draw is known there is no time to show: no clock on its own either
+        if (ClockIcon is { } clock)
+            controller.DrawDeadlineText.Map(text => text.Length > 0).SubscribeToActive(clock.GameObject).AddTo(group);
     }
 
     /// <summary>The template: fills <paramref name="parent"/> (a header bar 56 high); takes no taps.</summary>
@@ -29,9 +34,14 @@ public sealed class ZenBarHeaderComponent : Behaviour
         var root = parent.Child("ZenBarHeaderComponent");
         root.RectTransform.Stretch();
         var deadline = HeaderRow(root.Transform, IconShapes.Clock, Swatch.White40);
+        var clock = deadline.Transform.Parent!.GetChild(0).GameObject.GetComponent<Image>();
         // wide enough for "23h 59m" so the row does not move as the seconds pass
         deadline.GameObject.AddComponent<LayoutElement>(e => e.MinWidth = 72);
-        return root.AddComponent<ZenBarHeaderComponent>(c => c.DeadlineText = deadline);
+        return root.AddComponent<ZenBarHeaderComponent>(c =>
+        {
+            c.DeadlineText = deadline;
+            c.ClockIcon = clock;
+        });
     }
 
     /// <summary>A row centred in the bar: a tinted icon and a one-line heading text beside it, which is returned.</summary>
