@@ -18,6 +18,9 @@ public static class ViewKit
     public const float ButtonHeight = 48f;
     public const float PillHeight = 32f;
     public const float PillIconSize = 20f;
+
+    /// <summary>The least height and width of anything a player taps.</summary>
+    public const float TouchTarget = 44f;
     public const float ButtonMinWidth = 120f;
 
     /// <summary>The room left and right of a button's caption.</summary>
@@ -112,17 +115,15 @@ public static class ViewKit
     }
 
     /// <summary>
-    /// A pill button (tickets, sats, league): a surface capsule with an icon and a value in heading
-    /// weight, as wide as its value needs and at least <paramref name="minValueWidth"/> for the value,
-    /// so a number that changes does not make it jump. Placed by the layout group it is added to.
+    /// A pill button (tickets, sats, league): a surface capsule <see cref="PillHeight"/> high with an
+    /// icon and a value in heading weight, as wide as its value needs and at least
+    /// <paramref name="minValueWidth"/> for the value, so a number that changes does not make it jump.
+    /// It takes taps over a band <see cref="TouchTarget"/> high around the capsule. Placed by the
+    /// layout group it is added to.
     /// </summary>
     public static Button Pill(Transform parent, string name, Texture2D icon, Color iconColor, float minValueWidth, out Label value)
     {
-        var go = parent.Child(name).With<Image>(i =>
-        {
-            i.Color = Swatch.Black80;
-            i.CornerRadius = PillHeight / 2f;
-        }).With<HorizontalLayoutGroup>(g =>
+        var go = parent.Child(name).With<Image>(i => i.Color = Color.Clear).With<HorizontalLayoutGroup>(g =>
         {
             g.Padding = new RectOffset(8, 12, 0, 0);
             g.Spacing = 6;
@@ -133,15 +134,29 @@ public static class ViewKit
             g.ChildForceExpandHeight = false;
         }).With<LayoutElement>(e =>
         {
-            e.MinHeight = PillHeight;
-            e.PreferredHeight = PillHeight;
+            e.MinHeight = TouchTarget;
+            e.PreferredHeight = TouchTarget;
         });
-        go.RectTransform.SizeDelta = new Vector2(PillHeight * 3, PillHeight);
-        var button = go.AddComponent<Button>(b => b.Colors = ColorBlock.Default with
+        go.RectTransform.SizeDelta = new Vector2(PillHeight * 3, TouchTarget);
+        var capsule = go.Transform.Child("Capsule").With<Image>(i =>
         {
-            Highlighted = Color.White,
-            Selected = Color.White,
-            Pressed = new Color(0.8f, 0.8f, 0.8f, 1f),
+            i.Color = Swatch.Black80;
+            i.CornerRadius = PillHeight / 2f;
+            i.RaycastTarget = false;
+        }).With<LayoutElement>(e => e.IgnoreLayout = true);
+        capsule.RectTransform.AnchorMin = new Vector2(0, 0.5f);
+        capsule.RectTransform.AnchorMax = new Vector2(1, 0.5f);
+        capsule.RectTransform.SizeDelta = new Vector2(0, PillHeight);
+        capsule.RectTransform.AnchoredPosition = Vector2.Zero;
+        var button = go.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = capsule.GetComponent<Image>();
+            b.Colors = ColorBlock.Default with
+            {
+                Highlighted = Color.White,
+                Selected = Color.White,
+                Pressed = new Color(0.8f, 0.8f, 0.8f, 1f),
+            };
         });
         Icon(go.Transform, "Icon", icon, iconColor, PillIconSize);
         value = Text(go.Transform, "Value", TextRole.Heading, Swatch.White, TextAnchor.MiddleLeft);

@@ -95,7 +95,8 @@ public sealed class GameBarTests : IAsyncLifetime
         using var bar = OnMainThread(() => RecordingBar(opened));
         PlaceBar(new GameCanvasController(bar));
 
-        _rig.Host.Tap(_rig.Host.Find(target));
+        // a finger a little below the 32-high capsule still hits it: the target is 44 high
+        _rig.Host.TapAt(_rig.Host.ScreenCenterOf(_rig.Host.Find(target)) - new System.Numerics.Vector2(0, 19));
 
         Assert.Equal([panel], opened);
     }

@@ -18,7 +18,7 @@ using Orvane.Reactive;
 /// </summary>
 public sealed class RegisteredHeaderComponent : Behaviour
 {
-    public const float MenuButtonSize = 44f;
+    public const float MenuButtonSize = ViewKit.TouchTarget;
 
     private RegisteredHeaderComponentController? _controller;
 
