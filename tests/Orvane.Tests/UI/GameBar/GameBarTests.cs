@@ -9,6 +9,7 @@ using Orvane.Core;
 using Orvane.League;
 using Orvane.Tests.Entry;
 using Orvane.Tests.Native;
+using Orvane.Testing.Payouts;
 using Orvane.UI;
 using Orvane.UI.Arcade;
 using Orvane.UI.Arcade.Panels.Headers;
@@ -127,6 +128,31 @@ public sealed class GameBarTests : IAsyncLifetime
         Assert.Equal([ArcadePanelType.League], opened);
     }
 
+    [Fact]
+    public async Task A_verified_player_sees_the_unclaimed_sats_of_the_prizes_service_and_the_prize_dot()
+    {
+        var previous = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        try
+        {
+            PlaceBar(Sdk.ResolveGameCanvasController());
+            OnMainThread(() => Sdk.AuthControl.SetupSignInProviders(Sdk.Config, new OrvanePrivateConfig(_rig.Platform.Endpoints)));
+            await Run(() => Sdk.AuthControl.SignInWithProvider(SignInProvider.Type.Google, false, "game_bar"));
+            Assert.False(Runtime.Find("PrizeNotification", includeInactive: true)!.ActiveSelf);
+            await _rig.Server.SeedRewardAsync(OnMainThread(() => Sdk.UserId), Sdk.GameId, 1_234_567, cancellationToken: TestContext.Current.CancellationToken);
+
+            OnMainThread(Sdk.CloudPrizes.SetupFirestoreReference);
+            await _rig.Host.StepUntilAsync(() => Label("SatsPill") == "1,234,567", Timeout);
+
+            Assert.Equal("RegisteredHeaderComponent", Shown());
+            Assert.True(Runtime.Find("PrizeNotification", includeInactive: true)!.ActiveInHierarchy);
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = previous;
+        }
+    }
+
     [Theory]
     [InlineData(false, false, 0, "Start")]
     [InlineData(false, true, 3, "Start")]
@@ -167,11 +193,15 @@ public sealed class GameBarTests : IAsyncLifetime
         new(Sdk.CloudPrizes, Sdk.CloudTournament, Sdk.LeagueService, Sdk.AuthControl.User, Sdk.TickerProvider, Sdk.VantorBarContent,
             Sdk.ArcadeController.IsVisible, opened.Add);
 
-    /// <summary>A game canvas at logical-pixel scale with the bar along the top of its safe area, as the game scene builds it.</summary>
+    /// <summary>
+    /// A game canvas at logical-pixel scale with the bar along the top of its safe area, as the game
+    /// scene builds it, and the SDK's life-cycle component that pumps its tickers every frame.
+    /// </summary>
     private void PlaceBar(GameCanvasController controller)
     {
         OnMainThread(() =>
         {
+            new GameObject(Runtime, nameof(OrvaneLifeCycle)).AddComponent<OrvaneLifeCycle>(c => c.Sdk = () => Sdk);
             var canvas = new GameObject(Runtime, "GameCanvas").With<Canvas>().With<LogicalPixelsCanvasScaler>();
             var safe = canvas.Transform.Child("SafeArea");
             safe.RectTransform.Stretch();
