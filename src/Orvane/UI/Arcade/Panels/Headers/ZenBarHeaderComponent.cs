@@ -35,8 +35,8 @@ public sealed class ZenBarHeaderComponent : Behaviour
         root.RectTransform.Stretch();
         var deadline = HeaderRow(root.Transform, IconShapes.Clock, Swatch.White40);
         var clock = deadline.Transform.Parent!.GetChild(0).GameObject.GetComponent<Image>();
-        // wide enough for "23h 59m" so the row does not move as the seconds pass
-        deadline.GameObject.AddComponent<LayoutElement>(e => e.MinWidth = 72);
+        // wide enough for "23h 59m" and "59m 59s" in heading type, so the row does not move as the seconds pass
+        deadline.GameObject.AddComponent<LayoutElement>(e => e.MinWidth = 88);
         return root.AddComponent<ZenBarHeaderComponent>(c =>
         {
             c.DeadlineText = deadline;
