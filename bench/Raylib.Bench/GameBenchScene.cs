@@ -1,5 +1,7 @@
 using Engine;
 using Engine.UI;
+using Orvane.Auth.Desktop;
+using Orvane.Core;
 using Pellam.Bootstrap;
 using Pellam.Game;
 
@@ -7,19 +9,30 @@ namespace Raylib.Bench;
 
 /// <summary>
 /// The game scene during play: the board with a chain of 200 cells laid out in rows, the food with
-/// its ticket, the counters and the direction buttons. The chain holds still (its move routine is
-/// stopped so the round never ends) while the round runs, so the ticket animates; the level label
-/// changes every frame.
+/// its ticket, the counters, the direction buttons and the SDK's in-game bar in its round mode. The
+/// chain holds still (its move routine is stopped so the round never ends) while the round runs, so
+/// the ticket animates; the level label changes every frame. The SDK's entry object is built as the
+/// app builds it, but its start-up never runs, so it reaches no server.
 /// </summary>
 internal sealed class GameBenchScene : Behaviour
 {
+    private static OrvaneHost? s_host;
+    private static OrvaneSDK? s_sdk;
+
     private readonly string[] _values = ["007", "008"];
     private Label? _changing;
     private int _frame;
 
     public static int Build(Runtime runtime)
     {
-        var session = new GameSession(runtime, new StandaloneGameSdk(runtime, null));
+        // the desktop phone and the SDK as the app makes them
+        var device = DesktopDevice.Start(runtime);
+        var config = OrvaneConfig.Load(AssetFolderResources.ForApp());
+        s_host = OrvaneHost.Connect(runtime, new Uri("http://127.0.0.1:9/"), device.Notifications, device.Review,
+            new GoogleAccountChooser(runtime, DesktopDevice.AppName), config: config);
+        using (runtime.Context.Enter())
+            s_sdk = new OrvaneSDK(s_host);
+        var session = new GameSession(runtime, new OrvaneGameSdk(s_sdk, runtime.Log));
         GameScene.Build(runtime, session);
         runtime.RunFrame();
         var game = runtime.Find("Game")!;
@@ -52,6 +65,13 @@ internal sealed class GameBenchScene : Behaviour
         foreach (var child in t.Children)
             n += Count(child);
         return n;
+    }
+
+    /// <summary>Ends the entry object and the clients it was built on; harmless when the game scene was not built.</summary>
+    public static void Dispose()
+    {
+        s_sdk?.Dispose();
+        s_host?.Dispose();
     }
 
     protected override void Update()

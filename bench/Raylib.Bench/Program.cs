@@ -40,11 +40,14 @@ for (var i = 0; i < warmUp; i++)
 var drawn = window.DrawnGraphics;
 // the two loops take turns in blocks, so that the machine's ups and downs fall on both alike
 const int block = 60;
-var allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+long bareAllocated = 0, frameAllocated = 0;
 for (var start = 0; start < frames; start += block)
 {
+    var before = GC.GetAllocatedBytesForCurrentThread();
     for (var i = start; i < start + block; i++)
         bare[i] = window.StepClearOnly().TotalMilliseconds;
+    var between = GC.GetAllocatedBytesForCurrentThread();
+    bareAllocated += between - before;
     for (var i = start; i < start + block; i++)
     {
         window.Step(runtime);
@@ -54,9 +57,8 @@ for (var start = 0; start < frames; start += block)
         draw[i] = t.Draw.TotalMilliseconds;
         present[i] = t.Present.TotalMilliseconds;
     }
+    frameAllocated += GC.GetAllocatedBytesForCurrentThread() - between;
 }
-
-var allocatedPerFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedBefore) / (double)(2 * frames);
 
 static (double Median, double P95, double Mean) Stats(double[] v)
 {
@@ -80,5 +82,6 @@ var own = engine.Zip(draw, (e, d) => e + d).ToArray();
 Console.WriteLine($"| our CPU part (engine + drawing) | {Stats(own).Median:0.000} ms | {Stats(own).P95:0.000} ms | {Stats(own).Mean:0.000} ms |");
 Console.WriteLine($"ratio of medians, window frame / bare loop: {Stats(total).Median / Stats(bare).Median:0.0}");
 Console.WriteLine($"ratio of medians, our CPU part / bare loop: {Stats(own).Median / Stats(bare).Median:0.00}");
-Console.WriteLine($"allocated per frame (both loops, main thread): {allocatedPerFrame:0} B");
+Console.WriteLine($"allocated per frame on the main thread: bare loop {bareAllocated / (double)frames:0} B, window frame {frameAllocated / (double)frames:0} B");
+GameBenchScene.Dispose();
 return 0;

@@ -111,6 +111,7 @@ public static class Program
             var runOptions = new RunOptions { Frames = options.Frames, ScreenshotPath = options.ScreenshotPath, Script = script };
             Runtime runtime;
             DesktopDevice device;
+            var frameClock = options.FixedStep ? new ManualFrameClock() : null;
             try
             {
                 var logSink = new ConsoleLogSink();
@@ -125,6 +126,8 @@ public static class Program
                     DataFolder = dataFolder,
                     AssetsFolder = Path.Combine(AppContext.BaseDirectory, "Assets"),
                     LogUnobservedTaskExceptions = true,
+                    Random = options.Seed is { } seed ? new Random(seed) : null,
+                    Clock = frameClock,
                 });
                 device = DesktopDevice.Start(runtime);
             }
@@ -158,7 +161,7 @@ public static class Program
                 timings.ServerWaited = clock.Elapsed;
                 try
                 {
-                    return Play(window, runtime, device, serverAddress, config, options, dataFolder, runOptions, timings, clock);
+                    return Play(window, runtime, device, serverAddress, config, options, dataFolder, runOptions, timings, clock, frameClock);
                 }
                 finally
                 {
@@ -170,7 +173,7 @@ public static class Program
 
     /// <summary>Builds the SDK on the server's clients, then runs the app's scenes until the player quits.</summary>
     private static int Play(DesktopWindow window, Runtime runtime, DesktopDevice device, Uri serverAddress, OrvaneConfig? config, AppOptions options, string dataFolder,
-        RunOptions runOptions, StartupTimings timings, Stopwatch clock)
+        RunOptions runOptions, StartupTimings timings, Stopwatch clock, ManualFrameClock? frameClock)
     {
         var chooser = new GoogleAccountChooser(runtime, DesktopDevice.AppName);
         using var host = OrvaneHost.Connect(runtime, serverAddress, device.Notifications, device.Review, chooser, device.Time, config, chooser.RequestNavigateBack);
@@ -210,17 +213,19 @@ public static class Program
             if (options.SystemBrowser && OperatingSystem.IsLinux())
                 RegisterLinkScheme(runtime.Log, sdk);
             runtime.Scenes.LoadScene(options.Scene);
-            if (window.Step(runtime, runOptions))
+            bool Step()
             {
-                timings.FirstFrame = clock.Elapsed;
-                runtime.Log.Log(timings.ToString());
-                window.Run(runtime, runOptions);
+                var more = window.Step(runtime, runOptions);
+                frameClock?.Advance(AppOptions.FixedStepSeconds);
+                return more;
             }
-            else
-            {
-                timings.FirstFrame = clock.Elapsed;
-                runtime.Log.Log(timings.ToString());
-            }
+            var more = Step();
+            timings.FirstFrame = clock.Elapsed;
+            runtime.Log.Log(timings.ToString());
+            while (more)
+                more = Step();
+            if (runOptions.Script?.AwaitedLabel is { } awaited)
+                runtime.Log.LogWarning($"The input script still awaited the label \"{awaited}\" when the app ended.");
         }
         return 0;
     }

@@ -102,7 +102,39 @@ public sealed class InputScriptTests : IDisposable
         Assert.Equal(new Vector2(0, -2), wheel);
     }
 
+    [Fact]
+    public void An_await_holds_the_script_until_the_label_shows_and_later_steps_come_that_much_later()
+    {
+        var (button, clicks) = ButtonAt(new Vector2(100, 700), new Vector2(120, 40));
+        button.GameObject.SetActive(false);
+        var label = button.GameObject.Transform.Child("Text").With<Label>(l => l.Text = "Go on").GetComponent<Label>()!;
+        var script = InputScript.Parse("""
+            2 await Go on
+            4 tap 160 720
+            """);
+        var pressedAt = -1;
+
+        for (var frame = 0; frame < 20; frame++)
+        {
+            if (frame == 10)
+                button.GameObject.SetActive(true);
+            script.Apply(frame, _host.Runtime, Height);
+            Assert.Equal(frame is >= 2 and < 10 ? "Go on" : null, script.AwaitedLabel);
+            _host.Step();
+            if (pressedAt < 0 && _host.Runtime.Input.GetPointer())
+                pressedAt = frame;
+        }
+
+        // held from frame 2 to 9: the tap due at 4 comes at 12
+        Assert.Equal(12, pressedAt);
+        Assert.Equal(1, clicks());
+        Assert.Equal("Go on", label.PlainText);
+    }
+
     [Theory]
+    [InlineData("5 await", "line 1: 'await' needs the words of a label")]
+    [InlineData("5 await A\n5 await B", "line 2: frame 5 already awaits a label")]
+    [InlineData("5 tap 1 2\n7 await A", "line 2: the await at frame 7 falls inside the step of line 1")]
     [InlineData("tap 1 2", "line 1: expected a frame number")]
     [InlineData("5 tap 1", "line 1: 'tap' takes 2 argument(s)")]
     [InlineData("\n\n5 tap x 2", "line 3: argument 1 must be a number")]

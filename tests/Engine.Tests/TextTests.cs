@@ -68,4 +68,30 @@ public sealed class TextTests : IDisposable
 
         Assert.Equal([5, 5, 2], lines.Select(l => l.Length));
     }
+
+    [Fact]
+    public void A_label_laid_out_again_in_place_keeps_no_line_or_span_of_its_earlier_text()
+    {
+        var canvas = _host.CreateCanvas();
+        var label = canvas.Transform.Child("label").With<Label>(l =>
+        {
+            l.FontSize = 10; // 5 units a character
+            l.VerticalOverflow = VerticalWrapMode.Overflow;
+            l.Text = "one <b>two</b> three four";
+        }).GetComponent<Label>()!;
+        label.RectTransform.Place(new(0.5f, 0.5f), new(40, 60));
+        Assert.Equal(3, label.GetLayout().Lines.Count);
+        Assert.Equal(2, label.GetLayout().Lines[0].Spans.Count);
+
+        label.Text = "42";
+        var layout = label.GetLayout();
+
+        var line = Assert.Single(layout.Lines);
+        Assert.Equal((0, 2, 10f), (line.Start, line.Length, line.Width));
+        Assert.Equal([new TextSpan(0, 2, 0, null, FontStyle.Normal)], line.Spans);
+        Assert.Equal("42", layout.PlainText);
+
+        label.Text = "<i>a b c d e f g h i</i>";
+        Assert.Equal([FontStyle.Italic, FontStyle.Italic, FontStyle.Italic], label.GetLayout().Lines.Select(l => Assert.Single(l.Spans).Style));
+    }
 }

@@ -7,12 +7,12 @@ public class AppOptionsTests
     [Fact]
     public void Reads_every_option()
     {
-        Assert.True(AppOptions.TryParse(["--frames", "120", "--screenshot", "out/last.png", "--scene", "uikit", "--script", "s.txt", "--notch", "40",
+        Assert.True(AppOptions.TryParse(["--frames", "120", "--screenshot", "out/last.png", "--scene", "uikit", "--script", "s.txt", "--seed", "7", "--fixed-step", "--notch", "40",
             "--browser", "log", "--link", "pellam://twitter-callback?oauth_token=a&oauth_verifier=b"], out var o, out _));
 
         Assert.Equal(new AppOptions
         {
-            Frames = 120, ScreenshotPath = "out/last.png", Scene = "uikit", ScriptPath = "s.txt", NotchPixels = 40, SystemBrowser = false,
+            Frames = 120, ScreenshotPath = "out/last.png", Scene = "uikit", ScriptPath = "s.txt", Seed = 7, FixedStep = true, NotchPixels = 40, SystemBrowser = false,
             Link = "pellam://twitter-callback?oauth_token=a&oauth_verifier=b",
         }, o);
         Assert.True(AppOptions.TryParse([], out var defaults, out _));
@@ -43,6 +43,9 @@ public class AppOptionsTests
     [InlineData("--frames 2.5", "--frames needs a whole number")]
     [InlineData("--scene nowhere", "no scene named 'nowhere' (scenes: bootstrap, loading, Game, uikit)")]
     [InlineData("--screenshot", "--screenshot needs a file name")]
+    [InlineData("--seed", "--seed needs a whole number")]
+    [InlineData("--seed -1", "--seed needs a whole number")]
+    [InlineData("--seed 99999999999", "--seed needs a whole number")]
     [InlineData("--notch 900", "--notch needs a number of pixels from 0 to 300")]
     [InlineData("--browser", "--browser needs 'system' or 'log'")]
     [InlineData("--browser firefox", "--browser needs 'system' or 'log'")]

@@ -18,7 +18,7 @@ public sealed class AttributionTests
         plugin.LogSingularEvent("claim_sats_wallet_1");
         plugin.LogSingularEvent("custom", new Dictionary<string, object> { ["sats"] = 21L, ["wallet"] = "w" });
         singular.TrackAdRevenuePaidEvent(null);
-        singular.TrackAdRevenuePaidEvent(new AdRevenue(new AdInfo(AdFormat.Rewarded, "unit", "ad", "net"), "collect_missed_tickets", 0.025));
+        singular.TrackAdRevenuePaidEvent(new AdInfo(AdFormat.Rewarded, "unit", "ad", "net", "collect_missed_tickets", 0.025));
 
         Assert.Equal([DesktopAttribution.EventName, DesktopAttribution.EventName, DesktopAttribution.RevenueEventName], analytics.Events.Select(e => e.Name));
         Assert.All(analytics.Events, e => Assert.Contains(e.Parameters, p => p is { Name: "custom_user_id", Value: "player-1" }));

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Engine.Inputs;
+using Engine.UI;
 
 namespace Engine.Raylib.Inputs;
 
@@ -13,14 +14,27 @@ namespace Engine.Raylib.Inputs;
 /// <item><c>12 drag X1 Y1 X2 Y2 N</c>: press, move in N frames, release;</item>
 /// <item><c>12 wheel X Y NOTCHES</c>: wheel movement (positive scrolls up);</item>
 /// <item><c>12 key NAME</c>: a key press and its release a frame later ("Escape", "Return", "A" …);</item>
-/// <item><c>12 text WORDS…</c>: typed text (the rest of the line).</item>
+/// <item><c>12 text WORDS…</c>: typed text (the rest of the line);</item>
+/// <item><c>12 await WORDS…</c>: from frame 12 the script holds until an active label shows exactly
+/// these words (the rest of the line); every later step comes as many frames later as it held.
+/// An await cannot fall inside an earlier step's frames (after a tap's press, up to its release).
+/// Only a script played against the engine (<see cref="Apply(int, Runtime, int)"/>) holds.</item>
 /// </list>
 /// </summary>
 public sealed class InputScript
 {
     private readonly SortedDictionary<int, List<Action<Input, int>>> _steps;
+    private readonly Dictionary<int, string> _awaits;
+    private int _held;
 
-    private InputScript(SortedDictionary<int, List<Action<Input, int>>> steps) => _steps = steps;
+    private InputScript(SortedDictionary<int, List<Action<Input, int>>> steps, Dictionary<int, string> awaits)
+    {
+        _steps = steps;
+        _awaits = awaits;
+    }
+
+    /// <summary>The words the script holds for, or null while it does not.</summary>
+    public string? AwaitedLabel { get; private set; }
 
     /// <summary>The last frame at which the script still does something.</summary>
     public int LastFrame => _steps.Count == 0 ? 0 : _steps.Keys.Max();
@@ -29,6 +43,9 @@ public sealed class InputScript
     public static InputScript Parse(string text)
     {
         var steps = new SortedDictionary<int, List<Action<Input, int>>>();
+        var awaits = new Dictionary<int, string>();
+        var awaitLines = new Dictionary<int, int>();
+        var spans = new List<(int From, int To, int Line)>();
         void At(int frame, Action<Input, int> action)
         {
             if (!steps.TryGetValue(frame, out var list))
@@ -63,6 +80,7 @@ public sealed class InputScript
                     var p = new Vector2(Number(2), Number(3));
                     At(frame, (input, h) => { input.PushPointerMove(Flip(p, h)); input.PushPointerDown(Flip(p, h)); });
                     At(frame + 2, (input, h) => input.PushPointerUp(Flip(p, h)));
+                    spans.Add((frame, frame + 2, n + 1));
                     break;
                 }
                 case "drag":
@@ -80,6 +98,7 @@ public sealed class InputScript
                         At(frame + i, (input, h) => input.PushPointerMove(Flip(p, h)));
                     }
                     At(frame + count + 1, (input, h) => input.PushPointerUp(Flip(to, h)));
+                    spans.Add((frame, frame + count + 1, n + 1));
                     break;
                 }
                 case "wheel":
@@ -97,15 +116,25 @@ public sealed class InputScript
                         Fail($"unknown key '{parts[2]}'");
                     At(frame, (input, _) => input.PushKeyDown(key));
                     At(frame + 1, (input, _) => input.PushKeyUp(key));
+                    spans.Add((frame, frame + 1, n + 1));
                     break;
                 }
                 case "text":
                 {
-                    var start = line.IndexOf(parts[1], parts[0].Length, StringComparison.Ordinal) + parts[1].Length;
-                    var typed = line[start..].Trim();
+                    var typed = Rest(line, parts);
                     if (typed.Length == 0)
                         Fail("'text' needs something to type");
                     At(frame, (input, _) => input.PushText(typed));
+                    break;
+                }
+                case "await":
+                {
+                    var words = Rest(line, parts);
+                    if (words.Length == 0)
+                        Fail("'await' needs the words of a label");
+                    if (!awaits.TryAdd(frame, words))
+                        Fail($"frame {frame} already awaits a label");
+                    awaitLines[frame] = n + 1;
                     break;
                 }
                 default:
@@ -113,15 +142,66 @@ public sealed class InputScript
                     break;
             }
         }
-        return new InputScript(steps);
+        // held in the middle, a press would wait for its own release
+        foreach (var (frame, line) in awaitLines)
+            if (spans.FirstOrDefault(s => s.From < frame && frame <= s.To) is { Line: > 0 } inside)
+                throw new FormatException($"Input script line {line}: the await at frame {frame} falls inside the step of line {inside.Line}; await after it ends.");
+        return new InputScript(steps, awaits);
     }
 
-    /// <summary>Pushes the steps of <paramref name="frame"/> (0 is the first frame) for a screen <paramref name="screenHeight"/> pixels high.</summary>
+    /// <summary>Pushes the steps of <paramref name="frame"/> (0 is the first frame) for a screen <paramref name="screenHeight"/> pixels high; awaits are passed over.</summary>
     public void Apply(int frame, Input input, int screenHeight)
     {
+        ArgumentNullException.ThrowIfNull(input);
         if (_steps.TryGetValue(frame, out var list))
             foreach (var step in list)
                 step(input, screenHeight);
+    }
+
+    /// <summary>
+    /// Pushes the steps due at <paramref name="frame"/> into <paramref name="runtime"/>'s input, after
+    /// the frames the script has held; while an await is not met nothing is pushed and the script holds.
+    /// </summary>
+    public void Apply(int frame, Runtime runtime, int screenHeight)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        var due = frame - _held;
+        if (_awaits.TryGetValue(due, out var words))
+        {
+            if (!ShowsLabel(runtime, words))
+            {
+                AwaitedLabel = words;
+                _held++;
+                return;
+            }
+            AwaitedLabel = null;
+            _awaits.Remove(due);
+        }
+        Apply(due, runtime.Input, screenHeight);
+    }
+
+    private static bool ShowsLabel(Runtime runtime, string words)
+    {
+        var stack = new Stack<Transform>();
+        foreach (var root in runtime.Roots)
+            stack.Push(root.Transform);
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (!t.GameObject.ActiveInHierarchy)
+                continue;
+            if (t.GameObject.GetComponent<Label>() is { IsActiveAndEnabled: true } label && label.PlainText == words)
+                return true;
+            for (var i = 0; i < t.ChildCount; i++)
+                stack.Push(t.GetChild(i));
+        }
+        return false;
+    }
+
+    private static string Rest(string line, string[] parts)
+    {
+        var start = line.IndexOf(parts[1], parts[0].Length, StringComparison.Ordinal) + parts[1].Length;
+        return line[start..].Trim();
     }
 
     private static Vector2 Flip(Vector2 topLeft, int height) => new(topLeft.X, height - topLeft.Y);

@@ -132,7 +132,7 @@ public sealed class DesktopWindow : IDisposable
         UpdateScreen(runtime);
         UpdateFocus(runtime);
         _input.Pump(runtime.Input, _box);
-        options.Script?.Apply(FrameCount, runtime.Input, Settings.Height);
+        options.Script?.Apply(FrameCount, runtime, Settings.Height);
 
         runtime.RunFrame();
         Audio.Update();

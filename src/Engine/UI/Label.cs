@@ -27,6 +27,8 @@ public sealed class Label : Graphic, ILayoutElement
     private string _plain = "";
     private TextRun[] _runs = [];
     private TextLayout? _layout;
+    // the one layout object, laid out again in place: a changing label allocates nothing here
+    private TextLayout? _layoutBuffer;
     private float _layoutWidth = float.NaN;
     private float _layoutHeight = float.NaN;
     private float _preferredWidth;
@@ -227,19 +229,19 @@ public sealed class Label : Graphic, ILayoutElement
         var row = (int)_alignment / 3;
         var column = (int)_alignment % 3;
         var top = (rectHeight - shownHeight) * (row * 0.5f);
-        var lines = new List<TextLine>(keep);
+        var layout = _layoutBuffer ??= new TextLayout();
+        layout.Reset(text, lineHeight, widest, totalHeight);
         for (var i = 0; i < keep; i++)
         {
             var (start, end, width) = ranges[i];
             var x = (rectWidth - width) * (column * 0.5f);
-            lines.Add(new TextLine(start, end - start, width, x, top + i * lineHeight, Spans(start, end)));
+            AddSpans(layout.AddLine(start, end - start, width, x, top + i * lineHeight), start, end);
         }
-        return new TextLayout(text, lineHeight, lines, widest, totalHeight);
+        return layout;
     }
 
-    private TextSpan[] Spans(int start, int end)
+    private void AddSpans(TextLine line, int start, int end)
     {
-        var spans = new List<TextSpan>();
         var x = 0f;
         foreach (var run in _runs)
         {
@@ -247,10 +249,9 @@ public sealed class Label : Graphic, ILayoutElement
             var e = Math.Min(end, run.Start + run.Length);
             if (e <= s)
                 continue;
-            spans.Add(new TextSpan(s, e - s, x, run.Color, run.Style | _fontStyle));
+            line.AddSpan(new TextSpan(s, e - s, x, run.Color, run.Style | _fontStyle));
             x += Runtime.Fonts.MeasureWidth(_font, _plain.AsSpan(s, e - s), _fontSize, run.Style | _fontStyle);
         }
-        return spans.ToArray();
     }
 
     private float Measure(int start, int end)

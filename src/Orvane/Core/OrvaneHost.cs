@@ -147,10 +147,11 @@ public sealed class OrvaneHost : IDisposable
     /// <summary>Closes the clients <see cref="Connect"/> made; analytics stops sending. Harmless twice.</summary>
     public void Dispose()
     {
+        // the sender stops at once, before the HTTP channel it sends on is closed under it; what
+        // it had not sent yet is dropped with the process
+        Analytics?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
         foreach (var owned in _owned)
             owned.Dispose();
         _owned.Clear();
-        // the sender stops at once; what it had not sent yet is dropped with the process
-        Analytics?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(2));
     }
 }

@@ -179,7 +179,8 @@ public sealed class OrvaneSDK : IDisposable
         var noConnectionController = Built("NoConnectionController", new NoConnectionController(noConnectionHandler));
         _overlayController = Built("OverlayController", new OverlayController(_fatalErrorController, _popupsStack, _interstitialService, _sheetService,
             noConnectionController, _arcadeController, workIndicatorController, _wizardController));
-        var gameBarController = Built("GameBarController", new GameBarController(_authControl.User, TickerProvider, _vantorBarContent, _arcadeController.IsVisible));
+        var gameBarController = Built("GameBarController", new GameBarController(CloudPrizes, CloudTournament, LeagueService, _authControl.User,
+            TickerProvider, _vantorBarContent, _arcadeController.IsVisible, OpenVantorPanel));
         _gameCanvasController = Built("GameCanvasController", new GameCanvasController(gameBarController));
         _showTickets = Built("ShowTickets", new Variable<bool>(false));
         IsUnverified.Map(unverified => !unverified).Subscribe(show => _showTickets.Value = show).AddTo(_subscriptionGroup);
@@ -451,6 +452,7 @@ public sealed class OrvaneSDK : IDisposable
         _subscriptionGroup.Terminate();
         _cloudMessagingService.StopListening();
         _arcadeController.OnArcadeVisibilityChanged -= OrvaneVisibilityChanged;
+        _gameCanvasController.GameBarController.Dispose();
         AdsService.Dispose();
         LeagueService.Dispose();
         QuiboService.Dispose();

@@ -28,6 +28,17 @@ public static class EngineExtensions
         });
     }
 
+    /// <summary>Every value of <paramref name="parent"/> becomes the object's active flag (written only on a change; a destroyed object is left alone).</summary>
+    public static Subscription SubscribeToActive(this IObservable<bool> parent, GameObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return parent.Subscribe(value =>
+        {
+            if (!target.IsDestroyed && target.ActiveSelf != value)
+                target.SetActive(value);
+        });
+    }
+
     /// <summary>Every value of <paramref name="parent"/> becomes the sprite the image shows.</summary>
     public static Subscription SubscribeToImage(this IObservable<Sprite?> parent, Image image)
     {

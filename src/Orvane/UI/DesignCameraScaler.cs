@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Mathematics;
+using Orvane.UI.GameBar;
 
 namespace Orvane.UI;
 
@@ -23,7 +24,7 @@ public sealed class DesignCameraScaler : Behaviour
     {
         if (_camera is null)
             return;
-        if (GameCanvasSafeArea.Calculate(Screen) != _lastSafeArea || _camera.Aspect != _lastAspect)
+        if (GameCanvas.SafeArea(Screen) != _lastSafeArea || _camera.Aspect != _lastAspect)
             Store();
     }
 
@@ -31,7 +32,7 @@ public sealed class DesignCameraScaler : Behaviour
     {
         if (_camera is null)
             return;
-        _lastSafeArea = GameCanvasSafeArea.Calculate(Screen);
+        _lastSafeArea = GameCanvas.SafeArea(Screen);
         _lastAspect = _camera.Aspect;
         Apply();
     }

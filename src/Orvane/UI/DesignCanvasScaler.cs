@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Mathematics;
 using Engine.UI;
+using Orvane.UI.GameBar;
 
 namespace Orvane.UI;
 
@@ -25,7 +26,7 @@ public sealed class DesignCanvasScaler : Behaviour
 
     protected override void Update()
     {
-        if (GameCanvasSafeArea.Calculate(Screen) != _lastSafeArea)
+        if (GameCanvas.SafeArea(Screen) != _lastSafeArea)
             Store();
     }
 
@@ -41,7 +42,7 @@ public sealed class DesignCanvasScaler : Behaviour
 
     private void Store()
     {
-        _lastSafeArea = GameCanvasSafeArea.Calculate(Screen);
+        _lastSafeArea = GameCanvas.SafeArea(Screen);
         SetScaleFactor(MathF.Min(_lastSafeArea.Width / DesignWidth, _lastSafeArea.Height / DesignHeight));
     }
 

@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Mathematics;
 using Engine.UI;
+using Orvane.UI.GameBar;
 
 namespace Orvane.UI;
 
@@ -18,7 +19,7 @@ public sealed class OrvanePadding : Behaviour
 
     protected override void Update()
     {
-        var safe = GameCanvasSafeArea.Calculate(Screen);
+        var safe = GameCanvas.SafeArea(Screen);
         if (_applied && safe == _lastSafeArea)
             return;
         _lastSafeArea = safe;

@@ -79,11 +79,7 @@ public sealed class OverlayCanvas : Behaviour
     {
         if (view is null)
             return;
-        visible.DistinctUntilChanged().Subscribe(active =>
-        {
-            if (!view.IsDestroyed)
-                view.GameObject.SetActive(active);
-        }).AddTo(group);
+        visible.DistinctUntilChanged().SubscribeToActive(view.GameObject).AddTo(group);
     }
 
     /// <summary>

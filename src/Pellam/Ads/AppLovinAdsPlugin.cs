@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Engine;
 using Orvane.Ads;
 using Orvane.Analytics;
 using Orvane.Core;
@@ -6,109 +8,126 @@ using Orvane.Platform.Ads;
 namespace Pellam.Ads;
 
 /// <summary>
-/// The game's ads plugin over the device's ad-mediation service. One show at a time: a show
-/// while a callback is pending reports the unexpected state and replaces the pending callback.
-/// The kept callback runs once, when the ad ends; a show without a ready ad calls back at once.
-/// Main thread only.
+/// The game's ads plugin: the device's ad-mediation service behind the SDK's ads facade. When
+/// created it starts the service and registers itself; once the service has started it passes the
+/// player's ad consent and both presenters load their units. Shows go to the presenters. One per
+/// app run: it survives scene loads, and a later copy in the same engine removes itself.
 /// </summary>
-public sealed class AppLovinAdsPlugin : IAdsPlugin, IDisposable
+public sealed class AppLovinAdsPlugin : Behaviour, IAdsPlugin
 {
-    private readonly DesktopAdMediation _mediation;
-    private AdsService.InterstitialAdCallback? _interstitialCallback;
-    private (string Placement, AdsService.RewardedAdCallback Callback)? _rewarded;
-    private bool _rewardEarned;
+    public const string AdPlatform = "max";
+    public const string Currency = "USD";
 
-    public AppLovinAdsPlugin(DesktopAdMediation mediation)
-    {
-        _mediation = mediation ?? throw new ArgumentNullException(nameof(mediation));
-        _mediation.AdLoaded += OnLoaded;
-        _mediation.AdDisplayFailed += OnDisplayFailed;
-        _mediation.AdDisplayed += OnDisplayed;
-        _mediation.AdHidden += OnHidden;
-        _mediation.RewardReceived += OnReward;
-    }
+    private static readonly ConditionalWeakTable<Runtime, AppLovinAdsPlugin> s_instances = new();
+
+    private bool _started;
+
+    public InterstitialAdPresenter InterstitialAdPresenter { get; set; } = null!;
+    public RewardedAdPresenter RewardedAdPresenter { get; set; } = null!;
+    public DesktopAdMediation Mediation { get; set; } = null!;
+
+    /// <summary>The mediation service's key, from the app's configuration.</summary>
+    public string SdkKey { get; set; } = "";
+
+    /// <summary>Whether the player agreed to personalised ads; read when the service has started.</summary>
+    public Func<bool> HasConsentToShowPersonalizedAds { get; set; } = () => false;
+
+    /// <summary>Hands the plugin to the SDK's ads facade; none for a game without the SDK.</summary>
+    public Action<IAdsPlugin>? Register { get; set; }
 
     public AdsService.RewardedAdAvailabilityChangedCallback? OnRewardedAdAvailabilityChanged { get; set; }
 
     /// <summary>The id last handed to the mediation service: the player's id as hexadecimal text.</summary>
-    public string MediationUserId { get; private set; } = "";
+    public string MediationUserId => Mediation.UserId;
 
-    public void ShowInterstitialAd(AdsService.InterstitialAdCallback callback)
+    /// <summary>The live plugin of <paramref name="runtime"/>, or null.</summary>
+    public static AppLovinAdsPlugin? Instance(Runtime runtime)
     {
-        ArgumentNullException.ThrowIfNull(callback);
-        if (_interstitialCallback is not null)
-            OrvaneAnalytics.ReportUnexpectedState(OrvaneAnalytics.UnexpectedState);
-        if (!_mediation.IsInterstitialReady)
+        ArgumentNullException.ThrowIfNull(runtime);
+        return s_instances.TryGetValue(runtime, out var plugin) && plugin.IsAlive ? plugin : null;
+    }
+
+    /// <summary>Builds the plugin with its two presenters on an object of its own.</summary>
+    public static AppLovinAdsPlugin Create(Runtime runtime, DesktopAdMediation mediation, string sdkKey, Func<bool>? hasConsent = null, Action<IAdsPlugin>? register = null)
+    {
+        ArgumentNullException.ThrowIfNull(runtime);
+        ArgumentNullException.ThrowIfNull(mediation);
+        using (runtime.BeginBuild())
         {
-            _interstitialCallback = null;
-            callback();
+            var go = new GameObject(runtime, nameof(AppLovinAdsPlugin));
+            var interstitial = go.AddComponent<InterstitialAdPresenter>(p => p.Mediation = mediation);
+            var rewarded = go.AddComponent<RewardedAdPresenter>(p => p.Mediation = mediation);
+            return go.AddComponent<AppLovinAdsPlugin>(p =>
+            {
+                p.InterstitialAdPresenter = interstitial;
+                p.RewardedAdPresenter = rewarded;
+                p.Mediation = mediation;
+                p.SdkKey = sdkKey;
+                p.HasConsentToShowPersonalizedAds = hasConsent ?? (() => false);
+                p.Register = register;
+            });
+        }
+    }
+
+    public void ShowInterstitialAd(AdsService.InterstitialAdCallback callback) => InterstitialAdPresenter.ShowInterstitialAd(callback);
+
+    public void ShowRewardedAd(string placement, AdsService.RewardedAdCallback callback) => RewardedAdPresenter.ShowRewardedAd(placement, callback);
+
+    public bool IsRewardedAdReady() => RewardedAdPresenter.IsRewardedAdReady();
+
+    public void SetUserId(string userId) => Mediation.UserId = StringUtility.StringToHex(userId ?? "");
+
+    /// <summary>The analytics event of a shown ad.</summary>
+    public static void LogAdImpression(AdInfo adInfo, string adFormat)
+    {
+        ArgumentNullException.ThrowIfNull(adInfo);
+        OrvaneAnalytics.LogEvent("ad_impression",
+            new EventParameter("ad_platform", AdPlatform),
+            new EventParameter("ad_source", adInfo.NetworkName),
+            new EventParameter("ad_unit_name", adInfo.AdUnitId),
+            new EventParameter("ad_format", adFormat),
+            new EventParameter("placement", adInfo.Placement),
+            new EventParameter("currency", Currency),
+            new EventParameter("value", adInfo.RevenueUsd));
+    }
+
+    /// <summary>The analytics event of a tapped ad.</summary>
+    public static void LogAdClick(AdInfo adInfo)
+    {
+        ArgumentNullException.ThrowIfNull(adInfo);
+        OrvaneAnalytics.LogEvent("ad_click", "placement", adInfo.Placement);
+    }
+
+    protected override void Awake()
+    {
+        if (Instance(Runtime) is { } existing && existing != this)
+        {
+            Destroy(GameObject);
             return;
         }
-        _interstitialCallback = callback;
-        _mediation.ShowInterstitial("interstitial");
+        s_instances.AddOrUpdate(Runtime, this);
+        DontDestroyOnLoad(GameObject);
+        _started = true;
+        InterstitialAdPresenter.Initialize();
+        RewardedAdPresenter.Initialize();
+        Mediation.Initialized += OnMediationInitialized;
+        Mediation.SetSdkKey(SdkKey);
+        Mediation.Initialize();
+        Register?.Invoke(this);
+        // the listeners the facade chained in, and any added later
+        RewardedAdPresenter.OnRewardedAdAvailabilityChanged += available => OnRewardedAdAvailabilityChanged?.Invoke(available);
     }
 
-    public void ShowRewardedAd(string placement, AdsService.RewardedAdCallback callback)
+    protected override void OnDestroy()
     {
-        ArgumentNullException.ThrowIfNull(callback);
-        if (_rewarded is not null)
-            OrvaneAnalytics.ReportUnexpectedState(OrvaneAnalytics.UnexpectedState);
-        if (!_mediation.IsRewardedReady)
-        {
-            _rewarded = null;
-            callback(placement, false);
-            return;
-        }
-        _rewarded = (placement, callback);
-        _rewardEarned = false;
-        _mediation.ShowRewarded(placement);
+        if (_started)
+            Mediation.Initialized -= OnMediationInitialized;
     }
 
-    public bool IsRewardedAdReady() => _mediation.IsRewardedReady;
-
-    public void SetUserId(string userId) => MediationUserId = StringUtility.StringToHex(userId ?? "");
-
-    public void Dispose()
+    private void OnMediationInitialized()
     {
-        _mediation.AdLoaded -= OnLoaded;
-        _mediation.AdDisplayFailed -= OnDisplayFailed;
-        _mediation.AdDisplayed -= OnDisplayed;
-        _mediation.AdHidden -= OnHidden;
-        _mediation.RewardReceived -= OnReward;
-    }
-
-    private void OnLoaded(AdInfo ad)
-    {
-        if (ad.Format == AdFormat.Rewarded)
-            OnRewardedAdAvailabilityChanged?.Invoke(true);
-    }
-
-    private void OnDisplayed(AdInfo ad, string placement)
-    {
-        if (ad.Format == AdFormat.Rewarded)
-            OnRewardedAdAvailabilityChanged?.Invoke(false);
-    }
-
-    private void OnReward(AdReward reward) => _rewardEarned = true;
-
-    private void OnDisplayFailed(AdFormat format, string placement, string why) => End(format);
-
-    private void OnHidden(AdInfo ad, string placement) => End(ad.Format);
-
-    private void End(AdFormat format)
-    {
-        if (format == AdFormat.Interstitial)
-        {
-            var callback = _interstitialCallback;
-            _interstitialCallback = null;
-            callback?.Invoke();
-            return;
-        }
-        if (_rewarded is not { } pending)
-            return;
-        _rewarded = null;
-        var earned = _rewardEarned;
-        _rewardEarned = false;
-        pending.Callback(pending.Placement, earned);
+        Mediation.HasUserConsent = HasConsentToShowPersonalizedAds();
+        InterstitialAdPresenter.LoadAd();
+        RewardedAdPresenter.LoadAd();
     }
 }

@@ -31,11 +31,11 @@ public sealed class SingularAnalytics : IDisposable
     public void LogEvent(string eventName, IReadOnlyDictionary<string, object> args) => _attribution.Event(eventName, args);
 
     /// <summary>Reports a paid ad's revenue; a report without its ad says nothing.</summary>
-    public void TrackAdRevenuePaidEvent(AdRevenue? revenue)
+    public void TrackAdRevenuePaidEvent(AdInfo? ad)
     {
-        if (revenue?.Ad is not { } ad)
+        if (ad is null)
             return;
-        _attribution.AdRevenue(AdPlatform, Currency, revenue.RevenueUsd, ad.AdUnitId, ad.NetworkName, revenue.Placement);
+        _attribution.AdRevenue(AdPlatform, Currency, ad.RevenueUsd, ad.AdUnitId, ad.NetworkName, ad.Placement);
     }
 
     public void Dispose()

@@ -5,7 +5,7 @@ namespace Pellam.Bootstrap;
 /// <summary>The command line of the app.</summary>
 public sealed record AppOptions
 {
-    public const string Usage = "usage: Pellam [--frames N] [--screenshot FILE] [--scene NAME] [--script FILE] [--notch PIXELS] [--browser system|log] [--link URL] [--server URL | --port N] [--help]";
+    public const string Usage = "usage: Pellam [--frames N] [--screenshot FILE] [--scene NAME] [--script FILE] [--seed N] [--fixed-step] [--notch PIXELS] [--browser system|log] [--link URL] [--server URL | --port N] [--help]";
 
     /// <summary>The longest link the app takes from the command line or the hand-off.</summary>
     public const int MaxLinkLength = 4096;
@@ -20,6 +20,17 @@ public sealed record AppOptions
 
     /// <summary>A file of scripted input (see the input script format of the window layer).</summary>
     public string? ScriptPath { get; init; }
+
+    /// <summary>The seed of the game's random source (null: a new seed each run), so that a scripted round repeats.</summary>
+    public int? Seed { get; init; }
+
+    /// <summary>
+    /// Every frame advances the engine's clock by exactly <see cref="FixedStepSeconds"/>, however long
+    /// it took, so that a script's frames meet the game at the same moments on any machine.
+    /// </summary>
+    public bool FixedStep { get; init; }
+
+    public const double FixedStepSeconds = 1.0 / 60;
 
     /// <summary>Logical pixels at the top that the screen reports as unsafe, as under a notch.</summary>
     public int NotchPixels { get; init; }
@@ -83,6 +94,14 @@ public sealed record AppOptions
                     if (Value() is not { Length: > 0 } script)
                         return Fail(out error, "--script needs a file name");
                     options = options with { ScriptPath = script };
+                    break;
+                case "--seed":
+                    if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var seed))
+                        return Fail(out error, "--seed needs a whole number from 0 to 2147483647");
+                    options = options with { Seed = seed };
+                    break;
+                case "--fixed-step":
+                    options = options with { FixedStep = true };
                     break;
                 case "--notch":
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var notch) || notch > 300)

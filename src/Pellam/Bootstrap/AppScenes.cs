@@ -42,7 +42,7 @@ public static class AppScenes
         {
             if (sdk is not null)
                 PlaceSdk(runtime, sdk);
-            gameSdk ??= sdk is null ? new StandaloneGameSdk(runtime, AdsFor(device)) : new OrvaneGameSdk(sdk, runtime.Log,
+            gameSdk ??= sdk is null ? new StandaloneGameSdk(runtime, AdsFor(runtime, device, sdk: null)) : new OrvaneGameSdk(sdk, runtime.Log,
                 submitScore: record => sdk.ScoreService.SubmitScore(record),
                 requestQuiboTask: (missedTickets, rewardCallback) => sdk.QuiboService.RequestQuiboTask(
                     new QuiboService.QuiboMetadata { MissedTickets = missedTickets }, hasReward => rewardCallback(hasReward)));
@@ -52,7 +52,7 @@ public static class AppScenes
         if (sdk is null)
         {
             // without the SDK there is no start-up: the game plays on its own
-            scenes.Register(Bootstrap, runtime => new GameObject(runtime, nameof(NextScene)).AddComponent<NextScene>(n => n.SceneName = GameScene.Name));
+            scenes.Register(Bootstrap, runtime => new GameObject(runtime, nameof(BootstrapScreen)).AddComponent<BootstrapScreen>(b => b.SceneName = GameScene.Name));
             return;
         }
         // the plugins are registered before the loading controller is built, which keeps the ones registered by then
@@ -63,10 +63,10 @@ public static class AppScenes
             if (!pluginsRegistered)
             {
                 pluginsRegistered = true;
-                RegisterGamePlugins(sdk, device);
+                RegisterGamePlugins(runtime, sdk, device);
                 registerPlugins?.Invoke(sdk);
             }
-            new GameObject(runtime, nameof(NextScene)).AddComponent<NextScene>(n => n.SceneName = Loading);
+            new GameObject(runtime, nameof(BootstrapScreen)).AddComponent<BootstrapScreen>();
         });
         scenes.Register(Loading, runtime =>
         {
@@ -75,16 +75,20 @@ public static class AppScenes
         });
     }
 
-    private static AppLovinAdsPlugin? AdsFor(DesktopDevice? device) => device is null ? null : new AppLovinAdsPlugin(device.Ads);
+    /// <summary>The game's ads plugin over the device's mediation, registered with the SDK's ads facade when there is one.</summary>
+    private static AppLovinAdsPlugin? AdsFor(Runtime runtime, DesktopDevice? device, OrvaneSDK? sdk) => device is null
+        ? null
+        : AppLovinAdsPlugin.Instance(runtime) ?? AppLovinAdsPlugin.Create(runtime, device.Ads, device.AdSdkKey,
+            hasConsent: sdk is null ? null : () => sdk.HasConsentToShowPersonalizedAds,
+            register: sdk is null ? null : sdk.AdsService.SetAdsPlugin);
 
     /// <summary>
     /// The game's plugins: its ads plugin with the SDK's ads facade, the attribution bridge and the
     /// events plugin, which live as long as the app.
     /// </summary>
-    private static void RegisterGamePlugins(OrvaneSDK sdk, DesktopDevice? device)
+    private static void RegisterGamePlugins(Runtime runtime, OrvaneSDK sdk, DesktopDevice? device)
     {
-        if (AdsFor(device) is { } ads)
-            sdk.AdsService.SetAdsPlugin(ads);
+        AdsFor(runtime, device, sdk);
         var singular = new SingularAnalytics(new DesktopAttribution(OrvaneAnalytics.Analytics), device?.Ads);
         sdk.SetOrvaneEventsPlugin(new OrvaneEventsPlugin(singular, () => sdk.UserId));
     }

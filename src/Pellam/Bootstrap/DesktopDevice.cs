@@ -36,6 +36,11 @@ public sealed class DesktopDevice
     public DesktopNotificationCenter Notifications { get; }
     public DesktopReviewManager Review { get; }
     public DesktopAdMediation Ads { get; }
+
+    /// <summary>The key the desktop's ad service starts with (it serves only stand-in ads, so the key guards nothing).</summary>
+    public string AdSdkKey { get; init; } = StandInAdSdkKey;
+
+    public const string StandInAdSdkKey = "desktop-stand-in-ad-service-key-for-pellam-0123456789-abcdefghijklmnopqrstuvwxyz_ABCDE";
     public StandInToasts Toasts { get; }
 
     public static DesktopDevice Start(Runtime runtime, TimeProvider? time = null)
@@ -50,16 +55,21 @@ public sealed class DesktopDevice
         var review = new DesktopReviewManager(folder, time, () => toasts);
         var ads = new DesktopAdMediation();
         var log = runtime.Log;
+        ads.Initialized += () => log.Log("Ad service started.");
         ads.AdLoaded += ad => log.Log($"Ad loaded: {ad.Format}");
-        ads.AdLoadFailed += f => log.Log($"Ad load failed: {f.Format} ({f.Message}), retry in {f.RetryInSeconds} s");
-        ads.AdDisplayed += (ad, placement) => log.Log($"Ad displayed: {ad.Format} at {placement}");
-        ads.AdDisplayFailed += (format, placement, why) => log.Log($"Ad not shown: {format} at {placement}: {why}");
-        ads.AdHidden += (ad, _) => log.Log($"Ad closed: {ad.Format}");
-        ads.RewardReceived += r => log.Log($"Ad reward: {r.Amount} {r.Label} at {r.Placement}");
+        ads.AdLoadFailed += f => log.Log($"Ad load failed: {f.Format} ({f.Message})");
+        ads.AdDisplayed += ad => log.Log($"Ad displayed: {ad.Format}{At(ad.Placement)}");
+        ads.AdClicked += ad => log.Log($"Ad clicked: {ad.Format}{At(ad.Placement)}");
+        ads.AdDisplayFailed += f => log.Log($"Ad not shown: {f.Format}{At(f.Placement)}: {f.Message}");
+        ads.AdHidden += ad => log.Log($"Ad closed: {ad.Format}");
+        ads.RewardReceived += r => log.Log($"Ad reward: {r.Amount} {r.Label}{At(r.Ad.Placement)}");
         StandInAdView.Attach(runtime, ads);
         notifications.NotificationReceived += n => log.Log($"Notification delivered: {n.Id}");
         return new DesktopDevice(time, utility, notifications, review, ads, toasts);
     }
+
+    // an interstitial is shown at no placement
+    private static string At(string placement) => placement.Length > 0 ? " at " + placement : "";
 
     private static DesktopAndroidUtility InstallAndroidUtility(Runtime runtime, string dataFolder)
     {

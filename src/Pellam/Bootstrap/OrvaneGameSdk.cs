@@ -1,5 +1,6 @@
 using Engine.Logging;
 using Orvane.Core;
+using Orvane.UI.GameBar;
 using Pellam.Game;
 
 namespace Pellam.Bootstrap;
@@ -45,6 +46,8 @@ public sealed class OrvaneGameSdk : IGameSdk
     public void SetNormalMode() => _sdk.SetNormalMode();
 
     public void OpenVantorPanel() => _sdk.OpenVantorPanel();
+
+    public GameCanvasController ResolveGameCanvasController() => _sdk.ResolveGameCanvasController();
 
     public bool? BootupConfigBool(string key) => _sdk.GameBootupConfig.Data.OptionalBool(key);
 

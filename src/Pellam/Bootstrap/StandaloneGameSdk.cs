@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Logging;
 using Orvane.Ads;
+using Orvane.UI.GameBar;
 using Pellam.Game;
 
 namespace Pellam.Bootstrap;
@@ -40,6 +41,8 @@ public sealed class StandaloneGameSdk : IGameSdk
     public void SetNormalMode() { }
 
     public void OpenVantorPanel() => _log.Log("The arcade opens once the SDK is composed.");
+
+    public GameCanvasController? ResolveGameCanvasController() => null;
 
     public bool? BootupConfigBool(string key) => null;
 

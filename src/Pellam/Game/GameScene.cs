@@ -5,6 +5,7 @@ using Engine.Mathematics;
 using Engine.UI;
 using Engine.UI.Text;
 using Orvane.UI;
+using Orvane.UI.GameBar;
 using Pellam.Sounds;
 
 namespace Pellam.Game;
@@ -203,6 +204,10 @@ public static class GameScene
         });
         fill.RectTransform.PlaceTopLeft(Vector2.Zero, new Vector2(GameOverPanel.FillRectMaxWidth, 6));
         var collectRetry = SecondaryButton(collect.Transform, "RetryButton", "RETRY", new(24, 76), new(312, 48));
+
+        // ---- the SDK's in-game bar along the top edge, above the game's own screens --------
+        if (sdk.ResolveGameCanvasController() is { } gameCanvas)
+            GameCanvas.Place(canvasObject, root, () => gameCanvas);
 
         // ---- the game's components ------------------------------------------------------
         var game = new GameObject(runtime, "Game");

@@ -1,3 +1,5 @@
+using Orvane.UI.GameBar;
+
 namespace Pellam.Game;
 
 /// <summary>
@@ -17,6 +19,9 @@ public interface IGameSdk
 
     /// <summary>Opens the arcade at its home panel.</summary>
     void OpenVantorPanel();
+
+    /// <summary>The controller of the SDK's in-game bar for the game's canvas; none where no SDK hosts the game (the bar's strip stays empty).</summary>
+    GameCanvasController? ResolveGameCanvasController();
 
     /// <summary>The optional bool of the boot configuration's data object.</summary>
     bool? BootupConfigBool(string key);

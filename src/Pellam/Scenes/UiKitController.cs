@@ -4,6 +4,7 @@ using Engine.Inputs;
 using Engine.UI;
 using Orvane.Core;
 using Orvane.Notifications;
+using Pellam.Ads;
 using Pellam.Bootstrap;
 using Pellam.Sounds;
 
@@ -37,6 +38,9 @@ public sealed class UiKitController : Behaviour
         Field?.OnSubmit.AddListener(OnSubmit);
         if (BackFromSdk)
             OrvaneSDK.OnRequestNavigateBack += Quit;
+        // the kit opened on its own, without the bootstrap scene, starts the ads plugin itself
+        if (Device is { } device && AppLovinAdsPlugin.Instance(Runtime) is null)
+            AppLovinAdsPlugin.Create(Runtime, device.Ads, device.AdSdkKey);
     }
 
     protected override void Update()
@@ -64,9 +68,9 @@ public sealed class UiKitController : Behaviour
     private void TryDevice(DesktopDevice device)
     {
         if (Input.GetKeyDown(KeyCode.F1))
-            device.Ads.ShowInterstitial(UiKitScene.Name);
+            AdsPlugin()?.ShowInterstitialAd(() => Log.Log("Interstitial ended"));
         if (Input.GetKeyDown(KeyCode.F2))
-            device.Ads.ShowRewarded(UiKitScene.Name);
+            AdsPlugin()?.ShowRewardedAd(UiKitScene.Name, (_, rewarded) => Log.Log(rewarded ? "Rewarded ad: rewarded" : "Rewarded ad: no reward"));
         if (Input.GetKeyDown(KeyCode.F3))
         {
             _notifications ??= new LocalNotificationControl(device.Notifications);
@@ -74,6 +78,8 @@ public sealed class UiKitController : Behaviour
             Log.Log("Notification scheduled");
         }
     }
+
+    private AppLovinAdsPlugin? AdsPlugin() => AppLovinAdsPlugin.Instance(Runtime);
 
     internal const string NotificationTitle = "Your daily tickets are waiting";
     internal const string NotificationBody = "Play a round before the draw closes tonight.";

@@ -1,4 +1,7 @@
 namespace Orvane.Platform.Ads;
 
-/// <summary>An ad that has loaded: <see cref="AdId"/> is unique per loaded ad (the id a reward claim names).</summary>
-public sealed record AdInfo(AdFormat Format, string AdUnitId, string AdId, string NetworkName);
+/// <summary>
+/// A loaded ad: <see cref="AdId"/> is unique per loaded ad (the id a reward claim names). The
+/// placement is set once the ad is shown at one; the revenue is what the ad pays when shown, in US dollars.
+/// </summary>
+public sealed record AdInfo(AdFormat Format, string AdUnitId, string AdId, string NetworkName, string Placement, double RevenueUsd);

@@ -1,4 +1,4 @@
 namespace Orvane.Platform.Ads;
 
-/// <summary>Why a load failed, and after how many seconds the mediation tries again.</summary>
-public sealed record AdLoadFailure(AdFormat Format, string AdUnitId, string Code, string Message, int Attempt, double RetryInSeconds);
+/// <summary>Why a load of the ad unit failed. The unit stays empty until it is asked to load again.</summary>
+public sealed record AdLoadFailure(AdFormat Format, string AdUnitId, string Code, string Message);

@@ -12,7 +12,8 @@ namespace Orvane.Platform.Ads;
 /// The stand-in ad in the window: a full-screen ad over the app that takes every tap, with an
 /// "Ad" badge, a test creative, a countdown and a close button. An interstitial's close button
 /// shows when its countdown ends; a rewarded ad can be closed at any time but earns its reward
-/// only when its countdown has ended. Also drives the mediation's time, once a frame.
+/// only when its countdown has ended; a tap on the creative is the ad's click. Also drives the
+/// mediation's time, once a frame.
 /// </summary>
 public sealed class StandInAdView : Behaviour, IAdPresenter
 {
@@ -44,7 +45,7 @@ public sealed class StandInAdView : Behaviour, IAdPresenter
 
     public AdPresentation? Current => _current;
 
-    /// <summary>Shows <paramref name="mediation"/>'s ads in <paramref name="runtime"/>'s window and starts the mediation.</summary>
+    /// <summary>Shows <paramref name="mediation"/>'s ads in <paramref name="runtime"/>'s window and runs its time; the app starts the mediation.</summary>
     public static StandInAdView Attach(Runtime runtime, DesktopAdMediation mediation)
     {
         ArgumentNullException.ThrowIfNull(mediation);
@@ -54,7 +55,7 @@ public sealed class StandInAdView : Behaviour, IAdPresenter
             v.Mediation = mediation;
             v.Build(canvas);
         });
-        mediation.Initialize(view);
+        mediation.UsePresenter(view);
         return view;
     }
 
@@ -139,8 +140,9 @@ public sealed class StandInAdView : Behaviour, IAdPresenter
         _close.RectTransform.Place(new Vector2(1, 1), new Vector2(44, 44), new Vector2(-8, -6), new Vector2(1, 1));
         StandInCanvas.Text(_close.Transform, "Text", "×", Vector2.Zero, new Vector2(44, 44), 26, Color.White, FontStyle.Bold, TextAnchor.MiddleCenter);
 
-        _creative = StandInCanvas.Box(safe.Transform, "Creative", InterstitialColor, 20);
+        _creative = StandInCanvas.Box(safe.Transform, "Creative", InterstitialColor, 20, raycast: true);
         _creative.RectTransform.Place(new Vector2(0.5f, 0.5f), CreativeSize);
+        _creative.GameObject.AddComponent<Button>().OnClick.AddListener(() => _current?.Click());
         var c = _creative.Transform;
         StandInCanvas.Text(c, "Brand", "PELLAM ADS", new Vector2(24, 28), new Vector2(312, 36), 30, Color.White, FontStyle.Bold, TextAnchor.MiddleCenter);
         var logo = StandInCanvas.Box(c, "Logo", new Color(1, 1, 1, 0.18f), 60);

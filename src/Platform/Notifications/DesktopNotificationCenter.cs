@@ -143,9 +143,15 @@ public sealed class DesktopNotificationCenter
         ? DateTime.MinValue.ToUniversalTime()
         : time.Kind == DateTimeKind.Utc ? time : DateTime.SpecifyKind(time, DateTimeKind.Local).ToUniversalTime();
 
-    private List<DeliveredNotification> TakeDue()
+    private IReadOnlyList<DeliveredNotification> TakeDue()
     {
         var now = _time.GetUtcNow().UtcDateTime;
+        // pumped every frame: nothing is allocated while nothing is due
+        return AnyDue(now) ? TakeDue(now) : Array.Empty<DeliveredNotification>();
+    }
+
+    private List<DeliveredNotification> TakeDue(DateTime now)
+    {
         var due = _scheduled.Where(n => n.Notification.FireTime <= now).OrderBy(n => n.Notification.FireTime).ThenBy(n => n.Id).ToList();
         foreach (var delivered in due)
         {
@@ -153,6 +159,16 @@ public sealed class DesktopNotificationCenter
             _displayed.Add(delivered);
         }
         return due;
+    }
+
+    private bool AnyDue(DateTime now)
+    {
+        foreach (var scheduled in _scheduled)
+        {
+            if (scheduled.Notification.FireTime <= now)
+                return true;
+        }
+        return false;
     }
 
     private void Load()

@@ -257,12 +257,14 @@ public sealed class EntryObjectTests : IAsyncLifetime
     public void The_game_switches_the_in_game_bar_between_its_modes()
     {
         var bar = Sdk.ResolveGameCanvasController().GameBarController;
-        Assert.IsType<NormalVantorBarContent>(bar.Content.Value);
+        var shown = new List<ActiveContainerType>();
+        using var watch = bar.ActiveContainer.Subscribe(shown.Add);
+        Assert.IsType<NormalVantorBarContent>(Sdk.VantorBarContent.Value);
 
         Sdk.SetZenMode();
-        Assert.IsType<ZenVantorBarContent>(bar.Content.Value);
+        Assert.IsType<ZenVantorBarContent>(Sdk.VantorBarContent.Value);
         Sdk.SetNormalMode();
-        Assert.IsType<NormalVantorBarContent>(bar.Content.Value);
+        Assert.IsType<NormalVantorBarContent>(Sdk.VantorBarContent.Value);
 
         // the league bar keeps its own copy of the attempt's grid
         var grid = new List<DailyGroupAttempt.AttemptState> { DailyGroupAttempt.AttemptState.Missed, DailyGroupAttempt.AttemptState.Available };
@@ -270,9 +272,11 @@ public sealed class EntryObjectTests : IAsyncLifetime
             new DateTime(2026, 12, 26, 8, 0, 0, DateTimeKind.Utc), new DateTime(2026, 12, 27, 0, 0, 0, DateTimeKind.Utc), "20261226");
         Sdk.SetLeagueMode(attempt);
         grid[1] = DailyGroupAttempt.AttemptState.ScorePosted;
-        var league = Assert.IsType<LeagueVantorBarContent>(bar.Content.Value);
+        var league = Assert.IsType<LeagueVantorBarContent>(Sdk.VantorBarContent.Value);
         Assert.Equal("attempt2", league.Data.AttemptId);
         Assert.Equal([DailyGroupAttempt.AttemptState.Missed, DailyGroupAttempt.AttemptState.Available], league.Data.PlayerGrid);
+        // nobody has signed in: the player counts as verified, so normal mode shows the registered header
+        Assert.Equal([ActiveContainerType.Registered, ActiveContainerType.ZenBar, ActiveContainerType.Registered, ActiveContainerType.LeagueBar], shown);
     }
 
     [Theory]

@@ -4,6 +4,7 @@ using Engine.Mathematics;
 using Engine.UI;
 using Orvane.UI;
 using Testing.Headless;
+using Orvane.UI.GameBar;
 
 namespace Orvane.Tests.UI;
 
@@ -229,6 +230,6 @@ public sealed class UiKitTests : IDisposable
     public void The_game_safe_area_leaves_the_bar_strip_at_the_top()
     {
         Screen(1080, 2400, 480, new Rect(0, 50, 1080, 2300));
-        Assert.Equal(new Rect(0, 50, 1080, 2300 - 168), GameCanvasSafeArea.Calculate(_host.Runtime.Screen));
+        Assert.Equal(new Rect(0, 50, 1080, 2300 - 168), GameCanvas.SafeArea(_host.Runtime.Screen));
     }
 }

@@ -1,3 +1,4 @@
+using Orvane.UI.GameBar;
 using Pellam.Game;
 
 namespace Pellam.Tests.Game;
@@ -34,6 +35,7 @@ internal sealed class RecordingGameSdk : IGameSdk
     public void SetZenMode() => BarModes.Add("zen");
     public void SetNormalMode() => BarModes.Add("normal");
     public void OpenVantorPanel() => ArcadeOpened++;
+    public GameCanvasController? ResolveGameCanvasController() => null;
     public bool? BootupConfigBool(string key) => null;
     public long? RemoteLong(string key) => Remote.TryGetValue(key, out var v) ? v : null;
     public int? CloudSaveInt(string key) => Save.TryGetValue(key, out var v) ? v : null;

@@ -55,7 +55,8 @@ public sealed class StandInScreenshotTests : IDisposable
     {
         var (log, pixel) = await RunAsync($"60 key {key}\n", 150);
 
-        Assert.Contains($"[Log] Ad displayed: {format} at {UiKitScene.Name}", log);
+        // an interstitial comes at no placement
+        Assert.Contains(format == "Rewarded" ? $"[Log] Ad displayed: Rewarded at {UiKitScene.Name}" : "[Log] Ad displayed: Interstitial", log);
         AssertClose(format == "Rewarded" ? StandInAdView.RewardedColor : StandInAdView.InterstitialColor, pixel(s_insideCreative), "creative");
         AssertClose(new Color(0, 0, 0), pixel(s_backdrop), "backdrop");
     }

@@ -10,6 +10,9 @@ public sealed class LeagueVantorBarContent : VantorBarContent
     /// <summary>The attempt this bar shows (a copy of what it was given).</summary>
     public LeagueAttemptActions.AttemptAvailableData Data { get; }
 
+    /// <summary>The league period of the attempt, which the league bar counts down in.</summary>
+    public LeagueTime.Period CurrentPeriod => Data.CurrentPeriod;
+
     /// <exception cref="ArgumentNullException"><paramref name="data"/> is null.</exception>
     public static VantorBarContent CreateContent(LeagueAttemptActions.AttemptAvailableData data)
     {

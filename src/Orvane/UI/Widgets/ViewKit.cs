@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Assets;
 using Engine.Mathematics;
 using Engine.UI;
 using Engine.UI.Layout;
@@ -15,6 +16,11 @@ namespace Orvane.UI.Widgets;
 public static class ViewKit
 {
     public const float ButtonHeight = 48f;
+    public const float PillHeight = 32f;
+    public const float PillIconSize = 20f;
+
+    /// <summary>The least height and width of anything a player taps.</summary>
+    public const float TouchTarget = 44f;
     public const float ButtonMinWidth = 120f;
 
     /// <summary>The room left and right of a button's caption.</summary>
@@ -106,6 +112,79 @@ public static class ViewKit
         label.Text = OrvaneStrings.Main.ForKey(key);
         label.GameObject.AddComponent<OrvaneTextTranslator>(t => t.Key = key);
         return button;
+    }
+
+    /// <summary>
+    /// A pill button (tickets, sats, league): a surface capsule <see cref="PillHeight"/> high with an
+    /// icon and a value in heading weight, as wide as its value needs and at least
+    /// <paramref name="minValueWidth"/> for the value, so a number that changes does not make it jump.
+    /// It takes taps over a band <see cref="TouchTarget"/> high around the capsule. Placed by the
+    /// layout group it is added to.
+    /// </summary>
+    public static Button Pill(Transform parent, string name, Texture2D icon, Color iconColor, float minValueWidth, out Label value)
+    {
+        var go = parent.Child(name).With<Image>(i => i.Color = Color.Clear).With<HorizontalLayoutGroup>(g =>
+        {
+            g.Padding = new RectOffset(8, 12, 0, 0);
+            g.Spacing = 6;
+            g.ChildAlignment = TextAnchor.MiddleLeft;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = false;
+            g.ChildForceExpandHeight = false;
+        }).With<LayoutElement>(e =>
+        {
+            e.MinHeight = TouchTarget;
+            e.PreferredHeight = TouchTarget;
+        });
+        go.RectTransform.SizeDelta = new Vector2(PillHeight * 3, TouchTarget);
+        var capsule = go.Transform.Child("Capsule").With<Image>(i =>
+        {
+            i.Color = Swatch.Black80;
+            i.CornerRadius = PillHeight / 2f;
+            i.RaycastTarget = false;
+        }).With<LayoutElement>(e => e.IgnoreLayout = true);
+        capsule.RectTransform.AnchorMin = new Vector2(0, 0.5f);
+        capsule.RectTransform.AnchorMax = new Vector2(1, 0.5f);
+        capsule.RectTransform.SizeDelta = new Vector2(0, PillHeight);
+        capsule.RectTransform.AnchoredPosition = Vector2.Zero;
+        var button = go.AddComponent<Button>(b =>
+        {
+            b.TargetGraphic = capsule.GetComponent<Image>();
+            b.Colors = ColorBlock.Default with
+            {
+                Highlighted = Color.White,
+                Selected = Color.White,
+                Pressed = new Color(0.8f, 0.8f, 0.8f, 1f),
+            };
+        });
+        Icon(go.Transform, "Icon", icon, iconColor, PillIconSize);
+        value = Text(go.Transform, "Value", TextRole.Heading, Swatch.White, TextAnchor.MiddleLeft);
+        value.LineSpacing = 1f;
+        value.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        value.GameObject.AddComponent<LayoutElement>(e =>
+        {
+            e.MinWidth = minValueWidth;
+            e.PreferredHeight = PillIconSize;
+        });
+        return button;
+    }
+
+    /// <summary>A square icon of <paramref name="size"/> tinted <paramref name="color"/> that takes no taps (a layout element of that size in a group).</summary>
+    public static Image Icon(Transform parent, string name, Texture2D texture, Color color, float size)
+    {
+        var go = parent.Child(name).With<Image>(i =>
+        {
+            i.Texture = texture;
+            i.Color = color;
+            i.RaycastTarget = false;
+        }).With<LayoutElement>(e =>
+        {
+            e.MinWidth = e.PreferredWidth = size;
+            e.MinHeight = e.PreferredHeight = size;
+        });
+        go.RectTransform.SizeDelta = new Vector2(size, size);
+        return go.GetComponent<Image>()!;
     }
 
     /// <summary>A black backdrop over the whole screen at the modal alpha, in its own alpha group; it catches every tap.</summary>
