@@ -96,6 +96,8 @@ public sealed class QuiboQuestionPageTests : IAsyncLifetime
         Assert.False(view.YesButton!.IsEnabled || view.NoButton!.IsEnabled);
         Assert.False(view.YesButton.Button!.Interactable);
         Assert.Equal(Swatch.QuiboGreen, view.YesButton.GetComponent<Engine.UI.Image>()!.Color);
+        Assert.Equal(Swatch.QuiboRed, view.NoButton!.GetComponent<Engine.UI.Image>()!.Color);
+        Assert.Equal(0.2f, view.YesButton.Label!.Color.A);
         Assert.True(view.ImageScroll!.BusySpinner!.ActiveSelf);
         _overlay.Host.Tap(view.YesButton);
         Assert.Null(job.Answer);
@@ -104,7 +106,8 @@ public sealed class QuiboQuestionPageTests : IAsyncLifetime
         await _overlay.StepUntilAsync(() => page.JobSprite.Value is not null, TimeSpan.FromSeconds(10));
         _overlay.Step();
 
-        Assert.True(view.YesButton.IsEnabled && view.NoButton!.IsEnabled);
+        Assert.True(view.YesButton.IsEnabled && view.NoButton.IsEnabled);
+        Assert.Equal(1f, view.YesButton.Label.Color.A);
         Assert.False(view.ImageScroll.BusySpinner.ActiveSelf);
         Assert.Same(page, Queue.CurrentPageController);
         Assert.Equal(default, job.JobFinished);

@@ -65,8 +65,8 @@ public sealed class WizardController : IDisposable
     public void CancelPreload() => _wizardQueue.Cleanup();
 
     /// <summary>
-    /// Opens a wizard with these pages, in this order, and animates it in. Ignored, without keeping
-    /// the pages, unless no wizard is opening, open or closing. The pages are created with
+    /// Opens a wizard with these pages, in this order, and animates it in. Ignored unless no wizard
+    /// is opening, open or closing; the pages of an ignored opening are disposed, not kept. The pages are created with
     /// <see cref="WizardQueue"/> and 0; they are disposed when the wizard has closed. Never throws:
     /// a page whose view cannot be made is reported and the wizard is cleared again.
     /// </summary>
@@ -74,7 +74,13 @@ public sealed class WizardController : IDisposable
     {
         ArgumentNullException.ThrowIfNull(pageControllers);
         if (WizardAnimation.CurrentStatus != AnimationController.AnimationStatus.Dismissed)
+        {
+            // nobody else holds pages made for a wizard that will not show: they end here
+            foreach (var page in pageControllers)
+                page?.Dispose();
             return;
+        }
+
         try
         {
             if (!_wizardQueue.HasBackground)

@@ -83,7 +83,7 @@ public sealed class WizardTests : IDisposable
         Assert.Empty(Queue.PageControllers);
         Assert.False(Queue.HasBackground);
         Assert.True(a.Disposed && b.Disposed);
-        Assert.False(late.Disposed);
+        Assert.True(late.Disposed);
         Assert.Equal(0, late.AboutToShow);
     }
 

@@ -15,12 +15,15 @@ using Orvane.UI;
 using Orvane.UI.Animation;
 using Orvane.UI.Wizards;
 using Pellam.Bootstrap;
+using Pellam.Game;
 using Testing.Headless;
 
 /// <summary>
-/// A survey task in the real window, with a notch: the SDK starts up against the local server, the
-/// player skips sign-in, the game asks for a task, and the wizard's start page, a question with its
-/// image from the server and the finish page with the verdict are read back from screenshots.
+/// A survey task in the real window, with a notch, in the app's own scenes: the SDK starts up against
+/// the local server, the player signs in with the stand-in Google account, a round ends with twelve
+/// tickets missed, the game over's collect button asks for a task, and the wizard's start page, a
+/// question with its image from the server and the finish page with the verdict are read back from
+/// screenshots; the game then keeps all of the round's tickets.
 /// WIZARD_SCREENSHOTS=DIR keeps the pictures.
 /// </summary>
 [Collection(OverlayWindowCollection.Name)]
@@ -45,7 +48,7 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
     }
 
     [Fact]
-    public async Task A_survey_draws_its_start_page_a_question_with_the_servers_image_and_the_finish_page_with_the_tickets_won_back()
+    public async Task Collecting_missed_tickets_opens_a_survey_whose_pages_draw_its_image_and_verdict_and_the_game_keeps_the_tickets()
     {
         if (display.SkipReason is { } reason)
             Assert.Skip(reason);
@@ -71,7 +74,6 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
             using (runtime.Context.Enter())
                 sdk = new OrvaneSDK(platform);
             var found = new List<string>();
-            var rewards = new List<bool>();
 
             void Frame()
             {
@@ -95,14 +97,19 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
                 HeadlessHost.AllActive(runtime).Select(go => go.GetComponent<Button>()).OfType<Button>()
                     .FirstOrDefault(b => b.IsActiveAndEnabled && b.GameObject.GetComponentsInChildren<Label>().Any(l => l.PlainText == OrvaneStrings.Main.ForKey(key)));
 
-            void Tap(string key)
+            void TapOn(Component target)
             {
-                Until(() => ButtonLabelled(key) is not null, key);
                 runtime.Layout.Run();
-                var centre = ButtonLabelled(key)!.RectTransform.WorldRect.Center;
+                var centre = target.GameObject.RectTransform.WorldRect.Center;
                 runtime.Input.PushPointerDown(centre);
                 runtime.Input.PushPointerUp(centre);
                 Frame();
+            }
+
+            void Tap(string key)
+            {
+                Until(() => ButtonLabelled(key) is not null, key);
+                TapOn(ButtonLabelled(key)!);
             }
 
             Picture Shoot(string name)
@@ -120,21 +127,27 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
                 using (runtime.Context.Enter())
                     runtime.Scenes.LoadScene(AppScenes.Bootstrap);
                 Tap("privacy_panel.agree");
-                Tap("sign_in_panel.skip");
+                Tap("sign_in_panel.google");
                 Until(() => runtime.Scenes.ActiveSceneName == sdk.Config.initialGameSceneName, "the game scene");
 
                 // the ability opens survey tasks whatever the country
                 _server.MainDatabase().Set($"users/{sdk.UserId}/profile/abilities/allowQuibo", true);
                 Until(() => sdk.PlayerAbilities.Value.AllowQuibo, "the survey ability");
-                var opened = false;
-                async Task RequestAsync() => opened = await sdk.QuiboService.RequestQuiboTask(new QuiboService.QuiboMetadata { MissedTickets = 1234 }, rewards.Add);
-                Task request;
+                // a round in which twelve tickets were eaten while hidden: the game over offers to win them back
+                var ui = HeadlessHost.AllActive(runtime).Select(go => go.GetComponent<UIController>()).OfType<UIController>().Single();
+                Until(() => sdk.AdsService.IsRewardedAdReady(), "a rewarded ad to be ready");
                 using (runtime.Context.Enter())
-                    request = RequestAsync();
-                Until(() => request.IsCompleted, "the task");
-                if (!opened)
-                    return ["no survey task was opened"];
+                    ui.StartGame();
+                var score = HeadlessHost.AllActive(runtime).Select(go => go.GetComponent<ScoreController>()).OfType<ScoreController>().Single();
+                for (var i = 0; i < 12; i++)
+                    score.OnEatRat(ticketVisible: false);
+                var gameOver = ui.GameOverPanel;
+                Until(() => gameOver.IsActiveAndEnabled && gameOver.IsCollectOfferShown, "the game over's offer");
+                for (var i = 0; i < 30; i++)
+                    Frame();
+                TapOn(gameOver.CollectButton);
                 var wizard = sdk.ResolveOverlayController().WizardController;
+                Until(() => wizard.IsShowing, "the survey's wizard");
                 var pages = wizard.WizardQueue.PageControllers;
                 var question = (QuiboImagePageController)pages[1]!;
                 Until(() => wizard.WizardAnimation.CurrentStatus == AnimationController.AnimationStatus.Completed, "the wizard to open");
@@ -160,8 +173,11 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
                     Frame();
                 var done = Shoot("survey-finish");
                 found.AddRange(done.Check("finish", expectBlue: true, expectImage: false));
-                if (finish.FinishResult.Value != QuiboFinishPageController.Result.Success || rewards.Count != 1 || !rewards[0])
-                    found.Add($"finish: {finish.FinishResult.Value}, rewards [{string.Join(", ", rewards)}]");
+                if (finish.FinishResult.Value != QuiboFinishPageController.Result.Success)
+                    found.Add($"finish: {finish.FinishResult.Value}");
+                // the game has its reward: the round's tickets are all kept and the offer is gone
+                if (score.Tickets != score.TotalTickets || gameOver.IsCollectOfferShown)
+                    found.Add($"game: {score.Tickets} of {score.TotalTickets} tickets, offer shown {gameOver.IsCollectOfferShown}");
                 Tap("quibo.finish");
                 Until(() => !wizard.IsShowing, "the wizard to close");
 
