@@ -170,14 +170,11 @@ public sealed class LeagueService : IDisposable
 
     /// <summary>
     /// Opens the league tutorial: the leagues are unlocked, the list of leagues, the day's attempts,
-    /// and league points with the join (or close) button. Nothing happens while a wizard shows.
+    /// and league points with the join (or close) button. The wizard ignores it while another wizard shows.
     /// </summary>
     public void ShowTutorialWizard(ArcadeFactoryStack factoryStack)
     {
         ArgumentNullException.ThrowIfNull(factoryStack);
-        // the wizard would ignore the pages, and nobody would dispose them
-        if (_wizardController.IsShowing)
-            return;
         var queue = _wizardController.WizardQueue;
         _wizardController.OpenWizard(
         [
@@ -190,13 +187,11 @@ public sealed class LeagueService : IDisposable
 
     /// <summary>
     /// Opens the results of the player's last daily group, whose button asks for today's group and
-    /// goes on to the league panel. Nothing happens while a wizard shows.
+    /// goes on to the league panel. The wizard ignores it while another wizard shows.
     /// </summary>
     public void ShowResultsWizard(ArcadeFactoryStack factoryStack)
     {
         ArgumentNullException.ThrowIfNull(factoryStack);
-        if (_wizardController.IsShowing)
-            return;
         var queue = _wizardController.WizardQueue;
         _wizardController.OpenWizard(
         [
