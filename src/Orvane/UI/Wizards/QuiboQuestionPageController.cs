@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Threading;
 using Orvane.Analytics;
 using Orvane.Core;
 using Orvane.Quibo;
@@ -30,7 +31,7 @@ public abstract class QuiboQuestionPageController<TJob> : QuiboPageControllerBas
         _imageFetchTimeout = imageFetchTimeout;
         _jobLabel = new Variable<string>(jobLabel ?? string.Empty);
         _jobDescription = new Variable<string>(job.Description);
-        ImageLoad = LoadSprite(job.MediaUrl);
+        LoadSprite(job.MediaUrl).Forget();
     }
 
     /// <summary>The question this page asks.</summary>
@@ -47,11 +48,6 @@ public abstract class QuiboQuestionPageController<TJob> : QuiboPageControllerBas
     public IReadableData<string> JobDescription => _jobDescription;
 
     public QuiboPageState PageState => _pageState;
-
-    /// <summary>The image's download, started at creation; it never fails.</summary>
-    internal Task ImageLoad { get; }
-
-    protected bool HasShown => _hasShown;
 
     public override void PageAboutToShow()
     {

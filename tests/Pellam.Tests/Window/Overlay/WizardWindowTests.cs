@@ -160,10 +160,22 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
                 var page = Shoot("survey-question");
                 found.AddRange(page.Check("question", expectBlue: false, expectImage: true));
 
+                // the close button asks first, in an alert above the wizard; Continue goes back to the question
+                var header = HeadlessHost.AllActive(runtime).Select(go => go.GetComponent<QuiboImagePage>()).OfType<QuiboImagePage>().Single().QuiboPageHeader!;
+                TapOn(header.CloseButton!);
+                Until(() => ButtonLabelled("quibo.continue") is not null, "the exit alert");
+                Shoot("survey-exit-alert");
+                Tap("quibo.continue");
+                Until(() => sdk.ResolveOverlayController().PopupsStack.Count == 0, "the alert to close");
+                // the alert's backdrop takes taps until it has faded out
+                for (var i = 0; i < 40; i++)
+                    Frame();
+
                 foreach (var q in pages.OfType<QuiboImagePageController>())
                 {
                     Until(() => wizard.WizardQueue.CurrentPageController == q && q.PageAnimation.CurrentStatus == AnimationController.AnimationStatus.Completed, "a question");
                     Tap("quibo.yes");
+                    Until(() => q.Job.Answer == true, "the answer");
                 }
 
                 var finish = (QuiboFinishPageController)pages[^1]!;
