@@ -18,7 +18,11 @@ public sealed class Particle : Behaviour
     {
         Data = data ?? throw new ArgumentNullException(nameof(data));
         if (Image is { } image)
+        {
+            // a particle whose type has no sprite shows nothing rather than a bare square
             image.Sprite = data.Sprite;
+            image.Enabled = data.Sprite is not null;
+        }
         if (GroupAlpha is { } group)
             group.Alpha = 0f;
     }

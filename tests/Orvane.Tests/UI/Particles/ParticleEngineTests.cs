@@ -66,9 +66,11 @@ public sealed class ParticleEngineTests : IDisposable
             Assert.Equal(new Vector3(Burst[i].Scale, Burst[i].Scale, 1), particle.Transform.LocalScale);
             Assert.Equal(Burst[i].Alpha, particle.GroupAlpha!.Alpha, 4);
         }
-        // a type missing from the sprite map: no sprite, and it still animates
+        // a type missing from the sprite map: no sprite and nothing drawn, and it still animates
         Assert.Null(controller.Particles[0].Data!.Sprite);
+        Assert.False(controller.Particles[0].Image!.Enabled);
         Assert.Same(Sprite, controller.Particles[1].Data!.Sprite);
+        Assert.True(controller.Particles[1].Image!.Enabled);
         Assert.InRange(controller.Particles[0].Data!.IntervalStart, 0.1f, 0.4f);
         Assert.InRange(controller.Particles[0].Data!.IntervalEnd, 0.6f, 1f);
     }

@@ -48,12 +48,6 @@ public sealed class UnlockedLeagueStartPage : Behaviour, IWizardPageView<Unlocke
                     sprites[type] = sprite;
             }
             engine.Setup(controller.ParticleEngineController, sprites);
-            // a particle without a league picture shows nothing rather than a bare square
-            foreach (var particle in controller.ParticleEngineController.Particles)
-            {
-                if (particle.Image is { } image && particle.Data?.Sprite is null)
-                    image.Enabled = false;
-            }
         }).AddTo(group);
         ContinueButton?.OnClick.AddListener(controller.ButtonTapped);
     }
