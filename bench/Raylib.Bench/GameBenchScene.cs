@@ -32,8 +32,9 @@ internal sealed class GameBenchScene : Behaviour
             new GoogleAccountChooser(runtime, DesktopDevice.AppName), config: config);
         using (runtime.Context.Enter())
             s_sdk = new OrvaneSDK(s_host);
-        var session = new GameSession(runtime, new OrvaneGameSdk(s_sdk, runtime.Log));
-        GameScene.Build(runtime, session);
+        // the game scene as the app composes it: with the SDK's frame pump (its tickers) and overlay
+        AppScenes.Register(runtime.Scenes, device, s_sdk);
+        runtime.Scenes.LoadScene(GameScene.Name);
         runtime.RunFrame();
         var game = runtime.Find("Game")!;
         var screen = game.GetComponent<UIController>()!;

@@ -40,7 +40,8 @@ for (var i = 0; i < warmUp; i++)
 var drawn = window.DrawnGraphics;
 // the two loops take turns in blocks, so that the machine's ups and downs fall on both alike
 const int block = 60;
-long bareAllocated = 0, frameAllocated = 0;
+long bareAllocated = 0, frameAllocated = 0, largestAllocation = 0;
+var allocatingFrames = 0;
 for (var start = 0; start < frames; start += block)
 {
     var before = GC.GetAllocatedBytesForCurrentThread();
@@ -50,7 +51,14 @@ for (var start = 0; start < frames; start += block)
     bareAllocated += between - before;
     for (var i = start; i < start + block; i++)
     {
+        var frameStart = GC.GetAllocatedBytesForCurrentThread();
         window.Step(runtime);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - frameStart;
+        if (allocated > 0)
+        {
+            allocatingFrames++;
+            largestAllocation = Math.Max(largestAllocation, allocated);
+        }
         var t = window.LastFrame;
         total[i] = t.Total.TotalMilliseconds;
         engine[i] = t.Engine.TotalMilliseconds;
@@ -82,6 +90,6 @@ var own = engine.Zip(draw, (e, d) => e + d).ToArray();
 Console.WriteLine($"| our CPU part (engine + drawing) | {Stats(own).Median:0.000} ms | {Stats(own).P95:0.000} ms | {Stats(own).Mean:0.000} ms |");
 Console.WriteLine($"ratio of medians, window frame / bare loop: {Stats(total).Median / Stats(bare).Median:0.0}");
 Console.WriteLine($"ratio of medians, our CPU part / bare loop: {Stats(own).Median / Stats(bare).Median:0.00}");
-Console.WriteLine($"allocated per frame on the main thread: bare loop {bareAllocated / (double)frames:0} B, window frame {frameAllocated / (double)frames:0} B");
+Console.WriteLine($"allocated per frame on the main thread: bare loop {bareAllocated / (double)frames:0} B, window frame {frameAllocated / (double)frames:0.0} B ({allocatingFrames} frames allocated, the largest {largestAllocation} B)");
 GameBenchScene.Dispose();
 return 0;

@@ -55,8 +55,11 @@ internal sealed class InputPump
                 input.PushKeyDown(key);
             }
         }
-        foreach (var (key, keyboard) in KeyMap.Pairs)
+        // by index: an interface's enumerator would be a new object each frame
+        var pairs = KeyMap.Pairs;
+        for (var i = 0; i < pairs.Count; i++)
         {
+            var (key, keyboard) = pairs[i];
             var pressedNow = _pressedNow[(int)key];
             if (!pressedNow && KeyMap.Repeats(key) && Raylib_cs.Raylib.IsKeyPressedRepeat(keyboard))
             {

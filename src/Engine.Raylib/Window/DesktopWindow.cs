@@ -24,6 +24,7 @@ namespace Engine.Raylib.Window;
 public sealed class DesktopWindow : IDisposable
 {
     private static readonly Raylib_cs.Color s_barColor = new(0, 0, 0, 255);
+    private static readonly RunOptions s_noOptions = new();
 
     private readonly InputPump _input = new();
     private Runtime? _runtime;
@@ -118,7 +119,7 @@ public sealed class DesktopWindow : IDisposable
     public bool Step(Runtime runtime, RunOptions? options = null)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        options ??= new RunOptions();
+        options ??= s_noOptions;
         Attach(runtime);
         if (_closed)
             return false;
@@ -350,9 +351,11 @@ public sealed class DesktopWindow : IDisposable
     {
         // the lowest camera clears the screen
         Camera? first = null;
-        foreach (var camera in runtime.Cameras)
-            if (first is null || camera.Depth < first.Depth)
-                first = camera;
+        // by index: an interface's enumerator would be a new object each frame
+        var cameras = runtime.Cameras;
+        for (var i = 0; i < cameras.Count; i++)
+            if (first is null || cameras[i].Depth < first.Depth)
+                first = cameras[i];
         return first?.BackgroundColor ?? Engine.Mathematics.Color.Black;
     }
 }

@@ -1,7 +1,6 @@
 namespace Orvane.Core;
 
 using System.Globalization;
-using System.Text;
 
 /// <summary>
 /// The current time in UTC, conversions to and from Unix time, the device's zone offset and the
@@ -55,26 +54,37 @@ public static class TimeUtility
     /// The countdown text: the two largest units that apply ("2d 5h", "4h", "12m 5s", "59s"),
     /// empty for less than a second or a negative span.
     /// </summary>
-    public static string TimeSpanToString(TimeSpan span)
+    public static string TimeSpanToString(TimeSpan span) => TimeSpanToString(span, "");
+
+    /// <summary>
+    /// The countdown text of <paramref name="span"/>, as <see cref="TimeSpanToString(TimeSpan)"/>;
+    /// <paramref name="shown"/> itself when it already reads so, so a countdown refreshed every
+    /// second makes a new string only when its text changes.
+    /// </summary>
+    public static string TimeSpanToString(TimeSpan span, string shown)
     {
-        var text = new StringBuilder(12);
+        ArgumentNullException.ThrowIfNull(shown);
+        // "10675199d 2h" is the longest text a span can have
+        Span<char> text = stackalloc char[24];
+        var length = 0;
         if (span.Days >= 1)
         {
-            AppendUnit(text, span.Days, 'd');
-            AppendUnit(text, span.Hours, 'h');
+            AppendUnit(text, ref length, span.Days, 'd');
+            AppendUnit(text, ref length, span.Hours, 'h');
         }
         else if (span.Hours >= 1)
         {
-            AppendUnit(text, span.Hours, 'h');
-            AppendUnit(text, span.Minutes, 'm');
+            AppendUnit(text, ref length, span.Hours, 'h');
+            AppendUnit(text, ref length, span.Minutes, 'm');
         }
         else
         {
-            AppendUnit(text, span.Minutes, 'm');
-            AppendUnit(text, span.Seconds, 's');
+            AppendUnit(text, ref length, span.Minutes, 'm');
+            AppendUnit(text, ref length, span.Seconds, 's');
         }
 
-        return text.ToString().Trim();
+        ReadOnlySpan<char> result = text[..length].TrimEnd(' ');
+        return result.SequenceEqual(shown) ? shown : new string(result);
     }
 
     internal static long ToUnixTime(DateTime dateTime, TimeZoneInfo localZone) =>
@@ -98,11 +108,14 @@ public static class TimeUtility
             ? TimeSpan.Zero
             : localZone.GetUtcOffset(DateTime.SpecifyKind(dateTime, DateTimeKind.Unspecified));
 
-    private static void AppendUnit(StringBuilder text, int component, char unit)
+    private static void AppendUnit(Span<char> text, ref int length, int component, char unit)
     {
         if (component > 0)
         {
-            text.Append(component.ToString(CultureInfo.InvariantCulture)).Append(unit).Append(' ');
+            component.TryFormat(text[length..], out var written, default, CultureInfo.InvariantCulture);
+            length += written;
+            text[length++] = unit;
+            text[length++] = ' ';
         }
     }
 }

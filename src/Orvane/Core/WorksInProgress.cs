@@ -34,7 +34,19 @@ public sealed class WorksInProgress
     public void OnWorkEnd(string workId) =>
         _runningWorks.RemoveAll(work => string.Equals(work.WorkId, workId, StringComparison.Ordinal));
 
-    public bool ShowIndicator(DateTime now) => _runningWorks.Exists(work => work.CountsAt(now));
+    // asked every frame: a loop, where a lambda over now would be a new closure and delegate each time
+    public bool ShowIndicator(DateTime now)
+    {
+        foreach (var work in _runningWorks)
+        {
+            if (work.CountsAt(now))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     /// <summary>The label of the first counting item in registration order; null when none counts.</summary>
     public string? WorkLabel(DateTime now)
@@ -50,5 +62,16 @@ public sealed class WorksInProgress
         return null;
     }
 
-    public bool BlockInput(DateTime now) => _runningWorks.Exists(work => work.BlockInput && work.CountsAt(now));
+    public bool BlockInput(DateTime now)
+    {
+        foreach (var work in _runningWorks)
+        {
+            if (work.BlockInput && work.CountsAt(now))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 }

@@ -24,6 +24,8 @@ public sealed class LeaguePlayers : IDisposable
     private readonly Variable<int?> _nextAttemptNumber = new(null);
     private readonly Variable<string> _playerAttemptDescription = new(string.Empty);
     private readonly SubscriptionGroup _subscriptions = new();
+    private readonly FilledText _description = new();
+    private string _time = string.Empty;
 
     public LeaguePlayers(AuthControl authControl, LeagueTime leagueTime)
         : this(() => authControl.User.UserId, leagueTime)
@@ -126,17 +128,18 @@ public sealed class LeaguePlayers : IDisposable
     {
         var player = _currentPlayer.Value;
         var period = _leagueTime.CurrentPeriod.Value;
-        var time = TimeUtility.TimeSpanToString(remaining);
+        // refreshed every second: the countdown and the sentence are new strings only when their text changes
+        var time = _time = TimeUtility.TimeSpanToString(remaining, _time);
         string text;
         if (_nextAttemptNumber.Value.HasValue)
         {
             text = player.IsFirstAttempt
                 ? Text("leagues.start_first_attempt")
-                : Text(period == LeagueTime.Period.Third ? "leagues.league_ends" : "leagues.round_ends").Replace("{{timeRemaining}}", time, StringComparison.Ordinal);
+                : _description.Fill(Text(period == LeagueTime.Period.Third ? "leagues.league_ends" : "leagues.round_ends"), "{{timeRemaining}}", time);
         }
         else if (period is LeagueTime.Period.First or LeagueTime.Period.Second)
         {
-            text = Text("leagues.next_round").Replace("{{timeRemaining}}", time, StringComparison.Ordinal);
+            text = _description.Fill(Text("leagues.next_round"), "{{timeRemaining}}", time);
         }
         else
         {
@@ -145,7 +148,7 @@ public sealed class LeaguePlayers : IDisposable
             {
                 0 => Text("leagues.all_completed"),
                 1 => Text("leagues.missed_one_attempt"),
-                _ => Text("leagues.missed_attempts").Replace("{{attemptsCount}}", missed.ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal),
+                _ => _description.Fill(Text("leagues.missed_attempts"), "{{attemptsCount}}", missed.ToString(CultureInfo.InvariantCulture)),
             };
         }
 

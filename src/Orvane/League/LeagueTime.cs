@@ -24,10 +24,14 @@ public sealed class LeagueTime : IDisposable
     public static readonly TimeSpan TimeSpanPeriod3 = TimeSpan.FromHours(16);
     public static readonly TimeSpan TimeSpanPeriodEnd = TimeSpan.FromHours(24);
 
+    // asked on every tick: one array for all calls
+    private static readonly Period[] s_periods = [Period.First, Period.Second, Period.Third];
+
     private readonly Variable<string> _currentDay = new(string.Empty);
     private readonly Variable<Period> _currentPeriod = new(Period.Limbo);
     private readonly Variable<TimeSpan> _currentPeriodTimeRemaining = new(TimeSpan.Zero);
     private readonly SubscriptionGroup _subscriptions = new();
+    private DateTime? _currentDate;
 
     public LeagueTime(TickerProvider tickerProvider)
     {
@@ -63,7 +67,7 @@ public sealed class LeagueTime : IDisposable
     /// <summary>The period in force at <paramref name="utc"/>: bounds are inclusive, the earlier period wins at a boundary.</summary>
     public static Period PeriodAt(DateTime utc)
     {
-        foreach (var period in new[] { Period.First, Period.Second, Period.Third })
+        foreach (var period in s_periods)
         {
             var (start, end) = PeriodDateTime(utc, period);
             if (start <= utc && utc <= end)
@@ -97,9 +101,14 @@ public sealed class LeagueTime : IDisposable
     private void Refresh(DateTime tick)
     {
         var utc = tick.Kind == DateTimeKind.Utc ? tick : tick.ToUniversalTime();
-        var day = DayKey(utc);
-        if (day != _currentDay.Value)
-            _currentDay.Value = day;
+        // the key is written out only when the date changes, not on every tick
+        if (utc.Date != _currentDate)
+        {
+            _currentDate = utc.Date;
+            var day = DayKey(utc);
+            if (day != _currentDay.Value)
+                _currentDay.Value = day;
+        }
 
         var period = PeriodAt(utc);
         if (period != _currentPeriod.Value)

@@ -78,8 +78,28 @@ public sealed class CloudPrizes : IDisposable
 
     internal HistoricalPrizesController History => _inactiveHistoricalPrizes;
 
-    public static long CalculateTotalUnclaimedSats(IEnumerable<PrizeHistoryCellController> prizes, DateTime now) =>
-        prizes.Sum(controller => controller.CalculateTotalUnclaimedSats(now));
+    public static long CalculateTotalUnclaimedSats(IEnumerable<PrizeHistoryCellController> prizes, DateTime now)
+    {
+        ArgumentNullException.ThrowIfNull(prizes);
+        // summed every second: the open list's own enumerator and no lambda over now, so nothing is allocated
+        var total = 0L;
+        if (prizes is List<PrizeHistoryCellController> list)
+        {
+            foreach (var controller in list)
+            {
+                total = checked(total + controller.CalculateTotalUnclaimedSats(now));
+            }
+
+            return total;
+        }
+
+        foreach (var controller in prizes)
+        {
+            total = checked(total + controller.CalculateTotalUnclaimedSats(now));
+        }
+
+        return total;
+    }
 
     /// <summary>Starts following the signed-in player's open prizes and current transaction; again after every user change.</summary>
     public void SetupFirestoreReference()
@@ -183,7 +203,7 @@ public sealed class CloudPrizes : IDisposable
     {
         _currentUnclaimedSats.Value = CalculateTotalUnclaimedSats(_activeUnclaimedPrizes.Value, now);
         _expiryTimeRemaining.Value = _oldestPrizeWon is { } oldest && now <= oldest.ExpiresAt
-            ? TimeUtility.TimeSpanToString(oldest.ExpiresAt - now)
+            ? TimeUtility.TimeSpanToString(oldest.ExpiresAt - now, _expiryTimeRemaining.Value)
             : "0s";
     }
 

@@ -258,12 +258,24 @@ public sealed partial class TransactionObserver : IDisposable
 
     private void CheckTimeouts(DateTime now)
     {
-        if (_transactionReferences.Count == 0)
+        // every second: no lambda over now (its closure would be made on every call), and a list
+        // only when something has timed out; completing one changes the followed list, so they are
+        // gathered first
+        List<TransactionData>? timedOut = null;
+        foreach (var data in _transactionReferences)
+        {
+            if (data.TransactionTimeout < now)
+            {
+                (timedOut ??= []).Add(data);
+            }
+        }
+
+        if (timedOut is null)
         {
             return;
         }
 
-        foreach (var data in _transactionReferences.Where(t => t.TransactionTimeout < now).ToList())
+        foreach (var data in timedOut)
         {
             _transactionState.Value = (data.ReferenceId, TransactionState.TimedOut);
             TransactionComplete(data.ReferenceId, TransactionCompleteReason.TimedOut);

@@ -346,7 +346,8 @@ public sealed class CloudTournament : IDisposable
             return;
         }
 
-        _timeRemaining.Value = TimeUtility.TimeSpanToString(data.EndDate - tick);
+        // the same string while the text reads the same ("4h 12m" for a minute): no new one each second
+        _timeRemaining.Value = TimeUtility.TimeSpanToString(data.EndDate - tick, _timeRemaining.Value);
     }
 
     private void ShowFailure(Exception e)

@@ -100,8 +100,26 @@ public class TimeUtilityTests
     [InlineData(0, 0, 0, 0, 0, "")]
     [InlineData(0, 0, -5, 0, 0, "")]
     [InlineData(-1, -2, 0, 0, 0, "")]
+    [InlineData(10675199, 2, 48, 5, 477, "10675199d 2h")]
     public void TimeSpanToString_shows_the_two_largest_units(int days, int hours, int minutes, int seconds, int ms, string expected) =>
         Assert.Equal(expected, TimeUtility.TimeSpanToString(new TimeSpan(days, hours, minutes, seconds, ms)));
+
+    [Fact]
+    public void A_countdown_refreshed_to_the_same_text_keeps_its_string_and_allocates_nothing()
+    {
+        // a bar's countdown is refreshed every second during play, its text changes far less often
+        var shown = TimeUtility.TimeSpanToString(new TimeSpan(4, 12, 30));
+        Assert.Same(shown, TimeUtility.TimeSpanToString(new TimeSpan(4, 12, 29), shown));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var second = 0; second < 20; second++)
+            shown = TimeUtility.TimeSpanToString(new TimeSpan(4, 12, 50 - second), shown);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        var next = TimeUtility.TimeSpanToString(new TimeSpan(4, 11, 59), shown);
+        Assert.Equal("4h 11m", next);
+        Assert.NotSame(shown, next);
+    }
 
     [Fact]
     public void TimeNow_reads_the_clock_in_utc()

@@ -58,6 +58,36 @@ public sealed class GameBarSceneTests : IDisposable
         Assert.Equal("RegisteredHeaderComponent", Shown());
     }
 
+    [Fact]
+    public void Frames_of_play_where_no_shown_text_changes_allocate_nothing()
+    {
+        // the game scene as the app composes it, with the SDK's frame pump (its tickers) and overlay
+        var host = new HeadlessHost(450, 900, 160, random: new Random(7));
+        var folder = host.Runtime.Application.PersistentDataPath;
+        using var platform = OrvaneHost.Connect(host.Runtime, new Uri("http://127.0.0.1:9/"), new DesktopNotificationCenter(folder), new DesktopReviewManager(folder),
+            new GoogleAccountChooser(host.Runtime, DesktopDevice.AppName));
+        var sdk = host.OnMainThread(() => new OrvaneSDK(platform));
+        try
+        {
+            AppScenes.Register(host.Runtime.Scenes, sdk: sdk);
+            host.Runtime.Scenes.LoadScene(GameScene.Name);
+            host.Step();
+            host.Tap(host.FindButtonLabelled("PLAY"));
+            // the chain holds still so the round runs on (the ticket animates, the tickers tick)
+            host.Runtime.Find("Head")!.GetComponent<PellamController>()!.StopAllCoroutines();
+            host.Step(120);
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.Step(300);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        finally
+        {
+            host.OnMainThread(sdk.Dispose);
+            host.Dispose();
+        }
+    }
+
     private string Shown()
     {
         _host.Step();

@@ -22,7 +22,9 @@ public sealed class LeagueBarHeaderComponentController : IDisposable
     private readonly TickerProvider _tickerProvider;
     private readonly Ticker _ticker;
     private readonly SubscriptionGroup _subscriptionGroup = new();
+    private readonly FilledText _endsText = new();
     private LeagueTime.Period _currentPeriod = LeagueTime.Period.Limbo;
+    private string _countdown = "";
 
     public LeagueBarHeaderComponentController(TickerProvider tickerProvider, LeagueService leagueService)
     {
@@ -63,8 +65,13 @@ public sealed class LeagueBarHeaderComponentController : IDisposable
     private void SetTimeRemaining(TimeSpan remaining)
     {
         // under a second the countdown text would be empty: the day is over for the player
-        _roundTimeRemaining.Value = remaining < TimeSpan.FromSeconds(1)
-            ? OrvaneStrings.Main.ForKey(LeagueEndedKey)
-            : OrvaneStrings.Main.ForKey(LeagueEndsKey).Replace("{{timeRemaining}}", TimeUtility.TimeSpanToString(remaining), StringComparison.Ordinal);
+        if (remaining < TimeSpan.FromSeconds(1))
+        {
+            _roundTimeRemaining.Value = OrvaneStrings.Main.ForKey(LeagueEndedKey);
+            return;
+        }
+        // a new string only when the countdown's text changes, not on every tick
+        _countdown = TimeUtility.TimeSpanToString(remaining, _countdown);
+        _roundTimeRemaining.Value = _endsText.Fill(OrvaneStrings.Main.ForKey(LeagueEndsKey), "{{timeRemaining}}", _countdown);
     }
 }
