@@ -11,8 +11,9 @@ namespace Raylib.Bench;
 /// The game scene during play: the board with a chain of 200 cells laid out in rows, the food with
 /// its ticket, the counters, the direction buttons and the SDK's in-game bar in its round mode. The
 /// chain holds still (its move routine is stopped so the round never ends) while the round runs, so
-/// the ticket animates; the level label changes every frame. The SDK's entry object is built as the
-/// app builds it, but its start-up never runs, so it reaches no server.
+/// the ticket animates; the level label changes every frame. The scene is composed as the app
+/// composes it, with the SDK's life-cycle component (its tickers run every frame) and overlay; the
+/// SDK's entry object is built as the app builds it, but its start-up never runs, so it reaches no server.
 /// </summary>
 internal sealed class GameBenchScene : Behaviour
 {
