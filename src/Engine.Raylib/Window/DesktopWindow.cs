@@ -269,11 +269,16 @@ public sealed class DesktopWindow : IDisposable
 
     /// <summary>
     /// Draws the runtime's current state (without running a frame) and saves the picture to
-    /// <paramref name="path"/>: for tests and tools that step the engine on their own clock.
+    /// <paramref name="path"/>: for tests and tools that step the engine on their own clock. A
+    /// runtime other than the one drawn before takes the window over (the earlier one's textures
+    /// are released), so tests of one window may each bring their own runtime.
     /// </summary>
     public void DrawAndSave(Runtime runtime, string path)
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(runtime);
+        if (_runtime is not null && !ReferenceEquals(_runtime, runtime))
+            Detach();
         Raylib_cs.Raylib.BeginDrawing();
         DrawFrame(runtime);
         SaveScreenshot(path);
@@ -308,6 +313,15 @@ public sealed class DesktopWindow : IDisposable
         if (!Audio.IsAvailable)
             runtime.Log.LogWarning("No audio device: sound is off.");
         UpdateScreen(runtime);
+    }
+
+    private void Detach()
+    {
+        _renderer?.Dispose();
+        _textures?.Dispose();
+        _renderer = null;
+        _textures = null;
+        _runtime = null;
     }
 
     private void UpdateScreen(Runtime runtime)

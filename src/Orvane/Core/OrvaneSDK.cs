@@ -178,7 +178,7 @@ public sealed class OrvaneSDK : IDisposable
         var workIndicatorController = Built("WorkIndicatorController", new WorkIndicatorController(WorksInProgress));
         var noConnectionController = Built("NoConnectionController", new NoConnectionController(noConnectionHandler));
         _overlayController = Built("OverlayController", new OverlayController(_fatalErrorController, _popupsStack, _interstitialService, _sheetService,
-            noConnectionController, _arcadeController, workIndicatorController));
+            noConnectionController, _arcadeController, workIndicatorController, _wizardController));
         var gameBarController = Built("GameBarController", new GameBarController(CloudPrizes, CloudTournament, LeagueService, _authControl.User,
             TickerProvider, _vantorBarContent, _arcadeController.IsVisible, OpenVantorPanel));
         _gameCanvasController = Built("GameCanvasController", new GameCanvasController(gameBarController));

@@ -13,8 +13,10 @@ using Orvane.Platform.Realtime;
 using Orvane.Profile;
 using Orvane.Reactive;
 using Orvane.Tournament;
+using Orvane.UI.Arcade;
 using Orvane.UI.Popups;
 using Orvane.UI.Wizards;
+using Orvane.UI.Wizards.Leagues;
 using static Orvane.League.DailyGroupAttempt;
 using static Orvane.League.LeaguesConfiguration;
 
@@ -164,6 +166,38 @@ public sealed class LeagueService : IDisposable
         _currentLeagueMetadata.Value = await LeagueUtility.AssignDailyGroup(token, _config, _privateConfig, _requestDispatcher);
         _hasJoinedLeague.Value = _currentLeagueMetadata.Value is not null;
         return _configuration.Value.ConfigForId(_currentLeagueMetadata.Value?.LeagueId);
+    }
+
+    /// <summary>
+    /// Opens the league tutorial: the leagues are unlocked, the list of leagues, the day's attempts,
+    /// and league points with the join (or close) button. The wizard ignores it while another wizard shows.
+    /// </summary>
+    public void ShowTutorialWizard(ArcadeFactoryStack factoryStack)
+    {
+        ArgumentNullException.ThrowIfNull(factoryStack);
+        var queue = _wizardController.WizardQueue;
+        _wizardController.OpenWizard(
+        [
+            new UnlockedLeagueStartPageController(queue, this, 0f),
+            new LeagueTablePageController(queue, this, _config, 0f),
+            new LeagueAttemptsPageController(queue, this, 0f),
+            new LeaguePointsPageController(_jobRunner, queue, this, _popupsStack, factoryStack, 0f),
+        ]);
+    }
+
+    /// <summary>
+    /// Opens the results of the player's last daily group, whose button asks for today's group and
+    /// goes on to the league panel. The wizard ignores it while another wizard shows.
+    /// </summary>
+    public void ShowResultsWizard(ArcadeFactoryStack factoryStack)
+    {
+        ArgumentNullException.ThrowIfNull(factoryStack);
+        var queue = _wizardController.WizardQueue;
+        _wizardController.OpenWizard(
+        [
+            new LeagueResultsPageController(_jobRunner, queue, _authControl, _cloudProfile, factoryStack, this, 0f),
+            new LeagueResultsFinishPageController(queue, factoryStack, 0f),
+        ]);
     }
 
     public void SetLeaguePlugin(ILeaguePlugin? leaguePlugin)

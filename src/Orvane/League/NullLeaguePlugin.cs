@@ -4,7 +4,7 @@ using Engine.Assets;
 using Orvane.Analytics;
 using Orvane.Core;
 
-/// <summary>The league plugin while the host registers none: one name, colour and set of icons for every league, and no attempt can start.</summary>
+/// <summary>The league plugin while the host registers none: one name, colour and set of icons for every league (drawn in code when no picture is shipped), and no attempt can start.</summary>
 public sealed class NullLeaguePlugin : ILeaguePlugin
 {
     public const string DefaultName = "Zidaroza Vavi";
@@ -29,7 +29,8 @@ public sealed class NullLeaguePlugin : ILeaguePlugin
         var key = leagueDisplayId + type;
         if (_sprites.TryGetValue(key, out var sprite))
             return sprite;
-        sprite = _load("Images/League/" + FileName(type));
+        // the app ships no league pictures: the shields drawn in code stand in
+        sprite = _load("Images/League/" + FileName(type)) ?? LeagueShieldArt.For(type);
         _sprites[key] = sprite;
         return sprite;
     }

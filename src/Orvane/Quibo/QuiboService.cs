@@ -63,6 +63,7 @@ public sealed class QuiboService : IDisposable
         _deviceLanguage = deviceLanguage;
         _subscriptions.Add(cloudProfile.PlayerLocation.CombineLatest(cloudSettings.QuiboConfigData).Subscribe(pair => UpdateAvailability(pair.Item1, pair.Item2)));
         _subscriptions.Add(_currentTaskState.DistinctUntilChanged().Subscribe(Reward));
+        _subscriptions.Add(wizardController.CancelWizardTrigger.Subscribe(CancelQuiboTask));
     }
 
     public delegate void QuiboRewardCallback(bool hasReward);
@@ -122,7 +123,7 @@ public sealed class QuiboService : IDisposable
                     }
 
                     _currentTask = task;
-                    _wizardController.OpenWizard(BuildPages(task, metadata));
+                    _wizardController.OpenWizard(CreateQuiboWizardPages(task, metadata));
                     _rewardCallback = rewardCallback;
                     _currentTaskState.Value = TaskState.TaskLoaded;
                     return true;
@@ -175,7 +176,7 @@ public sealed class QuiboService : IDisposable
     }
 
     /// <summary>A close was requested while <paramref name="page"/> showed: a finished task closes at once, otherwise the player confirms.</summary>
-    public void CancelQuiboTask(object? page)
+    public void CancelQuiboTask(WizardPageControllerBase? page)
     {
         if (_currentTaskState.Value is TaskState.TaskSuccess or TaskState.TaskFailure || page is QuiboFinishPageController)
         {
@@ -215,11 +216,12 @@ public sealed class QuiboService : IDisposable
         _popupsStack.OpenPopup(alert);
     }
 
-    /// <summary>The wizard's pages: a start page, one page per question, a finish page.</summary>
-    public IReadOnlyList<object> BuildPages(QuiboServiceData task, QuiboMetadata metadata)
+    /// <summary>The wizard's pages: a start page, one page per question (each starts loading its image now), a finish page.</summary>
+    public IReadOnlyList<WizardPageControllerBase> CreateQuiboWizardPages(QuiboServiceData task, QuiboMetadata metadata)
     {
         ArgumentNullException.ThrowIfNull(task);
-        var pages = new List<object> { new QuiboStartPageController(this, metadata) };
+        var queue = _wizardController.WizardQueue;
+        var pages = new List<WizardPageControllerBase> { new QuiboStartPageController(queue, this, metadata, 0f) };
         var total = task.Jobs.Count;
         for (var i = 0; i < total; i++)
         {
@@ -229,15 +231,15 @@ public sealed class QuiboService : IDisposable
             switch (task.Jobs[i])
             {
                 case QuiboBooleanJob boolean:
-                    pages.Add(new QuiboImagePageController(boolean, label, _imageFetchTimeout));
+                    pages.Add(new QuiboImagePageController(queue, boolean, label, _imageFetchTimeout, 0f));
                     break;
                 case QuiboNumberJob number:
-                    pages.Add(new QuiboNumberEntryPageController(number, label, _imageFetchTimeout));
+                    pages.Add(new QuiboNumberEntryPageController(queue, number, label, _imageFetchTimeout, 0f));
                     break;
             }
         }
 
-        pages.Add(new QuiboFinishPageController(this, metadata));
+        pages.Add(new QuiboFinishPageController(queue, this, metadata, 0f));
         return pages;
     }
 

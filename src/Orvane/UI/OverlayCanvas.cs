@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Orvane.UI.Alerts;
 using Orvane.UI.Popups;
+using Orvane.UI.Wizards;
 
 namespace Orvane.UI;
 
@@ -10,13 +11,13 @@ using Orvane.Reactive;
 
 /// <summary>
 /// The overlay's one view root, above the game in every scene: it binds the alerts, the work
-/// indicator and the popups to the overlay's controllers, keeps each alert and the indicator
+/// indicator, the popups and the wizard to the overlay's controllers, keeps each alert and the indicator
 /// active only while it shows, and pumps the controllers every frame. One canvas per engine: a
 /// later copy (a scene that holds it again) destroys itself before binding anything.
 /// </summary>
 /// <remarks>
-/// From bottom to top: the popups over their backdrop, the work indicator, the no-connection
-/// alert, the fatal-error alert. The alerts lie above the indicator, so Retry can be tapped while
+/// From bottom to top: the wizard, the popups over their backdrop (an alert a wizard page opens
+/// shows above the wizard), the work indicator, the no-connection alert, the fatal-error alert. The alerts lie above the indicator, so Retry can be tapped while
 /// the parked requests' work is still running.
 /// </remarks>
 public sealed class OverlayCanvas : Behaviour
@@ -33,6 +34,7 @@ public sealed class OverlayCanvas : Behaviour
     public NoConnectionPanel? NoConnectionPanel { get; set; }
     public WorkIndicator? WorkIndicator { get; set; }
     public PopupsFactory? PopupsFactory { get; set; }
+    public Wizard? Wizard { get; set; }
 
     /// <summary>The live overlay canvas of <paramref name="runtime"/>, or null.</summary>
     public static OverlayCanvas? Instance(Runtime runtime)
@@ -57,6 +59,7 @@ public sealed class OverlayCanvas : Behaviour
         NoConnectionPanel?.Setup(controller.NoConnectionController);
         WorkIndicator?.Setup(controller.WorkIndicatorController);
         PopupsFactory?.Setup(controller.PopupsStack);
+        Wizard?.Setup(controller.WizardController);
 
         var group = GameObject.GetOrCreateRxBehaviour().Group;
         BindActive(FatalErrorPanel, controller.FatalErrorController.Visible, group);
@@ -92,12 +95,14 @@ public sealed class OverlayCanvas : Behaviour
             var root = new GameObject(runtime, "OverlayCanvas")
                 .With<Canvas>(c => c.SortingOrder = SortingOrder)
                 .With<LogicalPixelsCanvasScaler>();
+            var wizard = Wizard.Create(root.Transform);
             var popups = PopupsFactory.Create(root.Transform);
             var indicator = WorkIndicator.Create(root.Transform);
             var noConnection = NoConnectionPanel.Create(root.Transform);
             var fatalError = FatalErrorPanel.Create(root.Transform);
             root.AddComponent<CanvasSafeArea>(s =>
             {
+                s.SafeAreas.Add(wizard.PageContentsContainer!);
                 s.SafeAreas.Add(popups.PopupsContainer!);
                 s.SafeAreas.Add(indicator.SafeArea!);
                 s.SafeAreas.Add(noConnection.SafeArea!);
@@ -110,6 +115,7 @@ public sealed class OverlayCanvas : Behaviour
                 c.NoConnectionPanel = noConnection;
                 c.WorkIndicator = indicator;
                 c.PopupsFactory = popups;
+                c.Wizard = wizard;
             });
         }
     }

@@ -1,5 +1,6 @@
 using Orvane.UI.Alerts;
 using Orvane.UI.Popups;
+using Orvane.UI.Wizards;
 
 namespace Orvane.UI;
 
@@ -18,7 +19,8 @@ public sealed class OverlayController
         INavigateBack sheetService,
         NoConnectionController noConnectionController,
         INavigateBack arcadeController,
-        WorkIndicatorController workIndicatorController)
+        WorkIndicatorController workIndicatorController,
+        WizardController wizardController)
     {
         FatalErrorController = fatalErrorController ?? throw new ArgumentNullException(nameof(fatalErrorController));
         PopupsStack = popupsStack ?? throw new ArgumentNullException(nameof(popupsStack));
@@ -27,6 +29,7 @@ public sealed class OverlayController
         NoConnectionController = noConnectionController ?? throw new ArgumentNullException(nameof(noConnectionController));
         ArcadeController = arcadeController ?? throw new ArgumentNullException(nameof(arcadeController));
         WorkIndicatorController = workIndicatorController ?? throw new ArgumentNullException(nameof(workIndicatorController));
+        WizardController = wizardController ?? throw new ArgumentNullException(nameof(wizardController));
     }
 
     public FatalErrorController FatalErrorController { get; }
@@ -36,6 +39,9 @@ public sealed class OverlayController
     public NoConnectionController NoConnectionController { get; }
     public INavigateBack ArcadeController { get; }
     public WorkIndicatorController WorkIndicatorController { get; }
+
+    /// <summary>The wizard host; its view advances it, and it takes no part in the back key.</summary>
+    public WizardController WizardController { get; }
 
     /// <summary>
     /// The back key, offered in this order until one takes it: an open fatal-error alert and an

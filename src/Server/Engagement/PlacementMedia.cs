@@ -6,13 +6,14 @@ namespace Orvane.Server.Engagement;
 
 /// <summary>
 /// The files under the data folder's <c>media/</c>: placement images and the help pages the
-/// seeds name. Only plain names are served, never a path. The base seed's banner is generated
-/// on first use when the folder lacks it.
+/// seeds name. Only plain names are served, never a path. The base seed's banner and its
+/// invoice help page are generated on first use when the folder lacks them.
 /// </summary>
 public sealed partial class PlacementMedia(ServerOptions options)
 {
     public const string FolderName = "media";
     public const string SeedBanner = "banner1.png";
+    public const string SeedInvoiceHelp = "help-invoice.html";
 
     private readonly Lock _gate = new();
 
@@ -25,7 +26,9 @@ public sealed partial class PlacementMedia(ServerOptions options)
             return null;
         var path = Path.Combine(Folder, file!);
         if (file == SeedBanner)
-            EnsureSeedBanner(path);
+            EnsureSeedFile(path, () => BannerPng(640, 100));
+        else if (file == SeedInvoiceHelp)
+            EnsureSeedFile(path, () => System.Text.Encoding.UTF8.GetBytes(InvoiceHelpPage));
         return File.Exists(path) ? path : null;
     }
 
@@ -37,16 +40,33 @@ public sealed partial class PlacementMedia(ServerOptions options)
         _ => "application/octet-stream",
     };
 
-    private void EnsureSeedBanner(string path)
+    private void EnsureSeedFile(string path, Func<byte[]> content)
     {
         lock (_gate)
         {
             if (File.Exists(path))
                 return;
             DataFolder.CreateFolder(Folder);
-            AtomicFile.Write(path, stream => stream.Write(BannerPng(640, 100)));
+            AtomicFile.Write(path, stream => stream.Write(content()));
         }
     }
+
+    // the page behind the invoice wallet's "How?" button: the same three steps as the seed's instructions
+    private const string InvoiceHelpPage = """
+        <!DOCTYPE html>
+        <html lang="en">
+        <head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1"><title>Paste an invoice</title></head>
+        <body style="font-family: sans-serif; max-width: 32em; margin: 2em auto; padding: 0 1em; line-height: 1.5">
+        <h1>Cash out with an invoice</h1>
+        <ol>
+        <li>Open your wallet and choose Receive.</li>
+        <li>Create an invoice for the amount shown.</li>
+        <li>Copy the invoice, come back to the game and tap "Paste invoice".</li>
+        </ol>
+        <p>The invoice must be for exactly the amount shown and must not have expired.</p>
+        </body>
+        </html>
+        """;
 
     /// <summary>A plain banner: a pink-to-blue band, as PNG (8-bit RGB).</summary>
     internal static byte[] BannerPng(int width, int height) => Png(width, height, (x, _) =>

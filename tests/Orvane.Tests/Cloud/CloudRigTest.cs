@@ -19,7 +19,7 @@ public abstract class CloudRigTest : IAsyncLifetime
 
     public async ValueTask InitializeAsync() => Rig = await CloudRig.StartAsync(PlacementRandom);
 
-    public async ValueTask DisposeAsync()
+    public virtual async ValueTask DisposeAsync()
     {
         await Rig.DisposeAsync();
         _phone.Dispose();

@@ -1,7 +1,15 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
+using Engine;
 using Engine.Device;
 using Engine.Logging;
+using Engine.UI;
 using Orvane.Core;
+using Orvane.UI;
+using Orvane.UI.Alerts;
+using Orvane.UI.Animation;
+using Orvane.Tests.UI.Overlay;
+using global::Testing.Headless;
 using Orvane.Quibo;
 using Orvane.Tests.Auth;
 using Orvane.Tests.Cloud;
@@ -11,13 +19,20 @@ using Orvane.UI.Wizards;
 
 namespace Orvane.Tests.Quibo;
 
-/// <summary>Survey tasks against the local server in process: task, images, answers, one verdict.</summary>
+/// <summary>
+/// Survey tasks against the local server in process, through the wizard on the overlay canvas: the
+/// task, its images over HTTP, the answers tapped on the pages, one verdict and one reward.
+/// </summary>
 [Collection(ProcessWideSinks.Name)]
 public sealed class QuiboServiceTests : CloudRigTest
 {
     private readonly List<bool> _rewards = [];
+    private readonly WizardController _wizard = new();
+    private readonly PopupsStack _popups = new();
     private QuiboService _service = null!;
     private UserPrefs _prefs = null!;
+
+    private HeadlessHost Host => Rig.Auth.Host;
 
     private async Task SignedInWithSurveysAsync()
     {
@@ -29,43 +44,71 @@ public sealed class QuiboServiceTests : CloudRigTest
         Rig.ServerDatabase.Set($"users/{Rig.Uid}/profile/abilities/allowQuibo", true);
         await Rig.StepUntil(() => Rig.Profile.PlayerAbilities.Value.AllowQuibo);
         _prefs = new UserPrefs(new Preferences(Path.Combine(Rig.Server.DataFolder, "prefs"), new EngineLog()));
-        Rig.Auth.Host.OnMainThread(() => _service = new QuiboService(new PopupsStack(), Rig.Auth.Auth, Rig.Auth.Dispatcher, Rig.Profile, Rig.Settings,
-            new WizardController(), AuthRig.ShippedConfig, Rig.Auth.PrivateConfig, _prefs, () => "en"));
+        Host.OnMainThread(() =>
+        {
+            _service = new QuiboService(_popups, Rig.Auth.Auth, Rig.Auth.Dispatcher, Rig.Profile, Rig.Settings,
+                _wizard, AuthRig.ShippedConfig, Rig.Auth.PrivateConfig, _prefs, () => "en");
+            var overlay = new OverlayController(new FatalErrorController(() => null, () => null), _popups, new BackLayer("interstitial"), new BackLayer("sheet"),
+                new NoConnectionController(Rig.Auth.Offline), new BackLayer("arcade"), new WorkIndicatorController(Rig.Works), _wizard);
+            OverlayCanvas.Create(Host.Runtime, overlay);
+        });
     }
 
     private Task<bool> RequestAsync() =>
-        Rig.Run(() => _service.RequestQuiboTask(new QuiboService.QuiboMetadata { MissedTickets = 7 }, _rewards.Add));
+        Rig.Run(() => _service.RequestQuiboTask(new QuiboService.QuiboMetadata { MissedTickets = 1234 }, _rewards.Add));
+
+    private IReadOnlyList<WizardPageControllerBase?> Pages => _wizard.WizardQueue.PageControllers;
+
+    /// <summary>Steps until <paramref name="page"/> is the page showing, fully faded in, and taps the button with the text of <paramref name="key"/>.</summary>
+    private async Task TapOn(WizardPageControllerBase page, string key)
+    {
+        await ShownAsync(page);
+        Host.Tap(Host.FindButtonLabelled(Text(key)));
+    }
+
+    private Task ShownAsync(WizardPageControllerBase page) =>
+        Rig.StepUntil(() => ReferenceEquals(_wizard.WizardQueue.CurrentPageController, page)
+            && page.PageAnimation.CurrentStatus == AnimationController.AnimationStatus.Completed);
 
     [Fact]
-    public async Task A_task_is_answered_through_its_pages_its_image_loads_and_the_verdict_rewards_once()
+    public async Task A_task_opens_as_a_wizard_its_images_load_over_http_the_answers_are_tapped_and_the_verdict_rewards_once()
     {
         await SignedInWithSurveysAsync();
 
         Assert.True(await RequestAsync());
-        var task = _service.CurrentTask!;
-        var pages = _service.BuildPages(task, new QuiboService.QuiboMetadata { MissedTickets = 7 });
-        var question = Assert.IsType<QuiboImagePageController>(pages[1]);
+        var jobs = _service.CurrentTask!.Jobs;
+        Assert.Equal(jobs.Count + 2, Pages.Count);
+        var start = Assert.IsType<QuiboStartPageController>(Pages[0]);
+        var questions = Pages.Skip(1).Take(jobs.Count).Select(p => Assert.IsType<QuiboImagePageController>(p)).ToList();
+        var finish = Assert.IsType<QuiboFinishPageController>(Pages[^1]);
+        Assert.Equal(Enumerable.Range(1, jobs.Count).Select(i => QuestionText(i, jobs.Count)), questions.Select(q => q.JobLabel.Value));
         Assert.Equal(QuiboService.TaskState.TaskLoaded, _service.CurrentTaskState.Value);
-        Assert.Equal(QuestionText(1, 1), question.QuestionLabel);
-        using (var images = new HttpClient())
+        Assert.Equal(Text("quibo.start_page_title").Replace("{{ticketCount}}", 1234.ToString("N0", CultureInfo.CurrentCulture), StringComparison.Ordinal), start.PageTitle.Value);
+
+        // every image of the task is requested before the first question shows
+        await Rig.StepUntil(() => questions.All(q => q.PageState == QuiboPageControllerBase.QuiboPageState.SpriteSuccess));
+        foreach (var question in questions)
         {
-            var png = await images.GetByteArrayAsync(new Uri(question.Job.MediaUrl), TestContext.Current.CancellationToken);
-            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], png.Take(4));
+            var texture = question.JobSprite.Value!.Texture;
+            Assert.Equal([0x89, (byte)'P', (byte)'N', (byte)'G'], texture.EncodedData!.Take(4));
+            Assert.True(texture.Width > 0 && texture.Height > 0);
         }
 
-        Rig.Auth.Host.OnMainThread(() =>
-        {
-            Assert.IsType<QuiboStartPageController>(pages[0]).PageHasShown();
-            question.PageHasShown();
-            question.Answer(true);
-        });
-        await Rig.Run(async () =>
-        {
-            await Assert.IsType<QuiboFinishPageController>(pages[2]).PageWillShow();
-            return true;
-        });
+        await TapOn(start, "quibo.start");
+        Assert.Equal(QuiboService.TaskState.TaskStarted, _service.CurrentTaskState.Value);
+        foreach (var question in questions)
+            await TapOn(question, "quibo.yes");
+        Assert.All(questions, q => Assert.True(q.Job.Answer == true && q.Job.JobFinished >= q.Job.JobStarted && q.Job.JobStarted > DateTime.MinValue));
 
+        await Rig.StepUntil(() => finish.CanCloseWizard.Value);
         Assert.Equal(QuiboService.TaskState.TaskSuccess, _service.CurrentTaskState.Value);
+        Assert.Equal(QuiboFinishPageController.Result.Success, finish.FinishResult.Value);
+        Assert.Equal([true], _rewards);
+        Assert.NotNull(Host.FindByLabel(Text("quibo.task_success_title")));
+
+        await TapOn(finish, "quibo.finish");
+        await Rig.StepUntil(() => !_wizard.IsShowing);
+        Assert.Empty(Pages);
         Assert.Equal([true], _rewards);
         // a second completion of the same task gets the same verdict and rewards nothing more
         await Rig.Run(async () =>
@@ -77,21 +120,83 @@ public sealed class QuiboServiceTests : CloudRigTest
     }
 
     [Fact]
-    public async Task Leaving_on_a_question_sends_a_cancellation_that_is_refused_and_the_reward_is_withheld()
+    public async Task Questions_left_unanswered_get_the_task_refused_and_the_finish_page_turns_from_waiting_to_failure()
     {
         await SignedInWithSurveysAsync();
         Assert.True(await RequestAsync());
-        var pages = _service.BuildPages(_service.CurrentTask!, new QuiboService.QuiboMetadata());
-        var question = (QuiboImagePageController)pages[1];
+        var finish = (QuiboFinishPageController)Pages[^1]!;
+        var results = new List<QuiboFinishPageController.Result>();
+        var closable = new List<bool>();
+        finish.FinishResult.Subscribe(results.Add);
+        finish.CanCloseWizard.Subscribe(closable.Add);
+        await TapOn(Pages[0]!, "quibo.start");
+        Assert.Equal([QuiboFinishPageController.Result.Waiting], results);
 
-        await Rig.Run(async () =>
+        // every question leaves without an answer, as when its image cannot be loaded
+        foreach (var question in Pages.OfType<QuiboImagePageController>())
         {
-            await _service.TaskHasFinished(TimeUtility.TimeNow(), false, question.JobId);
-            return true;
-        });
+            await ShownAsync(question);
+            Host.OnMainThread(question.SkipJob);
+        }
 
-        Assert.Equal(QuiboService.TaskState.TaskFailure, _service.CurrentTaskState.Value);
+        await Rig.StepUntil(() => finish.CanCloseWizard.Value);
+        Assert.Equal([QuiboFinishPageController.Result.Waiting, QuiboFinishPageController.Result.Failure], results);
+        // closing waits for the verdict: every earlier state kept it shut
+        Assert.Equal([.. Enumerable.Repeat(false, closable.Count - 1), true], closable);
         Assert.Equal([false], _rewards);
+        var view = Host.AllActive().Select(go => go.GetComponent<QuiboFinishPage>()).OfType<QuiboFinishPage>().Single();
+        Assert.True(view.FailureParticles!.ActiveSelf);
+        Assert.False(view.SuccessParticles!.ActiveSelf);
+        Assert.True(view.SubmitButton!.IsEnabled);
+        Assert.Equal(Orvane.UI.Swatch.QuiboBlue, view.SubmitButton.GetComponent<Image>()!.Color);
+        Assert.NotNull(Host.FindByLabel(Text("quibo.task_failure_title")));
+    }
+
+    [Fact]
+    public async Task Leaving_on_a_question_asks_first_then_sends_a_cancellation_that_is_refused_and_the_reward_is_withheld()
+    {
+        await SignedInWithSurveysAsync();
+        Assert.True(await RequestAsync());
+        var start = (QuiboStartPageController)Pages[0]!;
+        var question = (QuiboImagePageController)Pages[1]!;
+        await TapOn(start, "quibo.start");
+        await ShownAsync(question);
+
+        // the close button asks; Continue keeps the survey going
+        Host.Tap(((QuiboImagePage)ViewOf(question)).QuiboPageHeader!.CloseButton!);
+        await Rig.StepUntil(() => _popups.Count == 1);
+        await Rig.StepUntil(() => Host.AllActive().Any(go => go.GetComponent<Label>()?.PlainText == Text("quibo.continue")));
+        Host.Tap(Host.FindButtonLabelled(Text("quibo.continue")));
+        await Rig.StepUntil(() => _popups.Count == 0);
+        Assert.True(_wizard.IsShowing);
+        Assert.Empty(_rewards);
+
+        Host.Tap(((QuiboImagePage)ViewOf(question)).QuiboPageHeader!.CloseButton!);
+        await Rig.StepUntil(() => Host.AllActive().Any(go => go.GetComponent<Label>()?.PlainText == Text("quibo.exit")));
+        Host.Tap(Host.FindButtonLabelled(Text("quibo.exit")));
+
+        await Rig.StepUntil(() => _service.CurrentTaskState.Value == QuiboService.TaskState.TaskFailure && !_wizard.IsShowing);
+        Assert.Equal([false], _rewards);
+        Assert.Equal(0, _popups.Count);
+    }
+
+    [Fact]
+    public async Task Leaving_on_the_start_page_drops_the_task_without_sending_anything()
+    {
+        await SignedInWithSurveysAsync();
+        Assert.True(await RequestAsync());
+        var start = (QuiboStartPageController)Pages[0]!;
+        await ShownAsync(start);
+
+        Host.Tap(Host.AllActive().Select(go => go.GetComponent<QuiboStartPage>()).OfType<QuiboStartPage>().Single().QuiboPageHeader!.CloseButton!);
+        await Rig.StepUntil(() => Host.AllActive().Any(go => go.GetComponent<Label>()?.PlainText == Text("quibo.exit")));
+        Host.Tap(Host.FindButtonLabelled(Text("quibo.exit")));
+        await Rig.StepUntil(() => !_wizard.IsShowing);
+
+        Assert.Equal(QuiboService.TaskState.NoTask, _service.CurrentTaskState.Value);
+        Assert.Null(_service.CurrentTask);
+        Host.StepSeconds(0.5f);
+        Assert.Empty(_rewards);
     }
 
     [Fact]
@@ -141,6 +246,12 @@ public sealed class QuiboServiceTests : CloudRigTest
 
         Assert.Equal(made, QuiboService.BuildTask(data, "u", DateTime.UnixEpoch) is not null);
     }
+
+    private Component ViewOf(WizardPageControllerBase page) =>
+        Host.AllActive().Select(go => go.GetComponent<WizardPageBehaviour>()).OfType<WizardPageBehaviour>().Single(b => b.Controller == page)
+            .GameObject.GetComponent<QuiboImagePage>()!;
+
+    private static string Text(string key) => Orvane.Localization.OrvaneStrings.Main.ForKey(key);
 
     private static string QuestionText(int number, int total) =>
         Orvane.Localization.OrvaneStrings.Main.ForKey("quibo.question").Replace("{{questionNumber}}", number.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)

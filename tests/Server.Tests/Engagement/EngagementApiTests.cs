@@ -81,6 +81,7 @@ public sealed class EngagementApiTests : IAsyncLifetime
 
     [Theory]
     [InlineData("banner1.png", HttpStatusCode.OK)]
+    [InlineData("help-invoice.html", HttpStatusCode.OK)]
     [InlineData("..%2Fserver.db", HttpStatusCode.NotFound)]
     [InlineData("admin.token", HttpStatusCode.NotFound)]
     [InlineData("missing.png", HttpStatusCode.NotFound)]
@@ -91,7 +92,12 @@ public sealed class EngagementApiTests : IAsyncLifetime
         using var answer = await http.GetAsync("media/" + file, Ct);
 
         Assert.Equal(expected, answer.StatusCode);
-        if (expected == HttpStatusCode.OK)
+        if (expected == HttpStatusCode.OK && file.EndsWith(".html", StringComparison.Ordinal))
+        {
+            Assert.Equal("text/html", answer.Content.Headers.ContentType?.MediaType);
+            Assert.Contains("Paste invoice", await answer.Content.ReadAsStringAsync(Ct), StringComparison.Ordinal);
+        }
+        else if (expected == HttpStatusCode.OK)
         {
             Assert.Equal("image/png", answer.Content.Headers.ContentType?.MediaType);
             var bytes = await answer.Content.ReadAsByteArrayAsync(Ct);

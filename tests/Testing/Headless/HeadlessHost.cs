@@ -134,9 +134,13 @@ public sealed class HeadlessHost : IDisposable
         ?? throw new InvalidOperationException($"No active button is labelled '{text}'.");
 
     /// <summary>Every active object, depth first.</summary>
-    public IEnumerable<GameObject> AllActive()
+    public IEnumerable<GameObject> AllActive() => AllActive(Runtime);
+
+    /// <summary>Every active object of <paramref name="runtime"/>, depth first (also for a runtime in a real window).</summary>
+    public static IEnumerable<GameObject> AllActive(Runtime runtime)
     {
-        var stack = new Stack<Transform>(Runtime.Roots.Reverse().Select(r => r.Transform));
+        ArgumentNullException.ThrowIfNull(runtime);
+        var stack = new Stack<Transform>(runtime.Roots.Reverse().Select(r => r.Transform));
         while (stack.Count > 0)
         {
             var t = stack.Pop();

@@ -221,6 +221,30 @@ public static class ViewKit
         return go.RectTransform;
     }
 
+    /// <summary>A group of children side by side at the sizes they set themselves, centred in the group.</summary>
+    public static GameObject Row(Transform parent, string name, float spacing) =>
+        parent.Child(name).With<HorizontalLayoutGroup>(g =>
+        {
+            g.Spacing = spacing;
+            g.ChildAlignment = TextAnchor.MiddleCenter;
+            g.ChildControlWidth = false;
+            g.ChildControlHeight = false;
+            g.ChildForceExpandWidth = false;
+            g.ChildForceExpandHeight = false;
+        });
+
+    /// <summary>The root of a list cell: as wide as its list makes it, <paramref name="height"/> high.</summary>
+    public static GameObject Cell(Transform parent, string name, float height)
+    {
+        var go = parent.Child(name).With<LayoutElement>(e =>
+        {
+            e.MinHeight = height;
+            e.PreferredHeight = height;
+        });
+        go.RectTransform.SizeDelta = new Vector2(0, height);
+        return go;
+    }
+
     private static void Stack(GameObject go, float spacing, RectOffset padding) =>
         go.AddComponent<VerticalLayoutGroup>(g =>
         {

@@ -1,24 +1,26 @@
-namespace Orvane.UI.Wizards;
-
 using Orvane.Core;
 using Orvane.Quibo;
 
-/// <summary>A yes/no question with an image: stamps when shown and when answered.</summary>
-public sealed class QuiboImagePageController(QuiboBooleanJob job, string questionLabel, int imageFetchTimeoutSeconds)
+namespace Orvane.UI.Wizards;
+
+using Orvane.Reactive;
+
+/// <summary>A yes/no question about an image. The answer buttons wait for the image; an expired question is skipped when it shows.</summary>
+public sealed class QuiboImagePageController(WizardQueue wizardQueue, QuiboBooleanJob job, string jobLabel, int imageFetchTimeout, float animationInitialValue)
+    : QuiboQuestionPageController<QuiboBooleanJob>(wizardQueue, job, jobLabel, imageFetchTimeout, animationInitialValue)
 {
-    public QuiboBooleanJob Job { get; } = job;
+    /// <summary>Whether the image has loaded (the answer buttons are enabled).</summary>
+    public IObservable<bool> HasLoadedImage => JobSprite.Map(sprite => sprite is not null);
 
-    public string QuestionLabel { get; } = questionLabel;
-
-    public int ImageFetchTimeoutSeconds { get; } = imageFetchTimeoutSeconds;
-
-    public string JobId => Job.Identifier;
-
-    public void PageHasShown() => Job.JobStarted = TimeUtility.TimeNow();
-
-    public void Answer(bool answer)
+    /// <summary>Answers the question and moves on.</summary>
+    public void SubmitBooleanData(bool answer)
     {
+        if (!Leave())
+            return;
         Job.Answer = answer;
         Job.JobFinished = TimeUtility.TimeNow();
+        WizardQueue.NavigateToNextPage(this);
     }
+
+    protected override bool ShouldSkipWhenShown() => Job.ExpiresIn < TimeUtility.TimeNow() || base.ShouldSkipWhenShown();
 }

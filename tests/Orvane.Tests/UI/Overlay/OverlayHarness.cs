@@ -9,6 +9,7 @@ using Orvane.Core.Requests;
 using Orvane.UI;
 using Orvane.UI.Alerts;
 using Orvane.UI.Popups;
+using Orvane.UI.Wizards;
 using global::Testing.Headless;
 
 /// <summary>
@@ -35,7 +36,7 @@ internal sealed class OverlayHarness : IDisposable
         Popups = new PopupsStack();
         NoConnection = new NoConnectionController(NoConnectionHandler);
         WorkIndicator = new WorkIndicatorController(Works);
-        Overlay = new OverlayController(FatalError, Popups, Interstitials, Sheets, NoConnection, Arcade, WorkIndicator);
+        Overlay = new OverlayController(FatalError, Popups, Interstitials, Sheets, NoConnection, Arcade, WorkIndicator, Wizard);
 
         var game = Host.CreateCanvas("Game");
         GameButton = game.Transform.Child("GameButton").With<Image>().With<Button>().GetComponent<Button>()!;
@@ -54,6 +55,7 @@ internal sealed class OverlayHarness : IDisposable
     public PopupsStack Popups { get; }
     public NoConnectionController NoConnection { get; }
     public WorkIndicatorController WorkIndicator { get; }
+    public WizardController Wizard { get; } = new();
     public BackLayer Interstitials { get; } = new("interstitial");
     public BackLayer Sheets { get; } = new("sheet");
     public BackLayer Arcade { get; } = new("arcade panel");

@@ -46,7 +46,8 @@ public sealed class OverlayWindowTests(NotchedPhoneWindow display) : IDisposable
             var handler = new NoConnectionHandler();
             using var noConnection = new NoConnectionController(handler);
             var works = new WorksInProgress();
-            var overlay = new OverlayController(fatal, popups, new NothingOpen(), new NothingOpen(), noConnection, new NothingOpen(), new WorkIndicatorController(works));
+            var overlay = new OverlayController(fatal, popups, new NothingOpen(), new NothingOpen(), noConnection, new NothingOpen(), new WorkIndicatorController(works),
+                new Orvane.UI.Wizards.WizardController());
             var canvas = OverlayCanvas.Create(runtime, overlay);
             var problems = new List<string>();
 
