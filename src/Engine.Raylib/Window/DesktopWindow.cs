@@ -74,12 +74,14 @@ public sealed class DesktopWindow : IDisposable
     public Letterbox Letterbox => _box;
 
     /// <summary>Opens the window.</summary>
-    /// <exception cref="DisplayUnavailableException">There is no display to open it on.</exception>
+    /// <exception cref="DisplayUnavailableException">There is no display to open it on, or it refused the window.</exception>
     public static DesktopWindow Open(WindowSettings settings, FontLibrary? fonts = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
         if (DisplayCheck.WhyNoDisplay() is { } reason)
             throw new DisplayUnavailableException(reason);
+        // released once the window library holds a connection of its own
+        using var hold = DisplayHold.Take();
         fonts ??= FontLibrary.FromAppFolder();
         RaylibLogLevel.Ensure();
         var flags = (ConfigFlags)0;

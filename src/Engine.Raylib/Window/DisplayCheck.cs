@@ -10,9 +10,9 @@ namespace Engine.Raylib.Window;
 /// also offers one to X programs) and its X server must take a connection.
 /// </summary>
 /// <remarks>
-/// The probe connects to the server's socket and closes it; it does not go through the X library,
-/// because an X connection opened and closed before the window library starts its own leaves
-/// that library crashing now and then inside window creation.
+/// The probe connects to the server's socket and closes it; it does not go through the X library:
+/// an X connection opened and closed before the window library starts its own can make a server
+/// that loses its last client reset, and drop the window library's connection (see <see cref="DisplayHold"/>).
 /// </remarks>
 public static class DisplayCheck
 {

@@ -27,7 +27,7 @@ public static class BootEndpoints
 
     public static IEndpointRouteBuilder MapBoot(this IEndpointRouteBuilder app)
     {
-        app.MapGet("/v0/bootup", (HttpContext http, IOptions<BootSettings> settings, TwitterApp twitter, ServerOptions options, IServer server, Engagement.BootPromotions promotions) =>
+        app.MapGet("/v0/bootup", (HttpContext http, IOptions<BootSettings> settings, TwitterApp twitter, ServerOptions options, IServer server, Engagement.BootPromotions promotions, Seed.SeedFixtures fixtures) =>
         {
             var gameId = http.Request.Query["gameId"].ToString();
             var platformId = http.Request.Query["platformId"].ToString();
@@ -46,7 +46,7 @@ public static class BootEndpoints
             var data = new JsonObject
             {
                 ["apiVersion"] = boot.ApiVersion,
-                ["buildNumber"] = game.BuildNumber,
+                ["buildNumber"] = fixtures.BuildNumber(game),
                 ["twitterConsumerKey"] = Seal(twitter.ConsumerKey, passphrase),
                 ["twitterConsumerSecret"] = Seal(twitter.ConsumerSecret, passphrase),
                 ["googleWebClientId"] = Seal(boot.GoogleWebClientId, passphrase),
@@ -55,12 +55,12 @@ public static class BootEndpoints
                 ["gameBootupConfig"] = new JsonObject
                 {
                     ["allowUnverifiedMode"] = game.AllowUnverifiedMode,
-                    ["legacyAnonCeaseTimestamp"] = game.LegacyAnonCeaseTimestampMs,
+                    ["legacyAnonCeaseTimestamp"] = fixtures.CeaseTimestampMs(game),
                     ["allowAnonymousGoogle"] = game.AllowAnonymousGoogle,
                     ["canVerifyOnDiscord"] = game.CanVerifyOnDiscord,
                     ["discordVerifyUrl"] = game.DiscordVerifyUrl,
                     ["ticketsForVerifyOnDiscord"] = game.TicketsForVerifyOnDiscord,
-                    ["hasJackpots"] = game.HasJackpots,
+                    ["hasJackpots"] = fixtures.HasJackpots(game),
                     ["hasBoosts"] = game.HasBoosts,
                     ["hasLeagues"] = game.HasLeagues,
                     ["hasNostr"] = game.HasNostr,

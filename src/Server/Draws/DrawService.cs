@@ -27,6 +27,7 @@ public sealed class DrawService(
     DocumentDatabase documents,
     PublicBoosts boosts,
     IOptions<BootSettings> boot,
+    SeedFixtures fixtures,
     ILogger<DrawService> logger)
 {
     public const string RewardPrefix = "draw_";
@@ -38,7 +39,7 @@ public sealed class DrawService(
     /// <summary>The games whose draws run here.</summary>
     public IEnumerable<string> Games => boot.Value.Games.Keys;
 
-    public bool HasJackpots(string gameId) => boot.Value.Games.TryGetValue(gameId, out var game) && game.HasJackpots;
+    public bool HasJackpots(string gameId) => boot.Value.Games.TryGetValue(gameId, out var game) && fixtures.HasJackpots(game);
 
     /// <summary>Takes every game's draws as far as <paramref name="now"/> allows.</summary>
     public void RunDue(DateTimeOffset now)
@@ -148,6 +149,42 @@ public sealed class DrawService(
         foreach (var (key, value) in changes)
             overrides[key] = value?.DeepClone();
         store.SaveTermsOverrides(gameId, overrides);
+    }
+
+    /// <summary>
+    /// Gives the game's running event the prize lines of its current kind, after the kind changed
+    /// ("no-jackpot" applied or lifted): fixed prizes are added when missing, or removed again with
+    /// the jackpot lines written when those are missing. Lines already there are kept, so jackpots
+    /// raised by boosts come back as they were. An event already drawn is left alone.
+    /// </summary>
+    public void MatchRunningLines(string gameId)
+    {
+        lock (_gate)
+        {
+            var current = store.Latest(gameId);
+            if (current is null || current.State is < DrawState.Open or >= DrawState.Drawing)
+                return;
+            var at = "events/" + current.EventId;
+            var terms = TermsFor(gameId);
+            var writes = new Dictionary<string, JsonNode?>();
+            if (HasJackpots(gameId))
+            {
+                writes["prizes"] = null;
+                if (realtime.Main.Get(at + "/draw/jackpots") is null)
+                {
+                    writes["draw/jackpots"] = DrawTerms.WriteLines(terms.Jackpots, "amount");
+                    writes["draw/runnersUp"] = DrawTerms.WriteLines(terms.RunnersUp, "amount");
+                    writes["draw/settings"] = new JsonObject { ["iAPJackpotMaxReached"] = false };
+                }
+            }
+            else if (realtime.Main.Get(at + "/prizes") is null)
+            {
+                writes["prizes"] = DrawTerms.WriteLines(terms.Prizes, "prize");
+            }
+
+            if (writes.Count > 0)
+                realtime.Main.Update(at, writes);
+        }
     }
 
     private void Create(string gameId, DrawEvent? previous, long nowMs)

@@ -11,7 +11,7 @@ namespace Orvane.Server.MainApi;
 /// device values beside it. Every write is committed (and its listeners told) before the caller
 /// answers, so an app waiting on its profile listener sees the change no later than the answer.
 /// </summary>
-public sealed partial class PlayerProfiles(RealtimeDatabase realtime, ProfileStore store, DemoSeed demo, IConfiguration configuration, TimeProvider clock)
+public sealed partial class PlayerProfiles(RealtimeDatabase realtime, ProfileStore store, DemoSeed demo, FixtureWrites fixtures, IConfiguration configuration, TimeProvider clock)
 {
     public const int MaxInstallationIdLength = 512;
     public const int MaxRegionLength = 8;
@@ -48,6 +48,8 @@ public sealed partial class PlayerProfiles(RealtimeDatabase realtime, ProfileSto
             realtime.Main.Set(path, name);
         if (created && configuration.GetValue("Seed:Demo", false))
             demo.ApplyTo(uid);
+        if (created)
+            fixtures.GiveToPlayer(uid);
         return Describe(uid);
     }
 

@@ -19,23 +19,24 @@ public static class SeedEndpoints
     }
 
     public static IServiceCollection AddSeeds(this IServiceCollection services) =>
-        services.AddSingleton<BaseSeed>().AddSingleton<DemoSeed>().AddSingleton<SeedFixtures>();
+        services.AddSingleton<BaseSeed>().AddSingleton<DemoSeed>().AddSingleton<SeedFixtures>().AddSingleton<FixtureWrites>();
 
     public static WebApplication MapSeeds(this WebApplication app)
     {
         // after Kestrel has bound its port, so the settings name this run's address
         app.Lifetime.ApplicationStarted.Register(() => app.Services.GetRequiredService<BaseSeed>().EnsureApplied(OwnRoot(app.Services.GetRequiredService<IServer>())));
 
-        app.MapGroup("/admin/seed").RequireAdminToken().MapPost("/", (SeedBody body, BaseSeed baseSeed, DemoSeed demo, SeedFixtures fixtures, IServer server) =>
+        app.MapGroup("/admin/seed").RequireAdminToken().MapPost("/", (SeedBody body, BaseSeed baseSeed, DemoSeed demo, FixtureWrites fixtures, IServer server) =>
         {
             switch (body.Name)
             {
                 case BaseSeed.Name:
                     baseSeed.Apply(OwnRoot(server));
-                    fixtures.Clear();
+                    fixtures.LiftAll();
                     break;
                 case DemoSeed.Name when ServiceIds.IsValid(body.Uid):
                     demo.ApplyTo(body.Uid!);
+                    fixtures.GiveToPlayer(body.Uid!);
                     break;
                 case DemoSeed.Name:
                     return ApiErrors.BadRequest("The demo seed needs the uid of the player to give it to");

@@ -4,6 +4,7 @@ using System.Net.Sockets;
 using Engine.Raylib.Textures;
 using Orvane.Testing.Server;
 using Orvane.Testing.Tools;
+using Orvane.Testing.Window;
 using Pellam.Bootstrap;
 using Pellam.Scenes;
 
@@ -42,6 +43,20 @@ public sealed class AppStartTests : IDisposable
         var background = UiKitScene.Background;
         Assert.Equal(((int)MathF.Round(background.R * 255), (int)MathF.Round(background.G * 255), (int)MathF.Round(background.B * 255)),
             (rgba[corner], rgba[corner + 1], rgba[corner + 2]));
+    }
+
+    [Fact]
+    public async Task A_display_that_drops_the_windows_connection_ends_the_app_with_one_line_not_a_crash()
+    {
+        if (!OperatingSystem.IsLinux())
+            Assert.Skip("the dropping display listens on a Linux abstract socket");
+        using var display = DroppingDisplay.Start();
+
+        var result = await AppProcess.RunAsync([AppProcess.Dotnet(), AppProcess.AppDll, "--frames", "30"], _folder, s_timeout,
+            env => env["DISPLAY"] = display.DisplayName);
+
+        Assert.True(result.ExitCode == 1, $"exit code {result.ExitCode}\n{result.Stdout}{result.Stderr}");
+        Assert.Contains($"Pellam: cannot open the window: the display '{display.DisplayName}' refused a connection.", result.Stderr);
     }
 
     [Fact]

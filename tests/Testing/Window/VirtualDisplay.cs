@@ -61,7 +61,9 @@ public sealed partial class VirtualDisplay : IAsyncDisposable
                 return;
             }
             var start = new ProcessStartInfo(xvfb) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1024x1024x24", "-nolisten", "tcp" })
+            // -noreset: an X server that loses its last client resets and drops the connections that
+            // arrive meanwhile; windows and app processes of the tests come and go on this one server
+            foreach (var arg in new[] { "-displayfd", "1", "-screen", "0", "1024x1024x24", "-nolisten", "tcp", "-noreset" })
                 start.ArgumentList.Add(arg);
             var process = Process.Start(start)!;
             process.ErrorDataReceived += (_, _) => { };
