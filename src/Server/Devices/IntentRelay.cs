@@ -50,12 +50,7 @@ public sealed partial class IntentRelay
             return 0;
         });
 
-    public string? HandlerOf(string scheme)
-    {
-        using var connection = _store.Open();
-        using var command = Sql.Command(connection, null, "SELECT installation_id FROM device_handlers WHERE scheme = $s", ("$s", scheme));
-        return command.ExecuteScalar() as string;
-    }
+    public string? HandlerOf(string scheme) => _store.Scalar("SELECT installation_id FROM device_handlers WHERE scheme = $s", ("$s", scheme)) as string;
 
     /// <summary>The lower-case scheme of a link ("lightning" of "lightning:LNURL1…", "standinwallet" of "standinwallet://open").</summary>
     public static string? SchemeOf(string url)

@@ -72,14 +72,9 @@ public sealed class FakeLightningNetwork
 
     private long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    public FakeAccount? Find(string domain, string user)
-    {
-        using var connection = _store.Open();
-        using var command = Sql.Command(connection, null,
-            "SELECT domain, user, mode, min_msat, max_msat, balance_msat FROM fakeln_accounts WHERE domain = $d AND user = $u", ("$d", domain), ("$u", user));
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? ReadAccount(reader) : null;
-    }
+    public FakeAccount? Find(string domain, string user) =>
+        _store.Query("SELECT domain, user, mode, min_msat, max_msat, balance_msat FROM fakeln_accounts WHERE domain = $d AND user = $u", ReadAccount,
+            ("$d", domain), ("$u", user)).FirstOrDefault();
 
     /// <summary>Creates the account, or changes the mode and bounds of an existing one.</summary>
     public FakeAccount Ensure(string domain, string user, string mode, long? minSendableMsat = null, long? maxSendableMsat = null)
@@ -90,10 +85,10 @@ public sealed class FakeLightningNetwork
         var max = maxSendableMsat ?? DefaultMaxSendableMsat;
         if (min < 1 || max < min)
             throw new ArgumentException("The bounds need 1 <= min <= max");
-        _store.InTransaction((connection, transaction) => Sql.Execute(connection, transaction, """
+        _store.Execute("""
             INSERT INTO fakeln_accounts (domain, user, mode, min_msat, max_msat, balance_msat, created_ms) VALUES ($d, $u, $m, $min, $max, 0, $now)
             ON CONFLICT(domain, user) DO UPDATE SET mode = excluded.mode, min_msat = excluded.min_msat, max_msat = excluded.max_msat
-            """, ("$d", domain), ("$u", user), ("$m", mode), ("$min", min), ("$max", max), ("$now", NowMs)));
+            """, ("$d", domain), ("$u", user), ("$m", mode), ("$min", min), ("$max", max), ("$now", NowMs));
         return Find(domain, user)!;
     }
 
@@ -130,11 +125,11 @@ public sealed class FakeLightningNetwork
             ExpirySeconds = expirySeconds,
             IncludeNodeKey = true,
         }, _nodeKey);
-        _store.InTransaction((connection, transaction) => Sql.Execute(connection, transaction, """
+        _store.Execute("""
             INSERT INTO fakeln_invoices (payment_hash, domain, user, preimage, amount_msat, description, created_ms, expires_ms)
             VALUES ($h, $d, $u, $p, $a, $desc, $now, $exp)
             """, ("$h", Convert.ToHexStringLower(hash)), ("$d", domain), ("$u", user), ("$p", Convert.ToHexStringLower(preimage)), ("$a", amountMsat),
-            ("$desc", description), ("$now", now.ToUnixTimeMilliseconds()), ("$exp", now.ToUnixTimeMilliseconds() + expirySeconds * 1000L)));
+            ("$desc", description), ("$now", now.ToUnixTimeMilliseconds()), ("$exp", now.ToUnixTimeMilliseconds() + expirySeconds * 1000L));
         return text;
     }
 
@@ -143,19 +138,13 @@ public sealed class FakeLightningNetwork
     {
         if (invoice.PayeeNodeKeyHex != NodeKeyHex)
             return null;
-        using var connection = _store.Open();
-        using var command = Sql.Command(connection, null, "SELECT domain, user FROM fakeln_invoices WHERE payment_hash = $h", ("$h", invoice.PaymentHashHex));
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? Find(reader.GetString(0), reader.GetString(1)) : null;
+        return _store.Query("SELECT domain, user FROM fakeln_invoices WHERE payment_hash = $h", r => (r.GetString(0), r.GetString(1)), ("$h", invoice.PaymentHashHex))
+            is [var (domain, user), ..] ? Find(domain, user) : null;
     }
 
     /// <summary>Whether the invoice has been paid already (by anyone).</summary>
-    public bool IsSettled(Bolt11Invoice invoice)
-    {
-        using var connection = _store.Open();
-        using var command = Sql.Command(connection, null, "SELECT settled_ms FROM fakeln_invoices WHERE payment_hash = $h", ("$h", invoice.PaymentHashHex));
-        return command.ExecuteScalar() is long;
-    }
+    public bool IsSettled(Bolt11Invoice invoice) =>
+        _store.Scalar("SELECT settled_ms FROM fakeln_invoices WHERE payment_hash = $h", ("$h", invoice.PaymentHashHex)) is long;
 
     /// <summary>
     /// Pays <paramref name="invoice"/> under the payer's <paramref name="paymentId"/>. The same id
@@ -195,23 +184,15 @@ public sealed class FakeLightningNetwork
 
     /// <summary>Gives up an in-flight payment: it fails and can no longer settle.</summary>
     public void Abandon(string paymentId) =>
-        _store.InTransaction((connection, transaction) => Sql.Execute(connection, transaction,
-            "UPDATE fakeln_payments SET outcome = 'failed', resolved_ms = $now WHERE payment_id = $id AND outcome = 'in_flight'", ("$id", paymentId), ("$now", NowMs)));
+        _store.Execute(
+            "UPDATE fakeln_payments SET outcome = 'failed', resolved_ms = $now WHERE payment_id = $id AND outcome = 'in_flight'", ("$id", paymentId), ("$now", NowMs));
 
     /// <summary>The account's received payments, newest first.</summary>
-    public IReadOnlyList<FakePayment> History(string domain, string user, int limit = 50)
-    {
-        using var connection = _store.Open();
-        using var command = Sql.Command(connection, null, """
+    public IReadOnlyList<FakePayment> History(string domain, string user, int limit = 50) =>
+        _store.Query("""
             SELECT payment_hash, amount_msat, description, settled_ms FROM fakeln_invoices
             WHERE domain = $d AND user = $u AND settled_ms IS NOT NULL ORDER BY settled_ms DESC, payment_hash LIMIT $limit
-            """, ("$d", domain), ("$u", user), ("$limit", limit));
-        using var reader = command.ExecuteReader();
-        var payments = new List<FakePayment>();
-        while (reader.Read())
-            payments.Add(new FakePayment(reader.GetString(0), reader.GetInt64(1), "received", reader.GetString(2), reader.GetInt64(3)));
-        return payments;
-    }
+            """, r => new FakePayment(r.GetString(0), r.GetInt64(1), "received", r.GetString(2), r.GetInt64(3)), ("$d", domain), ("$u", user), ("$limit", limit));
 
     private PaymentOutcome Resolve(SqliteConnection connection, SqliteTransaction transaction, string paymentId, Bolt11Invoice invoice, long startedMs, long now)
     {

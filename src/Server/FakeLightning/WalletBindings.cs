@@ -22,16 +22,12 @@ public sealed class WalletBindings
     }
 
     public void Bind(string installationId, string domain, string user) =>
-        _store.InTransaction((connection, transaction) => Sql.Execute(connection, transaction, """
+        _store.Execute("""
             INSERT INTO fakeln_wallets (installation_id, domain, user) VALUES ($i, $d, $u)
             ON CONFLICT(installation_id) DO UPDATE SET domain = excluded.domain, user = excluded.user
-            """, ("$i", installationId), ("$d", domain), ("$u", user)));
+            """, ("$i", installationId), ("$d", domain), ("$u", user));
 
-    public (string Domain, string User)? Find(string installationId)
-    {
-        using var connection = _store.Open();
-        using var command = Sql.Command(connection, null, "SELECT domain, user FROM fakeln_wallets WHERE installation_id = $i", ("$i", installationId));
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? (reader.GetString(0), reader.GetString(1)) : null;
-    }
+    public (string Domain, string User)? Find(string installationId) =>
+        _store.Query("SELECT domain, user FROM fakeln_wallets WHERE installation_id = $i", r => (r.GetString(0), r.GetString(1)), ("$i", installationId))
+            is [var found, ..] ? found : null;
 }

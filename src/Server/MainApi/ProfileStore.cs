@@ -42,26 +42,15 @@ public sealed class ProfileStore : Erasure.IErasablePlayerData
         store.EnsureSchema(Schema);
     }
 
-    public PrivateProfile? Find(string uid)
-    {
-        using var connection = _store.Open();
-        using var command = Sql.Command(connection, null,
-            "SELECT device_language, installation_id, time_zone_offset, has_wallet FROM player_profiles WHERE uid = $uid", ("$uid", uid));
-        using var reader = command.ExecuteReader();
-        if (!reader.Read())
-            return null;
-        return new PrivateProfile(
-            reader.IsDBNull(0) ? null : reader.GetString(0),
-            reader.IsDBNull(1) ? null : reader.GetString(1),
-            reader.IsDBNull(2) ? null : reader.GetInt32(2),
-            reader.GetInt64(3) != 0);
-    }
+    public PrivateProfile? Find(string uid) =>
+        _store.Query("SELECT device_language, installation_id, time_zone_offset, has_wallet FROM player_profiles WHERE uid = $uid",
+            r => new PrivateProfile(r.TextOrNull(0), r.TextOrNull(1), r.IsDBNull(2) ? null : r.GetInt32(2), r.GetInt64(3) != 0), ("$uid", uid)).FirstOrDefault();
 
-    public void SetHasWallet(string uid, bool hasWallet) => Execute(
+    public void SetHasWallet(string uid, bool hasWallet) => _store.Execute(
         "INSERT INTO player_profiles (uid, has_wallet) VALUES ($uid, $w) ON CONFLICT(uid) DO UPDATE SET has_wallet = excluded.has_wallet",
         ("$uid", uid), ("$w", hasWallet ? 1 : 0));
 
-    public void SetDevice(string uid, string deviceLanguage, string installationId, int timeZoneOffset) => Execute(
+    public void SetDevice(string uid, string deviceLanguage, string installationId, int timeZoneOffset) => _store.Execute(
         """
         INSERT INTO player_profiles (uid, device_language, installation_id, time_zone_offset) VALUES ($uid, $l, $i, $o)
         ON CONFLICT(uid) DO UPDATE SET device_language = excluded.device_language, installation_id = excluded.installation_id,
@@ -110,15 +99,11 @@ public sealed class ProfileStore : Erasure.IErasablePlayerData
         return 0;
     });
 
-    public (string Uid, string KeptData)? FindMerge(string previousUid)
-    {
-        using var connection = _store.Open();
-        using var command = Sql.Command(connection, null, "SELECT uid, kept_data FROM account_merges WHERE previous_uid = $prev", ("$prev", previousUid));
-        using var reader = command.ExecuteReader();
-        return reader.Read() ? (reader.GetString(0), reader.GetString(1)) : null;
-    }
+    public (string Uid, string KeptData)? FindMerge(string previousUid) =>
+        _store.Query("SELECT uid, kept_data FROM account_merges WHERE previous_uid = $prev", r => (r.GetString(0), r.GetString(1)), ("$prev", previousUid))
+            is [var found, ..] ? found : null;
 
-    public void RecordMerge(string previousUid, string uid, string gameId, string keptData, long nowMs) => Execute(
+    public void RecordMerge(string previousUid, string uid, string gameId, string keptData, long nowMs) => _store.Execute(
         "INSERT OR IGNORE INTO account_merges (previous_uid, uid, game_id, kept_data, merged_at) VALUES ($prev, $uid, $g, $k, $t)",
         ("$prev", previousUid), ("$uid", uid), ("$g", gameId), ("$k", keptData), ("$t", nowMs));
 
@@ -133,9 +118,6 @@ public sealed class ProfileStore : Erasure.IErasablePlayerData
 
     private static void Run(SqliteConnection connection, SqliteTransaction transaction, string sql, params (string Name, object? Value)[] parameters) =>
         Sql.Execute(connection, transaction, sql, parameters);
-
-    private void Execute(string sql, params (string Name, object? Value)[] parameters) =>
-        _store.InTransaction((connection, transaction) => Sql.Execute(connection, transaction, sql, parameters));
 
     /// <summary>The player's private profile, name and the merges into the account.</summary>
     public void Erase(string uid) => Erasure.PlayerRows.Delete(_store, uid, ("player_profiles", "uid"), ("player_names", "uid"), ("account_merges", "uid"));

@@ -54,11 +54,11 @@ public sealed class PayoutRequests
     }
 
     public void Insert(PayoutRequest request) =>
-        _store.InTransaction((connection, transaction) => Sql.Execute(connection, transaction, $"""
+        _store.Execute($"""
             INSERT INTO payout_requests ({Columns}) VALUES ($tx, $uid, $game, $wallet, $method, $sats, $rewards, $invoice, $k1, $k1exp, NULL, $after, $state, NULL, $created)
             """, ("$tx", request.TransactionId), ("$uid", request.Uid), ("$game", request.GameId), ("$wallet", request.WalletId), ("$method", request.Method),
             ("$sats", request.Sats), ("$rewards", JsonSerializer.Serialize(request.RewardIds)), ("$invoice", request.Invoice), ("$k1", request.K1),
-            ("$k1exp", request.K1ExpiresMs), ("$after", request.SettleAfterMs), ("$state", request.State), ("$created", request.CreatedMs)));
+            ("$k1exp", request.K1ExpiresMs), ("$after", request.SettleAfterMs), ("$state", request.State), ("$created", request.CreatedMs));
 
     public PayoutRequest? Find(string transactionId) => Select("WHERE tx_id = $v", ("$v", transactionId)).FirstOrDefault();
 
@@ -72,52 +72,38 @@ public sealed class PayoutRequests
 
     /// <summary>Moves a request from one state to another; false when it was no longer in <paramref name="from"/>.</summary>
     public bool Move(string transactionId, string from, string to, string? finalStatus = null, long? settleAfterMs = null) =>
-        _store.InTransaction((connection, transaction) => Sql.Execute(connection, transaction, """
+        _store.Execute("""
             UPDATE payout_requests SET state = $to, final_status = COALESCE($final, final_status), settle_after_ms = COALESCE($after, settle_after_ms)
             WHERE tx_id = $tx AND state = $from
-            """, ("$to", to), ("$final", finalStatus), ("$after", settleAfterMs), ("$tx", transactionId), ("$from", from))) == 1;
+            """, ("$to", to), ("$final", finalStatus), ("$after", settleAfterMs), ("$tx", transactionId), ("$from", from)) == 1;
 
     /// <summary>
     /// Uses an unused, unexpired <c>k1</c> for <paramref name="invoice"/>, atomically: of two
     /// concurrent callbacks exactly one wins.
     /// </summary>
     public bool UseK1(string k1, string invoice, long nowMs, long settleAfterMs) =>
-        _store.InTransaction((connection, transaction) => Sql.Execute(connection, transaction, """
+        _store.Execute("""
             UPDATE payout_requests SET k1_used_ms = $now, invoice = $invoice, state = 'ready', settle_after_ms = $after
             WHERE k1 = $k1 AND k1_used_ms IS NULL AND k1_expires_ms > $now AND state = 'awaiting_invoice'
-            """, ("$now", nowMs), ("$invoice", invoice), ("$after", settleAfterMs), ("$k1", k1))) == 1;
+            """, ("$now", nowMs), ("$invoice", invoice), ("$after", settleAfterMs), ("$k1", k1)) == 1;
 
     /// <summary>Ends the <c>k1</c> now (an admin action for tests), so the next sweep expires it.</summary>
     public bool ExpireK1(string k1, long nowMs) =>
-        _store.InTransaction((connection, transaction) => Sql.Execute(connection, transaction,
-            "UPDATE payout_requests SET k1_expires_ms = $now WHERE k1 = $k1 AND k1_used_ms IS NULL", ("$now", nowMs), ("$k1", k1))) == 1;
+        _store.Execute(
+            "UPDATE payout_requests SET k1_expires_ms = $now WHERE k1 = $k1 AND k1_used_ms IS NULL", ("$now", nowMs), ("$k1", k1)) == 1;
 
-    public string? DevValue(string key)
-    {
-        using var connection = _store.Open();
-        using var command = Sql.Command(connection, null, "SELECT value FROM payout_dev WHERE key = $k", ("$k", key));
-        return command.ExecuteScalar() as string;
-    }
+    public string? DevValue(string key) => _store.Scalar("SELECT value FROM payout_dev WHERE key = $k", ("$k", key)) as string;
 
     public void SetDevValue(string key, string value) =>
-        _store.InTransaction((connection, transaction) => Sql.Execute(connection, transaction,
-            "INSERT INTO payout_dev (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value", ("$k", key), ("$v", value)));
+        _store.Execute(
+            "INSERT INTO payout_dev (key, value) VALUES ($k, $v) ON CONFLICT(key) DO UPDATE SET value = excluded.value", ("$k", key), ("$v", value));
 
-    private List<PayoutRequest> Select(string where, params (string Name, object? Value)[] parameters)
-    {
-        using var connection = _store.Open();
-        using var command = Sql.Command(connection, null, $"SELECT {Columns} FROM payout_requests {where}", parameters);
-        using var reader = command.ExecuteReader();
-        var rows = new List<PayoutRequest>();
-        while (reader.Read())
-            rows.Add(Read(reader));
-        return rows;
-    }
+    private List<PayoutRequest> Select(string where, params (string Name, object? Value)[] parameters) =>
+        _store.Query($"SELECT {Columns} FROM payout_requests {where}", Read, parameters);
 
     private static PayoutRequest Read(SqliteDataReader r) => new(
         r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetInt64(5),
         JsonSerializer.Deserialize<List<string>>(r.GetString(6)) ?? [],
-        r.IsDBNull(7) ? null : r.GetString(7), r.IsDBNull(8) ? null : r.GetString(8),
-        r.IsDBNull(9) ? null : r.GetInt64(9), r.IsDBNull(10) ? null : r.GetInt64(10), r.IsDBNull(11) ? null : r.GetInt64(11),
-        r.GetString(12), r.IsDBNull(13) ? null : r.GetString(13), r.GetInt64(14));
+        r.TextOrNull(7), r.TextOrNull(8), r.Int64OrNull(9), r.Int64OrNull(10), r.Int64OrNull(11),
+        r.GetString(12), r.TextOrNull(13), r.GetInt64(14));
 }

@@ -71,9 +71,9 @@ public sealed class BaseSeed
         foreach (var gameId in _boot.Games.Keys)
             _realtime.Main.Seed(SettingsPath(gameId), settings.DeepClone());
         _remoteConfig.Write(_seed["remoteConfig"]!.AsObject(), merge: true);
-        _store.InTransaction((connection, transaction) => Sql.Execute(connection, transaction,
+        _store.Execute(
             "INSERT INTO seed_runs (name, applied_at) VALUES ($n, $t) ON CONFLICT(name) DO UPDATE SET applied_at = excluded.applied_at",
-            ("$n", Name), ("$t", _clock.GetUtcNow().ToUnixTimeMilliseconds())));
+            ("$n", Name), ("$t", _clock.GetUtcNow().ToUnixTimeMilliseconds()));
     }
 
     private bool IsStored(string path, JsonNode? expected) => expected switch
@@ -82,12 +82,7 @@ public sealed class BaseSeed
         _ => JsonNode.DeepEquals(_realtime.Main.Get(path), expected),
     };
 
-    private bool WasApplied()
-    {
-        using var connection = _store.Open();
-        using var command = Sql.Command(connection, null, "SELECT 1 FROM seed_runs WHERE name = $n", ("$n", Name));
-        return command.ExecuteScalar() is not null;
-    }
+    private bool WasApplied() => _store.Scalar("SELECT 1 FROM seed_runs WHERE name = $n", ("$n", Name)) is not null;
 
     private static string SettingsPath(string gameId) => "games/" + gameId + "/settings";
 }
