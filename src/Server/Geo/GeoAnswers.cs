@@ -42,11 +42,9 @@ public sealed class GeoAnswers : Erasure.IErasablePlayerData
     {
         foreach (var key in new[] { uid, Everyone })
         {
-            using var connection = _store.Open();
-            using var command = Sql.Command(connection, null, "SELECT answer, failure FROM geo_answers WHERE uid = $uid", ("$uid", key));
-            using var reader = command.ExecuteReader();
-            if (reader.Read())
-                return (reader.IsDBNull(0) ? null : JsonNode.Parse(reader.GetString(0)) as JsonObject, reader.IsDBNull(1) ? null : reader.GetString(1));
+            if (_store.Query("SELECT answer, failure FROM geo_answers WHERE uid = $uid",
+                    r => (r.IsDBNull(0) ? null : JsonNode.Parse(r.GetString(0)) as JsonObject, r.TextOrNull(1)), ("$uid", key)) is [var found, ..])
+                return found;
         }
 
         return (Default(), null);
