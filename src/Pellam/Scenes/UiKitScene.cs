@@ -101,21 +101,21 @@ public static class UiKitScene
                 img.CornerRadius = 6;
                 img.RaycastTarget = false;
             });
-            TopLeft(cell.RectTransform, CellPosition(i), new(CellWidth, CellHeight));
+            cell.RectTransform.PlaceTopLeft(CellPosition(i), new(CellWidth, CellHeight));
             var dark = 0.299f * color.R + 0.587f * color.G + 0.114f * color.B < 0.55f || color.A < 0.6f;
             var caption = Text(cell.Transform, "Name", name, new(0, CellHeight - 15), new(CellWidth, 14), 9, dark ? Swatch.White : Swatch.Black, FontStyle.Normal, TextAnchor.MiddleCenter);
             caption.RaycastTarget = false;
         }
 
         var spinner = BusySpinner.Create(root, 48);
-        TopLeft(spinner.GameObject.RectTransform, new(20, ControlsTop), new(48, 48));
+        spinner.GameObject.RectTransform.PlaceTopLeft(new(20, ControlsTop), new(48, 48));
 
         var button = root.Child("TapButton").With<Image>(i =>
         {
             i.Color = Swatch.Pink;
             i.CornerRadius = 12;
         }).With<Button>();
-        TopLeft(button.RectTransform, ButtonPosition, ButtonSize);
+        button.RectTransform.PlaceTopLeft(ButtonPosition, ButtonSize);
         var buttonLabel = Text(button.Transform, "Label", "Tap me", Vector2.Zero, ButtonSize, 18, Swatch.White, FontStyle.Bold, TextAnchor.MiddleCenter);
         buttonLabel.RaycastTarget = false;
         var taps = Text(root, "Taps", "Taps: 0", new(236, ControlsTop), new(200, 48), 16, Swatch.White, FontStyle.Normal, TextAnchor.MiddleLeft);
@@ -125,7 +125,7 @@ public static class UiKitScene
             i.Color = Swatch.White;
             i.CornerRadius = 8;
         });
-        TopLeft(fieldObject.RectTransform, FieldPosition, FieldSize);
+        fieldObject.RectTransform.PlaceTopLeft(FieldPosition, FieldSize);
         var viewport = fieldObject.Transform.Child("Viewport").With<Image>(i => i.RaycastTarget = false).With<Mask>(m => m.ShowMaskGraphic = false);
         viewport.RectTransform.Stretch(left: 12, right: 12, top: 4, bottom: 4);
         var fieldText = Text(viewport.Transform, "Text", "", Vector2.Zero, Vector2.Zero, 18, Swatch.Black80, FontStyle.Normal, TextAnchor.MiddleLeft);
@@ -167,10 +167,7 @@ public static class UiKitScene
             l.Alignment = alignment;
             l.RaycastTarget = false;
         });
-        TopLeft(go.RectTransform, topLeft, size);
+        go.RectTransform.PlaceTopLeft(topLeft, size);
         return go.GetComponent<Label>()!;
     }
-
-    private static void TopLeft(RectTransform rect, Vector2 topLeft, Vector2 size) =>
-        rect.Place(new Vector2(0, 1), size, new Vector2(topLeft.X, -topLeft.Y), pivot: new Vector2(0, 1));
 }

@@ -124,7 +124,7 @@ public sealed class StandInAdView : Behaviour, IAdPresenter
         var safe = _root;
 
         var badge = StandInCanvas.Box(safe.Transform, "Badge", BadgeColor, 10);
-        StandInCanvas.TopLeft(badge.RectTransform, new Vector2(16, 16), new Vector2(40, 24));
+        badge.RectTransform.PlaceTopLeft(new Vector2(16, 16), new Vector2(40, 24));
         StandInCanvas.Text(badge.Transform, "Text", "Ad", Vector2.Zero, new Vector2(40, 24), 13, Color.Black, FontStyle.Bold, TextAnchor.MiddleCenter);
 
         var pill = StandInCanvas.Box(safe.Transform, "CountdownPill", PillColor, 16);
@@ -146,14 +146,14 @@ public sealed class StandInAdView : Behaviour, IAdPresenter
         var c = _creative.Transform;
         StandInCanvas.Text(c, "Brand", "PELLAM ADS", new Vector2(24, 28), new Vector2(312, 36), 30, Color.White, FontStyle.Bold, TextAnchor.MiddleCenter);
         var logo = StandInCanvas.Box(c, "Logo", new Color(1, 1, 1, 0.18f), 60);
-        StandInCanvas.TopLeft(logo.RectTransform, new Vector2(120, 88), new Vector2(120, 120));
+        logo.RectTransform.PlaceTopLeft(new Vector2(120, 88), new Vector2(120, 120));
         StandInCanvas.Text(logo.Transform, "Mark", "P", Vector2.Zero, new Vector2(120, 120), 48, Color.White, FontStyle.Bold, TextAnchor.MiddleCenter);
         _headline = StandInCanvas.Text(c, "Headline", "", new Vector2(24, 232), new Vector2(312, 32), 22, Color.White, FontStyle.Bold, TextAnchor.MiddleCenter);
         StandInCanvas.Text(c, "Line", "A test ad from the desktop's ad service. No real advertiser.", new Vector2(24, 272), new Vector2(312, 48), 16, Color.White, alignment: TextAnchor.UpperCenter)
             .HorizontalOverflow = HorizontalWrapMode.Wrap;
         _placement = StandInCanvas.Text(c, "Placement", "", new Vector2(24, 336), new Vector2(312, 20), 13, new Color(1, 1, 1, 0.8f), alignment: TextAnchor.MiddleCenter);
         var bar = StandInCanvas.Box(c, "ProgressBar", BarColor, 4);
-        StandInCanvas.TopLeft(bar.RectTransform, new Vector2(24, 400), new Vector2(312, 8));
+        bar.RectTransform.PlaceTopLeft(new Vector2(24, 400), new Vector2(312, 8));
         var fill = StandInCanvas.Box(bar.Transform, "Fill", Color.White, 4);
         _progress = fill.RectTransform;
         _progress.AnchorMin = Vector2.Zero;

@@ -62,7 +62,7 @@ public sealed class StandInCanvas : Behaviour
             l.Alignment = alignment;
             l.RaycastTarget = false;
         });
-        TopLeft(go.RectTransform, topLeft, size);
+        go.RectTransform.PlaceTopLeft(topLeft, size);
         return go.GetComponent<Label>()!;
     }
 
@@ -76,7 +76,4 @@ public sealed class StandInCanvas : Behaviour
         });
         return go.GetComponent<Image>()!;
     }
-
-    internal static void TopLeft(RectTransform rect, Vector2 topLeft, Vector2 size) =>
-        rect.Place(new Vector2(0, 1), size, new Vector2(topLeft.X, -topLeft.Y), pivot: new Vector2(0, 1));
 }
