@@ -24,22 +24,22 @@ internal static class WalletScene
         new GameObject(runtime, "Camera").AddComponent<Camera>(c => c.BackgroundColor = WalletPalette.Background);
         var root = new GameObject(runtime, "Wallet").With<Canvas>().Transform;
 
-        Text(root, "Title", "Stand-in Wallet", new(Margin, 20), new(Width, 36), 26, WalletPalette.Text, FontStyle.Bold);
-        Text(root, "Server", "Local Lightning network at " + client.Server.Authority, new(Margin, 58), new(Width, 20), 13, WalletPalette.Muted);
+        UiBuilder.Text(root, "Title", "Stand-in Wallet", new(Margin, 20), new(Width, 36), 26, WalletPalette.Text, FontStyle.Bold);
+        UiBuilder.Text(root, "Server", "Local Lightning network at " + client.Server.Authority, new(Margin, 58), new(Width, 20), 13, WalletPalette.Muted);
 
         var card = Box(root, "Card", new(Margin, 92), new(Width, 150), WalletPalette.Card, 14);
-        Text(card.Transform, "AddressCaption", "Lightning address", new(18, 14), new(Width - 36, 18), 13, WalletPalette.Muted);
-        var address = Text(card.Transform, "Address", user + "@…", new(18, 34), new(Width - 36, 26), 19, WalletPalette.Text, FontStyle.Bold);
-        Text(card.Transform, "BalanceCaption", "Balance", new(18, 72), new(Width - 36, 18), 13, WalletPalette.Muted);
-        var balance = Text(card.Transform, "Balance", "…", new(18, 92), new(Width - 36, 44), 34, WalletPalette.Accent, FontStyle.Bold);
+        UiBuilder.Text(card.Transform, "AddressCaption", "Lightning address", new(18, 14), new(Width - 36, 18), 13, WalletPalette.Muted);
+        var address = UiBuilder.Text(card.Transform, "Address", user + "@…", new(18, 34), new(Width - 36, 26), 19, WalletPalette.Text, FontStyle.Bold);
+        UiBuilder.Text(card.Transform, "BalanceCaption", "Balance", new(18, 72), new(Width - 36, 18), 13, WalletPalette.Muted);
+        var balance = UiBuilder.Text(card.Transform, "Balance", "…", new(18, 92), new(Width - 36, 44), 34, WalletPalette.Accent, FontStyle.Bold);
 
-        Text(root, "AmountCaption", "Amount to receive (sats)", new(Margin, 262), new(Width, 18), 13, WalletPalette.Muted);
+        UiBuilder.Text(root, "AmountCaption", "Amount to receive (sats)", new(Margin, 262), new(Width, 18), 13, WalletPalette.Muted);
         var fieldBox = Box(root, "Amount", new(Margin, 284), new(200, 46), WalletPalette.Field, 10, raycast: true);
         var viewport = fieldBox.Transform.Child("Viewport").With<Image>(i => i.RaycastTarget = false).With<Mask>(m => m.ShowMaskGraphic = false);
         viewport.RectTransform.Stretch(left: 12, right: 12, top: 4, bottom: 4);
-        var fieldText = Text(viewport.Transform, "Text", "", Vector2.Zero, Vector2.Zero, 20, WalletPalette.FieldText, FontStyle.Normal, TextAnchor.MiddleLeft);
+        var fieldText = UiBuilder.Text(viewport.Transform, "Text", "", Vector2.Zero, Vector2.Zero, 20, WalletPalette.FieldText, FontStyle.Normal, TextAnchor.MiddleLeft);
         fieldText.RectTransform.Stretch();
-        var placeholder = Text(viewport.Transform, "Placeholder", "1000", Vector2.Zero, Vector2.Zero, 20, WalletPalette.Muted, FontStyle.Italic, TextAnchor.MiddleLeft);
+        var placeholder = UiBuilder.Text(viewport.Transform, "Placeholder", "1000", Vector2.Zero, Vector2.Zero, 20, WalletPalette.Muted, FontStyle.Italic, TextAnchor.MiddleLeft);
         placeholder.RectTransform.Stretch();
         var field = fieldBox.AddComponent<InputField>(f =>
         {
@@ -49,21 +49,21 @@ internal static class WalletScene
         });
 
         var button = Box(root, "CreateInvoice", new(Margin + 212, 284), new(Width - 212, 46), WalletPalette.Accent, 10, raycast: true).With<Button>();
-        Text(button.Transform, "Label", "Create invoice", Vector2.Zero, new(Width - 212, 46), 17, WalletPalette.FieldText, FontStyle.Bold, TextAnchor.MiddleCenter);
+        UiBuilder.Text(button.Transform, "Label", "Create invoice", Vector2.Zero, new(Width - 212, 46), 17, WalletPalette.FieldText, FontStyle.Bold, TextAnchor.MiddleCenter);
 
-        var status = Text(root, "Status", "Connecting…", new(Margin, 344), new(Width, 44), 14, WalletPalette.Text);
-        Text(root, "HistoryCaption", "Received", new(Margin, 400), new(Width, 22), 16, WalletPalette.Muted, FontStyle.Bold);
+        var status = UiBuilder.Text(root, "Status", "Connecting…", new(Margin, 344), new(Width, 44), 14, WalletPalette.Text);
+        UiBuilder.Text(root, "HistoryCaption", "Received", new(Margin, 400), new(Width, 22), 16, WalletPalette.Muted, FontStyle.Bold);
         var rows = new List<(Label Amount, Label Description)>();
         for (var i = 0; i < HistoryRows; i++)
         {
             var row = Box(root, "Payment" + i, new(Margin, 428 + i * 50), new(Width, 44), WalletPalette.Card, 8);
             rows.Add((
-                Text(row.Transform, "PaymentAmount", "", new(12, 0), new(130, 44), 16, WalletPalette.Good, FontStyle.Bold, TextAnchor.MiddleLeft),
-                Text(row.Transform, "Description", "", new(146, 0), new(Width - 158, 44), 13, WalletPalette.Text, FontStyle.Normal, TextAnchor.MiddleLeft)));
+                UiBuilder.Text(row.Transform, "PaymentAmount", "", new(12, 0), new(130, 44), 16, WalletPalette.Good, FontStyle.Bold, TextAnchor.MiddleLeft),
+                UiBuilder.Text(row.Transform, "Description", "", new(146, 0), new(Width - 158, 44), 13, WalletPalette.Text, FontStyle.Normal, TextAnchor.MiddleLeft)));
             row.SetActive(false);
         }
 
-        Text(root, "Hint", "Links the game opens (lightning:, standinwallet://) arrive here.", new(Margin, 736), new(Width, 20), 12, WalletPalette.Muted);
+        UiBuilder.Text(root, "Hint", "Links the game opens (lightning:, standinwallet://) arrive here.", new(Margin, 736), new(Width, 20), 12, WalletPalette.Muted);
 
         root.GameObject.AddComponent<WalletController>(c =>
         {
@@ -89,21 +89,5 @@ internal static class WalletScene
         });
         box.RectTransform.PlaceTopLeft(topLeft, size);
         return box;
-    }
-
-    private static Label Text(Transform parent, string name, string text, Vector2 topLeft, Vector2 size, float fontSize, Color color,
-        FontStyle style = FontStyle.Normal, TextAnchor alignment = TextAnchor.UpperLeft)
-    {
-        var go = parent.Child(name).With<Label>(l =>
-        {
-            l.Text = text;
-            l.FontSize = fontSize;
-            l.Color = color;
-            l.FontStyle = style;
-            l.Alignment = alignment;
-            l.RaycastTarget = false;
-        });
-        go.RectTransform.PlaceTopLeft(topLeft, size);
-        return go.GetComponent<Label>()!;
     }
 }
