@@ -125,10 +125,10 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
 
         // the cells sit in a clipped viewport that scrolls when there are more than fit
         var viewport = card.Transform.Child("Accounts").With<Image>(i => i.Color = Swatch.Black80 with { A = 0 }).With<Mask>(m => m.ShowMaskGraphic = false);
-        TopLeft(viewport.RectTransform, new(Inset, y), new(inner, listHeight));
+        viewport.RectTransform.PlaceTopLeft(new(Inset, y), new(inner, listHeight));
         var content = viewport.Transform.Child("List");
         var contentHeight = ListHeight(accounts.Count, all: true);
-        TopLeft(content.RectTransform, Vector2.Zero, new(inner, contentHeight));
+        content.RectTransform.PlaceTopLeft(Vector2.Zero, new(inner, contentHeight));
         viewport.AddComponent<ScrollRect>(r =>
         {
             r.Content = content.RectTransform;
@@ -147,7 +147,7 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
                 img.Color = Swatch.WhiteTransparent10;
                 img.CornerRadius = 12;
             }).With<Button>(b => b.OnClick.AddListener(() => close(account)));
-            TopLeft(cell.RectTransform, new(0, cellTop), new(inner, CellHeight));
+            cell.RectTransform.PlaceTopLeft(new(0, cellTop), new(inner, CellHeight));
 
             var avatar = cell.Transform.Child("Avatar").With<Image>(img =>
             {
@@ -155,7 +155,7 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
                 img.CornerRadius = 20;
                 img.RaycastTarget = false;
             });
-            TopLeft(avatar.RectTransform, new(16, 16), new(40, 40));
+            avatar.RectTransform.PlaceTopLeft(new(16, 16), new(40, 40));
             var initial = account.DisplayName.Length > 0 ? account.DisplayName[..1].ToUpperInvariant() : "?";
             Text(avatar.Transform, "Initial", initial, Vector2.Zero, new(40, 40), TextRole.Heading, Swatch.Black, TextAnchor.MiddleCenter);
             Text(cell.Transform, "Name", account.DisplayName, new(68, 14), new(inner - 84, 22), TextRole.Body, Swatch.White);
@@ -169,7 +169,7 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
             img.Color = Swatch.WhiteTransparent10;
             img.CornerRadius = ButtonHeight / 2;
         }).With<Button>(b => b.OnClick.AddListener(() => close(null)));
-        TopLeft(cancel.RectTransform, new(Inset, y), new(inner, ButtonHeight));
+        cancel.RectTransform.PlaceTopLeft(new(Inset, y), new(inner, ButtonHeight));
         Text(cancel.Transform, "Label", CancelLabel, Vector2.Zero, new(inner, ButtonHeight), TextRole.Heading, Swatch.White, TextAnchor.MiddleCenter);
         return root;
     }
@@ -180,24 +180,10 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
         return shown * CellHeight + Math.Max(0, shown - 1) * CellGap;
     }
 
+    // a label of the kit's type scale placed from the parent's top-left corner
     private static void Text(Transform parent, string name, string text, Vector2 topLeft, Vector2 size, TextRole role, Color color,
-        TextAnchor alignment = TextAnchor.MiddleLeft)
-    {
-        var go = parent.Child(name).With<Label>(l =>
-        {
-            l.Text = text;
-            l.FontSize = ViewKit.FontSize(role);
-            l.Color = color;
-            l.FontStyle = ViewKit.Weight(role);
-            l.Alignment = alignment;
-            l.HorizontalOverflow = HorizontalWrapMode.Wrap;
-            l.RaycastTarget = false;
-        });
-        TopLeft(go.RectTransform, topLeft, size);
-    }
-
-    private static void TopLeft(RectTransform rect, Vector2 topLeft, Vector2 size) =>
-        rect.Place(new Vector2(0, 1), size, new Vector2(topLeft.X, -topLeft.Y), pivot: new Vector2(0, 1));
+        TextAnchor alignment = TextAnchor.MiddleLeft) =>
+        UiBuilder.Text(parent, name, text, topLeft, size, ViewKit.FontSize(role), color, ViewKit.Weight(role), alignment);
 
     /// <summary>The back key (Escape on the desktop) cancels the chooser, as on a phone.</summary>
     private sealed class BackKeyCloses : Behaviour
