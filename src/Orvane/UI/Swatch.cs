@@ -1,4 +1,5 @@
 using Engine.Mathematics;
+using Orvane.Core;
 
 namespace Orvane.UI;
 
@@ -39,4 +40,7 @@ public static class Swatch
     public static Color WhiteTransparent40 { get; } = new(1f, 1f, 1f, 0.4f);
     public static Color WhiteTransparent50 { get; } = new(1f, 1f, 1f, 0.5f);
     public static Color WhiteTransparent70 { get; } = new(1f, 1f, 1f, 0.7f);
+
+    /// <summary>A brand or league colour as the overlay draws it.</summary>
+    public static Color From(SwatchColor color) => new(color.R, color.G, color.B, color.A);
 }

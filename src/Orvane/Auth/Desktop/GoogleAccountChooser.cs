@@ -7,6 +7,7 @@ using Engine.UI;
 using Engine.UI.Text;
 using Orvane.Platform.Auth.Providers;
 using Orvane.UI;
+using Orvane.UI.Widgets;
 
 /// <summary>
 /// Google's account chooser as the desktop shows it: a modal card over the app's window listing
@@ -24,11 +25,11 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
     /// <summary>Above every view of the app.</summary>
     public const int SortingOrder = 30000;
 
-    internal const float CardWidth = 360;
-    internal const float Inset = 24;
+    private const float CardWidth = ViewKit.CardMaxWidth;
+    private const float Inset = ViewKit.CardInset;
+    private const float ButtonHeight = ViewKit.ButtonHeight;
     internal const float CellHeight = 72;
     internal const float CellGap = 8;
-    internal const float ButtonHeight = 48;
 
     /// <summary>Accounts shown at once; a longer list scrolls inside the card.</summary>
     internal const int VisibleAccounts = 5;
@@ -104,31 +105,30 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
             });
 
         // the backdrop takes every tap below the card: nothing under the modal can be reached
-        var backdrop = root.Transform.Child("Backdrop").With<Image>(i => i.Color = Swatch.Black with { A = 0.6f });
-        backdrop.RectTransform.Stretch();
+        ViewKit.Backdrop(root.Transform, "Backdrop");
 
         var listHeight = ListHeight(accounts.Count);
         var cardHeight = Inset + 28 + 4 + 20 + 24 + listHeight + 24 + ButtonHeight + Inset;
         var card = root.Transform.Child("Card").With<Image>(i =>
         {
             i.Color = Swatch.Black80;
-            i.CornerRadius = 16;
+            i.CornerRadius = ViewKit.CardRadius;
         });
         card.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(CardWidth, cardHeight));
         var inner = CardWidth - 2 * Inset;
 
         var y = Inset;
-        Text(card.Transform, "Title", Title, new(Inset, y), new(inner, 28), 22, Swatch.White, FontStyle.Bold);
+        Text(card.Transform, "Title", Title, new(Inset, y), new(inner, 28), TextRole.Title, Swatch.White);
         y += 28 + 4;
-        Text(card.Transform, "Subtitle", "to continue to " + appName, new(Inset, y), new(inner, 20), 16, Swatch.WhiteTransparent70);
+        Text(card.Transform, "Subtitle", "to continue to " + appName, new(Inset, y), new(inner, 20), TextRole.Body, ViewKit.SecondaryText);
         y += 20 + 24;
 
         // the cells sit in a clipped viewport that scrolls when there are more than fit
         var viewport = card.Transform.Child("Accounts").With<Image>(i => i.Color = Swatch.Black80 with { A = 0 }).With<Mask>(m => m.ShowMaskGraphic = false);
-        TopLeft(viewport.RectTransform, new(Inset, y), new(inner, listHeight));
+        viewport.RectTransform.PlaceTopLeft(new(Inset, y), new(inner, listHeight));
         var content = viewport.Transform.Child("List");
         var contentHeight = ListHeight(accounts.Count, all: true);
-        TopLeft(content.RectTransform, Vector2.Zero, new(inner, contentHeight));
+        content.RectTransform.PlaceTopLeft(Vector2.Zero, new(inner, contentHeight));
         viewport.AddComponent<ScrollRect>(r =>
         {
             r.Content = content.RectTransform;
@@ -147,7 +147,7 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
                 img.Color = Swatch.WhiteTransparent10;
                 img.CornerRadius = 12;
             }).With<Button>(b => b.OnClick.AddListener(() => close(account)));
-            TopLeft(cell.RectTransform, new(0, cellTop), new(inner, CellHeight));
+            cell.RectTransform.PlaceTopLeft(new(0, cellTop), new(inner, CellHeight));
 
             var avatar = cell.Transform.Child("Avatar").With<Image>(img =>
             {
@@ -155,23 +155,22 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
                 img.CornerRadius = 20;
                 img.RaycastTarget = false;
             });
-            TopLeft(avatar.RectTransform, new(16, 16), new(40, 40));
+            avatar.RectTransform.PlaceTopLeft(new(16, 16), new(40, 40));
             var initial = account.DisplayName.Length > 0 ? account.DisplayName[..1].ToUpperInvariant() : "?";
-            Text(avatar.Transform, "Initial", initial, Vector2.Zero, new(40, 40), 18, Swatch.Black, FontStyle.Bold, TextAnchor.MiddleCenter);
-            Text(cell.Transform, "Name", account.DisplayName, new(68, 14), new(inner - 84, 22), 16, Swatch.White);
-            Text(cell.Transform, "Email", account.Email ?? "", new(68, 38), new(inner - 84, 18), 13, Swatch.WhiteTransparent70);
+            Text(avatar.Transform, "Initial", initial, Vector2.Zero, new(40, 40), TextRole.Heading, Swatch.Black, TextAnchor.MiddleCenter);
+            Text(cell.Transform, "Name", account.DisplayName, new(68, 14), new(inner - 84, 22), TextRole.Body, Swatch.White);
+            Text(cell.Transform, "Email", account.Email ?? "", new(68, 38), new(inner - 84, 18), TextRole.Caption, ViewKit.SecondaryText);
             cellTop += CellHeight + CellGap;
         }
 
-        y += listHeight + CellGap;
-        y += 24 - CellGap;
+        y += listHeight + 24;
         var cancel = card.Transform.Child(CancelLabel).With<Image>(img =>
         {
             img.Color = Swatch.WhiteTransparent10;
             img.CornerRadius = ButtonHeight / 2;
         }).With<Button>(b => b.OnClick.AddListener(() => close(null)));
-        TopLeft(cancel.RectTransform, new(Inset, y), new(inner, ButtonHeight));
-        Text(cancel.Transform, "Label", CancelLabel, Vector2.Zero, new(inner, ButtonHeight), 18, Swatch.White, FontStyle.Bold, TextAnchor.MiddleCenter);
+        cancel.RectTransform.PlaceTopLeft(new(Inset, y), new(inner, ButtonHeight));
+        Text(cancel.Transform, "Label", CancelLabel, Vector2.Zero, new(inner, ButtonHeight), TextRole.Heading, Swatch.White, TextAnchor.MiddleCenter);
         return root;
     }
 
@@ -181,24 +180,10 @@ public sealed class GoogleAccountChooser(Runtime runtime, string appName) : IGoo
         return shown * CellHeight + Math.Max(0, shown - 1) * CellGap;
     }
 
-    private static void Text(Transform parent, string name, string text, Vector2 topLeft, Vector2 size, float fontSize, Color color,
-        FontStyle style = FontStyle.Normal, TextAnchor alignment = TextAnchor.MiddleLeft)
-    {
-        var go = parent.Child(name).With<Label>(l =>
-        {
-            l.Text = text;
-            l.FontSize = fontSize;
-            l.Color = color;
-            l.FontStyle = style;
-            l.Alignment = alignment;
-            l.HorizontalOverflow = HorizontalWrapMode.Wrap;
-            l.RaycastTarget = false;
-        });
-        TopLeft(go.RectTransform, topLeft, size);
-    }
-
-    private static void TopLeft(RectTransform rect, Vector2 topLeft, Vector2 size) =>
-        rect.Place(new Vector2(0, 1), size, new Vector2(topLeft.X, -topLeft.Y), pivot: new Vector2(0, 1));
+    // a label of the kit's type scale placed from the parent's top-left corner
+    private static void Text(Transform parent, string name, string text, Vector2 topLeft, Vector2 size, TextRole role, Color color,
+        TextAnchor alignment = TextAnchor.MiddleLeft) =>
+        UiBuilder.Text(parent, name, text, topLeft, size, ViewKit.FontSize(role), color, ViewKit.Weight(role), alignment);
 
     /// <summary>The back key (Escape on the desktop) cancels the chooser, as on a phone.</summary>
     private sealed class BackKeyCloses : Behaviour

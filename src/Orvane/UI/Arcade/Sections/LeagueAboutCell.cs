@@ -29,7 +29,7 @@ public sealed class LeagueAboutCell : Behaviour
     {
         ArgumentNullException.ThrowIfNull(controller);
         Controller = controller;
-        var color = ToColor(controller.LeagueColor);
+        var color = Swatch.From(controller.LeagueColor);
         BackgroundImage?.GameObject.SetActive(controller.IsCurrentLeague);
         if (LeagueIcon is { } icon)
         {
@@ -47,11 +47,9 @@ public sealed class LeagueAboutCell : Behaviour
         if (LeagueNumberLabel is { } number)
         {
             number.Text = controller.LeagueNumber;
-            number.Color = ToColor(controller.IsCurrentLeague ? OrvaneSwatch.GreyWhite : OrvaneSwatch.Lighten60);
+            number.Color = Swatch.From(controller.IsCurrentLeague ? OrvaneSwatch.GreyWhite : OrvaneSwatch.Lighten60);
         }
     }
-
-    private static Color ToColor(SwatchColor c) => new(c.R, c.G, c.B, c.A);
 
     /// <summary>The template: a surface cell of 56 with the icon at the left and the name over the number.</summary>
     public static LeagueAboutCell Create(Transform parent)

@@ -23,7 +23,7 @@ public sealed class LeagueAttemptsPage : Behaviour, IWizardPageView<LeagueAttemp
         GetComponent<WizardPageBehaviour>()!.Setup(controller);
         var group = GameObject.GetOrCreateRxBehaviour().Group;
         if (PageBackground is { } background)
-            controller.BackgroundColor.Subscribe(c => background.Color = LeaguePageLayout.ToColor(c)).AddTo(group);
+            controller.BackgroundColor.Subscribe(c => background.Color = Swatch.From(c)).AddTo(group);
         PageIndicatorDisplay?.Setup(controller.PageIndicatorDisplayController);
         BackButton?.OnClick.AddListener(controller.NavigateBack);
         NextButton?.OnClick.AddListener(controller.MoveToNext);

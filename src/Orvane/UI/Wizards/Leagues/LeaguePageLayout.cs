@@ -7,7 +7,6 @@ using Engine.Mathematics;
 using Engine.UI;
 using Engine.UI.Layout;
 using Engine.UI.Text;
-using Orvane.Core;
 using Orvane.UI.Arcade;
 using Orvane.UI.Widgets;
 
@@ -140,8 +139,6 @@ internal static class LeaguePageLayout
             label.Text = Localization.OrvaneStrings.Main.ForKey(primaryKey);
         return (secondary, primary, label);
     }
-
-    public static Color ToColor(SwatchColor c) => new(c.R, c.G, c.B, c.A);
 
     /// <summary>Shows <paramref name="sprite"/> on <paramref name="image"/>, or hides the image while there is none.</summary>
     public static void ShowSprite(Image image, Sprite? sprite)

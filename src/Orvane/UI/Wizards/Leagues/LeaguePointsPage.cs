@@ -22,7 +22,7 @@ public sealed class LeaguePointsPage : Behaviour, IWizardPageView<LeaguePointsPa
         GetComponent<WizardPageBehaviour>()!.Setup(controller);
         var group = GameObject.GetOrCreateRxBehaviour().Group;
         if (PageBackground is { } background)
-            controller.BackgroundColor.Subscribe(c => background.Color = LeaguePageLayout.ToColor(c)).AddTo(group);
+            controller.BackgroundColor.Subscribe(c => background.Color = Swatch.From(c)).AddTo(group);
         if (SheetIcon is { } sheetIcon)
             controller.SheetIcon.Subscribe(s => LeaguePageLayout.ShowSprite(sheetIcon, s)).AddTo(group);
         if (ActionButtonTitle is { } title)

@@ -41,7 +41,7 @@ public sealed class LeagueTablePage : Behaviour, IWizardPageView<LeagueTablePage
         if (GameName is { } name)
             controller.GameName.SubscribeToTextLabel(name).AddTo(group);
         if (PageBackground is { } background)
-            controller.BackgroundColor.Subscribe(c => background.Color = LeaguePageLayout.ToColor(c)).AddTo(group);
+            controller.BackgroundColor.Subscribe(c => background.Color = Swatch.From(c)).AddTo(group);
         controller.LeaguesList.Subscribe(ShowRows).AddTo(group);
         if (SheetIcon is { } sheetIcon)
             controller.SheetIcon.Subscribe(s => LeaguePageLayout.ShowSprite(sheetIcon, s)).AddTo(group);
