@@ -129,7 +129,7 @@ public abstract class LnCashOut : IDisposable
     {
         var request = new RequestDispatcher.Request("POST", _lightningBaseUrl.TrimEnd('/') + path)
         {
-            BearerTokenProvider = () => _authControl.FetchBearerToken(false),
+            BearerTokenProvider = _authControl.BearerTokenProvider,
             JsonBody = body,
         };
         return _requestDispatcher.Execute(request, RequestDispatcher.AcceptsUpTo400, workLabel, 1);
