@@ -1,4 +1,6 @@
 using System.Numerics;
+using Engine.Mathematics;
+using Engine.UI.Text;
 
 namespace Engine.UI;
 
@@ -47,4 +49,20 @@ public static class UiBuilder
     /// <summary>Places the rectangle by its top-left corner, measured down and right from the parent's top-left corner.</summary>
     public static RectTransform PlaceTopLeft(this RectTransform rect, Vector2 topLeft, Vector2 size) =>
         rect.Place(new Vector2(0, 1), size, new Vector2(topLeft.X, -topLeft.Y), pivot: new Vector2(0, 1));
+
+    /// <summary>A label child placed from the parent's top-left corner; it takes no taps.</summary>
+    public static Label Text(Transform parent, string name, string text, Vector2 topLeft, Vector2 size, float fontSize, Color color, FontStyle style = FontStyle.Normal, TextAnchor alignment = TextAnchor.UpperLeft)
+    {
+        var go = parent.Child(name).With<Label>(l =>
+        {
+            l.Text = text;
+            l.FontSize = fontSize;
+            l.Color = color;
+            l.FontStyle = style;
+            l.Alignment = alignment;
+            l.RaycastTarget = false;
+        });
+        go.RectTransform.PlaceTopLeft(topLeft, size);
+        return go.GetComponent<Label>()!;
+    }
 }

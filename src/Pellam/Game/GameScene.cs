@@ -71,12 +71,12 @@ public static class GameScene
         // ---- counters -----------------------------------------------------------------
         var hud = root.Child("Hud");
         hud.RectTransform.PlaceTopLeft(new Vector2(0, BarHeight), new Vector2(ScreenWidth, 104));
-        Text(hud.Transform, "ScoreCaption", "SCORE", new(Edge, 8), new(140, 18), 13, Swatch.White40);
-        var scoreText = Text(hud.Transform, "Score", "000", new(Edge, 26), new(140, 38), 30, Swatch.White, FontStyle.Bold);
-        Text(hud.Transform, "BestCaption", "BEST", new(Edge + 140, 8), new(90, 18), 13, Swatch.White40);
-        var bestText = Text(hud.Transform, "BestScore", "000", new(Edge + 140, 30), new(90, 30), 22, Swatch.White, FontStyle.Bold);
-        Text(hud.Transform, "LevelCaption", "LEVEL", new(Edge + 230, 8), new(90, 18), 13, Swatch.White40);
-        var levelText = Text(hud.Transform, "Level", "001", new(Edge + 230, 30), new(90, 30), 22, Swatch.White, FontStyle.Bold);
+        UiBuilder.Text(hud.Transform, "ScoreCaption", "SCORE", new(Edge, 8), new(140, 18), 13, Swatch.White40);
+        var scoreText = UiBuilder.Text(hud.Transform, "Score", "000", new(Edge, 26), new(140, 38), 30, Swatch.White, FontStyle.Bold);
+        UiBuilder.Text(hud.Transform, "BestCaption", "BEST", new(Edge + 140, 8), new(90, 18), 13, Swatch.White40);
+        var bestText = UiBuilder.Text(hud.Transform, "BestScore", "000", new(Edge + 140, 30), new(90, 30), 22, Swatch.White, FontStyle.Bold);
+        UiBuilder.Text(hud.Transform, "LevelCaption", "LEVEL", new(Edge + 230, 8), new(90, 18), 13, Swatch.White40);
+        var levelText = UiBuilder.Text(hud.Transform, "Level", "001", new(Edge + 230, 30), new(90, 30), 22, Swatch.White, FontStyle.Bold);
         var pill = hud.Transform.Child("TicketsPill").With<Image>(i =>
         {
             i.Color = Swatch.Black80;
@@ -91,7 +91,7 @@ public static class GameScene
             i.RaycastTarget = false;
         });
         icon.RectTransform.PlaceTopLeft(new Vector2(10, 9), new Vector2(20, 14));
-        var ticketText = Text(pill.Transform, "Tickets", "0", new(38, 0), new(90, 32), 18, Swatch.White, FontStyle.Bold, TextAnchor.MiddleLeft);
+        var ticketText = UiBuilder.Text(pill.Transform, "Tickets", "0", new(38, 0), new(90, 32), 18, Swatch.White, FontStyle.Bold, TextAnchor.MiddleLeft);
 
         // ---- board ----------------------------------------------------------------------
         var boardFrame = root.Child("BoardFrame").With<Image>(i =>
@@ -159,8 +159,8 @@ public static class GameScene
         // ---- welcome ----------------------------------------------------------------------
         var welcomeOverlay = Overlay(root, "WelcomeOverlay");
         var welcomePanel = Card(root, "WelcomePanel", 300);
-        Text(welcomePanel.Transform, "Title", "PELLAM", new(24, 24), new(312, 40), 30, Swatch.White, FontStyle.Bold, TextAnchor.MiddleCenter);
-        Text(welcomePanel.Transform, "Rules", "Steer the chain with the arrow keys or the buttons. Eat to grow and score; catch the ticket while it shows to keep its draw tickets.",
+        UiBuilder.Text(welcomePanel.Transform, "Title", "PELLAM", new(24, 24), new(312, 40), 30, Swatch.White, FontStyle.Bold, TextAnchor.MiddleCenter);
+        UiBuilder.Text(welcomePanel.Transform, "Rules", "Steer the chain with the arrow keys or the buttons. Eat to grow and score; catch the ticket while it shows to keep its draw tickets.",
             new(24, 76), new(312, 84), 16, Swatch.White40, FontStyle.Normal, TextAnchor.UpperCenter).HorizontalOverflow = HorizontalWrapMode.Wrap;
         var play = PrimaryButton(welcomePanel.Transform, "PlayButton", "PLAY", new(24, 172), new(312, 48));
         var sound = SecondaryButton(welcomePanel.Transform, "SoundButton", "SOUND ON", new(24, 228), new(312, 48));
@@ -168,19 +168,19 @@ public static class GameScene
         // ---- pause ------------------------------------------------------------------------
         var pauseOverlay = Overlay(root, "PauseOverlay");
         var pausePanel = Card(root, "PausePanel", 160);
-        Text(pausePanel.Transform, "Title", "PAUSED", new(24, 24), new(312, 32), 22, Swatch.White, FontStyle.Bold, TextAnchor.MiddleCenter);
+        UiBuilder.Text(pausePanel.Transform, "Title", "PAUSED", new(24, 24), new(312, 32), 22, Swatch.White, FontStyle.Bold, TextAnchor.MiddleCenter);
         var resume = PrimaryButton(pausePanel.Transform, "ResumeButton", "RESUME", new(24, 80), new(312, 48));
 
         // ---- game over --------------------------------------------------------------------
         var gameOverOverlay = Overlay(root, "GameOverOverlay");
         var gameOver = Card(root, "GameOverPanel", 356);
-        Text(gameOver.Transform, "Title", "GAME OVER", new(24, 24), new(312, 32), 22, Swatch.White, FontStyle.Bold, TextAnchor.MiddleCenter);
-        Text(gameOver.Transform, "ScoreCaption", "SCORE", new(24, 64), new(312, 18), 13, Swatch.White40, FontStyle.Normal, TextAnchor.MiddleCenter);
-        var finalScore = Text(gameOver.Transform, "FinalScore", "000", new(24, 84), new(312, 40), 30, Swatch.White, FontStyle.Bold, TextAnchor.MiddleCenter);
-        Text(gameOver.Transform, "TicketsCaption", "TICKETS", new(24, 132), new(312, 18), 13, Swatch.White40, FontStyle.Normal, TextAnchor.MiddleCenter);
+        UiBuilder.Text(gameOver.Transform, "Title", "GAME OVER", new(24, 24), new(312, 32), 22, Swatch.White, FontStyle.Bold, TextAnchor.MiddleCenter);
+        UiBuilder.Text(gameOver.Transform, "ScoreCaption", "SCORE", new(24, 64), new(312, 18), 13, Swatch.White40, FontStyle.Normal, TextAnchor.MiddleCenter);
+        var finalScore = UiBuilder.Text(gameOver.Transform, "FinalScore", "000", new(24, 84), new(312, 40), 30, Swatch.White, FontStyle.Bold, TextAnchor.MiddleCenter);
+        UiBuilder.Text(gameOver.Transform, "TicketsCaption", "TICKETS", new(24, 132), new(312, 18), 13, Swatch.White40, FontStyle.Normal, TextAnchor.MiddleCenter);
         var status = gameOver.Transform.Child("TicketStatus").With<Image>(i => i.Color = new Color(0, 0, 0, 0)).With<Button>();
         status.RectTransform.PlaceTopLeft(new Vector2(24, 152), new Vector2(312, 44));
-        var statusText = Text(status.Transform, "Label", "0/0", Vector2.Zero, new(312, 44), 22, Swatch.Green, FontStyle.Bold, TextAnchor.MiddleCenter);
+        var statusText = UiBuilder.Text(status.Transform, "Label", "0/0", Vector2.Zero, new(312, 44), 22, Swatch.Green, FontStyle.Bold, TextAnchor.MiddleCenter);
 
         var onlyRetry = gameOver.Transform.Child("OnlyRetryLayout");
         onlyRetry.RectTransform.PlaceTopLeft(new Vector2(0, 212), new Vector2(360, 160));
@@ -404,22 +404,7 @@ public static class GameScene
             i.CornerRadius = size.Y / 2;
         }).With<Button>();
         go.RectTransform.PlaceTopLeft(topLeft, size);
-        Text(go.Transform, "Label", text, Vector2.Zero, size, 18, Swatch.White, FontStyle.Bold, TextAnchor.MiddleCenter);
+        UiBuilder.Text(go.Transform, "Label", text, Vector2.Zero, size, 18, Swatch.White, FontStyle.Bold, TextAnchor.MiddleCenter);
         return go.GetComponent<Button>()!;
-    }
-
-    private static Label Text(Transform parent, string name, string text, Vector2 topLeft, Vector2 size, float fontSize, Color color, FontStyle style = FontStyle.Normal, TextAnchor alignment = TextAnchor.UpperLeft)
-    {
-        var go = parent.Child(name).With<Label>(l =>
-        {
-            l.Text = text;
-            l.FontSize = fontSize;
-            l.Color = color;
-            l.FontStyle = style;
-            l.Alignment = alignment;
-            l.RaycastTarget = false;
-        });
-        go.RectTransform.PlaceTopLeft(topLeft, size);
-        return go.GetComponent<Label>()!;
     }
 }

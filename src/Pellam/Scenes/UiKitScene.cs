@@ -87,10 +87,10 @@ public static class UiKitScene
         canvasObject.AddComponent<CanvasSafeArea>(s => s.SafeAreas.Add(safe.RectTransform));
         var root = safe.Transform;
 
-        Text(root, "Title", "Pellam", new(Margin, 18), new(424, 40), 30, Swatch.White, FontStyle.Bold);
-        Text(root, "Subtitle", "Orvane UI kit", new(Margin, 60), new(424, 24), 16, Swatch.LightBlue);
+        UiBuilder.Text(root, "Title", "Pellam", new(Margin, 18), new(424, 40), 30, Swatch.White, FontStyle.Bold);
+        UiBuilder.Text(root, "Subtitle", "Orvane UI kit", new(Margin, 60), new(424, 24), 16, Swatch.LightBlue);
         for (var i = 0; i < Languages.Length; i++)
-            Text(root, "Language" + i, Languages[i], new(Margin, 96 + i * 26), new(424, 26), 17, Swatch.White);
+            UiBuilder.Text(root, "Language" + i, Languages[i], new(Margin, 96 + i * 26), new(424, 26), 17, Swatch.White);
 
         for (var i = 0; i < Colors.Length; i++)
         {
@@ -101,38 +101,38 @@ public static class UiKitScene
                 img.CornerRadius = 6;
                 img.RaycastTarget = false;
             });
-            TopLeft(cell.RectTransform, CellPosition(i), new(CellWidth, CellHeight));
+            cell.RectTransform.PlaceTopLeft(CellPosition(i), new(CellWidth, CellHeight));
             var dark = 0.299f * color.R + 0.587f * color.G + 0.114f * color.B < 0.55f || color.A < 0.6f;
-            var caption = Text(cell.Transform, "Name", name, new(0, CellHeight - 15), new(CellWidth, 14), 9, dark ? Swatch.White : Swatch.Black, FontStyle.Normal, TextAnchor.MiddleCenter);
+            var caption = UiBuilder.Text(cell.Transform, "Name", name, new(0, CellHeight - 15), new(CellWidth, 14), 9, dark ? Swatch.White : Swatch.Black, FontStyle.Normal, TextAnchor.MiddleCenter);
             caption.RaycastTarget = false;
         }
 
         var spinner = BusySpinner.Create(root, 48);
-        TopLeft(spinner.GameObject.RectTransform, new(20, ControlsTop), new(48, 48));
+        spinner.GameObject.RectTransform.PlaceTopLeft(new(20, ControlsTop), new(48, 48));
 
         var button = root.Child("TapButton").With<Image>(i =>
         {
             i.Color = Swatch.Pink;
             i.CornerRadius = 12;
         }).With<Button>();
-        TopLeft(button.RectTransform, ButtonPosition, ButtonSize);
-        var buttonLabel = Text(button.Transform, "Label", "Tap me", Vector2.Zero, ButtonSize, 18, Swatch.White, FontStyle.Bold, TextAnchor.MiddleCenter);
+        button.RectTransform.PlaceTopLeft(ButtonPosition, ButtonSize);
+        var buttonLabel = UiBuilder.Text(button.Transform, "Label", "Tap me", Vector2.Zero, ButtonSize, 18, Swatch.White, FontStyle.Bold, TextAnchor.MiddleCenter);
         buttonLabel.RaycastTarget = false;
-        var taps = Text(root, "Taps", "Taps: 0", new(236, ControlsTop), new(200, 48), 16, Swatch.White, FontStyle.Normal, TextAnchor.MiddleLeft);
+        var taps = UiBuilder.Text(root, "Taps", "Taps: 0", new(236, ControlsTop), new(200, 48), 16, Swatch.White, FontStyle.Normal, TextAnchor.MiddleLeft);
 
         var fieldObject = root.Child("Field").With<Image>(i =>
         {
             i.Color = Swatch.White;
             i.CornerRadius = 8;
         });
-        TopLeft(fieldObject.RectTransform, FieldPosition, FieldSize);
+        fieldObject.RectTransform.PlaceTopLeft(FieldPosition, FieldSize);
         var viewport = fieldObject.Transform.Child("Viewport").With<Image>(i => i.RaycastTarget = false).With<Mask>(m => m.ShowMaskGraphic = false);
         viewport.RectTransform.Stretch(left: 12, right: 12, top: 4, bottom: 4);
-        var fieldText = Text(viewport.Transform, "Text", "", Vector2.Zero, Vector2.Zero, 18, Swatch.Black80, FontStyle.Normal, TextAnchor.MiddleLeft);
+        var fieldText = UiBuilder.Text(viewport.Transform, "Text", "", Vector2.Zero, Vector2.Zero, 18, Swatch.Black80, FontStyle.Normal, TextAnchor.MiddleLeft);
         fieldText.RectTransform.Stretch();
         fieldText.HorizontalOverflow = HorizontalWrapMode.Overflow;
         fieldText.RaycastTarget = false;
-        var placeholder = Text(viewport.Transform, "Placeholder", "Type here…", Vector2.Zero, Vector2.Zero, 18, Swatch.Black30, FontStyle.Italic, TextAnchor.MiddleLeft);
+        var placeholder = UiBuilder.Text(viewport.Transform, "Placeholder", "Type here…", Vector2.Zero, Vector2.Zero, 18, Swatch.Black30, FontStyle.Italic, TextAnchor.MiddleLeft);
         placeholder.RectTransform.Stretch();
         placeholder.RaycastTarget = false;
         var field = fieldObject.AddComponent<InputField>(f =>
@@ -141,8 +141,8 @@ public static class UiKitScene
             f.Placeholder = placeholder;
             f.CharacterLimit = 40;
         });
-        var entered = Text(root, "Entered", "Entered: —", new(Margin, 788), new(424, 26), 16, Swatch.White);
-        Text(root, "Hint", Hint, new(Margin, 826), new(424, 20), 12, Swatch.Black30);
+        var entered = UiBuilder.Text(root, "Entered", "Entered: —", new(Margin, 788), new(424, 26), 16, Swatch.White);
+        UiBuilder.Text(root, "Hint", Hint, new(Margin, 826), new(424, 20), 12, Swatch.Black30);
 
         canvasObject.AddComponent<UiKitController>(c =>
         {
@@ -155,22 +155,4 @@ public static class UiKitScene
             c.BackFromSdk = backFromSdk;
         });
     }
-
-    private static Label Text(Transform parent, string name, string text, Vector2 topLeft, Vector2 size, float fontSize, Color color, FontStyle style = FontStyle.Normal, TextAnchor alignment = TextAnchor.UpperLeft)
-    {
-        var go = parent.Child(name).With<Label>(l =>
-        {
-            l.Text = text;
-            l.FontSize = fontSize;
-            l.Color = color;
-            l.FontStyle = style;
-            l.Alignment = alignment;
-            l.RaycastTarget = false;
-        });
-        TopLeft(go.RectTransform, topLeft, size);
-        return go.GetComponent<Label>()!;
-    }
-
-    private static void TopLeft(RectTransform rect, Vector2 topLeft, Vector2 size) =>
-        rect.Place(new Vector2(0, 1), size, new Vector2(topLeft.X, -topLeft.Y), pivot: new Vector2(0, 1));
 }

@@ -124,12 +124,12 @@ public sealed class StandInAdView : Behaviour, IAdPresenter
         var safe = _root;
 
         var badge = StandInCanvas.Box(safe.Transform, "Badge", BadgeColor, 10);
-        StandInCanvas.TopLeft(badge.RectTransform, new Vector2(16, 16), new Vector2(40, 24));
-        StandInCanvas.Text(badge.Transform, "Text", "Ad", Vector2.Zero, new Vector2(40, 24), 13, Color.Black, FontStyle.Bold, TextAnchor.MiddleCenter);
+        badge.RectTransform.PlaceTopLeft(new Vector2(16, 16), new Vector2(40, 24));
+        UiBuilder.Text(badge.Transform, "Text", "Ad", Vector2.Zero, new Vector2(40, 24), 13, Color.Black, FontStyle.Bold, TextAnchor.MiddleCenter);
 
         var pill = StandInCanvas.Box(safe.Transform, "CountdownPill", PillColor, 16);
         pill.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(180, 32), new Vector2(0, -12), new Vector2(0.5f, 1));
-        _countdown = StandInCanvas.Text(pill.Transform, "Countdown", "", Vector2.Zero, new Vector2(180, 32), 16, Color.White, FontStyle.Bold, TextAnchor.MiddleCenter);
+        _countdown = UiBuilder.Text(pill.Transform, "Countdown", "", Vector2.Zero, new Vector2(180, 32), 16, Color.White, FontStyle.Bold, TextAnchor.MiddleCenter);
 
         _close = safe.Transform.Child(CloseButtonName);
         _close.With<Image>(i =>
@@ -138,22 +138,22 @@ public sealed class StandInAdView : Behaviour, IAdPresenter
             i.CornerRadius = 22;
         }).With<Button>(b => b.OnClick.AddListener(OnClose));
         _close.RectTransform.Place(new Vector2(1, 1), new Vector2(44, 44), new Vector2(-8, -6), new Vector2(1, 1));
-        StandInCanvas.Text(_close.Transform, "Text", "×", Vector2.Zero, new Vector2(44, 44), 26, Color.White, FontStyle.Bold, TextAnchor.MiddleCenter);
+        UiBuilder.Text(_close.Transform, "Text", "×", Vector2.Zero, new Vector2(44, 44), 26, Color.White, FontStyle.Bold, TextAnchor.MiddleCenter);
 
         _creative = StandInCanvas.Box(safe.Transform, "Creative", InterstitialColor, 20, raycast: true);
         _creative.RectTransform.Place(new Vector2(0.5f, 0.5f), CreativeSize);
         _creative.GameObject.AddComponent<Button>().OnClick.AddListener(() => _current?.Click());
         var c = _creative.Transform;
-        StandInCanvas.Text(c, "Brand", "PELLAM ADS", new Vector2(24, 28), new Vector2(312, 36), 30, Color.White, FontStyle.Bold, TextAnchor.MiddleCenter);
+        UiBuilder.Text(c, "Brand", "PELLAM ADS", new Vector2(24, 28), new Vector2(312, 36), 30, Color.White, FontStyle.Bold, TextAnchor.MiddleCenter);
         var logo = StandInCanvas.Box(c, "Logo", new Color(1, 1, 1, 0.18f), 60);
-        StandInCanvas.TopLeft(logo.RectTransform, new Vector2(120, 88), new Vector2(120, 120));
-        StandInCanvas.Text(logo.Transform, "Mark", "P", Vector2.Zero, new Vector2(120, 120), 48, Color.White, FontStyle.Bold, TextAnchor.MiddleCenter);
-        _headline = StandInCanvas.Text(c, "Headline", "", new Vector2(24, 232), new Vector2(312, 32), 22, Color.White, FontStyle.Bold, TextAnchor.MiddleCenter);
-        StandInCanvas.Text(c, "Line", "A test ad from the desktop's ad service. No real advertiser.", new Vector2(24, 272), new Vector2(312, 48), 16, Color.White, alignment: TextAnchor.UpperCenter)
+        logo.RectTransform.PlaceTopLeft(new Vector2(120, 88), new Vector2(120, 120));
+        UiBuilder.Text(logo.Transform, "Mark", "P", Vector2.Zero, new Vector2(120, 120), 48, Color.White, FontStyle.Bold, TextAnchor.MiddleCenter);
+        _headline = UiBuilder.Text(c, "Headline", "", new Vector2(24, 232), new Vector2(312, 32), 22, Color.White, FontStyle.Bold, TextAnchor.MiddleCenter);
+        UiBuilder.Text(c, "Line", "A test ad from the desktop's ad service. No real advertiser.", new Vector2(24, 272), new Vector2(312, 48), 16, Color.White, alignment: TextAnchor.UpperCenter)
             .HorizontalOverflow = HorizontalWrapMode.Wrap;
-        _placement = StandInCanvas.Text(c, "Placement", "", new Vector2(24, 336), new Vector2(312, 20), 13, new Color(1, 1, 1, 0.8f), alignment: TextAnchor.MiddleCenter);
+        _placement = UiBuilder.Text(c, "Placement", "", new Vector2(24, 336), new Vector2(312, 20), 13, new Color(1, 1, 1, 0.8f), alignment: TextAnchor.MiddleCenter);
         var bar = StandInCanvas.Box(c, "ProgressBar", BarColor, 4);
-        StandInCanvas.TopLeft(bar.RectTransform, new Vector2(24, 400), new Vector2(312, 8));
+        bar.RectTransform.PlaceTopLeft(new Vector2(24, 400), new Vector2(312, 8));
         var fill = StandInCanvas.Box(bar.Transform, "Fill", Color.White, 4);
         _progress = fill.RectTransform;
         _progress.AnchorMin = Vector2.Zero;

@@ -50,22 +50,6 @@ public sealed class StandInCanvas : Behaviour
         Safe.SetInsetAndSizeFromParentEdge(RectTransform.Edge.Bottom, safe.Y / scale, safe.Height / scale);
     }
 
-    /// <summary>A label child placed from the parent's top-left corner.</summary>
-    internal static Label Text(Transform parent, string name, string text, Vector2 topLeft, Vector2 size, float fontSize, Color color, FontStyle style = FontStyle.Normal, TextAnchor alignment = TextAnchor.UpperLeft)
-    {
-        var go = parent.Child(name).With<Label>(l =>
-        {
-            l.Text = text;
-            l.FontSize = fontSize;
-            l.Color = color;
-            l.FontStyle = style;
-            l.Alignment = alignment;
-            l.RaycastTarget = false;
-        });
-        TopLeft(go.RectTransform, topLeft, size);
-        return go.GetComponent<Label>()!;
-    }
-
     internal static Image Box(Transform parent, string name, Color color, float cornerRadius, bool raycast = false)
     {
         var go = parent.Child(name).With<Image>(i =>
@@ -76,7 +60,4 @@ public sealed class StandInCanvas : Behaviour
         });
         return go.GetComponent<Image>()!;
     }
-
-    internal static void TopLeft(RectTransform rect, Vector2 topLeft, Vector2 size) =>
-        rect.Place(new Vector2(0, 1), size, new Vector2(topLeft.X, -topLeft.Y), pivot: new Vector2(0, 1));
 }

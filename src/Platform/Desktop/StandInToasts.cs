@@ -88,10 +88,10 @@ public sealed class StandInToasts : Behaviour
         rect.OffsetMin = new Vector2(Margin, -Margin - CardHeight);
         rect.OffsetMax = new Vector2(-Margin, -Margin);
         var icon = StandInCanvas.Box(_card.Transform, "Icon", IconColor, 10);
-        StandInCanvas.TopLeft(icon.RectTransform, new Vector2(16, 12), new Vector2(20, 20));
-        _source = StandInCanvas.Text(_card.Transform, "Source", "", new Vector2(44, 10), new Vector2(360, 24), 13, CaptionColor, alignment: TextAnchor.MiddleLeft);
-        _title = StandInCanvas.Text(_card.Transform, "Title", "", new Vector2(16, 36), new Vector2(400, 22), 16, Color.White, FontStyle.Bold, TextAnchor.MiddleLeft);
-        _body = StandInCanvas.Text(_card.Transform, "Body", "", new Vector2(16, 60), new Vector2(400, 18), 13, Color.White, alignment: TextAnchor.MiddleLeft);
+        icon.RectTransform.PlaceTopLeft(new Vector2(16, 12), new Vector2(20, 20));
+        _source = UiBuilder.Text(_card.Transform, "Source", "", new Vector2(44, 10), new Vector2(360, 24), 13, CaptionColor, alignment: TextAnchor.MiddleLeft);
+        _title = UiBuilder.Text(_card.Transform, "Title", "", new Vector2(16, 36), new Vector2(400, 22), 16, Color.White, FontStyle.Bold, TextAnchor.MiddleLeft);
+        _body = UiBuilder.Text(_card.Transform, "Body", "", new Vector2(16, 60), new Vector2(400, 18), 13, Color.White, alignment: TextAnchor.MiddleLeft);
         foreach (var label in new[] { _source, _title, _body })
         {
             label.HorizontalOverflow = HorizontalWrapMode.Wrap;
