@@ -126,5 +126,5 @@ public sealed partial class AccountService
 
     // asked on every attempt, so a request parked until Retry goes out with the current token
     private RequestDispatcher.Request WithCurrentToken(string method, string path, JsonObject? body) =>
-        new(method, _endpoints.MainApi(path)) { BearerTokenProvider = () => _authControl.FetchBearerToken(false), JsonBody = body?.ToJsonString() };
+        new(method, _endpoints.MainApi(path)) { BearerTokenProvider = _authControl.BearerTokenProvider, JsonBody = body?.ToJsonString() };
 }

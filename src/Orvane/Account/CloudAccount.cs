@@ -121,9 +121,7 @@ public sealed class CloudAccount : IDisposable
 
         try
         {
-            var node = args.Snapshot is { Exists: true } snapshot
-                ? ReportedRead.OrDefault(() => new DataObject(snapshot.Value), new DataObject())
-                : new DataObject();
+            var node = ReportedRead.Node(args.Snapshot);
             LocalData = new AccountData(node);
             Snapshot = AccountSnapshot.From(LocalData);
             CloudSave.UpdateSnapshot(LocalData.SaveDataObject);

@@ -244,11 +244,6 @@ public sealed class AuthControl
     /// <summary>The merge of <see cref="PendingMerge"/> has succeeded (or is not needed): forget the previous account.</summary>
     public void MergeSucceeded() => PendingMerge = null;
 
-    /// <summary>Per-frame hook of the entry object; nothing to do.</summary>
-    public void Update()
-    {
-    }
-
     /// <summary>Detaches from the backend; later calls behave as without a backend.</summary>
     public void Destroy()
     {

@@ -18,23 +18,10 @@ public sealed class LnAddressCashOut : LnCashOut
     /// <summary>The longest Lightning address there is; a longer text is refused before any request.</summary>
     public const int MaxAddressLength = 320;
 
-    private readonly RequestDispatcher _requestDispatcher;
-    private readonly JobRunner _jobRunner;
-    private readonly AuthControl _authControl;
-    private readonly OrvaneConfig _config;
-    private readonly IOrvaneEventsPlugin? _orvaneEventsPlugin;
-    private readonly string _lightningBaseUrl;
-
     public LnAddressCashOut(PopupsStack popupsStack, RequestDispatcher requestDispatcher, JobRunner jobRunner, AuthControl authControl,
         AccountService accountService, OrvaneConfig config, CloudPrizes cloudPrizes, IOrvaneEventsPlugin? orvaneEventsPlugin, string lightningBaseUrl)
-        : base(popupsStack, cloudPrizes, accountService)
+        : base(popupsStack, requestDispatcher, jobRunner, authControl, accountService, config, cloudPrizes, orvaneEventsPlugin, lightningBaseUrl)
     {
-        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
-        _jobRunner = jobRunner ?? throw new ArgumentNullException(nameof(jobRunner));
-        _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
-        _config = config ?? throw new ArgumentNullException(nameof(config));
-        _orvaneEventsPlugin = orvaneEventsPlugin;
-        _lightningBaseUrl = lightningBaseUrl ?? throw new ArgumentNullException(nameof(lightningBaseUrl));
     }
 
     public static string? ErrorCodeDescription(string errorCode, string address, string walletName)
@@ -69,12 +56,11 @@ public sealed class LnAddressCashOut : LnCashOut
             return;
         }
 
-        _jobRunner.Run(JobId, () => Withdraw(wallet, trimmed));
+        Run(JobId, () => Withdraw(wallet, trimmed));
     }
 
     public Task<RequestDispatcher.RequestResult> WithdrawAddress(string address, WalletData wallet, string workLabel) =>
-        Post(_requestDispatcher, _authControl, _lightningBaseUrl, Path,
-            Body(("lightningAddress", address), ("gameId", _config.gameId), ("walletId", wallet.WalletId)), workLabel);
+        Post(Path, Body(("lightningAddress", address), ("gameId", GameId), ("walletId", wallet.WalletId)), workLabel);
 
     private async Task Withdraw(WalletData wallet, string address)
     {
@@ -89,8 +75,7 @@ public sealed class LnAddressCashOut : LnCashOut
         var answer = LNAddressResult.Parse(body);
         if (answer.Status == 200 && answer.Data is { } data)
         {
-            ObserveTransaction(data.TransactionId, data.Sats);
-            AnalyticsManager.LogClaimSats(wallet.WalletId, _orvaneEventsPlugin);
+            Accepted(wallet, data.TransactionId, data.Sats);
             UpdateUsedWallet(wallet.WalletId, WalletUtility.WalletType.LnAddress, address);
         }
         else if (answer.Status is >= 201 and <= 400)

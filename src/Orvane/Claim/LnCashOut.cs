@@ -23,8 +23,14 @@ public abstract class LnCashOut : IDisposable
     public const int EchoLength = 512;
 
     private readonly PopupsStack _popupsStack;
+    private readonly RequestDispatcher _requestDispatcher;
+    private readonly JobRunner _jobRunner;
+    private readonly Auth.AuthControl _authControl;
     private readonly CloudPrizes _cloudPrizes;
     private readonly AccountService _accountService;
+    private readonly OrvaneConfig _config;
+    private readonly IOrvaneEventsPlugin? _orvaneEventsPlugin;
+    private readonly string _lightningBaseUrl;
     private readonly Variable<bool> _isGeneratingInvoice = new(false);
     private readonly Variable<bool> _canCloseInterface = new(true);
     private readonly Variable<TransactionObserver.TransactionState> _claimState = new(TransactionObserver.TransactionState.NoTransaction);
@@ -32,11 +38,18 @@ public abstract class LnCashOut : IDisposable
     private readonly SubscriptionGroup _subscriptionGroup = new();
     private string? _currentReferenceId;
 
-    protected LnCashOut(PopupsStack popupsStack, CloudPrizes cloudPrizes, AccountService accountService)
+    protected LnCashOut(PopupsStack popupsStack, RequestDispatcher requestDispatcher, JobRunner jobRunner, Auth.AuthControl authControl,
+        AccountService accountService, OrvaneConfig config, CloudPrizes cloudPrizes, IOrvaneEventsPlugin? orvaneEventsPlugin, string lightningBaseUrl)
     {
         _popupsStack = popupsStack ?? throw new ArgumentNullException(nameof(popupsStack));
-        _cloudPrizes = cloudPrizes ?? throw new ArgumentNullException(nameof(cloudPrizes));
+        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
+        _jobRunner = jobRunner ?? throw new ArgumentNullException(nameof(jobRunner));
+        _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
         _accountService = accountService ?? throw new ArgumentNullException(nameof(accountService));
+        _config = config ?? throw new ArgumentNullException(nameof(config));
+        _cloudPrizes = cloudPrizes ?? throw new ArgumentNullException(nameof(cloudPrizes));
+        _orvaneEventsPlugin = orvaneEventsPlugin;
+        _lightningBaseUrl = lightningBaseUrl ?? throw new ArgumentNullException(nameof(lightningBaseUrl));
         var observer = cloudPrizes.TransactionObserver;
         observer.TransactionStateChanged.Subscribe(change =>
         {
@@ -83,6 +96,9 @@ public abstract class LnCashOut : IDisposable
     public void ObserveTransaction(string transactionId, long sats) =>
         _currentReferenceId = _cloudPrizes.TransactionObserver.ObserveLNTransaction(transactionId, sats);
 
+    /// <summary>The game whose prizes are cashed out.</summary>
+    protected string GameId => _config.gameId;
+
     /// <summary>Remembers the wallet in the player's profile, in the background; a failure is only logged.</summary>
     public void UpdateUsedWallet(string walletId, string walletType, string lightningAddress) =>
         _ = UpdateUsedWalletAsync(walletId, walletType, lightningAddress);
@@ -109,15 +125,24 @@ public abstract class LnCashOut : IDisposable
     }
 
     /// <summary>A cash-out request to the payout service: POST with the player's bearer token, every status up to 400 an answer.</summary>
-    internal static Task<RequestDispatcher.RequestResult> Post(RequestDispatcher dispatcher, Auth.AuthControl authControl, string baseUrl, string path,
-        string body, string workLabel)
+    internal Task<RequestDispatcher.RequestResult> Post(string path, string body, string workLabel)
     {
-        var request = new RequestDispatcher.Request("POST", baseUrl.TrimEnd('/') + path)
+        var request = new RequestDispatcher.Request("POST", _lightningBaseUrl.TrimEnd('/') + path)
         {
-            BearerTokenProvider = () => authControl.FetchBearerToken(false),
+            BearerTokenProvider = _authControl.BearerTokenProvider,
             JsonBody = body,
         };
-        return dispatcher.Execute(request, AcceptsUpTo400, workLabel, 1);
+        return _requestDispatcher.Execute(request, RequestDispatcher.AcceptsUpTo400, workLabel, 1);
+    }
+
+    /// <summary>Runs the cash-out's job under <paramref name="jobId"/>.</summary>
+    internal void Run(string jobId, Func<Task> job) => _jobRunner.Run(jobId, job);
+
+    /// <summary>The service accepted the request: its transaction is followed and the claim logged.</summary>
+    internal void Accepted(WalletData wallet, string transactionId, long sats)
+    {
+        ObserveTransaction(transactionId, sats);
+        AnalyticsManager.LogClaimSats(wallet.WalletId, _orvaneEventsPlugin);
     }
 
     /// <summary>Steps 1 to 3 of every cash-out job: controls off, the request, the close button back.</summary>
@@ -134,9 +159,6 @@ public abstract class LnCashOut : IDisposable
             SetCanCloseInterface(true);
         }
     }
-
-    /// <summary>Accepts every status up to 400 as an answer; the body's own status decides.</summary>
-    internal static bool AcceptsUpTo400(long status) => status is >= 200 and <= 400;
 
     /// <summary>An empty body or a JSON null: the service answered no model.</summary>
     internal static bool IsNoModel(string body) => string.IsNullOrWhiteSpace(body) || body.Trim() == "null";

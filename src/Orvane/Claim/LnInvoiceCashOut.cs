@@ -23,25 +23,13 @@ public sealed partial class LnInvoiceCashOut : LnCashOut
 
     private const string LightningPrefix = "lightning:";
 
-    private readonly RequestDispatcher _requestDispatcher;
-    private readonly JobRunner _jobRunner;
-    private readonly AuthControl _authControl;
-    private readonly OrvaneConfig _config;
-    private readonly IOrvaneEventsPlugin? _orvaneEventsPlugin;
-    private readonly string _lightningBaseUrl;
     private readonly IClipboard _clipboard;
 
     public LnInvoiceCashOut(PopupsStack popupsStack, RequestDispatcher requestDispatcher, JobRunner jobRunner, AuthControl authControl,
         AccountService accountService, OrvaneConfig config, CloudPrizes cloudPrizes, IOrvaneEventsPlugin? orvaneEventsPlugin, string lightningBaseUrl,
         IClipboard clipboard)
-        : base(popupsStack, cloudPrizes, accountService)
+        : base(popupsStack, requestDispatcher, jobRunner, authControl, accountService, config, cloudPrizes, orvaneEventsPlugin, lightningBaseUrl)
     {
-        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
-        _jobRunner = jobRunner ?? throw new ArgumentNullException(nameof(jobRunner));
-        _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
-        _config = config ?? throw new ArgumentNullException(nameof(config));
-        _orvaneEventsPlugin = orvaneEventsPlugin;
-        _lightningBaseUrl = lightningBaseUrl ?? throw new ArgumentNullException(nameof(lightningBaseUrl));
         _clipboard = clipboard ?? throw new ArgumentNullException(nameof(clipboard));
     }
 
@@ -86,12 +74,11 @@ public sealed partial class LnInvoiceCashOut : LnCashOut
             return;
         }
 
-        _jobRunner.Run(JobId, () => Withdraw(wallet, invoice));
+        Run(JobId, () => Withdraw(wallet, invoice));
     }
 
     public Task<RequestDispatcher.RequestResult> WithdrawInvoice(string invoice, WalletData wallet, string workLabel) =>
-        Post(_requestDispatcher, _authControl, _lightningBaseUrl, Path,
-            Body(("pr", invoice), ("gameId", _config.gameId), ("walletId", wallet.WalletId)), workLabel);
+        Post(Path, Body(("pr", invoice), ("gameId", GameId), ("walletId", wallet.WalletId)), workLabel);
 
     [GeneratedRegex("^ln[a-z0-9]+$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex InvoiceShape();
@@ -112,8 +99,7 @@ public sealed partial class LnInvoiceCashOut : LnCashOut
         var answer = LNInvoiceResult.Parse(body);
         if (answer.Status == 200 && answer.Data is { } data)
         {
-            ObserveTransaction(data.TransactionId, data.Sats);
-            AnalyticsManager.LogClaimSats(wallet.WalletId, _orvaneEventsPlugin);
+            Accepted(wallet, data.TransactionId, data.Sats);
             UpdateUsedWallet(wallet.WalletId, WalletUtility.WalletType.LnInvoice, "");
         }
         else if (answer.Status is >= 201 and <= 400)

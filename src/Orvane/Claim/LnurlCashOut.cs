@@ -21,25 +21,13 @@ public sealed partial class LnurlCashOut : LnCashOut
     public const string MatchedField = "prize.gameId";
     public const string LnurlPlaceholder = "{{LNURL}}";
 
-    private readonly RequestDispatcher _requestDispatcher;
-    private readonly JobRunner _jobRunner;
-    private readonly AuthControl _authControl;
-    private readonly OrvaneConfig _config;
-    private readonly IOrvaneEventsPlugin? _orvaneEventsPlugin;
-    private readonly string _lightningBaseUrl;
     private readonly Func<string, bool> _openUrl;
 
     public LnurlCashOut(PopupsStack popupsStack, RequestDispatcher requestDispatcher, JobRunner jobRunner, AuthControl authControl,
         AccountService accountService, OrvaneConfig config, CloudPrizes cloudPrizes, IOrvaneEventsPlugin? orvaneEventsPlugin, string lightningBaseUrl,
         Func<string, bool> openUrl)
-        : base(popupsStack, cloudPrizes, accountService)
+        : base(popupsStack, requestDispatcher, jobRunner, authControl, accountService, config, cloudPrizes, orvaneEventsPlugin, lightningBaseUrl)
     {
-        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
-        _jobRunner = jobRunner ?? throw new ArgumentNullException(nameof(jobRunner));
-        _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
-        _config = config ?? throw new ArgumentNullException(nameof(config));
-        _orvaneEventsPlugin = orvaneEventsPlugin;
-        _lightningBaseUrl = lightningBaseUrl ?? throw new ArgumentNullException(nameof(lightningBaseUrl));
         _openUrl = openUrl ?? throw new ArgumentNullException(nameof(openUrl));
     }
 
@@ -50,12 +38,11 @@ public sealed partial class LnurlCashOut : LnCashOut
     {
         ArgumentNullException.ThrowIfNull(wallet);
         ArgumentNullException.ThrowIfNull(metadata);
-        _jobRunner.Run(JobId, () => Withdraw(wallet, metadata));
+        Run(JobId, () => Withdraw(wallet, metadata));
     }
 
     public Task<RequestDispatcher.RequestResult> CreateLNUrl(WalletData wallet, string workLabel) =>
-        Post(_requestDispatcher, _authControl, _lightningBaseUrl, Path,
-            Body(("matchedField", MatchedField), ("matchedValue", _config.gameId), ("walletId", wallet.WalletId)), workLabel);
+        Post(Path, Body(("matchedField", MatchedField), ("matchedValue", GameId), ("walletId", wallet.WalletId)), workLabel);
 
     [GeneratedRegex("^lnurl1[02-9ac-hj-np-z]+$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex LnurlShape();
@@ -73,8 +60,7 @@ public sealed partial class LnurlCashOut : LnCashOut
         var answer = LNUrlResult.Parse(body);
         if (answer.Status == 200 && answer.Data is { } data && IsLnurl(data.Lnurl))
         {
-            ObserveTransaction(data.TransactionId, data.Sats);
-            AnalyticsManager.LogClaimSats(wallet.WalletId, _orvaneEventsPlugin);
+            Accepted(wallet, data.TransactionId, data.Sats);
             _openUrl(metadata.LnurlPath.Replace(LnurlPlaceholder, data.Lnurl, StringComparison.Ordinal));
             UpdateUsedWallet(wallet.WalletId, WalletUtility.WalletType.Lnurl, "");
         }

@@ -311,15 +311,13 @@ public sealed class OrvaneSDK : IDisposable
 
     /// <summary>
     /// The frame pump, once per frame: the back key (when it went down in this frame, offered to
-    /// the overlay; the host game's event when nothing took it), the authentication's frame, then
-    /// the tickers by the frame time.
+    /// the overlay; the host game's event when nothing took it), then the tickers by the frame time.
     /// </summary>
     public void Update()
     {
         var runtime = _host.Runtime;
         if (_host.ReadsBackKey && UtilityPlugin.RunningOnAndroid && runtime.Input.BackKeyDown)
             NavigateBack();
-        _authControl.Update();
         TickerProvider.Update(runtime.Time.DeltaTime);
     }
 

@@ -72,12 +72,10 @@ public sealed class NostrService
     }
 
     public Task<NostrPubkeyResponse> GetNostrPubkey() =>
-        ReadAsync(_requestDispatcher.ExecuteSilently(Request("GET", null), AcceptsUpTo400));
+        ReadAsync(_requestDispatcher.ExecuteSilently(Request("GET", null), RequestDispatcher.AcceptsUpTo400));
 
     public Task<NostrPubkeyResponse> PutNostrPubkey(string nostrPubkey) =>
-        ReadAsync(_requestDispatcher.Execute(Request("PUT", new JsonObject { ["npub"] = nostrPubkey }.ToJsonString()), AcceptsUpTo400, string.Empty, 1));
-
-    private static bool AcceptsUpTo400(long status) => status is >= 200 and <= 400;
+        ReadAsync(_requestDispatcher.Execute(Request("PUT", new JsonObject { ["npub"] = nostrPubkey }.ToJsonString()), RequestDispatcher.AcceptsUpTo400, string.Empty, 1));
 
     private RequestDispatcher.Request Request(string method, string? body) => new(method, _endpoints.MainApi(NpubPath))
     {

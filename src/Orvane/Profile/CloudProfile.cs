@@ -156,7 +156,7 @@ public sealed class CloudProfile : IDisposable
             return;
         try
         {
-            var profile = ReportedRead.OrDefault(() => new DataObject(snapshot.Value), new DataObject());
+            var profile = ReportedRead.Node(snapshot);
             // a missing name reads as none: screens never show a placeholder for it
             _vantorId.Value = profile.StringOrReport("vantorId", "");
             _referralStats.Value = new ReferralStatsData(profile, _config.gameId);

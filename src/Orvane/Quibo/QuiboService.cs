@@ -104,7 +104,7 @@ public sealed class QuiboService : IDisposable
                 + "&userId=" + Uri.EscapeDataString(userId);
             var result = await _requestDispatcher.ExecuteSilently(new RequestDispatcher.Request("GET", uri)
             {
-                BearerTokenProvider = () => _authControl.FetchBearerToken(false),
+                BearerTokenProvider = _authControl.BearerTokenProvider,
                 Timeout = _taskFetchTimeout,
             });
             var answer = JsonSerializer.Deserialize<QuiboTaskData>(result.DownloadedText, WireJson);
@@ -161,7 +161,7 @@ public sealed class QuiboService : IDisposable
         {
             var result = await _requestDispatcher.Execute(new RequestDispatcher.Request("POST", _privateConfig.QuiboBaseUrl + "/complete")
             {
-                BearerTokenProvider = () => _authControl.FetchBearerToken(false),
+                BearerTokenProvider = _authControl.BearerTokenProvider,
                 JsonBody = FinishBody(task, fullyCompleted, currentQuestionId),
             });
             var answer = JsonSerializer.Deserialize<FinishQuiboResult>(result.DownloadedText, WireJson);

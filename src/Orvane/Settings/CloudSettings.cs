@@ -98,9 +98,7 @@ public sealed class CloudSettings : IDisposable
 
             try
             {
-                var node = args.Snapshot is { Exists: true } snapshot
-                    ? ReportedRead.OrDefault(() => new DataObject(snapshot.Value), new DataObject())
-                    : new DataObject();
+                var node = ReportedRead.Node(args.Snapshot);
                 build(node);
                 firstValue.TrySetResult();
             }

@@ -1,6 +1,7 @@
 namespace Orvane.Core.Data;
 
 using Orvane.Analytics;
+using Orvane.Platform.Realtime;
 
 /// <summary>
 /// Reads of server-written nodes that never stop the app: a value of the wrong type reads as the
@@ -20,6 +21,10 @@ internal static class ReportedRead
             return fallback;
         }
     }
+
+    /// <summary>The snapshot's node; a missing snapshot, or one whose value is no node (reported), is empty.</summary>
+    public static DataObject Node(DataSnapshot? snapshot) =>
+        snapshot is { Exists: true } ? OrDefault(() => new DataObject(snapshot.Value), new DataObject()) : new DataObject();
 
     /// <summary>The child node; a missing one, or one that is no node (reported), is empty and not inserted.</summary>
     public static DataObject Child(DataObject node, string key) => OrDefault(() => node.ChildOrEmpty(key), new DataObject());

@@ -41,6 +41,9 @@ public sealed partial class RequestDispatcher : IDisposable
     /// <summary>200 to 299: the statuses of 400 or more are never inside it, so only statuses below 400 pass by default.</summary>
     public static bool DefaultStatusCheck(long statusCode) => statusCode is >= 200 and <= 299;
 
+    /// <summary>Every status up to 400 is an answer: the services whose body carries its own status.</summary>
+    public static bool AcceptsUpTo400(long statusCode) => statusCode is >= 200 and <= 400;
+
     /// <summary>
     /// Sends <paramref name="request"/> with offline retry: the result of the first attempt that
     /// got an answer. Parks until Retry when the connection stays away.
