@@ -62,6 +62,8 @@ public sealed class PanelLayout
         contents.RectTransform.AnchorMin = Vector2.Zero;
         contents.RectTransform.AnchorMax = new Vector2(1, 0);
         contents.RectTransform.Pivot = new Vector2(0.5f, 0);
+        contents.RectTransform.SizeDelta = new Vector2(0, InterfaceConstants.GameBarHeight);
+        contents.RectTransform.AnchoredPosition = Vector2.Zero;
         var safeContents = contents.Transform.Child("SafeContents");
         safeContents.RectTransform.Stretch();
         contents.AddComponent<ArcadeSafeContents>(s => s.SafeContentAreas.Add(safeContents.RectTransform));
