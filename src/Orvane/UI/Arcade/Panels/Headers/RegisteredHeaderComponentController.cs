@@ -52,11 +52,11 @@ public class RegisteredHeaderComponentController : HeaderComponentControllerBase
     /// <summary>Whether at least one active prize waits to be claimed.</summary>
     public IObservable<bool> ShowPrizeNotification => _cloudPrizes.ActiveUnclaimedPrizes.Map(prizes => prizes.Count > 0);
 
-    /// <summary>The unclaimed sats, grouped in the player's culture.</summary>
-    public IObservable<string> SatsText => _cloudPrizes.UnclaimedSats.Map(sats => string.Format(CultureInfo.CurrentCulture, "{0:N0}", sats));
+    /// <summary>The unclaimed sats, grouped in the player's culture; a new text only when the sum changes (it is recomputed every second).</summary>
+    public IObservable<string> SatsText => _cloudPrizes.UnclaimedSats.DistinctUntilChanged().Map(sats => string.Format(CultureInfo.CurrentCulture, "{0:N0}", sats));
 
     /// <summary>The player's tickets of today's draw, grouped in the player's culture.</summary>
-    public IObservable<string> TicketsText => _cloudTournament.PlayerTickets.Map(tickets => string.Format(CultureInfo.CurrentCulture, "{0:N0}", tickets));
+    public IObservable<string> TicketsText => _cloudTournament.PlayerTickets.DistinctUntilChanged().Map(tickets => string.Format(CultureInfo.CurrentCulture, "{0:N0}", tickets));
 
     public IObservable<bool> HasLeagues => _leagueService.HasLeagues;
 
