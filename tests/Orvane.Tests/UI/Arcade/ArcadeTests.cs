@@ -14,6 +14,7 @@ using Orvane.Tests.Native;
 using Orvane.UI;
 using Orvane.UI.Arcade;
 using Orvane.UI.Arcade.Panels;
+using Orvane.UI.Arcade.Panels.Headers;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 using Orvane.UI.GameBar;
 using Orvane.UI.Popups;
@@ -326,6 +327,60 @@ public sealed class ArcadeTests : IAsyncLifetime
     }
 
     [Fact]
+    public void A_first_panels_header_hands_the_bar_look_over_to_its_title_and_a_stacked_one_shows_only_its_title()
+    {
+        Stack.OpenTermsConditionsPanel("ev-header");
+        var terms = (TermsConditionsPanelController)Stack.TopPanel!;
+        // first over the game: the pills at full alpha, cleared by half the entrance, the title over the second half
+        Assert.Equal((1f, 0f), (HeaderAlpha("RegisteredHeaderComponent"), HeaderAlpha("StandardHeaderComponent")), new AlphaComparer());
+        _rig.Host.Step(15);
+        Assert.Equal((0f, 0f), (HeaderAlpha("RegisteredHeaderComponent"), HeaderAlpha("StandardHeaderComponent")), new AlphaComparer());
+        _rig.Host.Step(16);
+        Assert.Equal((0f, 1f), (HeaderAlpha("RegisteredHeaderComponent"), HeaderAlpha("StandardHeaderComponent")), new AlphaComparer());
+
+        // the pills in a panel header open nothing
+        _rig.Host.Tap(Runtime.Find("StandardHeader")!.GetComponentInChildren<RegisteredHeaderComponent>(includeInactive: true)!.SatsText!.GameObject);
+        Assert.Same(terms, Stack.TopPanel);
+        Assert.DoesNotContain(_sinks.Log.Lines, l => l.Contains(ArcadeFactoryStack.NotBuiltMessage, StringComparison.Ordinal));
+        terms.RequestClosePanel();
+        _rig.Host.StepSeconds(0.3f);
+
+        var home = StepPanelController.Open(Stack, ArcadePanelType.Home);
+        _rig.Host.StepSeconds(0.5f);
+        Stack.OpenTermsConditionsPanel("ev-header");
+        _rig.Host.Step(8);
+        Assert.Equal((0f, 0f), (HeaderAlpha("RegisteredHeaderComponent"), HeaderAlpha("StandardHeaderComponent")), new AlphaComparer());
+        _rig.Host.Step(6);
+        Assert.Equal(0f, HeaderAlpha("RegisteredHeaderComponent"));
+        Assert.InRange(HeaderAlpha("StandardHeaderComponent"), 0.5f, 1f);
+        _rig.Host.Step(5);
+        Assert.Equal((0f, 1f), (HeaderAlpha("RegisteredHeaderComponent"), HeaderAlpha("StandardHeaderComponent")), new AlphaComparer());
+        GC.KeepAlive(home);
+
+        Assert.Null(HeaderComponentsFactory.CreateHeaderComponent(new StandardHeaderComponentController(null), Runtime.Find("StandardHeader")!.Transform));
+        Assert.Contains("Error " + HeaderComponentsFactory.UndefinedControllerMessage, _sinks.Log.Lines);
+    }
+
+    [Fact]
+    public async Task Frames_with_the_terms_panel_open_and_nothing_shown_changing_allocate_nothing()
+    {
+        var start = new DateTimeOffset(2026, 12, 26, 0, 0, 0, TimeSpan.Zero);
+        _rig.Server.MainDatabase().Set("events/ev-9/schedule", new System.Text.Json.Nodes.JsonObject
+        {
+            ["start"] = start.ToUnixTimeMilliseconds(),
+            ["end"] = start.AddDays(1).ToUnixTimeMilliseconds(),
+        });
+        _rig.Host.OnMainThread(() => Stack.OpenTermsConditionsPanel("ev-9"));
+        await _rig.Host.StepUntilAsync(() => Text("TermsText").Contains("(UTC)", StringComparison.Ordinal), Timeout);
+        _rig.Host.Step(120);
+
+        // five seconds: the tickers tick five times and recompute what the header's pills show
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _rig.Host.Step(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public async Task An_event_without_a_schedule_and_a_failed_request_show_the_backup_instructions_with_the_terms_address()
     {
         var backup = BundledStrings.ForKey(OrvaneStrings.Main, TermsConditionsService.BackupInstructionsKey) + "\n \n";
@@ -416,6 +471,21 @@ public sealed class ArcadeTests : IAsyncLifetime
         var task = _rig.Host.OnMainThread(operation);
         await _rig.Host.StepUntilAsync(() => task.IsCompleted, Timeout);
         await task;
+    }
+
+    /// <summary>The alpha of the component <paramref name="name"/> in the header of the panel in front.</summary>
+    private float HeaderAlpha(string name)
+    {
+        var header = HeadlessHost.AllActive(Runtime).Last(g => g.Name == "StandardHeader");
+        var component = header.GetComponentsInChildren<Orvane.UI.Arcade.Faders.ContentsFader>(includeInactive: true).Single(f => f.Name == name);
+        return component.GetComponent<CanvasGroup>()!.Alpha;
+    }
+
+    private sealed class AlphaComparer : IEqualityComparer<(float, float)>
+    {
+        public bool Equals((float, float) x, (float, float) y) => MathF.Abs(x.Item1 - y.Item1) < 0.01f && MathF.Abs(x.Item2 - y.Item2) < 0.01f;
+
+        public int GetHashCode((float, float) obj) => 0;
     }
 
     private bool OpenAgain(ArcadePanelType panelType)
