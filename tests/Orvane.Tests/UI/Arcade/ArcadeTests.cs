@@ -299,12 +299,7 @@ public sealed class ArcadeTests : IAsyncLifetime
     [Fact]
     public async Task The_terms_panel_shows_the_running_draws_terms_and_leaves_no_subscription_behind()
     {
-        var start = new DateTimeOffset(2026, 12, 26, 0, 0, 0, TimeSpan.Zero);
-        _rig.Server.MainDatabase().Set("events/ev-7/schedule", new System.Text.Json.Nodes.JsonObject
-        {
-            ["start"] = start.ToUnixTimeMilliseconds(),
-            ["end"] = start.AddDays(1).ToUnixTimeMilliseconds(),
-        });
+        Schedule("ev-7");
         var sats = (Variable<long>)Sdk.CloudPrizes.UnclaimedSats;
         var tickets = (Variable<int>)Sdk.CloudTournament.PlayerTickets;
         var terms = (Variable<string>)Sdk.TermsConditionsService.TermsText;
@@ -364,12 +359,7 @@ public sealed class ArcadeTests : IAsyncLifetime
     [Fact]
     public async Task Frames_with_the_terms_panel_open_and_nothing_shown_changing_allocate_nothing()
     {
-        var start = new DateTimeOffset(2026, 12, 26, 0, 0, 0, TimeSpan.Zero);
-        _rig.Server.MainDatabase().Set("events/ev-9/schedule", new System.Text.Json.Nodes.JsonObject
-        {
-            ["start"] = start.ToUnixTimeMilliseconds(),
-            ["end"] = start.AddDays(1).ToUnixTimeMilliseconds(),
-        });
+        Schedule("ev-9");
         _rig.Host.OnMainThread(() => Stack.OpenTermsConditionsPanel("ev-9"));
         await _rig.Host.StepUntilAsync(() => Text("TermsText").Contains("(UTC)", StringComparison.Ordinal), Timeout);
         _rig.Host.Step(120);
@@ -418,12 +408,7 @@ public sealed class ArcadeTests : IAsyncLifetime
     [Fact]
     public async Task A_drag_and_the_wheel_scroll_the_terms_and_the_header_darkens_with_the_scroll()
     {
-        var start = new DateTimeOffset(2026, 12, 26, 0, 0, 0, TimeSpan.Zero);
-        _rig.Server.MainDatabase().Set("events/ev-8/schedule", new System.Text.Json.Nodes.JsonObject
-        {
-            ["start"] = start.ToUnixTimeMilliseconds(),
-            ["end"] = start.AddDays(1).ToUnixTimeMilliseconds(),
-        });
+        Schedule("ev-8");
         _rig.Host.OnMainThread(() => Stack.OpenTermsConditionsPanel("ev-8"));
         await _rig.Host.StepUntilAsync(() => Text("TermsText").Contains("(UTC)", StringComparison.Ordinal), Timeout);
         _rig.Host.StepSeconds(0.6f);
@@ -471,6 +456,17 @@ public sealed class ArcadeTests : IAsyncLifetime
         var task = _rig.Host.OnMainThread(operation);
         await _rig.Host.StepUntilAsync(() => task.IsCompleted, Timeout);
         await task;
+    }
+
+    /// <summary>Gives the event <paramref name="eventId"/> a day's schedule on the server, from 2026-12-26 00:00 UTC.</summary>
+    private void Schedule(string eventId)
+    {
+        var start = new DateTimeOffset(2026, 12, 26, 0, 0, 0, TimeSpan.Zero);
+        _rig.Server.MainDatabase().Set($"events/{eventId}/schedule", new System.Text.Json.Nodes.JsonObject
+        {
+            ["start"] = start.ToUnixTimeMilliseconds(),
+            ["end"] = start.AddDays(1).ToUnixTimeMilliseconds(),
+        });
     }
 
     /// <summary>The alpha of the component <paramref name="name"/> in the header of the panel in front.</summary>
