@@ -165,6 +165,28 @@ public sealed class ArcadeWidgetTests : IDisposable
         Assert.Equal(Color.Black.WithAlpha(0f), never.FadeColor.Value);
     }
 
+    /// <summary>The header strip and the contents under a top inset: up to 16 of it may lie under the header.</summary>
+    [Theory]
+    [InlineData(0f, 56f, 844f)]
+    [InlineData(12f, 56f, 844f)]
+    [InlineData(16f, 56f, 844f)]
+    [InlineData(120f, 160f, 740f)]
+    public void A_panels_header_and_contents_keep_clear_of_the_top_inset(float inset, float header, float contents)
+    {
+        using var host = new HeadlessHost(450, 900, 160, new Rect(0, 40, 450, 900 - 40 - inset));
+        var canvas = host.CreateCanvas();
+        var layout = Orvane.UI.Arcade.Panels.PanelLayout.Create(canvas.Transform, "Panel");
+        host.Step();
+        host.Runtime.Layout.Run();
+
+        var strip = layout.HeaderParent.Parent!.GameObject.RectTransform.WorldRect;
+        Assert.Equal((900f, header), (strip.YMax, strip.Height));
+        Assert.Equal(56f, layout.HeaderParent.WorldRect.Height);
+        Assert.Equal((0f, contents), (layout.Contents.WorldRect.YMin, layout.Contents.WorldRect.Height));
+        Assert.Equal(strip.YMin, layout.Contents.WorldRect.YMax);
+        Assert.Equal(450f, layout.Contents.WorldRect.Width);
+    }
+
     private static Color Named(string name) => name == "Clear" ? Color.Clear : (Color)typeof(Swatch).GetProperty(name)!.GetValue(null)!;
 
     private static float Angle(Quaternion q) => 2f * MathF.Atan2(q.Z, q.W) * 180f / MathF.PI;
