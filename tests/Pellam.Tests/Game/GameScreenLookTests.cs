@@ -34,6 +34,34 @@ public sealed class GameScreenLookTests
     }
 
     [Fact]
+    public void Each_round_card_ends_its_inset_below_its_last_button_and_its_rules_take_the_height_they_fill()
+    {
+        void AssertCloses(GameRig rig, string card, Button last)
+        {
+            rig.Host.Runtime.Layout.Run();
+            var rect = rig.Host.Find(card).RectTransform.WorldRect;
+            Assert.True(Math.Abs(last.RectTransform.WorldRect.YMin - rect.YMin - Orvane.UI.Widgets.ViewKit.CardInset) < 0.5f,
+                $"{card}: {last.RectTransform.WorldRect.YMin - rect.YMin} below its last button");
+        }
+
+        using (var rig = new GameRig())
+        {
+            AssertCloses(rig, "WelcomePanel", rig.Host.FindButtonLabelled("SOUND ON"));
+            var rules = rig.Host.Find("Rules").GetComponent<Label>()!;
+            Assert.Equal(rules.PreferredHeight, rules.RectTransform.Rect.Height, 0.5f);
+            rig.Start();
+            rig.Host.Tap(rig.Host.Find("PauseButton"));
+            AssertCloses(rig, "PausePanel", rig.Host.FindButtonLabelled("RESUME"));
+        }
+        using (var rig = GameRig.RoundWithMissedTickets())
+        {
+            AssertCloses(rig, "GameOverPanel", rig.Host.Find("CollectMissingLayout").Transform.Find("RetryButton")!.GameObject.GetComponent<Button>()!);
+            rig.Screen.GameOverPanel.ShowCollectMissingLayout(false);
+            AssertCloses(rig, "GameOverPanel", rig.Host.FindButtonLabelled("RETRY"));
+        }
+    }
+
+    [Fact]
     public void The_extra_tickets_on_the_food_read_through_their_whole_pulse()
     {
         using var rig = new GameRig();
