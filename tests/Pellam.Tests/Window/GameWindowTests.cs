@@ -62,10 +62,9 @@ public sealed partial class GameWindowTests : IDisposable
         Assert.DoesNotContain("[Exception]", log);
         Assert.DoesNotContain("still awaited", log);
         Assert.DoesNotContain("was not submitted", log);
-        // a new player's walk warns of nothing but the development pass phrase (and, on a machine
-        // without sound, that it plays silent)
+        // a new player's walk warns of nothing but the development pass phrase (this display has no sound either)
         Assert.Equal(["The development pass phrase is in use"],
-            log.Split('\n').Where(l => l.Contains("Warning", StringComparison.Ordinal) && !l.Contains("No audio device", StringComparison.Ordinal))
+            log.Split('\n').Where(l => l.Contains("Warning", StringComparison.Ordinal))
                 .Select(l => l.Contains("The development pass phrase is in use", StringComparison.Ordinal) ? "The development pass phrase is in use" : l.Trim()));
         var uid = UserIdLine().Match(log) is { Success: true } m ? m.Groups[1].Value : throw new Xunit.Sdk.XunitException($"no signed-in player\n{log}");
         Screenshots.Keep(shot, "game-over-skipped-sign-in");
