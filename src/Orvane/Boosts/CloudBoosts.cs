@@ -124,10 +124,16 @@ public sealed class CloudBoosts : IDisposable
         return _requestDispatcher.Execute(request, null, string.Empty, 1);
     }
 
+    /// <summary>
+    /// The text of "boosts_panel." + <paramref name="replyStringId"/>, or the generic thanks. An id
+    /// that already names the whole key (the shop's deliveries send "boosts_panel.generic_thanks")
+    /// is looked up as it stands, not with the prefix a second time.
+    /// </summary>
     public static string BoostThankYouMessage(string replyStringId)
     {
-        var key = ThanksKeyPrefix + replyStringId;
-        return !string.IsNullOrEmpty(replyStringId) && OrvaneStrings.Main.HasKey(key)
+        var id = replyStringId ?? "";
+        var key = id.StartsWith(ThanksKeyPrefix, StringComparison.Ordinal) ? id : ThanksKeyPrefix + id;
+        return id.Length > 0 && OrvaneStrings.Main.HasKey(key)
             ? OrvaneStrings.Main.ForKey(key)
             : OrvaneStrings.Main.ForKey(GenericThanksKey);
     }
