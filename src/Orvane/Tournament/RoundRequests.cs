@@ -39,7 +39,7 @@ internal sealed class RoundRequests
         {
             if (requests >= MaxStartRequests)
                 throw new InvalidOperationException(RoundService.AttemptsExceededMessage);
-            var result = await _requests.Execute("POST", uri, body.DeepClone());
+            var result = await _requests.Execute("POST", uri, body);
             var answer = AuthorisedRequests.TryReadAnswer<RoundService.StartRoundResult>(result);
             switch (answer?.msg)
             {
