@@ -132,14 +132,16 @@ public sealed class DrawService(
     {
         var overrides = store.TermsOverrides(gameId);
         var minutes = overrides["eventLengthMinutes"] is JsonValue m && m.TryGetValue(out int storedMinutes) ? storedMinutes : settings.EventLengthMinutes;
-        return new DrawTerms(
-            minutes is { } length ? TimeSpan.FromMinutes(length) : Day,
-            minutes is not null,
-            DrawTerms.ReadLines(overrides["jackpots"] ?? _seed["jackpots"], "amount"),
-            DrawTerms.ReadLines(overrides["runnersUp"] ?? _seed["runnersUp"], "amount"),
-            DrawTerms.ReadLines(overrides["prizes"] ?? _seed["prizes"], "prize"),
-            overrides["jackpotCap"] is JsonValue c && c.TryGetValue(out long cap) ? cap : (long)_seed["jackpotCap"]!,
-            overrides["claimWindowDays"] is JsonValue d && d.TryGetValue(out int days) ? days : settings.ClaimWindowDays);
+        return new DrawTerms
+        {
+            Length = minutes is { } length ? TimeSpan.FromMinutes(length) : Day,
+            DevLength = minutes is not null,
+            Jackpots = DrawTerms.ReadLines(overrides["jackpots"] ?? _seed["jackpots"], "amount"),
+            RunnersUp = DrawTerms.ReadLines(overrides["runnersUp"] ?? _seed["runnersUp"], "amount"),
+            Prizes = DrawTerms.ReadLines(overrides["prizes"] ?? _seed["prizes"], "prize"),
+            JackpotCap = overrides["jackpotCap"] is JsonValue c && c.TryGetValue(out long cap) ? cap : (long)_seed["jackpotCap"]!,
+            ClaimWindowDays = overrides["claimWindowDays"] is JsonValue d && d.TryGetValue(out int days) ? days : settings.ClaimWindowDays,
+        };
     }
 
     /// <summary>Stores the admin's changes of a game's terms; they apply from the next event on (the claim window from the next draw).</summary>
@@ -213,7 +215,7 @@ public sealed class DrawService(
         // a day's draw ends at the next UTC midnight, also after an early end
         var day = (long)Day.TotalMilliseconds;
         var end = terms.DevLength ? start + length : start - (start % day) + day;
-        store.Add(new DrawEvent(eventId, gameId, start, end, seed, DrawState.Created, null));
+        store.Add(new DrawEvent { EventId = eventId, GameId = gameId, StartMs = start, EndMs = end, Seed = seed, State = DrawState.Created });
         logger.LogInformation("Draw {Event} of {Game} created: {Start} to {End}", eventId, gameId, startTime, DateTimeOffset.FromUnixTimeMilliseconds(end));
     }
 
@@ -239,7 +241,7 @@ public sealed class DrawService(
         }
 
         realtime.Main.Update("events/" + drawEvent.EventId, writes);
-        boosts.Add(new PublicBoosts.Boost(drawEvent.EventId, "start", pool, Anonymous: true, ReplyStringId: "", PublicBoosts.Start, OwnerUid: null));
+        boosts.Add(new PublicBoosts.Boost { EventId = drawEvent.EventId, BoostId = "start", Amount = pool, Anonymous = true, ReplyStringId = "", BoostType = PublicBoosts.Start });
         if (store.EventCount(drawEvent.GameId) == 1)
             AddSampleBoosts(drawEvent.EventId);
         store.SetState(drawEvent.EventId, DrawState.Open);
@@ -252,8 +254,16 @@ public sealed class DrawService(
         foreach (var sample in _seed["sampleBoosts"]!.AsArray())
         {
             i++;
-            boosts.Add(new PublicBoosts.Boost(eventId, "sample_" + i.ToString("D2", CultureInfo.InvariantCulture), (long)sample!["amount"]!,
-                (bool)sample["anonymous"]!, (string)sample["replyStringId"]!, PublicBoosts.Iap, OwnerUid: null, ShownName: (string)sample["name"]!));
+            boosts.Add(new PublicBoosts.Boost
+            {
+                EventId = eventId,
+                BoostId = "sample_" + i.ToString("D2", CultureInfo.InvariantCulture),
+                Amount = (long)sample!["amount"]!,
+                Anonymous = (bool)sample["anonymous"]!,
+                ReplyStringId = (string)sample["replyStringId"]!,
+                BoostType = PublicBoosts.Iap,
+                ShownName = (string)sample["name"]!,
+            });
         }
     }
 

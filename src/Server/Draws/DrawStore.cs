@@ -99,6 +99,14 @@ public sealed class DrawStore
         _store.Execute("INSERT INTO draw_game_terms (game_id, terms) VALUES ($g, $t) ON CONFLICT(game_id) DO UPDATE SET terms = excluded.terms",
             ("$g", gameId), ("$t", overrides.ToJsonString(JsonSerializerOptions.Default)));
 
-    private static DrawEvent Read(SqliteDataReader r) =>
-        new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), (DrawState)r.GetInt32(5), r.TextOrNull(6));
+    private static DrawEvent Read(SqliteDataReader r) => new()
+    {
+        EventId = r.GetString(0),
+        GameId = r.GetString(1),
+        StartMs = r.GetInt64(2),
+        EndMs = r.GetInt64(3),
+        Seed = r.GetInt64(4),
+        State = (DrawState)r.GetInt32(5),
+        ForcedWinner = r.TextOrNull(6),
+    };
 }

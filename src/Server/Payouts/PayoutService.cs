@@ -32,31 +32,24 @@ public sealed partial class PayoutService
     private readonly DocumentDatabase _documents;
     private readonly RealtimeInstance _realtime;
     private readonly PayoutRequests _requests;
-    private readonly FakeLightningNetwork _network;
-    private readonly FakeLightningSettings _networkSettings;
+    private readonly PayoutNetwork _network;
     private readonly PayoutSettings _settings;
     private readonly PlayerLocks _locks;
     private readonly DevClock _clock;
-    private readonly OwnAddress _own;
-    private readonly LoopbackHttp _http;
     private readonly ILogger<PayoutService> _logger;
     private readonly IReadOnlyList<IPaidOutHook> _paidOutHooks;
 
-    public PayoutService(DocumentDatabase documents, RealtimeDatabase realtime, PayoutRequests requests, FakeLightningNetwork network,
-        FakeLightningSettings networkSettings, PayoutSettings settings, PlayerLocks locks, DevClock clock, OwnAddress own, LoopbackHttp http,
-        IEnumerable<IPaidOutHook> paidOutHooks, ILogger<PayoutService> logger)
+    public PayoutService(DocumentDatabase documents, RealtimeDatabase realtime, PayoutRequests requests, PayoutNetwork network,
+        PayoutSettings settings, PlayerLocks locks, DevClock clock, IEnumerable<IPaidOutHook> paidOutHooks, ILogger<PayoutService> logger)
     {
         _paidOutHooks = paidOutHooks.ToList();
         _documents = documents;
         _realtime = realtime.Main;
         _requests = requests;
         _network = network;
-        _networkSettings = networkSettings;
         _settings = settings;
         _locks = locks;
         _clock = clock;
-        _own = own;
-        _http = http;
         _logger = logger;
     }
 
@@ -83,7 +76,7 @@ public sealed partial class PayoutService
         {
             if (!LightningAddress.TryParse(addressText.Trim(), out var address))
                 return (PayoutAnswer.Refuse(PayoutCodes.AddressMalformed), null);
-            if (!_networkSettings.Serves(address!.Domain))
+            if (!_network.Serves(address!.Domain))
                 return (PayoutAnswer.Refuse(PayoutCodes.AddressServiceError), null);
             return await ResolveAddressAsync(address, sats, cancellationToken);
         }, cancellationToken);
@@ -127,9 +120,22 @@ public sealed partial class PayoutService
         var transactionId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         string? k1 = method == PayoutStatus.MethodLnurl ? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)) : null;
         var nowMs = now.ToUnixTimeMilliseconds();
-        _requests.Insert(new PayoutRequest(transactionId, uid, gameId, walletId, method, sats, claimable.Select(r => r.Id).ToList(), invoice, k1,
-            k1 is null ? null : nowMs + (long)_settings.K1Lifetime.TotalMilliseconds, null, k1 is null ? SettleAfter(nowMs) : null,
-            PayoutRequests.Accepting, null, nowMs));
+        _requests.Insert(new PayoutRequest
+        {
+            TransactionId = transactionId,
+            Uid = uid,
+            GameId = gameId,
+            WalletId = walletId,
+            Method = method,
+            Sats = sats,
+            RewardIds = claimable.Select(r => r.Id).ToList(),
+            Invoice = invoice,
+            K1 = k1,
+            K1ExpiresMs = k1 is null ? null : nowMs + (long)_settings.K1Lifetime.TotalMilliseconds,
+            SettleAfterMs = k1 is null ? SettleAfter(nowMs) : null,
+            State = PayoutRequests.Accepting,
+            CreatedMs = nowMs,
+        });
         var transaction = new Dictionary<string, object?>
         {
             ["status"] = PayoutStatus.Pending,
@@ -150,7 +156,7 @@ public sealed partial class PayoutService
         var data = new JsonObject();
         if (k1 is not null)
         {
-            var lnurl = Lnurl.Encode(_own.Resolve("payout/lnurlw/" + k1));
+            var lnurl = Lnurl.Encode(_network.OwnAddress("payout/lnurlw/" + k1));
             data["lnurl"] = lnurl;
             data["transactionId"] = transactionId;
             data["link"] = "lightning:" + lnurl;
@@ -172,7 +178,7 @@ public sealed partial class PayoutService
         PayRequest pay;
         try
         {
-            var text = await _http.GetTextAsync(_own.Resolve($"fakeln/{address.Domain}/.well-known/lnurlp/{address.User}"), cancellationToken);
+            var text = await _network.GetTextAsync(_network.PayRequestAddress(address), cancellationToken);
             pay = PayRequest.Parse(text, allowLoopbackHttp: true);
         }
         catch (LnurlServiceException)
@@ -190,9 +196,9 @@ public sealed partial class PayoutService
             return (PayoutAnswer.Refuse(PayoutCodes.AddressBelowMin), null);
         try
         {
-            var answer = PayRequestInvoice.Parse(await _http.GetTextAsync(pay.CallbackFor(amountMsat), cancellationToken));
+            var answer = PayRequestInvoice.Parse(await _network.GetTextAsync(pay.CallbackFor(amountMsat), cancellationToken));
             var invoice = Bolt11Decoder.Decode(answer.Pr);
-            if (invoice.Currency != FakeLightningNetwork.Currency || invoice.HasDuplicateFields || invoice.IsExpiredAt(Now))
+            if (invoice.Currency != PayoutNetwork.Currency || invoice.HasDuplicateFields || invoice.IsExpiredAt(Now))
                 return (PayoutAnswer.Refuse(PayoutCodes.LnurlError), null);
             pay.CheckInvoice(invoice, amountMsat);
             return (null, answer.Pr);
@@ -211,7 +217,7 @@ public sealed partial class PayoutService
             text = text["lightning:".Length..];
         if (text.Length == 0 || text.Length > MaxInvoiceLength || text.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
             return (PayoutCodes.InvoiceWasInvalid, null);
-        if (!Bolt11Decoder.TryDecode(text, out var invoice, out _) || invoice!.Currency != FakeLightningNetwork.Currency || invoice.HasDuplicateFields)
+        if (!Bolt11Decoder.TryDecode(text, out var invoice, out _) || invoice!.Currency != PayoutNetwork.Currency || invoice.HasDuplicateFields)
             return (PayoutCodes.InvoiceWasInvalid, null);
         if (invoice.IsExpiredAt(Now))
             return (PayoutCodes.InvoiceExpired, null);
@@ -233,7 +239,7 @@ public sealed partial class PayoutService
             return LnurlStatus.Error("This withdrawal link has been used");
         if (request.State != PayoutRequests.AwaitingInvoice || request.K1ExpiresMs <= Now.ToUnixTimeMilliseconds())
             return LnurlStatus.Error("This withdrawal link has expired");
-        return new WithdrawRequest(_own.Resolve($"payout/lnurlw/{k1}/callback").AbsoluteUri, k1, request.Sats * 1000, request.Sats * 1000, "Prize withdrawal");
+        return new WithdrawRequest(_network.OwnAddress($"payout/lnurlw/{k1}/callback").AbsoluteUri, k1, request.Sats * 1000, request.Sats * 1000, "Prize withdrawal");
     }
 
     /// <summary>

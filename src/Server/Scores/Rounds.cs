@@ -1,4 +1,4 @@
-using System.Globalization;
+using Microsoft.Extensions.Options;
 using Orvane.Server.Storage;
 
 namespace Orvane.Server.Scores;
@@ -23,20 +23,17 @@ public sealed class Rounds : Erasure.IErasablePlayerData
 
     private readonly SqliteStore _store;
     private readonly TimeProvider _clock;
-    private readonly IConfiguration _configuration;
+    private readonly RoundSettings _settings;
 
-    public Rounds(SqliteStore store, TimeProvider clock, IConfiguration configuration)
+    public Rounds(SqliteStore store, TimeProvider clock, IOptions<RoundSettings> settings)
     {
         _store = store;
         _clock = clock;
-        _configuration = configuration;
+        _settings = settings.Value;
         store.EnsureSchema(Schema);
     }
 
-    public TimeSpan Cooldown =>
-        double.TryParse(_configuration["Rounds:CooldownSeconds"], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && double.IsFinite(seconds) && seconds > 0
-            ? TimeSpan.FromSeconds(Math.Min(seconds, 300))
-            : TimeSpan.Zero;
+    public TimeSpan Cooldown => _settings.Cooldown;
 
     public RoundStart Start(string uid, string gameId)
     {

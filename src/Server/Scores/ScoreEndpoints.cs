@@ -37,6 +37,7 @@ public static class ScoreEndpoints
 
     public static IServiceCollection AddScores(this IServiceCollection services)
     {
+        services.AddOptions<RoundSettings>().BindConfiguration("Rounds");
         services.AddSingleton<ScoreSubmissions>().AddSingleton<Rounds>();
         services.TryAddSingleton<ILeagueStandings, NoLeagueStandings>();
         return services;
