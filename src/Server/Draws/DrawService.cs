@@ -81,7 +81,10 @@ public sealed class DrawService(
                 else if (current.State == DrawState.Open && nowMs >= current.StartMs + 1000)
                     Publish(current);
                 else
+                {
+                    PointAtRunning(gameId, nowMs);
                     return;
+                }
             }
         }
     }
@@ -208,9 +211,11 @@ public sealed class DrawService(
 
         var startTime = DateTimeOffset.FromUnixTimeMilliseconds(start);
         var prefix = gameId.Length > 40 ? gameId[..40] : gameId;
-        var eventId = prefix + "_" + startTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        if (previous is not null && eventId == previous.EventId)
-            eventId += "_" + start.ToString(CultureInfo.InvariantCulture);
+        var baseId = prefix + "_" + startTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        // early ends can start several events in one second: each gets an id no stored event has
+        var eventId = baseId;
+        for (var n = 2; store.Find(eventId) is not null; n++)
+            eventId = baseId + "_" + n.ToString(CultureInfo.InvariantCulture);
         var seed = settings.RandomSeed ?? BitConverter.ToInt64(RandomNumberGenerator.GetBytes(8));
         // a day's draw ends at the next UTC midnight, also after an early end
         var day = (long)Day.TotalMilliseconds;
@@ -265,6 +270,21 @@ public sealed class DrawService(
                 ShownName = (string)sample["name"]!,
             });
         }
+    }
+
+    /// <summary>
+    /// After the dev clock moved back the newest event may lie ahead: the current-draw pointer then
+    /// names the published event that holds now, and moves on to the newest again once that one runs.
+    /// </summary>
+    private void PointAtRunning(string gameId, long nowMs)
+    {
+        if (store.Around(gameId, nowMs).FirstOrDefault(e => IsRunning(e.StartMs, e.EndMs, nowMs)) is not { } running)
+            return;
+        var path = "prizeDraws/" + gameId + "/0/id";
+        if (realtime.Main.Get(path) is JsonValue named && named.TryGetValue(out string? id) && id == running.EventId)
+            return;
+        realtime.Main.Set("prizeDraws/" + gameId + "/0", new JsonObject { ["id"] = running.EventId });
+        logger.LogInformation("Draw {Event} holds the clock's time: it is the current event of {Game} again", running.EventId, gameId);
     }
 
     private void Publish(DrawEvent drawEvent)

@@ -77,6 +77,10 @@ public sealed class PayoutRequests
             WHERE tx_id = $tx AND state = $from
             """, ("$to", to), ("$final", finalStatus), ("$after", settleAfterMs), ("$tx", transactionId), ("$from", from)) == 1;
 
+    /// <summary>Drops a request that never got past "accepting" (its prizes were no longer claimable): nothing was written for it.</summary>
+    public void Discard(string transactionId) =>
+        _store.Execute("DELETE FROM payout_requests WHERE tx_id = $tx AND state = $s", ("$tx", transactionId), ("$s", Accepting));
+
     /// <summary>
     /// Uses an unused, unexpired <c>k1</c> for <paramref name="invoice"/>, atomically: of two
     /// concurrent callbacks exactly one wins.

@@ -27,6 +27,7 @@ public sealed partial class PayoutService
 {
     public const string MatchedField = "prize.gameId";
     public const int MaxInvoiceLength = 4096;
+    private const int MaxAcceptAttempts = 3;
     private const string ModeKey = "mode";
 
     private readonly DocumentDatabase _documents;
@@ -108,15 +109,34 @@ public sealed partial class PayoutService
         using var held = await _locks.EnterAsync(uid, cancellationToken);
         if (CurrentTransaction(uid) is not null)
             return PayoutAnswer.Refuse(PayoutCodes.TransactionPending);
-        var now = Now;
-        var claimable = Claimable(uid, gameId, now);
-        var sats = claimable.Sum(r => r.Sats);
-        if (sats <= 0)
-            return PayoutAnswer.Refuse(PayoutCodes.ZeroBalance);
-        var (refusal, invoice) = await check(sats);
-        if (refusal is not null)
-            return refusal;
+        for (var attempt = 1; ; attempt++)
+        {
+            var now = Now;
+            var claimable = Claimable(uid, gameId, now);
+            var sats = claimable.Sum(r => r.Sats);
+            if (sats <= 0)
+                return PayoutAnswer.Refuse(PayoutCodes.ZeroBalance);
+            var (refusal, invoice) = await check(sats);
+            if (refusal is not null)
+                return refusal;
+            if (Accept(uid, gameId, walletId, method, claimable, invoice) is { } accepted)
+                return accepted;
+            // a prize changed while the method's check ran (merged away, expired, deleted): look again
+            if (attempt == MaxAcceptAttempts)
+                return PayoutAnswer.Refuse(PayoutCodes.TransactionPending);
+        }
+    }
 
+    /// <summary>
+    /// Takes the prizes into a new transaction, each only while it is still the caller's and
+    /// claimable, as the method's check saw it: all of them move to "processing" with the
+    /// transaction in one change of the document database, or none does (null).
+    /// </summary>
+    private PayoutAnswer? Accept(string uid, string gameId, string walletId, string method, List<Claim> claimable, string? invoice)
+    {
+        // the check took its time: claimable is judged on the clock of the accept
+        var now = Now;
+        var sats = claimable.Sum(r => r.Sats);
         var transactionId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         string? k1 = method == PayoutStatus.MethodLnurl ? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)) : null;
         var nowMs = now.ToUnixTimeMilliseconds();
@@ -148,7 +168,25 @@ public sealed partial class PayoutService
             ["createdAt"] = now,
             ["updatedAt"] = now,
         };
-        _documents.SetMany([("transactions/" + transactionId, transaction), .. RewardWrites(claimable.Select(r => r.Document), PayoutStatus.RewardProcessing)]);
+        var stillClaimable = ClaimableQuery(uid, gameId, now);
+        var taken = _documents.Change(claimable.Select(r => "rewards/" + r.Id).ToList(), current =>
+        {
+            var writes = new List<(string, IReadOnlyDictionary<string, object?>?)> { ("transactions/" + transactionId, transaction) };
+            for (var i = 0; i < current.Count; i++)
+            {
+                if (current[i] is not { } reward || stillClaimable.Run([reward]).Count == 0 || Sats(reward.Fields) != claimable[i].Sats)
+                    return null;
+                writes.Add(RewardWrite(reward, PayoutStatus.RewardProcessing));
+            }
+
+            return writes;
+        });
+        if (taken is null)
+        {
+            _requests.Discard(transactionId);
+            return null;
+        }
+
         _realtime.Set(CurrentTransactionPath(uid), new JsonObject { ["transactionId"] = transactionId });
         _requests.Move(transactionId, PayoutRequests.Accepting, k1 is null ? PayoutRequests.Ready : PayoutRequests.AwaitingInvoice);
         _logger.LogInformation("Withdrawal {TransactionId} accepted: {Method}, {Sats} sats", transactionId, method, sats);
@@ -322,13 +360,17 @@ public sealed partial class PayoutService
             _ => PayoutStatus.RewardAvailable,
         };
         var now = Now;
-        var rewards = request.RewardIds.Select(id => _documents.Get("rewards/" + id))
-            .Where(d => d is not null && Text(d.Fields, "status") == PayoutStatus.RewardProcessing)
-            .Select(d => d!);
-        var transaction = _documents.Get("transactions/" + request.TransactionId)?.Fields.ToDictionary(p => p.Key, p => p.Value) ?? [];
-        transaction["status"] = status;
-        transaction["updatedAt"] = now;
-        _documents.SetMany([("transactions/" + request.TransactionId, transaction), .. RewardWrites(rewards, rewardStatus)]);
+        var transactionPath = "transactions/" + request.TransactionId;
+        // only the status changes, on what the documents hold now: a prize deleted or moved meanwhile stays so
+        _documents.Change([transactionPath, .. request.RewardIds.Select(id => "rewards/" + id)], current =>
+        {
+            var transaction = current[0]?.Fields.ToDictionary(p => p.Key, p => p.Value) ?? [];
+            transaction["status"] = status;
+            transaction["updatedAt"] = now;
+            return [(transactionPath, transaction), .. current.Skip(1).OfType<StoredDocument>()
+                .Where(d => Text(d.Fields, "status") == PayoutStatus.RewardProcessing)
+                .Select(d => RewardWrite(d, rewardStatus))];
+        });
         if (CurrentTransaction(request.Uid) == request.TransactionId)
             _realtime.Remove(CurrentTransactionPath(request.Uid));
         if (status == PayoutStatus.PaymentSuccess)
@@ -393,17 +435,16 @@ public sealed partial class PayoutService
 
     private sealed record Claim(string Id, long Sats, StoredDocument Document);
 
-    private List<Claim> Claimable(string uid, string gameId, DateTimeOffset now)
-    {
-        var query = new DocumentQuery("rewards",
-        [
-            new FieldFilter("userId", FilterOperator.Equal, uid),
-            new FieldFilter("prize.gameId", FilterOperator.Equal, gameId),
-            new FieldFilter("status", FilterOperator.In, null, [PayoutStatus.RewardAvailable, PayoutStatus.RewardWithdrawFailed]),
-            new FieldFilter("expiresAt", FilterOperator.GreaterThanOrEqual, now),
-        ]);
-        return _documents.Query(query).Select(d => new Claim(d.Id, Sats(d.Fields), d)).Where(c => c.Sats > 0).ToList();
-    }
+    private List<Claim> Claimable(string uid, string gameId, DateTimeOffset now) =>
+        _documents.Query(ClaimableQuery(uid, gameId, now)).Select(d => new Claim(d.Id, Sats(d.Fields), d)).Where(c => c.Sats > 0).ToList();
+
+    private static DocumentQuery ClaimableQuery(string uid, string gameId, DateTimeOffset now) => new("rewards",
+    [
+        new FieldFilter("userId", FilterOperator.Equal, uid),
+        new FieldFilter("prize.gameId", FilterOperator.Equal, gameId),
+        new FieldFilter("status", FilterOperator.In, null, [PayoutStatus.RewardAvailable, PayoutStatus.RewardWithdrawFailed]),
+        new FieldFilter("expiresAt", FilterOperator.GreaterThanOrEqual, now),
+    ]);
 
     /// <summary>The sats a reward document pays (<c>payout.user</c>), 0 when it names none.</summary>
     internal static long Sats(IReadOnlyDictionary<string, object?> fields) =>
@@ -416,13 +457,12 @@ public sealed partial class PayoutService
             }
             : 0;
 
-    private static IEnumerable<(string, IReadOnlyDictionary<string, object?>)> RewardWrites(IEnumerable<StoredDocument> rewards, string status) =>
-        rewards.Select(d =>
-        {
-            var fields = d.Fields.ToDictionary(p => p.Key, p => p.Value);
-            fields["status"] = status;
-            return ("rewards/" + d.Id, (IReadOnlyDictionary<string, object?>)fields);
-        });
+    private static (string, IReadOnlyDictionary<string, object?>?) RewardWrite(StoredDocument reward, string status)
+    {
+        var fields = reward.Fields.ToDictionary(p => p.Key, p => p.Value);
+        fields["status"] = status;
+        return ("rewards/" + reward.Id, fields);
+    }
 
     private static string? Text(IReadOnlyDictionary<string, object?> fields, string key) => fields.GetValueOrDefault(key) as string;
 

@@ -67,6 +67,10 @@ public sealed class Rounds : Erasure.IErasablePlayerData
         });
     }
 
+    /// <summary>When the player's latest round of the game up to now started (Unix ms), null without one.</summary>
+    public long? LatestStartMs(string uid, string gameId, long nowMs) =>
+        _store.Scalar("SELECT MAX(started_at) FROM rounds WHERE uid = $u AND game_id = $g AND started_at <= $t", ("$u", uid), ("$g", gameId), ("$t", nowMs)) as long?;
+
     /// <summary>The player's rounds.</summary>
     public void Erase(string uid) => Erasure.PlayerRows.Delete(_store, uid, ("rounds", "uid"));
 }
