@@ -35,6 +35,9 @@ internal sealed class PrizesRig : IAsyncDisposable
     public JobRunner Jobs { get; private set; } = null!;
     public SheetService Sheets { get; private set; } = null!;
     public OpenedSheets OpenedSheets { get; } = new();
+
+    /// <summary>The sheets' layer of the overlay, on a canvas of the host.</summary>
+    public SheetsFactory SheetViews { get; private set; } = null!;
     public CloudPrizes Prizes { get; private set; } = null!;
     public ClaimService Claims { get; private set; } = null!;
     public UserPrefs Prefs { get; private set; } = null!;
@@ -80,7 +83,7 @@ internal sealed class PrizesRig : IAsyncDisposable
     }
 
     /// <summary>Taps the wallet's cell; the sheet it opened.</summary>
-    public T Tap<T>(string walletId) where T : SheetController => OnMainThread(() =>
+    public T Tap<T>(string walletId) where T : SheetControllerBase => OnMainThread(() =>
     {
         Claims.CurrentWallets.Single(c => c.WalletId == walletId).Tapped();
         return (T)Sheets.CurrentSheet!;
@@ -127,7 +130,10 @@ internal sealed class PrizesRig : IAsyncDisposable
         Popups = new PopupsStack();
         Jobs = new JobRunner(Cloud.Fatal);
         Sheets = new SheetService();
-        Sheets.BindFactory(OpenedSheets);
+        SheetViews = SheetsFactory.Create(Auth.Host.CreateCanvas("Overlay", sortingOrder: 100).GameObject.Transform);
+        SheetViews.Setup(Sheets);
+        OpenedSheets.Views = SheetViews;
+        Sheets.SheetsFactory = OpenedSheets;
         Prefs = new UserPrefs(Auth.Host.Runtime.Preferences);
         Prizes = new CloudPrizes(AuthRig.ShippedConfig, Auth.Auth, Cloud.Fatal, Tickers, Documents, Cloud.Database);
         Claims = new ClaimService(Popups, Auth.Dispatcher, Jobs, Auth.Auth, Cloud.Accounts, AuthRig.ShippedConfig, Prefs, Prizes, Cloud.Profile,
@@ -135,10 +141,16 @@ internal sealed class PrizesRig : IAsyncDisposable
     }
 }
 
-/// <summary>The sheets factory of the overlay layer, standing in until sheets have views: it records what it was asked to open.</summary>
+/// <summary>The overlay's sheets factory, recording what it was asked to open.</summary>
 internal sealed class OpenedSheets : ISheetsFactory
 {
-    public List<SheetController> Opened { get; } = [];
+    public List<SheetControllerBase> Opened { get; } = [];
 
-    public void OpenSheet(SheetController controller) => Opened.Add(controller);
+    public SheetsFactory? Views { get; set; }
+
+    public void OpenSheet(SheetControllerBase controller)
+    {
+        Opened.Add(controller);
+        Views?.OpenSheet(controller);
+    }
 }
