@@ -11,7 +11,11 @@ using Orvane.Prizes;
 using Orvane.Tests.Auth;
 using Orvane.Tests.Cloud;
 using Orvane.Testing.Server;
+using Orvane.UI;
+using Orvane.UI.Alerts;
 using Orvane.UI.Popups;
+using Orvane.UI.Wizards;
+using Orvane.Core.Requests;
 using Orvane.UI.Sheets;
 
 /// <summary>
@@ -23,6 +27,8 @@ using Orvane.UI.Sheets;
 internal sealed class PrizesRig : IAsyncDisposable
 {
     private readonly TimeProvider _previousClock = TimeUtility.Clock;
+
+    private NoConnectionController? _noConnection;
 
     private PrizesRig(CloudRig cloud) => Cloud = cloud;
 
@@ -36,8 +42,8 @@ internal sealed class PrizesRig : IAsyncDisposable
     public SheetService Sheets { get; private set; } = null!;
     public OpenedSheets OpenedSheets { get; } = new();
 
-    /// <summary>The sheets' layer of the overlay, on a canvas of the host.</summary>
-    public SheetsFactory SheetViews { get; private set; } = null!;
+    /// <summary>The overlay as the app composes it (its sheets layer bound to <see cref="Sheets"/>); the back key goes through its chain.</summary>
+    public OverlayCanvas Overlay { get; private set; } = null!;
     public CloudPrizes Prizes { get; private set; } = null!;
     public ClaimService Claims { get; private set; } = null!;
     public UserPrefs Prefs { get; private set; } = null!;
@@ -104,6 +110,7 @@ internal sealed class PrizesRig : IAsyncDisposable
             Claims.Dispose();
             Prizes.Dispose();
             Popups.Dispose();
+            _noConnection?.Dispose();
         });
         await Cloud.DisposeAsync();
         TimeUtility.Clock = _previousClock;
@@ -130,10 +137,17 @@ internal sealed class PrizesRig : IAsyncDisposable
         Popups = new PopupsStack();
         Jobs = new JobRunner(Cloud.Fatal);
         Sheets = new SheetService();
-        SheetViews = SheetsFactory.Create(Auth.Host.CreateCanvas("Overlay", sortingOrder: 100).GameObject.Transform);
-        SheetViews.Setup(Sheets);
-        OpenedSheets.Views = SheetViews;
-        Sheets.SheetsFactory = OpenedSheets;
+        _noConnection = new NoConnectionController(Auth.Offline);
+        var overlay = new OverlayController(new FatalErrorController(() => "", () => ""), Popups, NothingOpen.Instance, Sheets, _noConnection, NothingOpen.Instance,
+            new WorkIndicatorController(new WorksInProgress()), new WizardController());
+        Overlay = OverlayCanvas.Create(Auth.Host.Runtime, overlay);
+        Overlay.GameObject.AddComponent<BackKeyReader>(r => r.Overlay = overlay);
+        // the canvas binds the sheets layer; the rig records what it opens
+        if (Sheets.SheetsFactory is { } bound)
+        {
+            OpenedSheets.Views = bound;
+            Sheets.SheetsFactory = OpenedSheets;
+        }
         Prefs = new UserPrefs(Auth.Host.Runtime.Preferences);
         Prizes = new CloudPrizes(AuthRig.ShippedConfig, Auth.Auth, Cloud.Fatal, Tickers, Documents, Cloud.Database);
         Claims = new ClaimService(Popups, Auth.Dispatcher, Jobs, Auth.Auth, Cloud.Accounts, AuthRig.ShippedConfig, Prefs, Prizes, Cloud.Profile,
@@ -146,11 +160,31 @@ internal sealed class OpenedSheets : ISheetsFactory
 {
     public List<SheetControllerBase> Opened { get; } = [];
 
-    public SheetsFactory? Views { get; set; }
+    public ISheetsFactory? Views { get; set; }
 
     public void OpenSheet(SheetControllerBase controller)
     {
         Opened.Add(controller);
         Views?.OpenSheet(controller);
+    }
+}
+
+/// <summary>A layer of the overlay with nothing open (the interstitials, the arcade).</summary>
+internal sealed class NothingOpen : INavigateBack
+{
+    public static NothingOpen Instance { get; } = new();
+
+    public bool RequestNavigateBack() => false;
+}
+
+/// <summary>Offers the back key to the overlay each frame, as the entry object does.</summary>
+internal sealed class BackKeyReader : global::Engine.Behaviour
+{
+    public OverlayController? Overlay { get; set; }
+
+    protected override void Update()
+    {
+        if (Input.BackKeyDown)
+            Overlay?.RequestNavigateBack();
     }
 }
