@@ -125,15 +125,8 @@ public sealed class LnInvoiceSheetSection : Behaviour
         var root = LnurlSheetSection.Root(parent, "LnInvoiceSheetSection");
         var instructions = ViewKit.Stack(root, "InstructionsContainer", 16);
         var table = ViewKit.Stack(instructions, "InstructionsTable", 8);
-        var groupButtons = ViewKit.Row(instructions, "GroupButtonContainer", 12).With<LayoutElement>(e =>
-        {
-            e.MinHeight = ViewKit.ButtonHeight;
-            e.PreferredHeight = ViewKit.ButtonHeight;
-        });
-        var row = groupButtons.GetComponent<HorizontalLayoutGroup>()!;
-        row.ChildControlWidth = true;
-        row.ChildControlHeight = true;
-        row.ChildForceExpandWidth = true;
+        // one above the other, full width: a wallet's name makes the open button's title long
+        var groupButtons = ViewKit.Stack(instructions, "GroupButtonContainer", 12).GameObject;
         var groupWallet = ViewKit.Button(groupButtons.Transform, "GroupWalletButton", primary: false, out var groupWalletTitle);
         var groupInstructions = ViewKit.Button(groupButtons.Transform, "GroupInstructionsButton", primary: false, out var groupInstructionsLabel);
         var single = ViewKit.Stack(root, "SingleWalletButtonContainer", 0);

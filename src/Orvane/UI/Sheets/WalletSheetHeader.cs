@@ -17,6 +17,9 @@ public sealed class WalletSheetHeader : Behaviour
     /// <summary>Room at the left for the wallet's disc.</summary>
     private const float LeftInset = 16f + WalletSheetBackground.DiscSize + 12f;
 
+    /// <summary>The help and close buttons with the right edge's inset.</summary>
+    private const float ButtonsWidth = 2 * ViewKit.TouchTarget + 8f + 16f;
+
     private WalletSheetHeaderController? _controller;
 
     public Button? CloseButton { get; set; }
@@ -57,15 +60,16 @@ public sealed class WalletSheetHeader : Behaviour
     public static WalletSheetHeader Create(Transform parent)
     {
         var root = ViewKit.Cell(parent, "WalletSheetHeader", Height);
-        var name = ViewKit.Text(root.Transform, "WalletName", TextRole.Title, Swatch.White, TextAnchor.MiddleLeft);
+        // the name keeps clear of the two buttons at the right; a longer one is cut at its box
+        var name = ViewKit.Text(root.Transform, "WalletName", TextRole.Heading, Swatch.White, TextAnchor.MiddleLeft);
         name.LineSpacing = 1f;
-        name.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        name.RectTransform.Place(new Vector2(0f, 1f), new Vector2(Sheet.Width - LeftInset - 124f, 28f), new Vector2(LeftInset, -8f), new Vector2(0f, 1f));
+        name.RectTransform.Place(new Vector2(0f, 1f), new Vector2(Sheet.Width - LeftInset - ButtonsWidth - 8f, 28f), new Vector2(LeftInset, -8f),
+            new Vector2(0f, 1f));
         var bolt = ViewKit.Icon(root.Transform, "SatsIcon", IconShapes.Bolt, Swatch.Orange, 16f);
-        bolt.RectTransform.Place(new Vector2(0f, 1f), new Vector2(16f, 16f), new Vector2(LeftInset, -40f), new Vector2(0f, 1f));
+        bolt.RectTransform.Place(new Vector2(0f, 1f), new Vector2(16f, 16f), new Vector2(LeftInset, -38f), new Vector2(0f, 1f));
         var sats = ViewKit.Text(root.Transform, "SatsTotal", TextRole.Body, ViewKit.SecondaryText, TextAnchor.MiddleLeft);
         sats.LineSpacing = 1f;
-        sats.RectTransform.Place(new Vector2(0f, 1f), new Vector2(160f, 20f), new Vector2(LeftInset + 20f, -38f), new Vector2(0f, 1f));
+        sats.RectTransform.Place(new Vector2(0f, 1f), new Vector2(160f, 20f), new Vector2(LeftInset + 20f, -36f), new Vector2(0f, 1f));
         var close = ViewKit.IconButton(root.Transform, "CloseButton", DrawnIcons.Close);
         close.RectTransform.Place(new Vector2(1f, 1f), new Vector2(ViewKit.TouchTarget, ViewKit.TouchTarget), new Vector2(-16f, -8f), new Vector2(1f, 1f));
         var help = ViewKit.IconButton(root.Transform, "HelpButton", DrawnIcons.Help);

@@ -47,6 +47,8 @@ public sealed class NumberedRuleCell : Behaviour
         });
         var position = ViewKit.Text(root.Transform, "Position", TextRole.Body, ViewKit.SecondaryText, TextAnchor.UpperLeft);
         position.GameObject.AddComponent<LayoutElement>(e => e.IgnoreLayout = true);
+        // a box of its own size: its one line is never cut off by the row's measure
+        position.VerticalOverflow = VerticalWrapMode.Overflow;
         position.RectTransform.Place(new Vector2(0f, 1f), new Vector2(PositionInset, 20f), pivot: new Vector2(0f, 1f));
         var rule = ViewKit.Text(root.Transform, "Rule", TextRole.Body, ViewKit.SecondaryText, TextAnchor.UpperLeft);
         return root.AddComponent<NumberedRuleCell>(c =>
