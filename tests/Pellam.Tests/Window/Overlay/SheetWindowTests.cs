@@ -52,61 +52,14 @@ public sealed class SheetWindowTests(NotchedPhoneWindow display) : IAsyncLifetim
 
         var problems = await display.RunAsync(() =>
         {
-            var clock = new ManualFrameClock();
-            using var runtime = new Runtime(new RuntimeOptions
-            {
-                FontMetrics = display.Window.Fonts,
-                LogSink = display.Log,
-                Clock = clock,
-                DataFolder = _device,
-                AssetsFolder = Path.Combine(AppContext.BaseDirectory, "Assets"),
-            });
-            runtime.Screen.Set(450, 900, 160, new Rect(0, 0, 450, 900 - NotchedPhoneWindow.Notch));
-            var device = DesktopDevice.Start(runtime);
-            using var platform = OrvaneHost.Connect(runtime, _server.BaseAddress, device.Notifications, device.Review,
-                new ScriptedGoogleChooser { Choice = "ada.lark@example.com" }, device.Time);
-            AppResources.Assets = runtime.Resources;
-            OrvaneSDK sdk;
-            using (runtime.Context.Enter())
-                sdk = new OrvaneSDK(platform);
+            using var session = new AppWindowSession(display, _server, _device);
+            var runtime = session.Runtime;
+            var sdk = session.Sdk;
             var found = new List<string>();
-
-            void Frame()
-            {
-                clock.Advance(1.0 / 60);
-                runtime.RunFrame();
-            }
-
-            void Until(Func<bool> condition, string what)
-            {
-                var deadline = DateTime.UtcNow + s_timeout;
-                while (!condition())
-                {
-                    if (DateTime.UtcNow > deadline)
-                        throw new TimeoutException("Waited in vain for " + what);
-                    Frame();
-                    Thread.Sleep(2);
-                }
-            }
-
-            Button? ButtonLabelled(string text) =>
-                HeadlessHost.AllActive(runtime).Select(go => go.GetComponent<Button>()).OfType<Button>()
-                    .FirstOrDefault(b => b.IsActiveAndEnabled && b.GameObject.GetComponentsInChildren<Label>().Any(l => l.PlainText == text));
-
-            void TapOn(GameObject target)
-            {
-                runtime.Layout.Run();
-                var centre = target.RectTransform.WorldRect.Center;
-                runtime.Input.PushPointerDown(centre);
-                runtime.Input.PushPointerUp(centre);
-                Frame();
-            }
-
-            void Tap(string key)
-            {
-                Until(() => ButtonLabelled(OrvaneStrings.Main.ForKey(key)) is not null, key);
-                TapOn(ButtonLabelled(OrvaneStrings.Main.ForKey(key))!.GameObject);
-            }
+            void Frame() => session.Frame();
+            void Until(Func<bool> condition, string what) => session.Until(condition, what);
+            void TapOn(GameObject target) => session.TapOn(target);
+            void Tap(string key) => session.Tap(key);
 
             GameObject Part(string name) => runtime.Find(name) ?? throw new InvalidOperationException("No " + name + " shows");
 
@@ -135,14 +88,8 @@ public sealed class SheetWindowTests(NotchedPhoneWindow display) : IAsyncLifetim
                 Until(() => sheets.CurrentSheet is null && runtime.Find("Sheet") is null, "the sheet to go");
             }
 
-            try
             {
-                AppScenes.Register(runtime.Scenes, device, sdk);
-                using (runtime.Context.Enter())
-                    runtime.Scenes.LoadScene(AppScenes.Bootstrap);
-                Tap("privacy_panel.agree");
-                Tap("sign_in_panel.google");
-                Until(() => runtime.Scenes.ActiveSceneName == sdk.Config.initialGameSceneName, "the game scene");
+                session.SignInToTheGame();
                 var uid = sdk.UserId;
                 _server.SeedRewardAsync(uid, "pellam", 2100).GetAwaiter().GetResult();
                 Until(() => sdk.CloudPrizes.UnclaimedSats.Value == 2100 && sdk.ClaimService.CurrentWallets.Count > 0, "the prize");
@@ -194,12 +141,6 @@ public sealed class SheetWindowTests(NotchedPhoneWindow display) : IAsyncLifetim
                 Shoot("sheet-lnurl-first");
                 Close();
                 return found;
-            }
-            finally
-            {
-                using (runtime.Context.Enter())
-                    sdk.Dispose();
-                NativeLibraries.Unregister(UtilityPlugin.PluginName);
             }
         });
 
