@@ -5,7 +5,7 @@ namespace Orvane.UI.Sheets;
 /// hooks. The overlay canvas binds the factory that builds the views; until then nothing opens,
 /// and a sheet handed over meanwhile is disposed at once. Main thread only.
 /// </summary>
-public sealed class SheetService : INavigateBack
+public sealed class SheetService : INavigateBack, IDisposable
 {
     /// <summary>The bound factory; none until the overlay canvas binds it.</summary>
     public ISheetsFactory? SheetsFactory { get; set; }
@@ -50,6 +50,13 @@ public sealed class SheetService : INavigateBack
     }
 
     public void ClearCurrentSheet() => CurrentSheet?.DestroySheet(true);
+
+    /// <summary>Ends the current sheet (and its cash-out) at once and lets go of the factory: nothing opens afterwards.</summary>
+    public void Dispose()
+    {
+        ClearCurrentSheet();
+        SheetsFactory = null;
+    }
 
     /// <summary>Forgets <paramref name="controller"/> when it is the current sheet.</summary>
     public void SheetHasClosed(SheetControllerBase controller)

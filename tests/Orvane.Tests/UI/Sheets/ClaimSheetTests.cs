@@ -119,6 +119,26 @@ public sealed class ClaimSheetTests : PrizesRigTest
     }
 
     [Fact]
+    public void The_sheet_service_ends_its_sheet_when_it_is_disposed_and_opens_nothing_afterwards()
+    {
+        var sheet = Rig.Tap<LnurlSheetController>("standin_lnurl");
+        Host.StepSeconds(0.5f);
+
+        Rig.OnMainThread(Rig.Sheets.Dispose);
+        Host.Step();
+
+        Assert.True(sheet.IsDisposed);
+        Assert.Null(View);
+        var later = Rig.OnMainThread(() =>
+        {
+            Rig.Claims.CurrentWallets.Single(c => c.WalletId == "standin_address").Tapped();
+            return Rig.OpenedSheets.Opened[^1];
+        });
+        Assert.Same(sheet, later);
+        Assert.Null(Rig.Sheets.CurrentSheet);
+    }
+
+    [Fact]
     public async Task A_sheet_keeps_its_cash_out_while_it_shows_and_ends_it_when_it_has_closed()
     {
         await Rig.Server.SeedRewardAsync(Rig.Uid, PrizesRig.GameId, 800, cancellationToken: Ct);
