@@ -2,6 +2,7 @@ namespace Orvane.Tests.UI.Sheets;
 
 using Engine;
 using Engine.UI;
+using Engine.UI.Text;
 using Orvane.Claim;
 using Orvane.Localization;
 using Orvane.Prizes;
@@ -97,6 +98,68 @@ public sealed class ClaimSheetTests : PrizesRigTest
         Assert.False(third.ShowInstructions.Value);
         Assert.True(Host.Find("HelpButton").ActiveInHierarchy);
         Assert.Null(Host.Runtime.Find("InstructionsContainer"));
+    }
+
+    [Fact]
+    public async Task The_invoice_sheet_numbers_the_wallets_instructions_and_its_buttons_open_the_wallet_app_and_the_help_page()
+    {
+        var sheet = Rig.Tap<LnInvoiceSheetController>("standin_invoice");
+        Host.StepSeconds(0.5f);
+        var section = Rig.OnMainThread(() => View!.Section as LnInvoiceSheetSection)!;
+        Assert.Equal(["1.", "2.", "3."], section.InstructionRows.Select(r => r.PositionLabel!.Text));
+        Assert.All(section.InstructionRows, r => Assert.True(r.PositionLabel!.GameObject.ActiveInHierarchy));
+        Assert.Equal(TextAnchor.UpperLeft, section.InstructionRows[0].RuleLabel!.Alignment);
+        Assert.Equal(sheet.Instructions.Value, section.InstructionRows.Select(r => r.RuleLabel!.Text));
+        Assert.False(section.SingleWalletButtonContainer!.ActiveInHierarchy);
+
+        Host.Tap(section.GroupInstructionsButton!);
+        Host.Tap(section.GroupWalletButton!);
+        await Rig.StepUntil(() => Host.Browser.Opened.Count == 1);
+        Assert.EndsWith("/media/help-invoice.html", Host.Browser.Opened[0].AbsoluteUri, StringComparison.Ordinal);
+        Assert.Empty(Rig.RelayFailures);
+
+        // with the instructions put away, the single open-wallet button stands for the row
+        Host.Tap(Host.Find("CloseButton"));
+        await Rig.StepUntil(() => sheet.IsDisposed);
+        Rig.Tap<LnInvoiceSheetController>("standin_invoice");
+        Host.StepSeconds(0.5f);
+        section = Rig.OnMainThread(() => View!.Section as LnInvoiceSheetSection)!;
+        Assert.True(section.SingleWalletButtonContainer!.ActiveInHierarchy);
+        Assert.False(section.InstructionsContainer!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public async Task Plain_centred_instructions_have_no_numbers_and_a_wallet_without_buttons_shows_neither_row()
+    {
+        Rig.Cloud.ServerDatabase.Set($"games/{PrizesRig.GameId}/settings/wallets/supportedWallets/plain_invoice", new System.Text.Json.Nodes.JsonObject
+        {
+            ["name"] = "Plain", ["walletType"] = "lninvoice", ["platforms"] = "android", ["enabled"] = true,
+            ["metadata"] = new System.Text.Json.Nodes.JsonObject
+            {
+                ["lninvoice"] = new System.Text.Json.Nodes.JsonObject
+                {
+                    ["requiresUrlScheme"] = false, ["instructionsFormat"] = "plain", ["instructionsAlignment"] = "centered",
+                    ["instructions"] = new System.Text.Json.Nodes.JsonArray(
+                        new System.Text.Json.Nodes.JsonObject { ["en"] = "One" }, new System.Text.Json.Nodes.JsonObject { ["en"] = "Two" },
+                        new System.Text.Json.Nodes.JsonObject { ["en"] = "Three" }),
+                },
+            },
+        });
+        await Rig.StepUntil(() => Rig.Claims.CurrentWallets.Any(c => c.WalletId == "plain_invoice"));
+
+        Rig.Tap<LnInvoiceSheetController>("plain_invoice");
+        Host.StepSeconds(0.5f);
+
+        var section = Rig.OnMainThread(() => View!.Section as LnInvoiceSheetSection)!;
+        Assert.Equal(3, section.InstructionRows.Count);
+        Assert.All(section.InstructionRows, r =>
+        {
+            Assert.False(r.PositionLabel!.GameObject.ActiveInHierarchy);
+            Assert.Equal(0, r.LayoutGroup!.Padding.Left);
+            Assert.Equal(TextAnchor.UpperCenter, r.RuleLabel!.Alignment);
+        });
+        Assert.False(section.GroupButtonContainer!.ActiveInHierarchy);
+        Assert.False(section.SingleWalletButtonContainer!.ActiveInHierarchy);
     }
 
     [Fact]
