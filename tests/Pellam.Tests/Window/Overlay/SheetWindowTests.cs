@@ -6,14 +6,11 @@ using Engine.Raylib.Textures;
 using Engine.UI;
 using Engine.UI.Text;
 using Orvane.Core;
-using Orvane.Localization;
-using Orvane.Platform.Native;
-using Orvane.Testing.Auth;
 using Orvane.Testing.Payouts;
 using Orvane.Testing.Server;
+using Orvane.Testing.Window;
 using Orvane.UI;
 using Orvane.UI.Sheets;
-using Pellam.Bootstrap;
 using Testing.Headless;
 
 /// <summary>
@@ -21,15 +18,12 @@ using Testing.Headless;
 /// SDK starts against the local server, the player signs in, wins a prize and picks each wallet in
 /// turn; every state of each sheet is read back from a screenshot and from the engine's rectangles
 /// (everything inside the sheet and on screen, no two texts over each other).
-/// SHEET_SCREENSHOTS=DIR keeps the pictures.
+/// $SCREENSHOTS keeps the pictures.
 /// </summary>
 [Collection(OverlayWindowCollection.Name)]
 public sealed class SheetWindowTests(NotchedPhoneWindow display) : IAsyncLifetime
 {
-    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(60);
-    private readonly string _folder = Environment.GetEnvironmentVariable("SHEET_SCREENSHOTS") is { Length: > 0 } kept
-        ? Directory.CreateDirectory(kept).FullName
-        : Directory.CreateTempSubdirectory("sheet-window-").FullName;
+    private readonly Screenshots _pictures = new("sheet-window-");
     private readonly string _device = Directory.CreateTempSubdirectory("sheet-device-").FullName;
     private TestServer _server = null!;
 
@@ -38,8 +32,7 @@ public sealed class SheetWindowTests(NotchedPhoneWindow display) : IAsyncLifetim
     public async ValueTask DisposeAsync()
     {
         await _server.DisposeAsync();
-        if (Environment.GetEnvironmentVariable("SHEET_SCREENSHOTS") is not { Length: > 0 })
-            Directory.Delete(_folder, recursive: true);
+        _pictures.Dispose();
         try { Directory.Delete(_device, recursive: true); }
         catch (IOException) { /* the folder is temporary */ }
     }
@@ -67,7 +60,7 @@ public sealed class SheetWindowTests(NotchedPhoneWindow display) : IAsyncLifetim
             {
                 for (var i = 0; i < 40; i++)
                     Frame();
-                var path = Path.Combine(_folder, name + ".png");
+                var path = _pictures.PathOf(name);
                 display.Window.DrawAndSave(runtime, path);
                 found.AddRange(Check(name, path, runtime, popup));
             }

@@ -6,16 +6,12 @@ using Engine.Mathematics;
 using Engine.Raylib.Textures;
 using Engine.UI;
 using Orvane.Core;
-using Orvane.Localization;
-using Orvane.Platform.Native;
 using Orvane.Quibo;
-using Orvane.Testing.Auth;
 using Orvane.Testing.Server;
 using Orvane.Testing.Window;
 using Orvane.UI;
 using Orvane.UI.Animation;
 using Orvane.UI.Wizards;
-using Pellam.Bootstrap;
 using Pellam.Game;
 using Testing.Headless;
 
@@ -30,7 +26,6 @@ using Testing.Headless;
 [Collection(OverlayWindowCollection.Name)]
 public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifetime
 {
-    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(60);
     private readonly Screenshots _pictures = new("wizard-window-");
     private readonly string _device = Directory.CreateTempSubdirectory("wizard-device-").FullName;
     private TestServer _server = null!;
