@@ -45,7 +45,7 @@ public static class DrawEndpoints
     }
 
     public static IServiceCollection AddDraws(this IServiceCollection services) =>
-        services.AddSingleton<DrawSettings>().AddSingleton<DrawStore>().AddSingleton<DrawService>().AddSingleton<IServerJob, DrawJob>();
+        services.AddSingleton<DrawSettings>().AddSingleton<DrawStore>().AddSingleton<RunningEvents>().AddSingleton<DrawService>().AddSingleton<IServerJob, DrawJob>();
 
     public static IEndpointRouteBuilder MapDraws(this IEndpointRouteBuilder app)
     {
