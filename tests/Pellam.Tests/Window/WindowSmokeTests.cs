@@ -76,6 +76,50 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [Fact]
+    public async Task A_script_taps_on_words_keeps_named_pictures_beside_the_screenshot_and_fails_on_words_nothing_shows()
+    {
+        var xvfbRun = AppProcess.FindXvfbRun();
+        if (xvfbRun is null)
+            Assert.Skip("xvfb-run is not installed, so no virtual display can be made for the window (apt-get install xvfb xauth)");
+        var script = Path.Combine(_folder, "input.txt");
+        File.WriteAllText(script, """
+            10 tapon Tap me
+            14 await Taps: 1
+            15 shot tapped
+            20 tapon Nowhere
+            """);
+        var shot = Path.Combine(_folder, "shots", "last.png");
+
+        var result = await AppProcess.RunAsync(
+            [xvfbRun, "-a", "-s", "-screen 0 1024x1024x24", AppProcess.Dotnet(), AppProcess.AppDll, "--browser", "log", "--scene", UiKitScene.Name,
+             "--frames", "900", "--script", script, "--screenshot", shot],
+            _folder, s_timeout);
+
+        var log = result.Stdout + result.Stderr;
+        Assert.True(result.ExitCode == 1, $"exit code {result.ExitCode}\n{log}");
+        Assert.Contains("[Log] Button tapped: 1", result.Stdout);
+        Assert.Contains("Pellam: the input script failed at line 4: no active, interactable element shows \"Nowhere\".", result.Stderr);
+        foreach (var picture in new[] { Path.Combine(_folder, "shots", "tapped.png"), shot })
+        {
+            var (width, height, _) = ImageCodec.Decode(File.ReadAllBytes(picture));
+            Assert.Equal((450, 900), (width, height));
+        }
+    }
+
+    [Fact]
+    public async Task A_script_that_keeps_pictures_needs_the_screenshot_they_go_beside()
+    {
+        var script = Path.Combine(_folder, "input.txt");
+        File.WriteAllText(script, "5 shot first\n");
+
+        var result = await AppProcess.RunAsync([AppProcess.Dotnet(), AppProcess.AppDll, "--script", script], _folder, s_timeout);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Equal(["Pellam: cannot use the input script: its 'shot' pictures go beside the --screenshot file; give --screenshot FILE."],
+            result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+    }
+
+    [Fact]
     public async Task Without_a_display_the_app_says_so_in_one_line_and_fails()
     {
         var result = await AppProcess.RunAsync([AppProcess.Dotnet(), AppProcess.AppDll], _folder, s_timeout, env =>
