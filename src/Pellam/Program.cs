@@ -85,9 +85,10 @@ public static class Program
             Console.Error.WriteLine($"Pellam: the local server cannot start: {cannotStart}");
             return 1;
         }
-        // the app's own server starts while the window opens
+        // the app's own server starts on a pool thread while the window opens on this one: its
+        // start does most of its work before its first wait, which would otherwise run here
         var serverStart = options.Server is null && config is not null
-            ? StartServerAsync(dataFolder, options.Port, config.Passphrase, timings, clock)
+            ? Task.Run(() => StartServerAsync(dataFolder, options.Port, config.Passphrase, timings, clock))
             : null;
 
         var settings = new WindowSettings { SafeInsetTop = options.NotchPixels };
