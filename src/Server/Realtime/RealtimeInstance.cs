@@ -85,7 +85,7 @@ public sealed class RealtimeInstance
         lock (_gate)
         {
             // kept only when nothing was committed since, so a kept subtree is never behind
-            if (revision == _revision && _residents.Covering(path) is null && _residents.Fits(ResidentNodes.CountLeaves(value)))
+            if (revision == _revision && _residents.Covering(path) is null && _residents.Fits(value))
                 _residents.Add(path, value, pinned: false);
         }
 
@@ -405,7 +405,7 @@ public sealed class RealtimeInstance
             try
             {
                 resident.Value = WithReader(reader => reader.ReadValue(resident.Path));
-                resident.Leaves = ResidentNodes.CountLeaves(resident.Value);
+                resident.Leaves = ResidentNodes.Cost(resident.Value);
             }
             catch (Exception)
             {
@@ -443,7 +443,7 @@ public sealed class RealtimeInstance
             }
         }
 
-        if (!_residents.Fits(ResidentNodes.CountLeaves(value)))
+        if (!_residents.Fits(value))
             return value;
         return _residents.Add(path, value, pinned: false).Value;
     }

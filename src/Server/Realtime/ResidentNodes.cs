@@ -21,7 +21,10 @@ internal sealed class ResidentNodes(long budgetLeaves)
     public long CachedLeaves => _cachedLeaves;
 
     /// <summary>Subtrees read more than this share of the budget are answered but not kept.</summary>
-    public bool Fits(long leaves) => leaves <= budgetLeaves / 4;
+    public bool Fits(JsonNode? value) => Cost(value) <= budgetLeaves / 4;
+
+    /// <summary>What a kept subtree counts against the budget: its leaves, and one for itself (a missing node kept counts too).</summary>
+    public static long Cost(JsonNode? value) => CountLeaves(value) + 1;
 
     /// <summary>A subtree that holds <paramref name="path"/>, or null.</summary>
     public Resident? Covering(DatabasePath path)
@@ -68,7 +71,7 @@ internal sealed class ResidentNodes(long budgetLeaves)
         if (slot.Resident is { } previous)
             Remove(previous);
         var resident = slot.Resident = new Resident(path, value, slot);
-        resident.Leaves = CountLeaves(value);
+        resident.Leaves = Cost(value);
         if (!pinned)
         {
             resident.Recent = _recent.AddFirst(resident);
@@ -174,10 +177,10 @@ internal sealed class ResidentNodes(long budgetLeaves)
         else
         {
             resident.Value = Applied(resident.Path, resident.Value, path, value);
-            after = CountLeaves(resident.Value);
+            after = Cost(resident.Value);
         }
 
-        resident.Leaves = Math.Max(0, after);
+        resident.Leaves = Math.Max(1, after);
         if (resident.Recent is not null)
             _cachedLeaves += resident.Leaves - before;
     }
@@ -228,6 +231,7 @@ internal sealed class ResidentNodes(long budgetLeaves)
     {
         public DatabasePath Path { get; } = path;
         public JsonNode? Value { get; set; } = value;
+        /// <summary>Its cost against the budget (see <see cref="Cost"/>).</summary>
         public long Leaves { get; set; }
         public Slot Slot { get; } = slot;
         public LinkedListNode<Resident>? Recent { get; set; }

@@ -45,7 +45,7 @@ public static class ScoreEndpoints
     public static IEndpointRouteBuilder MapScores(this IEndpointRouteBuilder app)
     {
         var play = app.MapGroup("/v0").RequireIdToken().WithIdempotency();
-        play.MapPost("/submit-score", (HttpContext http, SubmitBody body, ScoreSubmissions scores) =>
+        play.MapPost("/submit-score", async (HttpContext http, SubmitBody body, ScoreSubmissions scores) =>
         {
             if (!ServiceIds.IsValid(body.GameId) || !scores.IsKnownGame(body.GameId!))
                 return ApiErrors.BadRequest("Unknown game id");
@@ -54,8 +54,9 @@ public static class ScoreEndpoints
             if (scores.Open(envelope, out var problem) is not { } record)
                 return ApiErrors.BadRequest(problem!);
             var key = http.Request.Headers[Idempotency.HeaderName].ToString();
-            var outcome = scores.Submit(http.Uid(), body.GameId!, record, key.Length > 0 ? key : null);
-            return Data(new JsonObject { ["totalPlayerTickets"] = Clamp(outcome.TotalPlayerTickets) });
+            var outcome = await scores.SubmitAsync(http.Uid(), body.GameId!, record, Idempotency.RequestOf(http), key.Length > 0 ? key : null);
+            var answer = ScoreSubmissions.Answer(outcome.TotalPlayerTickets);
+            return Results.Bytes(answer.Body, answer.ContentType);
         });
         play.MapPost("/user/round/start", (HttpContext http, StartBody body, Rounds rounds, ScoreSubmissions scores) =>
         {
@@ -81,8 +82,4 @@ public static class ScoreEndpoints
         });
         return app;
     }
-
-    private static int Clamp(long tickets) => (int)Math.Clamp(tickets, 0, int.MaxValue);
-
-    private static IResult Data(JsonObject data) => Results.Json(new JsonObject { ["data"] = data });
 }

@@ -54,6 +54,9 @@ public class RealtimeMemoryTests(TestServerFixture fixture) : IClassFixture<Test
         Assert.Null(db.Get("users/p6"));
         Assert.Equal((false, "7"), (stale.Committed, stale.Current.Json));
         Assert.Equal((true, "80"), (fresh.Committed, fresh.Current.Json));
+        // missing nodes read are kept as such, and count against the budget too
+        for (var i = 0; i < 50; i++)
+            Assert.Null(db.Get($"users/absent{i}/save"));
         Assert.True(db.CachedLeaves <= cachedLeaves, $"{db.CachedLeaves} leaves kept");
 
         // a fresh start reads only the revision, and answers from the rows
