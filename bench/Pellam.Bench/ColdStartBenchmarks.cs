@@ -92,7 +92,10 @@ public partial class ColdStartBenchmarks
         if (_splits.Count == 0)
             return;
         var figures = _splits.Select(line => Figures().Matches(line).Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray()).ToList();
-        var names = new[] { "first frame after", "window open", "server answering", "engine ready, server waited for", "SDK built in", "first frame drawn in" };
+        // a baseline build from before the SDK was built beside the server names one moment less
+        var names = figures[0].Length == 6
+            ? new[] { "first frame after", "window open", "server answering", "engine ready, server waited for", "SDK built in", "first frame drawn in" }
+            : new[] { "first frame after", "window open", "server answering", "engine ready at", "SDK built in", "server waited for at", "first frame drawn in" };
         Console.WriteLine($"// Median of {figures.Count} launches (ms from the start of Main):");
         for (var i = 0; i < names.Length && figures.All(f => f.Length > i); i++)
         {

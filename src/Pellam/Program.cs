@@ -85,10 +85,12 @@ public static class Program
             Console.Error.WriteLine($"Pellam: the local server cannot start: {cannotStart}");
             return 1;
         }
-        // the app's own server starts on a pool thread while the window opens on this one: its
-        // start does most of its work before its first wait, which would otherwise run here
+        // the app's own server starts on a pool thread while the window opens and the SDK is built
+        // on this one (its start does most of its work before its first wait, which would otherwise
+        // run here); its port is chosen now, so the SDK knows its address before it answers
+        var serverPort = options.Server is null && config is not null ? EmbeddedServer.PortFor(options.Port) : 0;
         var serverStart = options.Server is null && config is not null
-            ? Task.Run(() => StartServerAsync(dataFolder, options.Port, config.Passphrase, timings, clock))
+            ? Task.Run(() => StartServerAsync(dataFolder, serverPort, config.Passphrase, timings, clock))
             : null;
 
         var settings = new WindowSettings { SafeInsetTop = options.NotchPixels };
@@ -148,38 +150,42 @@ public static class Program
             using (runtime)
             {
                 LocalServer? server = null;
-                Uri serverAddress;
-                if (serverStart is not null)
+                var serverAddress = serverStart is not null ? EmbeddedServer.Address(serverPort) : options.Server ?? new Uri("http://127.0.0.1/");
+                timings.Engine = clock.Elapsed;
+                // called once the SDK is built, before the game's scene: a server that did not start ends the app here
+                bool ServerReady()
                 {
+                    if (serverStart is null)
+                    {
+                        runtime.Log.Log($"Playing against the server on {serverAddress}.");
+                        return true;
+                    }
                     if (!TryFinish(serverStart, out server, out var why))
                     {
                         Console.Error.WriteLine($"Pellam: the local server cannot start: {why}");
-                        return 1;
+                        return false;
                     }
-                    serverAddress = server!.BaseAddress;
-                    runtime.Log.Log($"The local server answers on {serverAddress} (data in {EmbeddedServer.DataFolder(dataFolder)}).");
+                    runtime.Log.Log($"The local server answers on {server!.BaseAddress} (data in {EmbeddedServer.DataFolder(dataFolder)}).");
+                    return true;
                 }
-                else
-                {
-                    serverAddress = options.Server ?? new Uri("http://127.0.0.1/");
-                    runtime.Log.Log($"Playing against the server on {serverAddress}.");
-                }
-                timings.ServerWaited = clock.Elapsed;
                 try
                 {
-                    return Play(window, runtime, device, serverAddress, config, options, dataFolder, runOptions, timings, clock, frameClock);
+                    return Play(window, runtime, device, serverAddress, ServerReady, config, options, dataFolder, runOptions, timings, clock, frameClock);
                 }
                 finally
                 {
-                    StopServer(server);
+                    if (server is not null)
+                        StopServer(server);
+                    else
+                        StopServer(serverStart);
                 }
             }
         }
     }
 
     /// <summary>Builds the SDK on the server's clients, then runs the app's scenes until the player quits.</summary>
-    private static int Play(DesktopWindow window, Runtime runtime, DesktopDevice device, Uri serverAddress, OrvaneConfig? config, AppOptions options, string dataFolder,
-        RunOptions runOptions, StartupTimings timings, Stopwatch clock, ManualFrameClock? frameClock)
+    private static int Play(DesktopWindow window, Runtime runtime, DesktopDevice device, Uri serverAddress, Func<bool> serverReady, OrvaneConfig? config, AppOptions options,
+        string dataFolder, RunOptions runOptions, StartupTimings timings, Stopwatch clock, ManualFrameClock? frameClock)
     {
         var chooser = new GoogleAccountChooser(runtime, DesktopDevice.AppName);
         using var host = OrvaneHost.Connect(runtime, serverAddress, device.Notifications, device.Review, chooser, device.Time, config, chooser.RequestNavigateBack);
@@ -218,6 +224,9 @@ public static class Program
             AppScenes.Register(runtime.Scenes, device, sdk);
             if (options.SystemBrowser && OperatingSystem.IsLinux())
                 RegisterLinkScheme(runtime.Log, sdk);
+            if (!serverReady())
+                return 1;
+            timings.ServerWaited = clock.Elapsed;
             runtime.Scenes.LoadScene(options.Scene);
             bool Step()
             {
