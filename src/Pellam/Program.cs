@@ -63,15 +63,11 @@ public static class Program
             Console.Error.WriteLine($"Pellam: cannot open the window: {noDisplay}.");
             return 1;
         }
-        OrvaneConfig? config = null;
-        try
-        {
-            config = OrvaneConfig.Load(AssetFolderResources.ForApp());
-        }
-        catch (InvalidOperationException)
-        {
-            // the entry object fails on the same asset and the error screen says why
-        }
+        // the configuration asset is read on a pool thread, and the app's own server starts there as
+        // soon as it has the asset's pass phrase, while this thread opens the window and builds the
+        // SDK (the server's start does most of its work before its first wait, which would otherwise
+        // run here); its port is chosen now, so the SDK knows its address before it answers
+        var configLoad = Task.Run(LoadConfig);
         var timings = new StartupTimings();
         // a server the app cannot use ends it before a window flashes up: a running one must answer,
         // and the causes of its own server's failure that can be seen beforehand are looked for first
@@ -80,17 +76,15 @@ public static class Program
             Console.Error.WriteLine($"Pellam: no server answers at {running}: {notAnswering}");
             return 1;
         }
-        if (options.Server is null && config is not null && EmbeddedServer.WhyItCannotStart(dataFolder, options.Port) is { } cannotStart)
+        if (options.Server is null && EmbeddedServer.WhyItCannotStart(dataFolder, options.Port) is { } cannotStart)
         {
             Console.Error.WriteLine($"Pellam: the local server cannot start: {cannotStart}");
             return 1;
         }
-        // the app's own server starts on a pool thread while the window opens and the SDK is built
-        // on this one (its start does most of its work before its first wait, which would otherwise
-        // run here); its port is chosen now, so the SDK knows its address before it answers
-        var serverPort = options.Server is null && config is not null ? EmbeddedServer.PortFor(options.Port) : 0;
-        var serverStart = options.Server is null && config is not null
-            ? Task.Run(() => StartServerAsync(dataFolder, serverPort, config.Passphrase, timings, clock))
+        var serverPort = options.Server is null ? EmbeddedServer.PortFor(options.Port) : 0;
+        // without the asset there is no server: the entry object fails on the same asset and the error screen says why
+        Task<LocalServer?>? serverStart = options.Server is null
+            ? Task.Run(async () => await configLoad is { } loaded ? await StartServerAsync(dataFolder, serverPort, loaded.Passphrase, timings, clock) : null)
             : null;
 
         var settings = new WindowSettings { SafeInsetTop = options.NotchPixels };
@@ -113,6 +107,8 @@ public static class Program
             return 1;
         }
         timings.Window = clock.Elapsed;
+        // read by now, long before the window has opened
+        var config = configLoad.GetAwaiter().GetResult();
 
         using (window)
         {
@@ -250,7 +246,20 @@ public static class Program
         return 0;
     }
 
-    private static async Task<LocalServer> StartServerAsync(string dataFolder, int port, string passphrase, StartupTimings timings, Stopwatch clock)
+    private static OrvaneConfig? LoadConfig()
+    {
+        try
+        {
+            return OrvaneConfig.Load(AssetFolderResources.ForApp());
+        }
+        catch (InvalidOperationException)
+        {
+            // the entry object fails on the same asset and the error screen says why
+            return null;
+        }
+    }
+
+    private static async Task<LocalServer?> StartServerAsync(string dataFolder, int port, string passphrase, StartupTimings timings, Stopwatch clock)
     {
         var server = await EmbeddedServer.StartAsync(dataFolder, port, passphrase);
         timings.ServerAnswering = clock.Elapsed;
@@ -258,7 +267,7 @@ public static class Program
     }
 
     /// <summary>Waits for the app's own server; false with the cause when it did not start.</summary>
-    private static bool TryFinish(Task<LocalServer> start, out LocalServer? server, out string why)
+    private static bool TryFinish(Task<LocalServer?> start, out LocalServer? server, out string why)
     {
         server = null;
         why = "";
@@ -270,7 +279,8 @@ public static class Program
                 return false;
             }
             server = start.GetAwaiter().GetResult();
-            return true;
+            why = server is null ? "the app's configuration asset, which holds its pass phrase, could not be read" : "";
+            return server is not null;
         }
         catch (AggregateException e) when (e.InnerException is EmbeddedServerException cause)
         {
@@ -314,12 +324,12 @@ public static class Program
         return why.Length == 0;
     }
 
-    private static void StopServer(Task<LocalServer>? start)
+    private static void StopServer(Task<LocalServer?>? start)
     {
         if (start is null)
             return;
         // started meanwhile or still starting: stopped once it has
-        start.ContinueWith(t => t.IsCompletedSuccessfully ? t.GetAwaiter().GetResult().StopAsync() : Task.CompletedTask, TaskScheduler.Default)
+        start.ContinueWith(t => t.IsCompletedSuccessfully && t.GetAwaiter().GetResult() is { } server ? server.StopAsync() : Task.CompletedTask, TaskScheduler.Default)
             .Unwrap().Wait(TimeSpan.FromSeconds(10));
     }
 
