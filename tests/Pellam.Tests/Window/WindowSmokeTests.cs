@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Mathematics;
 using Engine.Raylib.Textures;
 using Orvane.Testing.Tools;
+using Orvane.Testing.Window;
 using Pellam.Scenes;
 
 namespace Pellam.Tests.Window;
@@ -52,6 +53,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("[Log] Button tapped: 2", result.Stdout);
         Assert.Contains("[Log] Entered: ação \n", result.Stdout.ReplaceLineEndings("\n"));
         Assert.Contains("[Log] Back key: quitting", result.Stdout);
+        Screenshots.Keep(shot, $"uikit-notch-{notch}");
 
         var (width, height, rgba) = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((450, 900), (width, height));
