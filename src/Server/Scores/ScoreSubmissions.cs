@@ -88,6 +88,7 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
             var ledger = read[3] as JsonObject ?? [];
             total = EntryCredit.Long(read[0]);
             credited = 0;
+            answered = false;
             if (idempotencyKey is not null && (string?)ledger["lastKey"] == idempotencyKey)
                 return writes;
 
