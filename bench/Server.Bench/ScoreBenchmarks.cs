@@ -23,7 +23,7 @@ namespace Orvane.Server.Bench;
 /// from 50 players at once and from one player alone (each submission a record of a new player,
 /// so each is credited: the entry, the draw's totals, the ledger, the first-play marks and the
 /// answer to its key). Beside them the floor: the statements a submission runs (its key looked
-/// up, its league looked up, its six nodes read, its writes, the revision and its answer stored),
+/// up, its league and its round's start looked up, its six nodes read, its writes, the revision and its answer stored),
 /// one transaction each, in a bare loop on the same file.
 /// </summary>
 [Config(typeof(Config))]
@@ -157,6 +157,7 @@ public class ScoreBenchmarks
         private readonly StoredNodes _reads;
         private readonly SqliteCommand _findAnswer;
         private readonly SqliteCommand _findLeague;
+        private readonly SqliteCommand _findRoundStart;
         private readonly SqliteCommand _deleteExpired;
         private readonly SqliteCommand _insertAnswer;
 
@@ -172,6 +173,8 @@ public class ScoreBenchmarks
             _findLeague = Sql.Command(connection, null,
                 "SELECT day_id, group_id, league_index FROM league_members WHERE game_id = $g AND day_id = $d AND uid = $u AND is_bot = 0",
                 ("$g", GameId), ("$d", "2026-01-01"), ("$u", ""));
+            _findRoundStart = Sql.Command(connection, null, "SELECT MAX(started_at) FROM rounds WHERE uid = $u AND game_id = $g AND started_at <= $t",
+                ("$u", ""), ("$g", GameId), ("$t", long.MaxValue));
             _deleteExpired = Sql.Command(connection, null, IdempotencyStore.ExpiredDelete, ("$since", 0L));
             _insertAnswer = Sql.Command(connection, null, IdempotencyStore.AnswerInsert,
                 ("$uid", ""), ("$key", ""), ("$route", "POST /v0/submit-score"), ("$status", 200), ("$contentType", "application/json; charset=utf-8"),
@@ -188,6 +191,8 @@ public class ScoreBenchmarks
             _findLeague.Parameters["$u"].Value = uid;
             using (var league = _findLeague.ExecuteReader())
                 league.Read();
+            _findRoundStart.Parameters["$u"].Value = uid;
+            _findRoundStart.ExecuteScalar();
 
             var entry = DatabasePath.Parse($"events/{_eventId}/entries/{uid}/score");
             var scoreSum = DatabasePath.Parse($"events/{_eventId}/stats/scoreSum");
@@ -220,7 +225,7 @@ public class ScoreBenchmarks
 
         public void Dispose()
         {
-            foreach (var command in new[] { _findAnswer, _findLeague, _deleteExpired, _insertAnswer })
+            foreach (var command in new[] { _findAnswer, _findLeague, _findRoundStart, _deleteExpired, _insertAnswer })
                 command.Dispose();
             _reads.Dispose();
             _writes.Dispose();
