@@ -53,10 +53,12 @@ public sealed class AccountService
     private readonly SignInThrottle _throttle;
     private readonly RevokedUsers _revoked;
     private readonly Erasure.ErasureQueue _erasures;
+    private readonly PasswordHasher _hasher;
 
     public AccountService(SqliteStore store, IdTokens idTokens, StandInIdentityTokens providerTokens, TimeProvider clock,
-        ServerOptions options, IOptions<AuthSettings> settings, SignInThrottle throttle, RevokedUsers revoked, Erasure.ErasureQueue erasures)
+        ServerOptions options, IOptions<AuthSettings> settings, SignInThrottle throttle, RevokedUsers revoked, Erasure.ErasureQueue erasures, PasswordHasher hasher)
     {
+        _hasher = hasher;
         _erasures = erasures;
         _throttle = throttle;
         _revoked = revoked;
@@ -184,10 +186,17 @@ public sealed class AccountService
             if (string.IsNullOrEmpty(credential.Password))
                 throw new AuthFailure(AuthFailure.WrongPassword, "The password is invalid");
             using var connection = _store.Open();
-            var owner = OwnerOf(connection, null, ProviderIds.Password, email)
-                ?? throw new AuthFailure(AuthFailure.UserNotFound, "There is no user with this e-mail address");
-            var stored = Sql.Scalar(connection, null, "SELECT password_hash FROM auth_users WHERE uid = $uid", ("$uid", owner)) as string;
-            if (stored is null || !PasswordHasher.Verify(credential.Password, stored))
+            var owner = OwnerOf(connection, null, ProviderIds.Password, email);
+            var stored = owner is null ? null : Sql.Scalar(connection, null, "SELECT password_hash FROM auth_users WHERE uid = $uid", ("$uid", owner)) as string;
+            if (owner is null || stored is null)
+            {
+                _hasher.VerifyWithoutAccount(credential.Password);
+                throw owner is null
+                    ? new AuthFailure(AuthFailure.UserNotFound, "There is no user with this e-mail address")
+                    : new AuthFailure(AuthFailure.WrongPassword, "The password is invalid");
+            }
+
+            if (!_hasher.Verify(credential.Password, stored))
                 throw new AuthFailure(AuthFailure.WrongPassword, "The password is invalid");
             _throttle.Succeeded(email);
             return new PasswordProof(email, owner, stored);
@@ -416,7 +425,7 @@ public sealed class AccountService
     }
 
     private string HashNewPassword(string? password) =>
-        PasswordHasher.Hash(CheckNewPassword(password), Settings.PasswordHashIterations);
+        _hasher.Hash(CheckNewPassword(password), Settings.PasswordHashIterations);
 
     private string CheckNewPassword(string? password)
     {

@@ -25,7 +25,7 @@ public static class AccountsEndpoints
                 settings.TwitterAccounts = AuthSettings.DefaultTwitterAccounts;
         });
         services.AddSingleton<StandInIdentityTokens>();
-        services.AddSingleton<SignInThrottle>();
+        services.AddSingleton<SignInThrottle>().AddSingleton<PasswordHasher>();
         services.AddSingleton<AccountService>();
         services.AddSingleton(provider => TwitterApp.Load(
             provider.GetRequiredService<IConfiguration>(), provider.GetRequiredService<ServerOptions>().DataFolder));

@@ -1,27 +1,45 @@
+using System.Diagnostics.Metrics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Microsoft.Extensions.Options;
 
 namespace Orvane.Server.Accounts;
 
 /// <summary>
 /// Salted PBKDF2-SHA512 password hashes, stored as "pbkdf2-sha512$iterations$salt$hash" so that
-/// the iteration count can be raised later without breaking the stored ones.
+/// the iteration count can be raised later without breaking the stored ones. The iterations run
+/// are counted (meter <see cref="MeterName"/>, counter <see cref="IterationsCounter"/>): a sign-in
+/// costs the same work whether or not its e-mail address has an account.
 /// </summary>
-public static class PasswordHasher
+public sealed class PasswordHasher
 {
+    public const string MeterName = "Orvane.Server.Accounts";
+    public const string IterationsCounter = "orvane.auth.password_hash.iterations";
+
     private const string Scheme = "pbkdf2-sha512";
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
 
-    public static string Hash(string password, int iterations)
+    private readonly Counter<long> _iterations;
+    private readonly Lazy<string> _unknownCredential;
+
+    public PasswordHasher(IMeterFactory meters, IOptions<AuthSettings> settings)
+    {
+        _iterations = meters.Create(MeterName).CreateCounter<long>(IterationsCounter, description: "PBKDF2 iterations run to hash and check passwords");
+        // checked in place of an account that is not there: random bytes that no password derives
+        _unknownCredential = new(() => string.Join('$', Scheme, settings.Value.PasswordHashIterations.ToString(CultureInfo.InvariantCulture),
+            Convert.ToBase64String(RandomNumberGenerator.GetBytes(SaltBytes)), Convert.ToBase64String(RandomNumberGenerator.GetBytes(HashBytes))));
+    }
+
+    public string Hash(string password, int iterations)
     {
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
         var hash = Derive(password, salt, iterations);
         return string.Join('$', Scheme, iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 
-    public static bool Verify(string password, string stored)
+    public bool Verify(string password, string stored)
     {
         var parts = stored.Split('$');
         if (parts.Length != 4 || parts[0] != Scheme
@@ -41,6 +59,15 @@ public static class PasswordHasher
         return CryptographicOperations.FixedTimeEquals(Derive(password, salt, iterations, expected.Length), expected);
     }
 
-    private static byte[] Derive(string password, byte[] salt, int iterations, int length = HashBytes) =>
-        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA512, length);
+    /// <summary>
+    /// The work of a check against an account that does not exist (or has no password): as long
+    /// as a real check, so the time of an answer tells nobody which addresses have accounts.
+    /// </summary>
+    public void VerifyWithoutAccount(string password) => Verify(password, _unknownCredential.Value);
+
+    private byte[] Derive(string password, byte[] salt, int iterations, int length = HashBytes)
+    {
+        _iterations.Add(iterations);
+        return Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA512, length);
+    }
 }
