@@ -63,7 +63,7 @@ public static class LeagueEndpoints
 
     public static IServiceCollection AddLeagues(this IServiceCollection services)
     {
-        services.AddSingleton<LeagueCatalogue>().AddSingleton<LeagueBots>().AddSingleton<LeagueGroups>().AddSingleton<LeagueJob>();
+        services.AddSingleton<LeagueCatalogue>().AddSingleton<LeagueRoundPool>().AddSingleton<LeagueBots>().AddSingleton<LeagueGroups>().AddSingleton<LeagueJob>();
         services.AddSingleton<IServerJob>(sp => sp.GetRequiredService<LeagueJob>());
         services.AddSingleton<ILeagueStandings, LeagueStandings>();
         services.AddSingleton<LeagueRounds>();

@@ -13,7 +13,8 @@ namespace Orvane.Server.Scores;
 /// with the pass phrase that ships in the app, so opening it proves nothing: its tickets are cut
 /// to what a round of its score can earn, a score-0 record (tickets won back after the round) is
 /// taken once per scored round within 10 minutes and up to what that round left unearned, and at
-/// most one scored round a second is credited. The league multiplier applies after the cut.
+/// most one scored round a second is credited. The league multiplier applies after the cut, and a
+/// credited round counts once in the player's league group.
 /// <para>
 /// The entry, the draw's totals, the first-play marks and the player's last round (kept in the
 /// server-only node <c>serverOnly/scores/{gameId}/{uid}</c>, unreadable by every player) change in
@@ -72,6 +73,7 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
         var paths = EntryCredit.Paths(eventId, uid).Concat([ledgerPath, playedPath, createdAtPath]).ToList();
 
         long total = 0, credited = 0;
+        var counted = false;
         realtime.Main.Transaction(paths, read =>
         {
             var writes = new Dictionary<string, JsonNode?>();
@@ -80,7 +82,7 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
             if (idempotencyKey is not null && (string?)ledger["lastKey"] == idempotencyKey)
                 return writes;
 
-            var tickets = Bounded(record, ledger, nowMs);
+            var tickets = Bounded(record, ledger, nowMs, out counted);
             credited = (long)Math.Floor(tickets * (league?.TicketMultiplier ?? 1.0));
             total = EntryCredit.Add(eventId, uid, read[0], read[1], read[2], credited, writes);
             if (record.Score > 0 || credited > 0)
@@ -97,18 +99,17 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
             return writes;
         });
 
-        if (league is not null && record.Score > 0)
-        {
-            realtime.Leagues.Transaction(league.RecordPath + "/dailyBestScore",
-                best => Math.Max(EntryCredit.Long(best), record.Score));
-        }
+        if (counted)
+            leagues.RoundPlayed(gameId, record.Score, league, now);
 
         return new ScoreOutcome(total, credited);
     }
 
-    // the tickets a record may bring, and what it leaves for a later top-up; changes the ledger in place
-    private static long Bounded(ScoreRecord record, JsonObject ledger, long nowMs)
+    // the tickets a record may bring, and what it leaves for a later top-up; changes the ledger in place.
+    // A scored record within a second of the last one is no round: it counts nowhere.
+    private static long Bounded(ScoreRecord record, JsonObject ledger, long nowMs, out bool scoredRound)
     {
+        scoredRound = false;
         var lastScoredAt = EntryCredit.Long(ledger["scoredAt"]);
         if (record.Score > 0)
         {
@@ -120,6 +121,7 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
             ledger["eats"] = eats;
             ledger["tickets"] = tickets;
             ledger["topUpOpen"] = true;
+            scoredRound = true;
             return tickets;
         }
 
