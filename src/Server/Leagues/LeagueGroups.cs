@@ -155,14 +155,7 @@ public sealed class LeagueGroups
         var index = Math.Clamp(last.LeagueIndex, 0, top);
         if (last.DayId != DayKey(now.AddDays(-1)))
             return index;
-        // the group's bots finish their day first, however late the job that plays them is
-        var path = GroupPath(gameId, last.DayId, last.GroupId);
-        var bots = _store.Query(
-            "SELECT uid FROM league_members WHERE game_id = $g AND day_id = $d AND group_id = $grp AND is_bot = 1 ORDER BY uid",
-            r => r.GetString(0),
-            ("$g", gameId), ("$d", last.DayId), ("$grp", last.GroupId));
-        _bots.Play(gameId, last.DayId, path, bots, now);
-        var ranked = LeagueRanking.Rank(_realtime.Leagues.Get(path));
+        var ranked = LeagueRanking.Rank(_realtime.Leagues.Get(GroupPath(gameId, last.DayId, last.GroupId)));
         var position = ranked.FindIndex(m => m.Uid == uid) + 1;
         if (position == 0)
             return index;

@@ -295,9 +295,7 @@ public sealed class LeagueApiTests : IAsyncLifetime
         var bots = Leagues.Get(path + "/members")!.AsObject().Select(m => m.Key).Where(k => k.StartsWith("bot_", StringComparison.Ordinal)).ToList();
         for (var i = 0; i < bots.Count; i++)
         {
-            // every attempt used without a score: a bot whose day is set plays no more of it
-            var missed = new JsonObject(Enumerable.Range(1, 9).Select(n => KeyValuePair.Create("attempt" + n, (JsonNode?)new JsonObject())));
-            var set = await admin.SendJsonAsync(HttpMethod.Put, $"admin/leagues/pellam/records/{bots[i]}", new JsonObject { ["dailyBestScore"] = i < botsAhead ? 20 : 10, ["attempts"] = missed }, cancellationToken: Ct);
+            var set = await admin.SendJsonAsync(HttpMethod.Put, $"admin/leagues/pellam/records/{bots[i]}", new JsonObject { ["dailyBestScore"] = i < botsAhead ? 20 : 10 }, cancellationToken: Ct);
             Assert.Equal(HttpStatusCode.OK, set.Status);
         }
 
@@ -309,7 +307,7 @@ public sealed class LeagueApiTests : IAsyncLifetime
         Assert.Equal((string)group["id"]!, (string)own.Body!["groupId"]!);
         // an attempt with nothing in it is stored as started, so it reads as missed
         Assert.NotNull(Leagues.Get($"{path}/records/{player.Uid}/attempts/attempt2/startedAt"));
-        Assert.All(Leagues.Get($"{path}/records/{bots[0]}/attempts")!.AsObject(), a => Assert.Null(a.Value!["score"]));
+        Assert.Null(Leagues.Get($"{path}/records/{bots[0]}/attempts"));
 
         _clock.Advance(TimeSpan.FromDays(1));
         using var client = _server.ClientWithToken(await _server.RefreshIdTokenAsync(player, Ct));
