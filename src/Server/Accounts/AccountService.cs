@@ -92,13 +92,13 @@ public sealed class AccountService
         });
     }
 
-    internal SessionAnswer SignInWithPassword(string? email, string? password, string address) =>
-        SignInWithCredential(new CredentialWire(ProviderIds.Password, Email: email, Password: password), address);
+    internal Task<SessionAnswer> SignInWithPasswordAsync(string? email, string? password, string address, CancellationToken cancellationToken) =>
+        SignInWithCredentialAsync(new CredentialWire(ProviderIds.Password, Email: email, Password: password), address, cancellationToken);
 
     /// <summary>Signs in the owner of the credential's identity, creating the user on first sight.</summary>
-    internal SessionAnswer SignInWithCredential(CredentialWire? credential, string address)
+    internal async Task<SessionAnswer> SignInWithCredentialAsync(CredentialWire? credential, string address, CancellationToken cancellationToken)
     {
-        var proof = ProvePassword(credential, address);
+        var proof = await ProvePasswordAsync(credential, address, cancellationToken);
         return _store.InTransaction((c, t) =>
         {
             var identity = Verify(c, t, credential, proof);
@@ -152,9 +152,9 @@ public sealed class AccountService
     }
 
     /// <summary>Proves again that the caller holds the credential; counts as a fresh sign-in.</summary>
-    internal SessionAnswer Reauthenticate(string uid, string? refreshToken, CredentialWire? credential, string address)
+    internal async Task<SessionAnswer> ReauthenticateAsync(string uid, string? refreshToken, CredentialWire? credential, string address, CancellationToken cancellationToken)
     {
-        var proof = ProvePassword(credential, address);
+        var proof = await ProvePasswordAsync(credential, address, cancellationToken);
         return _store.InTransaction((c, t) =>
         {
             RequireUser(c, t, uid);
@@ -175,7 +175,7 @@ public sealed class AccountService
     /// that lock at all. Failures count towards the throttle, which refuses at once past its limit.
     /// Null for any other kind of credential.
     /// </summary>
-    private PasswordProof? ProvePassword(CredentialWire? credential, string address)
+    private async Task<PasswordProof?> ProvePasswordAsync(CredentialWire? credential, string address, CancellationToken cancellationToken)
     {
         if (credential?.ProviderId != ProviderIds.Password)
             return null;
@@ -185,19 +185,20 @@ public sealed class AccountService
         {
             if (string.IsNullOrEmpty(credential.Password))
                 throw new AuthFailure(AuthFailure.WrongPassword, "The password is invalid");
-            using var connection = _store.Open();
-            var owner = OwnerOf(connection, null, ProviderIds.Password, email);
-            var stored = owner is null ? null : Sql.Scalar(connection, null, "SELECT password_hash FROM auth_users WHERE uid = $uid", ("$uid", owner)) as string;
-            if (owner is null || stored is null)
+            string? owner, stored;
+            using (var connection = _store.Open())
             {
-                _hasher.VerifyWithoutAccount(credential.Password);
+                owner = OwnerOf(connection, null, ProviderIds.Password, email);
+                stored = owner is null ? null : Sql.Scalar(connection, null, "SELECT password_hash FROM auth_users WHERE uid = $uid", ("$uid", owner)) as string;
+            }
+
+            if (!await _hasher.CheckAsync(credential.Password, stored, cancellationToken) || owner is null || stored is null)
+            {
                 throw owner is null
                     ? new AuthFailure(AuthFailure.UserNotFound, "There is no user with this e-mail address")
                     : new AuthFailure(AuthFailure.WrongPassword, "The password is invalid");
             }
 
-            if (!_hasher.Verify(credential.Password, stored))
-                throw new AuthFailure(AuthFailure.WrongPassword, "The password is invalid");
             _throttle.Succeeded(email);
             return new PasswordProof(email, owner, stored);
         }
@@ -316,7 +317,7 @@ public sealed class AccountService
                     return new VerifiedIdentity(ProviderIds.Password, email, null, email);
                 }
 
-                // checked by ProvePassword; here only that nothing changed since
+                // checked by ProvePasswordAsync; here only that nothing changed since
                 if (proof is null || proof.Email != email)
                     throw new InvalidOperationException("A password credential must be proved before the transaction");
                 var owner = OwnerOf(c, t, ProviderIds.Password, email)

@@ -23,6 +23,7 @@ public sealed class PasswordHasher
 
     private readonly Counter<long> _iterations;
     private readonly Lazy<string> _unknownCredential;
+    private readonly SemaphoreSlim _checking = new(Math.Max(1, Environment.ProcessorCount / 2));
 
     public PasswordHasher(IMeterFactory meters, IOptions<AuthSettings> settings)
     {
@@ -60,10 +61,24 @@ public sealed class PasswordHasher
     }
 
     /// <summary>
-    /// The work of a check against an account that does not exist (or has no password): as long
-    /// as a real check, so the time of an answer tells nobody which addresses have accounts.
+    /// A sign-in's check of <paramref name="password"/> against the account's stored hash; with
+    /// none (no account, or one without a password) against a credential of no account, which
+    /// takes as long and never matches, so the time of an answer tells nobody which addresses have
+    /// accounts. Checks wait their turn for half the cores at most: a flood of sign-ins holds no
+    /// thread while it waits and leaves the other cores to everyone else.
     /// </summary>
-    public void VerifyWithoutAccount(string password) => Verify(password, _unknownCredential.Value);
+    public async Task<bool> CheckAsync(string password, string? stored, CancellationToken cancellationToken)
+    {
+        await _checking.WaitAsync(cancellationToken);
+        try
+        {
+            return Verify(password, stored ?? _unknownCredential.Value) && stored is not null;
+        }
+        finally
+        {
+            _checking.Release();
+        }
+    }
 
     private byte[] Derive(string password, byte[] salt, int iterations, int length = HashBytes)
     {
