@@ -7,6 +7,7 @@ using Orvane.Server;
 using Orvane.Testing.Draws;
 using Orvane.Testing.Server;
 using Orvane.Testing.Tools;
+using Orvane.Testing.Window;
 using Pellam.Game;
 
 namespace Pellam.Tests.Window;
@@ -62,6 +63,7 @@ public sealed partial class GameWindowTests : IDisposable
         Assert.DoesNotContain("still awaited", log);
         Assert.DoesNotContain("was not submitted", log);
         var uid = UserIdLine().Match(log) is { Success: true } m ? m.Groups[1].Value : throw new Xunit.Sdk.XunitException($"no signed-in player\n{log}");
+        Screenshots.Keep(shot, "game-over-skipped-sign-in");
 
         var (width, height, rgba) = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((450, 900), (width, height));
@@ -122,6 +124,7 @@ public sealed partial class GameWindowTests : IDisposable
         // the game scene opened straight away has no signed-in player: the record reaches the score
         // service, which cannot send it without a token
         Assert.Contains("The round's record was not submitted: Not signed in, unable to get token.", log);
+        Screenshots.Keep(shot, "game-over-no-player");
         var (width, height, rgba) = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((450, 900), (width, height));
         Color Pixel(Vector2 p)
