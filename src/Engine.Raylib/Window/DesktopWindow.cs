@@ -322,7 +322,8 @@ public sealed class DesktopWindow : IDisposable
         _textures = new TextureCache(runtime.Log);
         _renderer = new UiRenderer(Fonts, _textures, runtime.Log);
         if (!Audio.IsAvailable)
-            runtime.Log.LogWarning("No audio device: sound is off.");
+            // a machine without sound (a server, a virtual display) plays silent: no fault of the app
+            runtime.Log.Log("No audio device: sound is off.");
         UpdateScreen(runtime);
     }
 

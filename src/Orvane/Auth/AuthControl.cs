@@ -87,9 +87,6 @@ public sealed class AuthControl
         return string.IsNullOrEmpty(token) ? throw new InvalidOperationException("Not signed in, unable to get token.") : token;
     }
 
-    /// <summary>The token source for requests: asked before every attempt, so a retried request carries a fresh token.</summary>
-    public Func<Task<string>> BearerTokenProvider => () => FetchBearerToken(false);
-
     public async Task SignInAnonymously(string location)
     {
         await Backend().SignInAnonymouslyAsync();

@@ -10,6 +10,7 @@ using Orvane.Platform.Files;
 using Orvane.Platform.Installations;
 using Orvane.Platform.Links;
 using Orvane.Platform.Messaging;
+using Orvane.Platform.Native;
 using Orvane.Platform.Notifications;
 using Orvane.Platform.Realtime;
 using Orvane.Platform.RemoteConfig;
@@ -91,10 +92,12 @@ public sealed class OrvaneHost : IDisposable
     /// installations, push messaging and received links over one HTTP channel, and the sign-in
     /// providers' device side (Google's account chooser, links opened through the engine).
     /// <paramref name="config"/>: the configuration asset as the app has read it already, if it has;
-    /// <paramref name="systemBack"/>: see <see cref="SystemBack"/>.
+    /// <paramref name="systemBack"/>: see <see cref="SystemBack"/>; <paramref name="deviceKeyFile"/>:
+    /// where the desktop's device key is kept (<see cref="DesktopDeviceKey.DefaultFile"/> unless given).
     /// </summary>
     public static OrvaneHost Connect(Runtime runtime, Uri serverBaseAddress, DesktopNotificationCenter notifications, DesktopReviewManager review,
-        IGoogleAccountChooser googleAccountChooser, TimeProvider? time = null, OrvaneConfig? config = null, Func<bool>? systemBack = null)
+        IGoogleAccountChooser googleAccountChooser, TimeProvider? time = null, OrvaneConfig? config = null, Func<bool>? systemBack = null,
+        string? deviceKeyFile = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(serverBaseAddress);
@@ -125,7 +128,7 @@ public sealed class OrvaneHost : IDisposable
             Review = review,
             Time = time,
             Analytics = new HttpAnalytics(http, installations, time, auth),
-            IntentRelay = new DeviceIntentRelay(http, installations),
+            IntentRelay = new DeviceIntentRelay(http, installations, () => DesktopDeviceKey.LoadOrCreate(deviceKeyFile ?? DesktopDeviceKey.DefaultFile())),
             LoadConfig = config is null ? null : () => config,
             SystemBack = systemBack,
         };

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
+using System.Text;
+using Microsoft.Extensions.Options;
 using Orvane.Server.Realtime;
 
 namespace Orvane.Server.Leagues;
@@ -19,11 +20,11 @@ public sealed class LeagueBots
     private readonly LeagueRoundPool _rounds;
     private readonly string _seed;
 
-    public LeagueBots(RealtimeDatabase realtime, LeagueRoundPool rounds, IConfiguration configuration)
+    public LeagueBots(RealtimeDatabase realtime, LeagueRoundPool rounds, IOptions<LeagueSettings> settings)
     {
         _realtime = realtime;
         _rounds = rounds;
-        _seed = configuration["Leagues:RandomSeed"] ?? configuration["Draws:RandomSeed"] ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        _seed = settings.Value.RandomSeed ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
     }
 
     /// <summary>The attempts begun by <paramref name="now"/> on the league day <paramref name="day"/>: 0 before it, 9 after it.</summary>

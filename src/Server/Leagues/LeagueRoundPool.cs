@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.Options;
 using Orvane.Server.Storage;
 
 namespace Orvane.Server.Leagues;
@@ -36,12 +37,12 @@ public sealed class LeagueRoundPool
     private readonly int _minRounds;
     private readonly IReadOnlyList<long> _standIn;
 
-    public LeagueRoundPool(SqliteStore store, IConfiguration configuration)
+    public LeagueRoundPool(SqliteStore store, IOptions<LeagueSettings> settings)
     {
         _store = store;
-        _days = Math.Clamp(configuration.GetValue("Leagues:BotRoundDays", 7), 1, LeagueGroups.RetentionDays);
-        _minRounds = Math.Clamp(configuration.GetValue("Leagues:BotMinRounds", 30), 1, MaxRounds);
-        _standIn = ParseScores(configuration["Leagues:BotScores"]) ?? DefaultScores;
+        _days = Math.Clamp(settings.Value.BotRoundDays, 1, LeagueGroups.RetentionDays);
+        _minRounds = Math.Clamp(settings.Value.BotMinRounds, 1, MaxRounds);
+        _standIn = ParseScores(settings.Value.BotScores) ?? DefaultScores;
         store.EnsureSchema(Schema);
     }
 

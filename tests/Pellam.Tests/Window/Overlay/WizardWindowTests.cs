@@ -141,8 +141,7 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
                     score.OnEatRat(ticketVisible: false);
                 var gameOver = ui.GameOverPanel;
                 Until(() => gameOver.IsActiveAndEnabled && gameOver.IsCollectOfferShown, "the game over's offer");
-                for (var i = 0; i < 30; i++)
-                    Frame();
+                Shoot("game-over-collect-offer");
                 TapOn(gameOver.CollectButton);
                 var wizard = sdk.ResolveOverlayController().WizardController;
                 Until(() => wizard.IsShowing, "the survey's wizard");
