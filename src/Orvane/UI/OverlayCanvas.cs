@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Engine.UI;
 using Orvane.UI.Alerts;
+using Orvane.UI.Arcade;
 using Orvane.UI.Popups;
 using Orvane.UI.Wizards;
 
@@ -16,7 +17,7 @@ using Orvane.Reactive;
 /// later copy (a scene that holds it again) destroys itself before binding anything.
 /// </summary>
 /// <remarks>
-/// From bottom to top: the wizard, the popups over their backdrop (an alert a wizard page opens
+/// From bottom to top: the arcade's panels, the wizard, the popups over their backdrop (an alert a wizard page opens
 /// shows above the wizard), the work indicator, the no-connection alert, the fatal-error alert. The alerts lie above the indicator, so Retry can be tapped while
 /// the parked requests' work is still running.
 /// </remarks>
@@ -32,6 +33,7 @@ public sealed class OverlayCanvas : Behaviour
 
     public FatalErrorPanel? FatalErrorPanel { get; set; }
     public NoConnectionPanel? NoConnectionPanel { get; set; }
+    public ArcadePanel? ArcadePanel { get; set; }
     public WorkIndicator? WorkIndicator { get; set; }
     public PopupsFactory? PopupsFactory { get; set; }
     public Wizard? Wizard { get; set; }
@@ -57,6 +59,9 @@ public sealed class OverlayCanvas : Behaviour
 
         FatalErrorPanel?.Setup(controller.FatalErrorController);
         NoConnectionPanel?.Setup(controller.NoConnectionController);
+        var arcade = controller.ArcadeController as ArcadeController;
+        if (arcade is not null)
+            ArcadePanel?.Setup(arcade);
         WorkIndicator?.Setup(controller.WorkIndicatorController);
         PopupsFactory?.Setup(controller.PopupsStack);
         Wizard?.Setup(controller.WizardController);
@@ -65,6 +70,10 @@ public sealed class OverlayCanvas : Behaviour
         BindActive(FatalErrorPanel, controller.FatalErrorController.Visible, group);
         BindActive(NoConnectionPanel, controller.NoConnectionController.Visible, group);
         BindActive(WorkIndicator, controller.WorkIndicatorController.Visible, group);
+        if (arcade is not null)
+            BindActive(ArcadePanel, arcade.Visible, group);
+        else
+            ArcadePanel?.GameObject.SetActive(false);
     }
 
     protected override void Update() => Controller?.Update(Time.DeltaTime);
@@ -95,6 +104,7 @@ public sealed class OverlayCanvas : Behaviour
             var root = new GameObject(runtime, "OverlayCanvas")
                 .With<Canvas>(c => c.SortingOrder = SortingOrder)
                 .With<LogicalPixelsCanvasScaler>();
+            var arcade = ArcadePanel.Create(root.Transform);
             var wizard = Wizard.Create(root.Transform);
             var popups = PopupsFactory.Create(root.Transform);
             var indicator = WorkIndicator.Create(root.Transform);
@@ -113,6 +123,7 @@ public sealed class OverlayCanvas : Behaviour
                 c.Controller = controller;
                 c.FatalErrorPanel = fatalError;
                 c.NoConnectionPanel = noConnection;
+                c.ArcadePanel = arcade;
                 c.WorkIndicator = indicator;
                 c.PopupsFactory = popups;
                 c.Wizard = wizard;
