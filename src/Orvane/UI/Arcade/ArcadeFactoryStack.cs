@@ -1,5 +1,6 @@
 using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
+using Orvane.UI.Arcade.Panels.DiscordVerify;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 
 namespace Orvane.UI.Arcade;
@@ -114,7 +115,20 @@ public sealed class ArcadeFactoryStack : IDisposable
 
     public void OpenReferralPanel() => NotBuilt(ArcadePanelType.Referral, null);
 
-    public void OpenDiscordVerifyPanel() => NotBuilt(ArcadePanelType.DiscordVerify, null);
+    /// <summary>Opens the Discord verification panel, which asks for a new connection code at once.</summary>
+    public void OpenDiscordVerifyPanel()
+    {
+        if (!CanOpen(ArcadePanelType.DiscordVerify) || PanelsFactory is not { } factory)
+            return;
+        if (_services is not { PopupsStack: { } popups, AuthControl: { } auth, CloudPrizes: { } prizes, CloudProfile: { } profile, CloudTournament: { } tournament,
+                LeagueService: { } leagues, DiscordVerifyService: { } discord, GameBootupConfig: { } boot, Config: { } config, Application: { } application })
+        {
+            NotBuilt(ArcadePanelType.DiscordVerify, "its services are missing");
+            return;
+        }
+        factory.OpenPanel(new DiscordVerifyPanelController(this, popups, auth, prizes, profile, tournament, leagues, discord, boot, config,
+            application.Clipboard, application.OpenUrl));
+    }
 
     public void OpenBoostsPanel() => NotBuilt(ArcadePanelType.Boosts, null);
 

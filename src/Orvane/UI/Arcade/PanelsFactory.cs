@@ -1,6 +1,7 @@
 using Engine;
 using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
+using Orvane.UI.Arcade.Panels.DiscordVerify;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 
 namespace Orvane.UI.Arcade;
@@ -16,6 +17,7 @@ public static class PanelsFactory
     private static readonly Dictionary<Type, Func<Transform, ArcadePanelView>> s_templates = new()
     {
         [typeof(TermsConditionsPanelController)] = TermsConditionsPanel.Create,
+        [typeof(DiscordVerifyPanelController)] = DiscordVerifyPanel.Create,
     };
 
     public static bool HasView(Type controllerType) => s_templates.ContainsKey(controllerType);

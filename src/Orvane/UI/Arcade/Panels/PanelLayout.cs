@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Engine.Mathematics;
 using Engine.UI;
+using Engine.UI.Layout;
 using Orvane.UI.Arcade.Faders;
 
 namespace Orvane.UI.Arcade.Panels;
@@ -31,6 +32,23 @@ public sealed class PanelLayout
 
     /// <summary>The area under the header strip, down to the screen's bottom edge, within the safe area's width.</summary>
     public RectTransform Contents { get; }
+
+    /// <summary>
+    /// A scrolling column over the whole of <paramref name="layout"/>'s contents, the screen edges
+    /// inset and sections 24 apart, with the header's fader following its scroll.
+    /// </summary>
+    public static (ScrollRect List, RectTransform Content, ScrollingHeaderFader Fader) ScrollColumn(PanelLayout layout, string name)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var list = Orvane.UI.Widgets.ViewKit.ScrollList(layout.Contents, name, 24,
+            new RectOffset(Orvane.UI.Widgets.ViewKit.ScreenEdge, Orvane.UI.Widgets.ViewKit.ScreenEdge, Orvane.UI.Widgets.ViewKit.ScreenEdge, 0), out var content);
+        var fader = list.GameObject.AddComponent<ScrollingHeaderFader>(f =>
+        {
+            f.ContentRect = content;
+            f.ScrollRect = list;
+        });
+        return (list, content, fader);
+    }
 
     public static PanelLayout Create(Transform container, string name)
     {

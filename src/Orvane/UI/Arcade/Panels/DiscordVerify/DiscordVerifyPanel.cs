@@ -1,0 +1,76 @@
+using System.Numerics;
+using Engine;
+using Engine.Mathematics;
+using Engine.UI;
+using Engine.UI.Layout;
+using Orvane.Core;
+using Orvane.UI.Arcade.Faders;
+using Orvane.UI.Arcade.Panels.Headers;
+using Orvane.UI.Arcade.Widgets;
+using Orvane.UI.Widgets;
+
+namespace Orvane.UI.Arcade.Panels.DiscordVerify;
+
+using Orvane.Reactive;
+
+/// <summary>The view of a <see cref="DiscordVerifyPanelController"/>: a title-less header over the data and rules sections, the verify button at the foot.</summary>
+public sealed class DiscordVerifyPanel : ArcadePanelView
+{
+    private DiscordVerifyPanelController? _controller;
+
+    public Func<Transform, StandardHeader> StandardHeader { get; set; } = Headers.StandardHeader.Create;
+    public Transform? HeaderParent { get; set; }
+    public Transform? Contents { get; set; }
+    public ArcadeStandardButton? VerifyOnDiscordButton { get; set; }
+    public ScrollingHeaderFader? ScrollingHeaderFader { get; set; }
+    public PanelBehaviour? PanelBehaviour { get; set; }
+
+    public override void Setup(PanelControllerBase controller)
+    {
+        if (controller is not DiscordVerifyPanelController panel)
+        {
+            TLog.Error(InvalidControllerMessage);
+            return;
+        }
+        _controller = panel;
+        ScrollingHeaderFader?.Setup(panel.ScrollingHeaderFaderController);
+        StandardHeader(HeaderParent ?? Transform).Setup(panel.StandardHeaderController, panel.ScrollingHeaderFaderController);
+        PanelBehaviour?.Setup(panel);
+        var contents = Contents ?? Transform;
+        DiscordVerifyDataSection.Create(contents).Setup(panel.DataSectionController);
+        DiscordVerifyRulesSection.Create(contents).Setup(panel.RulesSectionController);
+        var footer = contents.Child("ArcadeSafeFooter").With<LayoutElement>().AddComponent<ArcadeSafeFooter>();
+        footer.SetExtraPadding(DiscordVerifyPanelController.DiscordVerifyFooterPadding);
+        if (VerifyOnDiscordButton is { } button)
+        {
+            panel.HasVerificationCode
+                .Subscribe(has => button.SetState(has ? ArcadeStandardButton.ButtonState.Enabled : ArcadeStandardButton.ButtonState.Disabled))
+                .AddTo(this.GetOrCreateRxBehaviour().Group);
+            button.Button?.OnClick.AddListener(VerifyOnDiscord);
+        }
+    }
+
+    public void VerifyOnDiscord() => _controller?.VerifyOnDiscord();
+
+    /// <summary>The template, over the whole of <paramref name="container"/>.</summary>
+    public static DiscordVerifyPanel Create(Transform container)
+    {
+        var layout = PanelLayout.Create(container, "DiscordVerifyPanel");
+        var (list, content, fader) = PanelLayout.ScrollColumn(layout, "DiscordVerifyScroll");
+        var button = ArcadeStandardButton.Create(layout.Contents, "VerifyOnDiscordButton", ArcadeStandardButton.ButtonType.Primary);
+        button.Label!.Text = Localization.OrvaneStrings.Main.ForKey("discord_verify_panel.verify_button");
+        button.GameObject.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, ViewKit.ButtonHeight), new Vector2(0, ViewKit.ScreenEdge), new Vector2(0.5f, 0));
+        button.GameObject.RectTransform.AnchorMin = new Vector2(0, 0);
+        button.GameObject.RectTransform.AnchorMax = new Vector2(1, 0);
+        button.GameObject.RectTransform.SizeDelta = new Vector2(-2 * ViewKit.ScreenEdge, ViewKit.ButtonHeight);
+        GC.KeepAlive(list);
+        return layout.Root.AddComponent<DiscordVerifyPanel>(p =>
+        {
+            p.HeaderParent = layout.HeaderParent;
+            p.Contents = content;
+            p.VerifyOnDiscordButton = button;
+            p.ScrollingHeaderFader = fader;
+            p.PanelBehaviour = layout.Behaviour;
+        });
+    }
+}
