@@ -1,6 +1,7 @@
 using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
 using Orvane.UI.Arcade.Panels.DiscordVerify;
+using Orvane.UI.Arcade.Panels.Referral;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 
 namespace Orvane.UI.Arcade;
@@ -113,7 +114,19 @@ public sealed class ArcadeFactoryStack : IDisposable
 
     public void OpenPrizesPanel() => NotBuilt(ArcadePanelType.Prizes, null);
 
-    public void OpenReferralPanel() => NotBuilt(ArcadePanelType.Referral, null);
+    /// <summary>Opens the referral panel; nothing while one is on top.</summary>
+    public void OpenReferralPanel()
+    {
+        if (!CanOpen(ArcadePanelType.Referral) || PanelsFactory is not { } factory)
+            return;
+        if (_services is not { AuthControl: { } auth, CloudPrizes: { } prizes, CloudTournament: { } tournament, LeagueService: { } leagues, CloudProfile: { } profile,
+                CloudSettings: { } settings, ReferralService: { } referrals, Config: { } config, PopupsStack: { } popups })
+        {
+            NotBuilt(ArcadePanelType.Referral, "its services are missing");
+            return;
+        }
+        factory.OpenPanel(new ReferralPanelController(this, auth, prizes, tournament, leagues, profile, settings, referrals, config, popups));
+    }
 
     /// <summary>Opens the Discord verification panel, which asks for a new connection code at once.</summary>
     public void OpenDiscordVerifyPanel()

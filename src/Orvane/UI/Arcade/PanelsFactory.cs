@@ -2,6 +2,7 @@ using Engine;
 using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
 using Orvane.UI.Arcade.Panels.DiscordVerify;
+using Orvane.UI.Arcade.Panels.Referral;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 
 namespace Orvane.UI.Arcade;
@@ -18,6 +19,7 @@ public static class PanelsFactory
     {
         [typeof(TermsConditionsPanelController)] = TermsConditionsPanel.Create,
         [typeof(DiscordVerifyPanelController)] = DiscordVerifyPanel.Create,
+        [typeof(ReferralPanelController)] = ReferralPanel.Create,
     };
 
     public static bool HasView(Type controllerType) => s_templates.ContainsKey(controllerType);

@@ -50,6 +50,17 @@ public sealed class PanelLayout
         return (list, content, fader);
     }
 
+    /// <summary>A button across the foot of a panel's contents, the screen edges inset, over the column's footer padding.</summary>
+    public static void PlaceFooterButton(RectTransform button)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        button.AnchorMin = Vector2.Zero;
+        button.AnchorMax = new Vector2(1, 0);
+        button.Pivot = new Vector2(0.5f, 0);
+        button.SizeDelta = new Vector2(-2 * Orvane.UI.Widgets.ViewKit.ScreenEdge, Orvane.UI.Widgets.ViewKit.ButtonHeight);
+        button.AnchoredPosition = new Vector2(0, Orvane.UI.Widgets.ViewKit.ScreenEdge);
+    }
+
     public static PanelLayout Create(Transform container, string name)
     {
         ArgumentNullException.ThrowIfNull(container);

@@ -56,14 +56,10 @@ public sealed class DiscordVerifyPanel : ArcadePanelView
     public static DiscordVerifyPanel Create(Transform container)
     {
         var layout = PanelLayout.Create(container, "DiscordVerifyPanel");
-        var (list, content, fader) = PanelLayout.ScrollColumn(layout, "DiscordVerifyScroll");
+        var (_, content, fader) = PanelLayout.ScrollColumn(layout, "DiscordVerifyScroll");
         var button = ArcadeStandardButton.Create(layout.Contents, "VerifyOnDiscordButton", ArcadeStandardButton.ButtonType.Primary);
         button.Label!.Text = Localization.OrvaneStrings.Main.ForKey("discord_verify_panel.verify_button");
-        button.GameObject.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, ViewKit.ButtonHeight), new Vector2(0, ViewKit.ScreenEdge), new Vector2(0.5f, 0));
-        button.GameObject.RectTransform.AnchorMin = new Vector2(0, 0);
-        button.GameObject.RectTransform.AnchorMax = new Vector2(1, 0);
-        button.GameObject.RectTransform.SizeDelta = new Vector2(-2 * ViewKit.ScreenEdge, ViewKit.ButtonHeight);
-        GC.KeepAlive(list);
+        PanelLayout.PlaceFooterButton(button.GameObject.RectTransform);
         return layout.Root.AddComponent<DiscordVerifyPanel>(p =>
         {
             p.HeaderParent = layout.HeaderParent;

@@ -1,0 +1,13 @@
+namespace Orvane.UI.Arcade.Panels.Home;
+
+/// <summary>Home's referral card, shown while remote configuration allows referrals; it opens the referral panel.</summary>
+public sealed class ReferralSectionController(ArcadeFactoryStack factoryStack)
+{
+    private readonly ArcadeFactoryStack _factoryStack = factoryStack ?? throw new ArgumentNullException(nameof(factoryStack));
+
+    /// <summary>Home's builder: none while "allow_referrals" is off.</summary>
+    public static ReferralSectionController? ForHome(ArcadeFactoryStack factoryStack, ArcadePanelServices services) =>
+        services?.RemoteConfig?.GetBool("allow_referrals") == true ? new ReferralSectionController(factoryStack) : null;
+
+    public void OpenReferrals() => _factoryStack.OpenReferralPanel();
+}
