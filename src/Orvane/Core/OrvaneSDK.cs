@@ -159,7 +159,7 @@ public sealed class OrvaneSDK : IDisposable
         GameStoreService = Built("GameStoreService", new GameStoreService());
         _storageService = Built("StorageService", new StorageService(_config, host.FileStorage, runtime.Application.PersistentDataPath, time));
         _supportedGamesService = Built("SupportedGamesService", new SupportedGamesService(_authControl, CloudProfile, _config, _fatalErrorController, database,
-            host.AppIdentifier));
+            host.AppIdentifier, runtime.Application.OpenUrl));
         _reviewService = Built("ReviewService", new ReviewService(host.Review));
         _interstitialService = Built("InterstitialService", new InterstitialService());
         _sheetService = Built("SheetService", new SheetService());

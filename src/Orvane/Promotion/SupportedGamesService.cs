@@ -37,6 +37,7 @@ public sealed class SupportedGamesService : ICrossPromoRewardsLoader, IDisposabl
     private readonly IFatalErrorController _fatalErrorController;
     private readonly DatabaseUtility _database;
     private readonly string _runningAppIdentifier;
+    private readonly Func<string, bool>? _openUrl;
     private readonly Variable<IReadOnlyDictionary<string, CrossPromoTickets>> _crossPromoRewards = new(new Dictionary<string, CrossPromoTickets>());
     private readonly Variable<IReadOnlyList<MoreGamesCellController>> _promotedGames = new([]);
     private IDatabaseReference? _root;
@@ -44,9 +45,11 @@ public sealed class SupportedGamesService : ICrossPromoRewardsLoader, IDisposabl
     private bool _disposed;
 
     /// <param name="runningAppIdentifier">The package identifier of the running app: its own row is never promoted.</param>
+    /// <param name="openUrl">The app's allow-listed link opener the rows open their games with.</param>
     public SupportedGamesService(AuthControl authControl, CloudProfile cloudProfile, OrvaneConfig config, IFatalErrorController fatalErrorController,
-        DatabaseUtility database, string runningAppIdentifier)
+        DatabaseUtility database, string runningAppIdentifier, Func<string, bool>? openUrl = null)
     {
+        _openUrl = openUrl;
         _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
         _cloudProfile = cloudProfile ?? throw new ArgumentNullException(nameof(cloudProfile));
         _config = config ?? throw new ArgumentNullException(nameof(config));
@@ -90,7 +93,7 @@ public sealed class SupportedGamesService : ICrossPromoRewardsLoader, IDisposabl
         {
             if (game.AppIdentifier == _runningAppIdentifier || !map.TryGetValue(game.GameId, out var reward) || !reward.enablePromotion)
                 continue;
-            var row = new MoreGamesCellController(_authControl, _cloudProfile, _config, _fatalErrorController, game);
+            var row = new MoreGamesCellController(_authControl, _cloudProfile, _config, _fatalErrorController, game, _openUrl);
             row.UpdateCrossPromoReward(reward);
             // rows of a later boot answer take up what the earlier rows were already doing
             if (_root is not null)

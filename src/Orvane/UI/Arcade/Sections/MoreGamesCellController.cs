@@ -14,6 +14,7 @@ using Orvane.Profile;
 using Orvane.Promotion;
 using Orvane.Reactive;
 using Orvane.Tournament;
+using Orvane.UI.Arcade.Widgets;
 
 /// <summary>
 /// One row of the more-games list: another of the maker's games with its name and icon, whether
@@ -31,6 +32,8 @@ using Orvane.Tournament;
 public sealed class MoreGamesCellController : IDisposable
 {
     private readonly AuthControl _authControl;
+    private readonly OrvaneConfig _config;
+    private readonly Func<string, bool> _openUrl;
     private readonly SupportedGameData _gameData;
     private readonly SubscriptionGroup _subscriptionGroup = new();
     private readonly Variable<string> _name;
@@ -50,9 +53,12 @@ public sealed class MoreGamesCellController : IDisposable
     private bool _disposed;
 
     /// <param name="fatalErrorController">Taken with the other collaborators of the rows; another game's failures are reported, never shown in it.</param>
+    /// <param name="openUrl">The app's allow-listed link opener, for the game's link or its store page; none opens nothing.</param>
     public MoreGamesCellController(AuthControl authControl, CloudProfile cloudProfile, OrvaneConfig config, IFatalErrorController fatalErrorController,
-        SupportedGameData supportedGameData)
+        SupportedGameData supportedGameData, Func<string, bool>? openUrl = null)
     {
+        _config = config ?? throw new ArgumentNullException(nameof(config));
+        _openUrl = openUrl ?? (_ => false);
         _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
         ArgumentNullException.ThrowIfNull(cloudProfile);
         ArgumentNullException.ThrowIfNull(config);
@@ -62,6 +68,7 @@ public sealed class MoreGamesCellController : IDisposable
         _gameIcon = new Variable<Sprite?>(supportedGameData.IconPath.Length > 0 ? AppResources.Assets?.Load<Sprite>(supportedGameData.IconPath) : null);
         TicketsLabelText = _playerTickets.CombineLatest(_bonusTickets, cloudProfile.PlayedGames).Map(v => TicketsLabel(v.Item1, v.Item2, v.Item3));
         PlayButtonTitle = _hasGameInstalled.Map(installed => OrvaneStrings.Main.ForKey(installed ? "cross_promotion.play" : "cross_promotion.get"));
+        PlayButtonType = _hasGameInstalled.Map(installed => installed ? ArcadeStandardButton.ButtonType.Secondary : ArcadeStandardButton.ButtonType.Primary);
         RefreshState();
     }
 
@@ -96,6 +103,18 @@ public sealed class MoreGamesCellController : IDisposable
 
     /// <summary>"Play" for an installed game, "Get" otherwise.</summary>
     public IObservable<string> PlayButtonTitle { get; }
+
+    /// <summary>Secondary for an installed game, primary (the offer to get it) otherwise.</summary>
+    public IObservable<ArcadeStandardButton.ButtonType> PlayButtonType { get; }
+
+    /// <summary>Opens the game when it is installed, else its store page, after telling analytics.</summary>
+    public void OpenGame()
+    {
+        var installed = _hasGameInstalled.Value;
+        AnalyticsManager.LogTapCrossPromoLink(_config.gameId, GameId, installed);
+        if (!_openUrl(installed ? DeepLink : _gameData.DownloadUrl))
+            TLog.Warning("The link of " + GameId + " was not opened");
+    }
 
     /// <summary>Whether the entry of the player is being listened to now (a running draw, a signed-in player, listening allowed).</summary>
     public bool IsListeningToTickets { get; private set; }
