@@ -495,6 +495,7 @@ public sealed class OrvaneSDK : IDisposable
         LeagueService = LeagueService,
         MediaNetworkControl = MediaNetworkControl,
         NostrService = _nostrService,
+        Application = _host.Runtime.Application,
     };
 
     private void NavigateBack()
