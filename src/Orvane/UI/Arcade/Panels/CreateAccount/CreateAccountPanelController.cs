@@ -96,7 +96,11 @@ public sealed class CreateAccountPanelController
         if (_authControl.PendingMerge is not { } pending || !_authControl.User.IsValid || !_authControl.User.IsSignedIn)
             return false;
         if (pending.UserId == _authControl.User.UserId)
+        {
+            // the link ended before any switch: there is nothing to merge
+            _authControl.MergeSucceeded();
             return false;
+        }
         var provider = _authControl.User.CurrentUserProvider;
         return _jobRunner.Run("resume_merge", () => MergeUntilDone(provider, pending));
     }

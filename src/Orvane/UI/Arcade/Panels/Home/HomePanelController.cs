@@ -125,6 +125,8 @@ public sealed class HomePanelController : PanelControllerBase
             _openPanelRequest = null;
             ArcadeFactoryStack.OpenRequestedPanel(request);
         }
+        // a merge the app was closed before (or quit during) is offered again before anything else
+        CreateAccountPanelController.ResumePendingMerge();
         if (_authControl.User.IsAnonymous.Value)
             return;
         _cloudMessagingService.AskOnFirstOpenIfConfigured();
