@@ -9,7 +9,6 @@ using Orvane.Platform.Realtime;
 using Orvane.Tests.Core;
 
 /// <summary>Authentication control against the local server in process, Google through the scripted chooser.</summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class AuthControlTests : AuthRigTest
 {
     [Fact]

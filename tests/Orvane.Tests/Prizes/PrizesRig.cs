@@ -10,6 +10,7 @@ using Orvane.Platform.Native;
 using Orvane.Prizes;
 using Orvane.Tests.Auth;
 using Orvane.Tests.Cloud;
+using Orvane.Tests.Core;
 using Orvane.Testing.Server;
 using Orvane.UI.Popups;
 using Orvane.UI.Sheets;
@@ -22,8 +23,6 @@ using Orvane.UI.Sheets;
 /// </summary>
 internal sealed class PrizesRig : IAsyncDisposable
 {
-    private readonly TimeProvider _previousClock = TimeUtility.Clock;
-
     private PrizesRig(CloudRig cloud) => Cloud = cloud;
 
     public CloudRig Cloud { get; }
@@ -47,7 +46,7 @@ internal sealed class PrizesRig : IAsyncDisposable
     {
         var cloud = await CloudRig.StartAsync(serverSettings: TestServer.HeadlessSettings);
         var rig = new PrizesRig(cloud);
-        TimeUtility.Clock = cloud.Auth.ServerClock;
+        TestAmbient.Made().Clock = cloud.Auth.ServerClock;
         cloud.Auth.Host.OnMainThread(rig.Build);
         await cloud.SignInAsync();
         var token = await cloud.Run(() => cloud.Auth.Auth.FetchBearerToken(false));
@@ -103,7 +102,6 @@ internal sealed class PrizesRig : IAsyncDisposable
             Popups.Dispose();
         });
         await Cloud.DisposeAsync();
-        TimeUtility.Clock = _previousClock;
     }
 
     private static string Read(global::Orvane.Reactive.IObservable<string> text)

@@ -17,7 +17,6 @@ using Orvane.UI.Wizards;
 /// The question pages in the wizard on the fake clock: images from the local server, one held back
 /// until the test lets it go, and one that never answers; expiry, failed loads and the number field.
 /// </summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class QuiboQuestionPageTests : IAsyncLifetime
 {
     private readonly CapturedSinks _sinks = new();

@@ -14,9 +14,8 @@ using static Orvane.Loading.LoadingController;
 
 /// <summary>
 /// The start-up from launch to the game's scene against the local server in process, through the
-/// loading panels as a player taps them. The log and analytics sinks are process-wide, so these run alone.
+/// loading panels as a player taps them.
 /// </summary>
-[Collection(NativeBridgeCollection.Name)]
 public sealed class StartupTests : IAsyncDisposable
 {
     private readonly CapturedSinks _sinks = new();

@@ -8,14 +8,12 @@ using Orvane.Testing.Http;
 using Orvane.Testing.Threading;
 using Orvane.Tests.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class RequestDispatcherTests : IAsyncLifetime
 {
     private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(5);
 
     private readonly CapturedSinks _sinks = new();
     private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
-    private readonly TimeProvider _previousClock = TimeUtility.Clock;
     private readonly NoConnectionHandler _offline;
     private readonly WorksInProgress _works = new();
     private readonly RequestDispatcher _dispatcher;
@@ -23,7 +21,7 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
 
     public RequestDispatcherTests()
     {
-        TimeUtility.Clock = _clock;
+        _sinks.Context.Clock = _clock;
         _offline = new NoConnectionHandler(_clock);
         _offline.OnPendingRequestChanged += has =>
         {
@@ -40,7 +38,6 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
     public ValueTask DisposeAsync()
     {
         _dispatcher.Dispose();
-        TimeUtility.Clock = _previousClock;
         _sinks.Dispose();
         return ValueTask.CompletedTask;
     }

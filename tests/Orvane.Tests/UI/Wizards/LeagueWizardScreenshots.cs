@@ -17,7 +17,6 @@ using global::Testing.Window;
 /// at: LEAGUE_SCREENSHOTS=DIR runs it and keeps the pictures there. The service and the server are
 /// the rig's; the overlay is drawn on a phone screen of its own.
 /// </summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class LeagueWizardScreenshots(LeagueWizardScreenshots.NotchedWindow display) : CloudRigTest, IClassFixture<LeagueWizardScreenshots.NotchedWindow>
 {
     private static readonly string? s_folder = Environment.GetEnvironmentVariable("LEAGUE_SCREENSHOTS");

@@ -69,7 +69,9 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
             var device = DesktopDevice.Start(runtime);
             using var platform = OrvaneHost.Connect(runtime, _server.BaseAddress, device.Notifications, device.Review,
                 new ScriptedGoogleChooser { Choice = "ada.lark@example.com" }, device.Time);
-            AppResources.Assets = runtime.Resources;
+            var context = new OrvaneContext { NativeLibraries = device.NativeLibraries };
+            platform.SetUp(context);
+            using var ambient = OrvaneContext.Use(context);
             OrvaneSDK sdk;
             using (runtime.Context.Enter())
                 sdk = new OrvaneSDK(platform);
@@ -217,7 +219,6 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
             {
                 using (runtime.Context.Enter())
                     sdk.Dispose();
-                NativeLibraries.Unregister(UtilityPlugin.PluginName);
             }
         });
 
