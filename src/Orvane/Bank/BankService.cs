@@ -33,7 +33,7 @@ public sealed class BankService
         var body = new JsonObject { ["gameId"] = _config.gameId, ["adId"] = adId, ["placementId"] = placementId };
         var request = new RequestDispatcher.Request("POST", _endpoints.MainApi(ClaimAdRewardPath))
         {
-            BearerTokenProvider = () => _fetchBearerToken(false),
+            BearerTokenProvider = _fetchBearerToken,
             JsonBody = body.ToJsonString(),
         };
         var result = await _requestDispatcher.Execute(request, null, string.Empty, 1);

@@ -56,7 +56,7 @@ public sealed class DiscordVerifyService
     {
         var request = new RequestDispatcher.Request("POST", _endpoints.MainApi(GenerateCodePath))
         {
-            BearerTokenProvider = () => _fetchBearerToken(false),
+            BearerTokenProvider = _fetchBearerToken,
             JsonBody = new JsonObject { ["gameId"] = _config.gameId, ["platformId"] = _config.playPlatformId }.ToJsonString(),
         };
         var result = await _requestDispatcher.Execute(request, null, string.Empty, 1);

@@ -79,7 +79,7 @@ public sealed class NostrService
 
     private RequestDispatcher.Request Request(string method, string? body) => new(method, _endpoints.MainApi(NpubPath))
     {
-        BearerTokenProvider = () => _fetchBearerToken(false),
+        BearerTokenProvider = _fetchBearerToken,
         JsonBody = body,
     };
 

@@ -178,7 +178,7 @@ public sealed class CloudMessagingService
             var request = new RequestDispatcher.Request("PUT", _endpoints.MainApi(TokenUpdatePath))
             {
                 // asked before every attempt, so a parked upload never goes out with a stale token
-                BearerTokenProvider = () => _fetchBearerToken(false),
+                BearerTokenProvider = _fetchBearerToken,
                 JsonBody = body.ToJsonString(),
             };
             await _requestDispatcher.Execute(request, null, string.Empty, 1);

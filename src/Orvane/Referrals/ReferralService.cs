@@ -119,7 +119,7 @@ public sealed partial class ReferralService
         _requestDispatcher.Execute(
             new RequestDispatcher.Request("POST", _endpoints.MainApi(path))
             {
-                BearerTokenProvider = () => _fetchBearerToken(false),
+                BearerTokenProvider = _fetchBearerToken,
                 JsonBody = body.ToJsonString(),
             },
             null,

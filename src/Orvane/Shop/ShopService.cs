@@ -63,7 +63,7 @@ public sealed class ShopService
         };
         var request = new RequestDispatcher.Request("POST", _endpoints.MainApi(DeliverPlayProductPath))
         {
-            BearerTokenProvider = () => _fetchBearerToken(false),
+            BearerTokenProvider = _fetchBearerToken,
             JsonBody = body.ToJsonString(),
         };
         return _requestDispatcher.Execute(request, null, string.Empty, 1);
