@@ -5,6 +5,7 @@ using Orvane.Core;
 using Orvane.Loading;
 using Orvane.Platform.Notifications;
 using Orvane.Platform.Review;
+using Orvane.Tests.Core;
 using Orvane.Testing.Auth;
 using Orvane.Testing.Server;
 using Orvane.UI;
@@ -51,6 +52,8 @@ internal sealed class StartupRig : IAsyncDisposable
         Host = new HeadlessHost(450, 900, 160, dataFolder: _deviceFolder);
         var folder = Host.Runtime.Application.PersistentDataPath;
         Platform = OrvaneHost.Connect(Host.Runtime, Server.BaseAddress, new DesktopNotificationCenter(folder), new DesktopReviewManager(folder), Google);
+        // the app's one clock: the host's, following the server's dev clock, read by the SDK's façades too
+        TestAmbient.Made().Clock = Platform.Time;
         beforeBuild?.Invoke(Platform);
         Sdk = Host.OnMainThread(() => new OrvaneSDK(Platform));
         var sdk = Sdk;
