@@ -168,9 +168,11 @@ public sealed class AuthControlTests : AuthRigTest
 
         Assert.Equal(9, refused.ErrorCode);
         Assert.Equal(AuthControl.DescriptionForAuthError(9), AuthControl.FindHumanReadableError(refused));
-        // the refused deletion leaves the player signed in and the database following
+        // the refused deletion leaves the player signed in and the database following: never taken offline
         Assert.Equal(uid, Auth.User.UserId);
         await Rig.Run(() => profile.GetValueAsync());
+        Rig.Host.Step(5);
+        Assert.Empty(Rig.Followed.Connection);
 
         await Rig.Run(() => Auth.ReauthenticateWithCurrentProvider());
         await Rig.Run(() => Auth.DeleteUser());
@@ -179,6 +181,7 @@ public sealed class AuthControlTests : AuthRigTest
         Assert.Equal(["google", "google"], Sinks.Analytics.Events.Where(e => e.Name == "delete_account").Select(e => Text(e, "service")));
         var offline = await Assert.ThrowsAsync<DatabaseException>(() => Rig.Run(() => profile.GetValueAsync()));
         Assert.Equal(DatabaseErrorCode.Disconnected, offline.Code);
+        Assert.Equal(["offline"], Rig.Followed.Connection);
         var signInAgain = await Rig.Run(async () =>
         {
             await Auth.SignInAnonymously("sign_in_panel");
@@ -187,6 +190,7 @@ public sealed class AuthControlTests : AuthRigTest
         await Rig.StepUntil(() => Auth.User.UserData.Value.IsSignedIn);
         // the next sign-in follows the database again
         await Rig.Run(() => Rig.Database.RootReference.Child("users/" + Auth.User.UserId + "/profile").GetValueAsync());
+        Assert.Equal(["offline", "online"], Rig.Followed.Connection);
         Assert.NotEqual(uid, signInAgain);
     }
 
