@@ -40,6 +40,11 @@ public static class Program
                 Console.Error.WriteLine($"Pellam: cannot use the input script: {e.Message}");
                 return 2;
             }
+            if (script.TakesShots && options.ScreenshotPath is null)
+            {
+                Console.Error.WriteLine("Pellam: cannot use the input script: its 'shot' pictures go beside the --screenshot file; give --screenshot FILE.");
+                return 2;
+            }
         }
 
         var dataFolder = DataFolder();
@@ -221,6 +226,11 @@ public static class Program
                 more = Step();
             if (runOptions.Script?.AwaitedLabel is { } awaited)
                 runtime.Log.LogWarning($"The input script still awaited the label \"{awaited}\" when the app ended.");
+            if (runOptions.Script?.Failure is { } failure)
+            {
+                Console.Error.WriteLine($"Pellam: the input script failed at {failure}.");
+                return 1;
+            }
         }
         return 0;
     }

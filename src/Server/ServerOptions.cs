@@ -20,4 +20,10 @@ public sealed record ServerOptions
 
     /// <summary>Extra configuration values (same keys as appsettings), applied last.</summary>
     public IDictionary<string, string?> Settings { get; init; } = new Dictionary<string, string?>();
+
+    /// <summary>
+    /// Wraps the handler of the server's calls to services on its own host (a Lightning address's
+    /// pay request, an LNURL-withdraw). Tests pass one that holds a call at a point they choose.
+    /// </summary>
+    public Func<HttpMessageHandler, HttpMessageHandler>? OwnCallsHandler { get; init; }
 }

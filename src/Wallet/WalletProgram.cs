@@ -1,6 +1,7 @@
 using Engine;
 using Engine.Logging;
 using Engine.Raylib.Window;
+using Orvane.Platform.Native;
 using StandInWallet.Logic;
 using StandInWallet.Screen;
 
@@ -38,7 +39,7 @@ public static class WalletProgram
         }
 
         using (window)
-        using (var client = new WalletClient(options.Server, options.DataFolder))
+        using (var client = new WalletClient(options.Server, options.DataFolder, DesktopDeviceKey.LoadOrCreate(DesktopDeviceKey.DefaultFile())))
         using (var runtime = new Runtime(new RuntimeOptions
                {
                    LogSink = new ConsoleLogSink(),

@@ -131,7 +131,107 @@ public sealed class InputScriptTests : IDisposable
         Assert.Equal("Go on", label.PlainText);
     }
 
+    private (Button Button, Func<int> Clicks) LabelledButtonAt(Transform parent, Vector2 topLeft, string words)
+    {
+        var go = parent.Child(words + "Button").With<Image>().With<Button>();
+        go.RectTransform.Place(new Vector2(0, 1), new Vector2(120, 40), new Vector2(topLeft.X, -topLeft.Y), new Vector2(0, 1));
+        go.Transform.Child("Label").With<Label>(l => l.Text = words);
+        var clicks = 0;
+        var button = go.GetComponent<Button>()!;
+        button.OnClick.AddListener(() => clicks++);
+        return (button, () => clicks);
+    }
+
+    private void PlayOnEngine(InputScript script, int frames, Action<int>? beforeFrame = null)
+    {
+        for (var frame = 0; frame < frames; frame++)
+        {
+            beforeFrame?.Invoke(frame);
+            script.Apply(frame, _host.Runtime, Height);
+            _host.Step();
+        }
+    }
+
+    [Fact]
+    public void A_tap_on_words_presses_the_topmost_button_that_can_act_and_not_those_it_covers_or_turned_off()
+    {
+        var canvas = _host.CreateCanvas();
+        // the game's button lies under the popup's backdrop; the popup's own is drawn above it
+        var (_, below) = LabelledButtonAt(canvas.Transform, new Vector2(100, 400), "OK");
+        var popup = _host.CreateCanvas("Popup", sortingOrder: 10);
+        var backdrop = popup.Transform.Child("Backdrop").With<Image>();
+        backdrop.RectTransform.Stretch();
+        var (_, above) = LabelledButtonAt(popup.Transform, new Vector2(100, 600), "OK");
+        var (off, offClicks) = LabelledButtonAt(popup.Transform, new Vector2(100, 700), "OK");
+        off.Interactable = false;
+        var (_, muted) = LabelledButtonAt(popup.Transform.Child("Muted").With<CanvasGroup>(g => g.Interactable = false).Transform, new Vector2(100, 800), "OK");
+        var script = InputScript.Parse("3 tapon OK");
+
+        PlayOnEngine(script, 8);
+
+        Assert.Null(script.Failure);
+        Assert.Equal((0, 1, 0, 0), (below(), above(), offClicks(), muted()));
+    }
+
+    [Fact]
+    public void A_tap_on_words_nothing_shows_fails_the_script_naming_them_and_plays_nothing_more()
+    {
+        var canvas = _host.CreateCanvas();
+        var (hidden, _) = LabelledButtonAt(canvas.Transform, new Vector2(100, 400), "Later");
+        hidden.GameObject.SetActive(false);
+        var (_, covered) = LabelledButtonAt(canvas.Transform, new Vector2(100, 500), "Later");
+        var popup = _host.CreateCanvas("Popup", sortingOrder: 10);
+        // over the upper two thirds only
+        popup.Transform.Child("Backdrop").With<Image>().RectTransform.Place(new Vector2(0, 1), new Vector2(450, 600), Vector2.Zero, new Vector2(0, 1));
+        var (_, clicks) = ButtonAt(new Vector2(100, 700), new Vector2(120, 40));
+        var script = InputScript.Parse("""
+            2 tapon Later
+            5 tap 160 720
+            """);
+
+        PlayOnEngine(script, 10);
+
+        Assert.Equal("line 1: no active, interactable element shows \"Later\"", script.Failure);
+        Assert.Equal((0, 0), (covered(), clicks()));
+    }
+
+    [Fact]
+    public void Pictures_are_named_for_their_frame_after_the_frames_an_await_held()
+    {
+        var canvas = _host.CreateCanvas();
+        var (button, clicks) = LabelledButtonAt(canvas.Transform, new Vector2(100, 400), "Go on");
+        button.GameObject.SetActive(false);
+        var script = InputScript.Parse("""
+            1 shot before
+            2 await Go on
+            3 tapon Go on
+            6 shot after
+            6 shot after-again
+            """);
+        var named = new List<(int Frame, string Name)>();
+
+        for (var frame = 0; frame < 20; frame++)
+        {
+            if (frame == 10)
+                button.GameObject.SetActive(true);
+            script.Apply(frame, _host.Runtime, Height);
+            named.AddRange(script.ShotsDue.Select(n => (frame, n)));
+            _host.Step();
+        }
+
+        Assert.True(script.TakesShots);
+        // held from frame 2 to 9
+        Assert.Equal([(1, "before"), (14, "after"), (14, "after-again")], named);
+        Assert.Equal(1, clicks());
+    }
+
     [Theory]
+    [InlineData("5 tapon", "line 1: 'tapon' needs the words of a label")]
+    [InlineData("5 tapon Go\n6 await Done", "line 2: the await at frame 6 falls inside the step of line 1")]
+    [InlineData("5 shot", "line 1: 'shot' takes 1 argument(s)")]
+    [InlineData("5 shot ../up", "line 1: 'shot' needs a picture name")]
+    [InlineData("5 shot .hidden", "line 1: 'shot' needs a picture name")]
+    [InlineData("5 shot a/b", "line 1: 'shot' needs a picture name")]
     [InlineData("5 await", "line 1: 'await' needs the words of a label")]
     [InlineData("5 await A\n5 await B", "line 2: frame 5 already awaits a label")]
     [InlineData("5 tap 1 2\n7 await A", "line 2: the await at frame 7 falls inside the step of line 1")]

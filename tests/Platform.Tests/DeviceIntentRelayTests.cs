@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using Orvane.Platform.Backend;
 using Orvane.Platform.Installations;
 using Orvane.Platform.Messaging;
+using Orvane.Platform.Native;
 using Orvane.Testing.Http;
 using Orvane.Testing.Payouts;
 using Orvane.Testing.Server;
@@ -33,8 +34,12 @@ public sealed class DeviceIntentRelayTests : IAsyncLifetime
     {
         var wallet = await _server.InstallAsync(Ct);
         using (var register = new HttpRequestMessage(HttpMethod.Put, "device/handlers") { Content = System.Net.Http.Json.JsonContent.Create(new JsonObject { ["schemes"] = new JsonArray("lightning") }) })
+        {
+            register.Headers.Add(DesktopDeviceKey.HeaderName, PayoutServerExtensions.TestDeviceKey);
             (await _server.Http.SendAsync(register.WithInstallation(wallet), Ct)).EnsureSuccessStatusCode();
-        var relay = new DeviceIntentRelay(_http, new HttpInstallations(_http, Path.Combine(_server.DataFolder, "game")));
+        }
+
+        var relay = new DeviceIntentRelay(_http, new HttpInstallations(_http, Path.Combine(_server.DataFolder, "game")), () => PayoutServerExtensions.TestDeviceKey);
         var failures = new List<BackendException>();
         relay.Failed += failures.Add;
 

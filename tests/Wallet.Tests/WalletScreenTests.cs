@@ -22,7 +22,7 @@ public sealed class WalletScreenTests : IAsyncLifetime
     public async ValueTask InitializeAsync()
     {
         _server = await TestServer.StartAsync(folder => PayoutServerExtensions.PayoutTestOptions(folder, extra: new Dictionary<string, string?> { ["Wallet:Mode"] = "app" }));
-        _client = new WalletClient(_server.BaseAddress, Path.Combine(_host.DataFolder, "wallet"));
+        _client = new WalletClient(_server.BaseAddress, Path.Combine(_host.DataFolder, "wallet"), PayoutServerExtensions.TestDeviceKey);
         _host.OnMainThread(() => WalletScene.Build(_host.Runtime, _client, "erin", TimeProvider.System));
         await _host.StepUntilAsync(() => Text("Address") == "erin@wallet.localhost", TimeSpan.FromSeconds(10));
     }
@@ -52,6 +52,18 @@ public sealed class WalletScreenTests : IAsyncLifetime
 
         await _host.StepUntilAsync(() => Text("Balance") == "250 sats", TimeSpan.FromSeconds(10));
         Assert.Equal("+250 sats", Text("PaymentAmount"));
+    }
+
+    [Fact]
+    public async Task The_account_binds_again_from_the_wallets_own_folder_and_not_from_another_apps()
+    {
+        using var again = new WalletClient(_server.BaseAddress, Path.Combine(_host.DataFolder, "wallet"), PayoutServerExtensions.TestDeviceKey);
+        using var other = new WalletClient(_server.BaseAddress, Path.Combine(_host.DataFolder, "other-wallet"), PayoutServerExtensions.TestDeviceKey);
+
+        Assert.Equal("erin@wallet.localhost", (await again.ConnectAsync("erin", Ct)).Address);
+        await Assert.ThrowsAsync<HttpRequestException>(() => other.ConnectAsync("erin", Ct));
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(_host.DataFolder, "wallet", WalletClient.AccountKeyFile)));
     }
 
     [Fact]

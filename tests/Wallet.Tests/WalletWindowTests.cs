@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using System.Text.Json.Nodes;
 using Engine.Raylib.Textures;
+using Orvane.Platform.Native;
 using Orvane.Testing.Auth;
 using Orvane.Testing.Payouts;
 using Orvane.Testing.Server;
@@ -46,7 +47,9 @@ public sealed class WalletWindowTests : IAsyncLifetime
         var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
         await _server.SeedRewardAsync(player.Uid, "pellam", 400, cancellationToken: Ct);
         var data = await _server.WithdrawByLnurlAsync(player, cancellationToken: Ct);
-        (await _server.OpenLinkAsync(data["link"]!.GetValue<string>(), Ct)).EnsureSuccessStatusCode();
+        // the link goes out from the wallet's desktop: the device key it keeps in its user's data folder (the process runs with XDG_DATA_HOME there)
+        var deviceKey = DesktopDeviceKey.LoadOrCreate(Path.Combine(_folder, "data", "Orvane", DesktopDeviceKey.FileName));
+        (await _server.OpenLinkAsync(data["link"]!.GetValue<string>(), Ct, deviceKey)).EnsureSuccessStatusCode();
         var txId = data["transactionId"]!.GetValue<string>();
         await WaitAsync(async () => await _server.SettleAsync(txId, cancellationToken: Ct) == "payment_success", app);
 

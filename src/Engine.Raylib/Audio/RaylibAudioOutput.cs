@@ -29,7 +29,7 @@ public sealed unsafe class RaylibAudioOutput : IAudioOutput, IDisposable
         }
 
         if (!IsAvailable)
-            _log?.LogWarning("No audio device: sound is off.");
+            _log?.Log("No audio device: sound is off.");
     }
 
     // On Linux the audio library probes every backend (ALSA's shared-memory mixers among them)

@@ -17,33 +17,58 @@ namespace Engine.Raylib.Inputs;
 /// <item><c>12 text WORDS…</c>: typed text (the rest of the line);</item>
 /// <item><c>12 await WORDS…</c>: from frame 12 the script holds until an active label shows exactly
 /// these words (the rest of the line); every later step comes as many frames later as it held.
-/// An await cannot fall inside an earlier step's frames (after a tap's press, up to its release).
-/// Only a script played against the engine (<see cref="Apply(int, Runtime, int)"/>) holds.</item>
+/// An await cannot fall inside an earlier step's frames (after a tap's press, up to its release).</item>
+/// <item><c>12 tapon WORDS…</c>: a tap at the centre of the topmost active, interactable element that
+/// shows exactly these words (a label, or the button holding it); when none shows them the script
+/// fails (<see cref="Failure"/> names the words) and plays nothing more;</item>
+/// <item><c>12 shot NAME</c>: that frame's picture is to be kept as <c>NAME.png</c> (<see cref="ShotsDue"/>).</item>
 /// </list>
+/// Awaits, taps on words and pictures need the engine: only a script played against it
+/// (<see cref="Apply(int, Runtime, int)"/>) holds, finds words or names pictures.
 /// </summary>
 public sealed class InputScript
 {
     private readonly SortedDictionary<int, List<Action<Input, int>>> _steps;
     private readonly Dictionary<int, string> _awaits;
+    private readonly Dictionary<int, List<(string Words, int Line)>> _tapOns;
+    private readonly Dictionary<int, List<string>> _shots;
+    // releases of taps on words, at the point their press found
+    private readonly Dictionary<int, List<Vector2>> _releases = [];
+    private readonly List<string> _shotsDue = [];
+    private readonly List<Canvas> _canvases = [];
     private int _held;
 
-    private InputScript(SortedDictionary<int, List<Action<Input, int>>> steps, Dictionary<int, string> awaits)
+    private InputScript(SortedDictionary<int, List<Action<Input, int>>> steps, Dictionary<int, string> awaits,
+        Dictionary<int, List<(string Words, int Line)>> tapOns, Dictionary<int, List<string>> shots)
     {
         _steps = steps;
         _awaits = awaits;
+        _tapOns = tapOns;
+        _shots = shots;
     }
 
     /// <summary>The words the script holds for, or null while it does not.</summary>
     public string? AwaitedLabel { get; private set; }
 
+    /// <summary>Why the script stopped playing (a tap on words that nothing showed), or null while it plays.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Whether the script names pictures to keep.</summary>
+    public bool TakesShots => _shots.Count > 0;
+
+    /// <summary>The names of the pictures to keep of the frame last applied against the engine (without ".png").</summary>
+    public IReadOnlyList<string> ShotsDue => _shotsDue;
+
     /// <summary>The last frame at which the script still does something.</summary>
-    public int LastFrame => _steps.Count == 0 ? 0 : _steps.Keys.Max();
+    public int LastFrame => new[] { _steps.Keys, _awaits.Keys, _tapOns.Keys.Select(f => f + 2), _shots.Keys }.SelectMany(k => k).DefaultIfEmpty(0).Max();
 
     /// <exception cref="FormatException">A line is malformed; the message names its number.</exception>
     public static InputScript Parse(string text)
     {
         var steps = new SortedDictionary<int, List<Action<Input, int>>>();
         var awaits = new Dictionary<int, string>();
+        var tapOns = new Dictionary<int, List<(string Words, int Line)>>();
+        var shots = new Dictionary<int, List<string>>();
         var awaitLines = new Dictionary<int, int>();
         var spans = new List<(int From, int To, int Line)>();
         void At(int frame, Action<Input, int> action)
@@ -137,6 +162,29 @@ public sealed class InputScript
                     awaitLines[frame] = n + 1;
                     break;
                 }
+                case "tapon":
+                {
+                    var words = Rest(line, parts);
+                    if (words.Length == 0)
+                        Fail("'tapon' needs the words of a label");
+                    if (!tapOns.TryGetValue(frame, out var list))
+                        tapOns[frame] = list = [];
+                    list.Add((words, n + 1));
+                    spans.Add((frame, frame + 2, n + 1));
+                    break;
+                }
+                case "shot":
+                {
+                    Arguments(1);
+                    var name = parts[2];
+                    // a plain file name: the picture goes beside the screenshot, nowhere else
+                    if (name[0] == '.' || !name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.'))
+                        Fail("'shot' needs a picture name of letters, digits, '-', '_' and '.', not starting with '.'");
+                    if (!shots.TryGetValue(frame, out var list))
+                        shots[frame] = list = [];
+                    list.Add(name);
+                    break;
+                }
                 default:
                     Fail($"unknown command '{parts[1]}'");
                     break;
@@ -146,7 +194,7 @@ public sealed class InputScript
         foreach (var (frame, line) in awaitLines)
             if (spans.FirstOrDefault(s => s.From < frame && frame <= s.To) is { Line: > 0 } inside)
                 throw new FormatException($"Input script line {line}: the await at frame {frame} falls inside the step of line {inside.Line}; await after it ends.");
-        return new InputScript(steps, awaits);
+        return new InputScript(steps, awaits, tapOns, shots);
     }
 
     /// <summary>Pushes the steps of <paramref name="frame"/> (0 is the first frame) for a screen <paramref name="screenHeight"/> pixels high; awaits are passed over.</summary>
@@ -165,6 +213,9 @@ public sealed class InputScript
     public void Apply(int frame, Runtime runtime, int screenHeight)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        _shotsDue.Clear();
+        if (Failure is not null)
+            return;
         var due = frame - _held;
         if (_awaits.TryGetValue(due, out var words))
         {
@@ -178,6 +229,75 @@ public sealed class InputScript
             _awaits.Remove(due);
         }
         Apply(due, runtime.Input, screenHeight);
+        if (_releases.Remove(due, out var releases))
+            foreach (var p in releases)
+                runtime.Input.PushPointerUp(p);
+        if (_tapOns.TryGetValue(due, out var tapOns))
+        {
+            foreach (var (text, line) in tapOns)
+            {
+                if (FindTarget(runtime, text) is not { } target)
+                {
+                    Failure = $"line {line}: no active, interactable element shows \"{text}\"";
+                    return;
+                }
+                var centre = target.RectTransform.WorldRect.Center;
+                runtime.Input.PushPointerMove(centre);
+                runtime.Input.PushPointerDown(centre);
+                if (!_releases.TryGetValue(due + 2, out var list))
+                    _releases[due + 2] = list = [];
+                list.Add(centre);
+            }
+        }
+        if (_shots.TryGetValue(due, out var names))
+            _shotsDue.AddRange(names);
+    }
+
+    /// <summary>
+    /// The element a tap on <paramref name="words"/> presses: of the active labels showing them, each
+    /// stands for the button holding it (or itself); those that cannot act (a widget turned off, an
+    /// alpha group that takes no input) or that something else covers at their centre are passed
+    /// over, and of the rest the one drawn last is taken.
+    /// </summary>
+    private GameObject? FindTarget(Runtime runtime, string words)
+    {
+        runtime.GetRootCanvasesInDrawOrder(_canvases);
+        GameObject? found = null;
+        var stack = new Stack<Transform>();
+        // draw order: canvases bottom to top, each depth first with later siblings above earlier ones
+        foreach (var canvas in _canvases)
+        {
+            if (canvas.RenderMode == RenderMode.WorldSpace)
+                continue;
+            stack.Push(canvas.Transform);
+            while (stack.Count > 0)
+            {
+                var t = stack.Pop();
+                if (!t.GameObject.ActiveInHierarchy)
+                    continue;
+                if (t.GameObject.GetComponent<Label>() is { IsActiveAndEnabled: true } label && label.PlainText == words
+                    && Pressable(runtime, label) is { } target)
+                    found = target;
+                for (var i = t.ChildCount - 1; i >= 0; i--)
+                    stack.Push(t.GetChild(i));
+            }
+        }
+        return found;
+    }
+
+    private static GameObject? Pressable(Runtime runtime, Label label)
+    {
+        var holder = label.GetComponentInParent<Selectable>();
+        if (holder is not null && (!holder.IsActiveAndEnabled || !holder.IsInteractable()))
+            return null;
+        var target = holder?.GameObject ?? label.GameObject;
+        if (!CanvasGroup.AllowsInteraction(target.Transform))
+            return null;
+        // what the pointer reaches there must be the element, inside it, or what it sits on
+        var hit = runtime.EventSystem.Raycast(target.RectTransform.WorldRect.Center);
+        if (hit is not null && !hit.Transform.IsChildOf(target.Transform) && !target.Transform.IsChildOf(hit.Transform))
+            return null;
+        return target;
     }
 
     private static bool ShowsLabel(Runtime runtime, string words)

@@ -116,7 +116,8 @@ public sealed class DesktopWindow : IDisposable
     /// <summary>
     /// One frame: window events, input (and the script's steps for this frame), the engine's frame,
     /// drawing; on the last frame the screenshot of <paramref name="options"/> is taken before the
-    /// picture is shown. False when this was the last frame.
+    /// picture is shown, and on any frame the pictures the script names for it, beside that screenshot.
+    /// A script that fails ends the run at that frame. False when this was the last frame.
     /// </summary>
     public bool Step(Runtime runtime, RunOptions? options = null)
     {
@@ -140,13 +141,22 @@ public sealed class DesktopWindow : IDisposable
         runtime.RunFrame();
         Audio.Update();
         FrameCount++;
-        var last = Lifetime.QuitRequested || options.Frames is { } n && FrameCount >= n;
+        var last = Lifetime.QuitRequested || options.Frames is { } n && FrameCount >= n || options.Script?.Failure is not null;
         var engineDone = Stopwatch.GetTimestamp();
 
         Raylib_cs.Raylib.BeginDrawing();
         DrawFrame(runtime);
-        if (last && options.ScreenshotPath is { } path)
-            SaveScreenshot(path);
+        if (options.ScreenshotPath is { } path)
+        {
+            if (options.Script is { ShotsDue.Count: > 0 } script)
+            {
+                var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
+                foreach (var name in script.ShotsDue)
+                    SaveScreenshot(Path.Combine(folder, name + ".png"));
+            }
+            if (last)
+                SaveScreenshot(path);
+        }
         var drawDone = Stopwatch.GetTimestamp();
         Raylib_cs.Raylib.EndDrawing();
         _textures!.EndFrame();
@@ -312,7 +322,8 @@ public sealed class DesktopWindow : IDisposable
         _textures = new TextureCache(runtime.Log);
         _renderer = new UiRenderer(Fonts, _textures, runtime.Log);
         if (!Audio.IsAvailable)
-            runtime.Log.LogWarning("No audio device: sound is off.");
+            // a machine without sound (a server, a virtual display) plays silent: no fault of the app
+            runtime.Log.Log("No audio device: sound is off.");
         UpdateScreen(runtime);
     }
 

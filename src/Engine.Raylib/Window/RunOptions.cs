@@ -8,7 +8,7 @@ public sealed record RunOptions
     /// <summary>Stop after this many frames (null: until the app quits or the window closes).</summary>
     public int? Frames { get; init; }
 
-    /// <summary>Where to save the last frame as PNG (null: no screenshot).</summary>
+    /// <summary>Where to save the last frame as PNG (null: no screenshot); the script's pictures go into its folder.</summary>
     public string? ScreenshotPath { get; init; }
 
     /// <summary>Input to play at fixed frames.</summary>

@@ -1,6 +1,5 @@
 namespace Orvane.Account;
 
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvane.Auth;
 using Orvane.Claim;
@@ -20,15 +19,14 @@ public sealed partial class AccountService
 {
     private const int IndicatorDelaySeconds = 1;
 
-    private readonly AuthControl _authControl;
-    private readonly RequestDispatcher _requestDispatcher;
+    private readonly AuthorisedRequests _requests;
     private readonly OrvaneConfig _config;
     private readonly ServiceEndpoints _endpoints;
 
     public AccountService(AuthControl authControl, RequestDispatcher requestDispatcher, OrvaneConfig config, ServiceEndpoints endpoints)
     {
-        _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
-        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
+        ArgumentNullException.ThrowIfNull(authControl);
+        _requests = new AuthorisedRequests(authControl.FetchBearerToken, requestDispatcher);
         _config = config ?? throw new ArgumentNullException(nameof(config));
         _endpoints = endpoints ?? throw new ArgumentNullException(nameof(endpoints));
     }
@@ -36,7 +34,7 @@ public sealed partial class AccountService
     /// <summary>The player's server profile, with the token the start-up fetched for its profile step.</summary>
     public async Task<VantorIdData> CheckProfile(string authToken)
     {
-        var result = await _requestDispatcher.Execute(WithToken("GET", "/v0/user/profile", authToken, null), showIndicatorDelay: IndicatorDelaySeconds);
+        var result = await Execute("GET", "/v0/user/profile", null, authToken);
         return VantorIdData.From(DataOf(result));
     }
 
@@ -44,14 +42,14 @@ public sealed partial class AccountService
     public async Task<VantorIdData> InitialiseProfile(string authToken)
     {
         var body = new JsonObject { ["hasWallet"] = ClaimService.HasLightningWallet() };
-        var result = await _requestDispatcher.Execute(WithToken("POST", "/v0/user/profile/initialise", authToken, body), showIndicatorDelay: IndicatorDelaySeconds);
+        var result = await Execute("POST", "/v0/user/profile/initialise", body, authToken);
         return VantorIdData.From(DataOf(result));
     }
 
     public async Task UpdateProfile(string authToken, string deviceLanguage, string installationId, int timeZoneOffset)
     {
         var body = new JsonObject { ["deviceLanguage"] = deviceLanguage, ["installationId"] = installationId, ["timeZoneOffset"] = timeZoneOffset };
-        await _requestDispatcher.Execute(WithToken("POST", "/v0/user/profile/update", authToken, body), showIndicatorDelay: IndicatorDelaySeconds);
+        await Execute("POST", "/v0/user/profile/update", body, authToken);
     }
 
     /// <summary>Sends the six place fields of a lookup on; silent (no retry, no indicator).</summary>
@@ -67,22 +65,21 @@ public sealed partial class AccountService
             ["region"] = locationData.Region,
             ["regionName"] = locationData.RegionName,
         };
-        await _requestDispatcher.ExecuteSilently(WithCurrentToken("POST", "/v0/user/location/update", body));
+        await _requests.ExecuteSilently("POST", _endpoints.MainApi("/v0/user/location/update"), body);
     }
 
     /// <summary>Tells the server the wallet of a started cash-out; silent.</summary>
     public async Task UpdateUsedWallet(string walletId, string walletType, string? lightningAddress)
     {
         var body = new JsonObject { ["walletId"] = walletId, ["walletType"] = walletType, ["lightningAddress"] = lightningAddress };
-        await _requestDispatcher.ExecuteSilently(WithCurrentToken("POST", "/v0/user/wallet/update", body));
+        await _requests.ExecuteSilently("POST", _endpoints.MainApi("/v0/user/wallet/update"), body);
     }
 
     /// <summary>Whether the account signed in now already has data of this game.</summary>
     public async Task<ExistingGameData> CheckForExistingGameData()
     {
         // appended as it stands: the server checks the id
-        var result = await _requestDispatcher.Execute(WithCurrentToken("GET", "/v0/has-existing-orvane-account?gameId=" + _config.gameId, null),
-            showIndicatorDelay: IndicatorDelaySeconds);
+        var result = await Execute("GET", "/v0/has-existing-orvane-account?gameId=" + _config.gameId, null);
         return ExistingGameData.From(DataOf(result));
     }
 
@@ -101,30 +98,14 @@ public sealed partial class AccountService
             ["previousBearerToken"] = previousBearerToken,
             ["overwriteExistingData"] = overwriteExistingData,
         };
-        var result = await _requestDispatcher.Execute(WithCurrentToken("PUT", "/v0/merge-orvane-accounts", body), showIndicatorDelay: IndicatorDelaySeconds);
+        var result = await Execute("PUT", "/v0/merge-orvane-accounts", body);
         TLog.Info("Result from MergePlayerAccounts: " + DataOf(result).ToJsonString());
     }
 
     /// <summary>The answer's <c>data</c>; an unreadable answer, or one without <c>data</c> (or with null), fails.</summary>
-    internal static JsonNode DataOf(RequestDispatcher.RequestResult result)
-    {
-        CloudResult envelope;
-        try
-        {
-            envelope = new CloudResult(JsonNode.Parse(result.DownloadedText) as JsonObject ?? throw new FormatException("The answer is not a JSON object"));
-        }
-        catch (JsonException e)
-        {
-            throw new FormatException("The answer is not JSON: " + e.Message, e);
-        }
+    internal static JsonNode DataOf(RequestDispatcher.RequestResult result) => AuthorisedRequests.ReadData(result);
 
-        return envelope.Data ?? throw new FormatException("The answer has no data");
-    }
-
-    private RequestDispatcher.Request WithToken(string method, string path, string authToken, JsonObject? body) =>
-        new(method, _endpoints.MainApi(path)) { Authorization = "Bearer " + authToken, JsonBody = body?.ToJsonString() };
-
-    // asked on every attempt, so a request parked until Retry goes out with the current token
-    private RequestDispatcher.Request WithCurrentToken(string method, string path, JsonObject? body) =>
-        new(method, _endpoints.MainApi(path)) { BearerTokenProvider = _authControl.BearerTokenProvider, JsonBody = body?.ToJsonString() };
+    // the three profile calls go with the token their caller fetched for the whole profile step
+    private Task<RequestDispatcher.RequestResult> Execute(string method, string path, JsonObject? body, string? givenToken = null) =>
+        _requests.Execute(method, _endpoints.MainApi(path), body, IndicatorDelaySeconds, givenToken: givenToken);
 }

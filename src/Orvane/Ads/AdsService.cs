@@ -1,3 +1,4 @@
+using Engine.Threading;
 using Orvane.Analytics;
 using Orvane.Auth;
 using Orvane.Core;
@@ -103,7 +104,8 @@ public sealed class AdsService : IDisposable
     /// <summary>
     /// Adds <paramref name="newRevenue"/> to the player's total ad revenue and logs each threshold's
     /// event when this revenue carries the total over its minimum inside its time window. The
-    /// total is added on the database (not overwritten from the local copy), without waiting;
+    /// total is added on the database (not overwritten from the local copy), without waiting (a
+    /// refused or failed write is logged as an exception and so reaches crash reporting);
     /// nothing is written before the account is attached to its node.
     /// </summary>
     public void ReportAdRevenue(double newRevenue, CumulativeAdRevenueThreshold[] thresholds)
@@ -130,11 +132,11 @@ public sealed class AdsService : IDisposable
             TLog.Warning("Ad revenue not stored: the account is not attached yet");
             return;
         }
-        _ = account.Child(RevenueBankKey).Child(RevenueKey).RunTransactionAsync(data =>
+        account.Child(RevenueBankKey).Child(RevenueKey).RunTransactionAsync(data =>
         {
             data.Value = ToDouble(data.Value) + newRevenue;
             return TransactionResult.Success(data);
-        });
+        }).Forget();
     }
 
     /// <summary>Ends the user-data subscription and takes the service's callback off the plugin.</summary>

@@ -87,12 +87,6 @@ public sealed class AuthControl
         return string.IsNullOrEmpty(token) ? throw new InvalidOperationException("Not signed in, unable to get token.") : token;
     }
 
-    /// <summary>
-    /// The token source for requests: asked before every attempt, so a retried request carries a
-    /// fresh token, and forcibly refreshed once after a 401.
-    /// </summary>
-    public Func<bool, Task<string>> BearerTokenProvider => FetchBearerToken;
-
     public async Task SignInAnonymously(string location)
     {
         await Backend().SignInAnonymouslyAsync();

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvane.Core;
 using Orvane.Core.Requests;
@@ -14,16 +13,14 @@ public sealed class BankService
 {
     public const string ClaimAdRewardPath = "/v0/claim-ad-reward";
 
-    private readonly Func<bool, Task<string>> _fetchBearerToken;
-    private readonly RequestDispatcher _requestDispatcher;
+    private readonly AuthorisedRequests _requests;
     private readonly OrvaneConfig _config;
     private readonly ServiceEndpoints _endpoints;
 
     /// <param name="fetchBearerToken">The authentication control's bearer token (true forces a refresh).</param>
     public BankService(Func<bool, Task<string>> fetchBearerToken, RequestDispatcher requestDispatcher, OrvaneConfig config, ServiceEndpoints endpoints)
     {
-        _fetchBearerToken = fetchBearerToken ?? throw new ArgumentNullException(nameof(fetchBearerToken));
-        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
+        _requests = new AuthorisedRequests(fetchBearerToken, requestDispatcher);
         _config = config ?? throw new ArgumentNullException(nameof(config));
         _endpoints = endpoints ?? throw new ArgumentNullException(nameof(endpoints));
     }
@@ -31,14 +28,8 @@ public sealed class BankService
     public async Task<ClaimAdRewardResponse> ClaimAdReward(string adId, string placementId)
     {
         var body = new JsonObject { ["gameId"] = _config.gameId, ["adId"] = adId, ["placementId"] = placementId };
-        var request = new RequestDispatcher.Request("POST", _endpoints.MainApi(ClaimAdRewardPath))
-        {
-            BearerTokenProvider = _fetchBearerToken,
-            JsonBody = body.ToJsonString(),
-        };
-        var result = await _requestDispatcher.Execute(request, null, string.Empty, 1);
-        return JsonSerializer.Deserialize<ClaimAdRewardResponse>(result.DownloadedText)
-            ?? throw new JsonException("The ad reward answer is empty");
+        var result = await _requests.Execute("POST", _endpoints.MainApi(ClaimAdRewardPath), body);
+        return AuthorisedRequests.ReadAnswer<ClaimAdRewardResponse>(result, "ad reward");
     }
 
     public sealed record ClaimAdRewardResponse(ClaimAdRewardResponseData? data);

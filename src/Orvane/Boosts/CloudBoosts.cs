@@ -29,8 +29,7 @@ public sealed class CloudBoosts : IDisposable
     public const string GenericThanksKey = "boosts_panel.generic_thanks";
 
     private readonly OrvaneConfig _config;
-    private readonly AuthControl _authControl;
-    private readonly RequestDispatcher _requestDispatcher;
+    private readonly AuthorisedRequests _requests;
     private readonly IFatalErrorController _fatalErrorController;
     private readonly TickerProvider _tickerProvider;
     private readonly DatabaseUtility _database;
@@ -53,8 +52,8 @@ public sealed class CloudBoosts : IDisposable
         TickerProvider tickerProvider, DatabaseUtility database, IDocumentDatabase documents, string eventServiceBaseUrl)
     {
         _config = config ?? throw new ArgumentNullException(nameof(config));
-        _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
-        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
+        ArgumentNullException.ThrowIfNull(authControl);
+        _requests = new AuthorisedRequests(authControl.FetchBearerToken, requestDispatcher);
         _fatalErrorController = fatalErrorController ?? throw new ArgumentNullException(nameof(fatalErrorController));
         _tickerProvider = tickerProvider ?? throw new ArgumentNullException(nameof(tickerProvider));
         _database = database ?? throw new ArgumentNullException(nameof(database));
@@ -116,18 +115,19 @@ public sealed class CloudBoosts : IDisposable
     public Task<RequestDispatcher.RequestResult> SetBoostAnonState(string eventId, string boostId, bool showVantorId)
     {
         var url = _eventServiceBaseUrl.TrimEnd('/') + "/v0/event/" + Uri.EscapeDataString(eventId ?? "") + "/boost/" + Uri.EscapeDataString(boostId ?? "") + "/anonymous";
-        var request = new RequestDispatcher.Request("POST", url)
-        {
-            BearerTokenProvider = _authControl.BearerTokenProvider,
-            JsonBody = new JsonObject { ["anonymous"] = !showVantorId }.ToJsonString(),
-        };
-        return _requestDispatcher.Execute(request, null, string.Empty, 1);
+        return _requests.Execute("POST", url, new JsonObject { ["anonymous"] = !showVantorId });
     }
 
+    /// <summary>
+    /// The text of "boosts_panel." + <paramref name="replyStringId"/>, or the generic thanks. An id
+    /// that already names the whole key (the shop's deliveries send "boosts_panel.generic_thanks")
+    /// is looked up as it stands, not with the prefix a second time.
+    /// </summary>
     public static string BoostThankYouMessage(string replyStringId)
     {
-        var key = ThanksKeyPrefix + replyStringId;
-        return !string.IsNullOrEmpty(replyStringId) && OrvaneStrings.Main.HasKey(key)
+        var id = replyStringId ?? "";
+        var key = id.StartsWith(ThanksKeyPrefix, StringComparison.Ordinal) ? id : ThanksKeyPrefix + id;
+        return id.Length > 0 && OrvaneStrings.Main.HasKey(key)
             ? OrvaneStrings.Main.ForKey(key)
             : OrvaneStrings.Main.ForKey(GenericThanksKey);
     }

@@ -1,7 +1,6 @@
 namespace Orvane.Claim;
 
 using Orvane.Account;
-using Orvane.Analytics;
 using Orvane.Auth;
 using Orvane.Core;
 using Orvane.Core.Requests;
@@ -62,33 +61,12 @@ public sealed class LnAddressCashOut : LnCashOut
     public Task<RequestDispatcher.RequestResult> WithdrawAddress(string address, WalletData wallet, string workLabel) =>
         Post(Path, Body(("lightningAddress", address), ("gameId", GameId), ("walletId", wallet.WalletId)), workLabel);
 
-    private async Task Withdraw(WalletData wallet, string address)
-    {
-        var body = await SendAsync(() => WithdrawAddress(address, wallet, OrvaneStrings.Main.ForKey("withdraw_service.please_wait")));
-        if (IsNoModel(body))
-        {
-            SetGeneratingInvoice(false);
-            OrvaneAnalytics.ReportUnexpectedState("Failure with LnAddress, result is null");
-            return;
-        }
-
-        var answer = LNAddressResult.Parse(body);
-        if (answer.Status == 200 && answer.Data is { } data)
-        {
-            Accepted(wallet, data.TransactionId, data.Sats);
-            UpdateUsedWallet(wallet.WalletId, WalletUtility.WalletType.LnAddress, address);
-        }
-        else if (answer.Status is >= 201 and <= 400)
-        {
-            SetGeneratingInvoice(false);
-            DisplayError(ErrorCodeDescription(answer.ErrorCode, address, wallet.Name)
+    private Task Withdraw(WalletData wallet, string address) =>
+        WithdrawAsync(wallet, "LnAddress", label => WithdrawAddress(address, wallet, label), LNAddressResult.Parse,
+            answer => (answer.Status, answer.Data is { } data ? (data.TransactionId, data.Sats) : null),
+            _ => UpdateUsedWallet(wallet.WalletId, WalletUtility.WalletType.LnAddress, address),
+            answer => DisplayError(ErrorCodeDescription(answer.ErrorCode, address, wallet.Name)
                 ?? OrvaneStrings.Main.ForKey("withdraw_service.general_lightning_address_error")
                     .Replace("{{address}}", Echo(address), StringComparison.Ordinal)
-                    .Replace("{{errorCode}}", answer.ErrorCode, StringComparison.Ordinal));
-        }
-        else
-        {
-            OrvaneAnalytics.ReportUnexpectedState("Failure with LnAddress: " + answer.Status);
-        }
-    }
+                    .Replace("{{errorCode}}", answer.ErrorCode, StringComparison.Ordinal)));
 }

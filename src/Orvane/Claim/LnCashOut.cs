@@ -23,9 +23,8 @@ public abstract class LnCashOut : IDisposable
     public const int EchoLength = 512;
 
     private readonly PopupsStack _popupsStack;
-    private readonly RequestDispatcher _requestDispatcher;
+    private readonly AuthorisedRequests _requests;
     private readonly JobRunner _jobRunner;
-    private readonly Auth.AuthControl _authControl;
     private readonly CloudPrizes _cloudPrizes;
     private readonly AccountService _accountService;
     private readonly OrvaneConfig _config;
@@ -42,9 +41,9 @@ public abstract class LnCashOut : IDisposable
         AccountService accountService, OrvaneConfig config, CloudPrizes cloudPrizes, IOrvaneEventsPlugin? orvaneEventsPlugin, string lightningBaseUrl)
     {
         _popupsStack = popupsStack ?? throw new ArgumentNullException(nameof(popupsStack));
-        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
+        ArgumentNullException.ThrowIfNull(authControl);
+        _requests = new AuthorisedRequests(authControl.FetchBearerToken, requestDispatcher);
         _jobRunner = jobRunner ?? throw new ArgumentNullException(nameof(jobRunner));
-        _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
         _accountService = accountService ?? throw new ArgumentNullException(nameof(accountService));
         _config = config ?? throw new ArgumentNullException(nameof(config));
         _cloudPrizes = cloudPrizes ?? throw new ArgumentNullException(nameof(cloudPrizes));
@@ -113,7 +112,7 @@ public abstract class LnCashOut : IDisposable
     internal static string Echo(string? text) => global::Engine.UI.Text.RichText.Strip(StringUtility.TruncateString(text ?? "", EchoLength) ?? "");
 
     /// <summary>The request body of a cash-out, fields in the given order.</summary>
-    internal static string Body(params (string Key, string Value)[] fields)
+    internal static JsonObject Body(params (string Key, string Value)[] fields)
     {
         var body = new JsonObject();
         foreach (var (key, value) in fields)
@@ -121,42 +120,63 @@ public abstract class LnCashOut : IDisposable
             body[key] = value;
         }
 
-        return body.ToJsonString();
+        return body;
     }
 
     /// <summary>A cash-out request to the payout service: POST with the player's bearer token, every status up to 400 an answer.</summary>
-    internal Task<RequestDispatcher.RequestResult> Post(string path, string body, string workLabel)
-    {
-        var request = new RequestDispatcher.Request("POST", _lightningBaseUrl.TrimEnd('/') + path)
-        {
-            BearerTokenProvider = _authControl.BearerTokenProvider,
-            JsonBody = body,
-        };
-        return _requestDispatcher.Execute(request, RequestDispatcher.AcceptsUpTo400, workLabel, 1);
-    }
+    internal Task<RequestDispatcher.RequestResult> Post(string path, JsonObject body, string workLabel) =>
+        _requests.Execute("POST", _lightningBaseUrl.TrimEnd('/') + path, body, 1, RequestDispatcher.AcceptsUpTo400, workLabel: workLabel);
 
     /// <summary>Runs the cash-out's job under <paramref name="jobId"/>.</summary>
     internal void Run(string jobId, Func<Task> job) => _jobRunner.Run(jobId, job);
 
-    /// <summary>The service accepted the request: its transaction is followed and the claim logged.</summary>
-    internal void Accepted(WalletData wallet, string transactionId, long sats)
-    {
-        ObserveTransaction(transactionId, sats);
-        AnalyticsManager.LogClaimSats(wallet.WalletId, _orvaneEventsPlugin);
-    }
-
-    /// <summary>Steps 1 to 3 of every cash-out job: controls off, the request, the close button back.</summary>
-    internal async Task<string> SendAsync(Func<Task<RequestDispatcher.RequestResult>> send)
+    /// <summary>
+    /// The job of every cash-out, and its one reading of the payout service's answer: controls
+    /// off, the request (<paramref name="send"/> is given the work label), the close button back;
+    /// then, by the body's own status, the accepted transaction followed, a refusal handed to
+    /// <paramref name="refused"/> with the controls back on, or the unexpected reported under
+    /// <paramref name="reportName"/>. <paramref name="read"/> gives the answer's status and, for an
+    /// acceptance this cash-out can use, its transaction.
+    /// </summary>
+    internal async Task WithdrawAsync<TAnswer>(WalletData wallet, string reportName, Func<string, Task<RequestDispatcher.RequestResult>> send,
+        Func<string, TAnswer> parse, Func<TAnswer, (long Status, (string TransactionId, long Sats)? Transaction)> read, Action<TAnswer> accepted, Action<TAnswer> refused)
     {
         SetGeneratingInvoice(true);
         SetCanCloseInterface(false);
+        string body;
         try
         {
-            return (await send()).DownloadedText;
+            body = (await send(OrvaneStrings.Main.ForKey("withdraw_service.please_wait"))).DownloadedText;
         }
         finally
         {
             SetCanCloseInterface(true);
+        }
+
+        if (IsNoModel(body))
+        {
+            SetGeneratingInvoice(false);
+            OrvaneAnalytics.ReportUnexpectedState("Failure with " + reportName + ", result is null");
+            return;
+        }
+
+        var answer = parse(body);
+        var (status, transaction) = read(answer);
+        if (status == 200 && transaction is { } accept)
+        {
+            ObserveTransaction(accept.TransactionId, accept.Sats);
+            AnalyticsManager.LogClaimSats(wallet.WalletId, _orvaneEventsPlugin);
+            accepted(answer);
+        }
+        else if (status is >= 201 and <= 400)
+        {
+            SetGeneratingInvoice(false);
+            refused(answer);
+        }
+        else
+        {
+            // also a success whose data this cash-out cannot use
+            OrvaneAnalytics.ReportUnexpectedState(string.Format(System.Globalization.CultureInfo.InvariantCulture, "Failure with {0}: {1}", reportName, status));
         }
     }
 

@@ -3,7 +3,6 @@ namespace Orvane.Claim;
 using System.Text.RegularExpressions;
 using Engine.Device;
 using Orvane.Account;
-using Orvane.Analytics;
 using Orvane.Auth;
 using Orvane.Core;
 using Orvane.Core.Requests;
@@ -86,33 +85,12 @@ public sealed partial class LnInvoiceCashOut : LnCashOut
     private static string InvalidInvoiceText(string invoice) =>
         OrvaneStrings.Main.ForKey("withdraw_service.invoice_was_invalid").Replace("{{lnInvoice}}", Echo(invoice), StringComparison.Ordinal);
 
-    private async Task Withdraw(WalletData wallet, string invoice)
-    {
-        var body = await SendAsync(() => WithdrawInvoice(invoice, wallet, OrvaneStrings.Main.ForKey("withdraw_service.please_wait")));
-        if (IsNoModel(body))
-        {
-            SetGeneratingInvoice(false);
-            OrvaneAnalytics.ReportUnexpectedState("Failure with LnInvoice, result is null");
-            return;
-        }
-
-        var answer = LNInvoiceResult.Parse(body);
-        if (answer.Status == 200 && answer.Data is { } data)
-        {
-            Accepted(wallet, data.TransactionId, data.Sats);
-            UpdateUsedWallet(wallet.WalletId, WalletUtility.WalletType.LnInvoice, "");
-        }
-        else if (answer.Status is >= 201 and <= 400)
-        {
-            SetGeneratingInvoice(false);
-            DisplayError(ErrorCodeDescription(answer.ErrorCode, invoice)
+    private Task Withdraw(WalletData wallet, string invoice) =>
+        WithdrawAsync(wallet, "LnInvoice", label => WithdrawInvoice(invoice, wallet, label), LNInvoiceResult.Parse,
+            answer => (answer.Status, answer.Data is { } data ? (data.TransactionId, data.Sats) : null),
+            _ => UpdateUsedWallet(wallet.WalletId, WalletUtility.WalletType.LnInvoice, ""),
+            answer => DisplayError(ErrorCodeDescription(answer.ErrorCode, invoice)
                 ?? OrvaneStrings.Main.ForKey("withdraw_service.general_lninvoice_error")
                     .Replace("{{lnInvoice}}", Echo(invoice), StringComparison.Ordinal)
-                    .Replace("{{errorMessage}}", answer.Message, StringComparison.Ordinal));
-        }
-        else
-        {
-            OrvaneAnalytics.ReportUnexpectedState("Failure with LnInvoice: " + answer.Status);
-        }
-    }
+                    .Replace("{{errorMessage}}", answer.Message, StringComparison.Ordinal)));
 }

@@ -2,7 +2,6 @@ namespace Orvane.Claim;
 
 using System.Text.RegularExpressions;
 using Orvane.Account;
-using Orvane.Analytics;
 using Orvane.Auth;
 using Orvane.Core;
 using Orvane.Core.Requests;
@@ -47,32 +46,14 @@ public sealed partial class LnurlCashOut : LnCashOut
     [GeneratedRegex("^lnurl1[02-9ac-hj-np-z]+$", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)]
     private static partial Regex LnurlShape();
 
-    private async Task Withdraw(WalletData wallet, LnurlMetadata metadata)
-    {
-        var body = await SendAsync(() => CreateLNUrl(wallet, OrvaneStrings.Main.ForKey("withdraw_service.please_wait")));
-        if (IsNoModel(body))
-        {
-            SetGeneratingInvoice(false);
-            OrvaneAnalytics.ReportUnexpectedState("Failure with LNURL, result is null");
-            return;
-        }
-
-        var answer = LNUrlResult.Parse(body);
-        if (answer.Status == 200 && answer.Data is { } data && IsLnurl(data.Lnurl))
-        {
-            Accepted(wallet, data.TransactionId, data.Sats);
-            _openUrl(metadata.LnurlPath.Replace(LnurlPlaceholder, data.Lnurl, StringComparison.Ordinal));
-            UpdateUsedWallet(wallet.WalletId, WalletUtility.WalletType.Lnurl, "");
-        }
-        else if (answer.Status is >= 201 and <= 400)
-        {
-            SetGeneratingInvoice(false);
-            TLog.Error("LNURL Error: $" + answer.Message);
-        }
-        else
-        {
-            // also a success whose withdrawal is not an LNURL: nothing of it goes into a link
-            OrvaneAnalytics.ReportUnexpectedState("Failure with LNURL: " + answer.Status);
-        }
-    }
+    // a success whose withdrawal is not an LNURL counts as unexpected: nothing of it goes into a link
+    private Task Withdraw(WalletData wallet, LnurlMetadata metadata) =>
+        WithdrawAsync(wallet, "LNURL", label => CreateLNUrl(wallet, label), LNUrlResult.Parse,
+            answer => (answer.Status, answer.Data is { } data && IsLnurl(data.Lnurl) ? (data.TransactionId, data.Sats) : null),
+            answer =>
+            {
+                _openUrl(metadata.LnurlPath.Replace(LnurlPlaceholder, answer.Data!.Lnurl, StringComparison.Ordinal));
+                UpdateUsedWallet(wallet.WalletId, WalletUtility.WalletType.Lnurl, "");
+            },
+            answer => TLog.Error("LNURL Error: $" + answer.Message));
 }

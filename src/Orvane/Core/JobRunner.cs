@@ -31,7 +31,7 @@ public sealed class JobRunner
     public bool Run(string id, Func<Task> callback) => Run(new Job(id, callback));
 
     /// <summary>
-    /// Starts <paramref name="job"/> unless one is running ("Job runner busy", false: the job
+    /// Starts <paramref name="job"/> unless one is running (logs "Job runner busy" as information, false: the job
     /// is dropped). True means started, not succeeded. The callback starts before this returns.
     /// </summary>
     public bool Run(Job job)
@@ -39,7 +39,8 @@ public sealed class JobRunner
         ArgumentNullException.ThrowIfNull(job);
         if (_currentJob is not null)
         {
-            TLog.Warning("Job runner busy");
+            // a tap while a job runs, or a job scheduled behind another: routine, not a fault
+            TLog.Info("Job runner busy");
             return false;
         }
 

@@ -11,6 +11,7 @@ using Orvane.Platform.Files;
 using Orvane.Platform.Installations;
 using Orvane.Platform.Links;
 using Orvane.Platform.Messaging;
+using Orvane.Platform.Native;
 using Orvane.Platform.Notifications;
 using Orvane.Platform.Realtime;
 using Orvane.Platform.RemoteConfig;
@@ -97,10 +98,12 @@ public sealed class OrvaneHost : IDisposable
     /// clock (<see cref="Time"/>) is <paramref name="time"/> moved by the server's dev clock offset,
     /// measured when the device channel opens and followed as the server announces its moves.
     /// <paramref name="config"/>: the configuration asset as the app has read it already, if it has;
-    /// <paramref name="systemBack"/>: see <see cref="SystemBack"/>.
+    /// <paramref name="systemBack"/>: see <see cref="SystemBack"/>; <paramref name="deviceKeyFile"/>:
+    /// where the desktop's device key is kept (<see cref="DesktopDeviceKey.DefaultFile"/> unless given).
     /// </summary>
     public static OrvaneHost Connect(Runtime runtime, Uri serverBaseAddress, DesktopNotificationCenter notifications, DesktopReviewManager review,
-        IGoogleAccountChooser googleAccountChooser, TimeProvider? time = null, OrvaneConfig? config = null, Func<bool>? systemBack = null)
+        IGoogleAccountChooser googleAccountChooser, TimeProvider? time = null, OrvaneConfig? config = null, Func<bool>? systemBack = null,
+        string? deviceKeyFile = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(serverBaseAddress);
@@ -133,7 +136,7 @@ public sealed class OrvaneHost : IDisposable
             Review = review,
             Time = time,
             Analytics = new HttpAnalytics(http, installations, time),
-            IntentRelay = new DeviceIntentRelay(http, installations),
+            IntentRelay = new DeviceIntentRelay(http, installations, () => DesktopDeviceKey.LoadOrCreate(deviceKeyFile ?? DesktopDeviceKey.DefaultFile())),
             LoadConfig = config is null ? null : () => config,
             SystemBack = systemBack,
         };

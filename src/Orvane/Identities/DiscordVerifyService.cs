@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvane.Core;
 using Orvane.Core.Requests;
@@ -16,8 +15,7 @@ public sealed class DiscordVerifyService
 {
     public const string GenerateCodePath = "/v0/user/discord/generate-code";
 
-    private readonly Func<bool, Task<string>> _fetchBearerToken;
-    private readonly RequestDispatcher _requestDispatcher;
+    private readonly AuthorisedRequests _requests;
     private readonly OrvaneConfig _config;
     private readonly ServiceEndpoints _endpoints;
     private readonly Variable<string> _verificationCode = new(string.Empty);
@@ -25,8 +23,7 @@ public sealed class DiscordVerifyService
     /// <param name="fetchBearerToken">The authentication control's bearer token (true forces a refresh).</param>
     public DiscordVerifyService(Func<bool, Task<string>> fetchBearerToken, RequestDispatcher requestDispatcher, OrvaneConfig config, ServiceEndpoints endpoints)
     {
-        _fetchBearerToken = fetchBearerToken ?? throw new ArgumentNullException(nameof(fetchBearerToken));
-        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
+        _requests = new AuthorisedRequests(fetchBearerToken, requestDispatcher);
         _config = config ?? throw new ArgumentNullException(nameof(config));
         _endpoints = endpoints ?? throw new ArgumentNullException(nameof(endpoints));
     }
@@ -54,14 +51,9 @@ public sealed class DiscordVerifyService
 
     public async Task<GenerateVerificationResponse> GenerateCode()
     {
-        var request = new RequestDispatcher.Request("POST", _endpoints.MainApi(GenerateCodePath))
-        {
-            BearerTokenProvider = _fetchBearerToken,
-            JsonBody = new JsonObject { ["gameId"] = _config.gameId, ["platformId"] = _config.playPlatformId }.ToJsonString(),
-        };
-        var result = await _requestDispatcher.Execute(request, null, string.Empty, 1);
-        return JsonSerializer.Deserialize<GenerateVerificationResponse>(result.DownloadedText)
-            ?? throw new JsonException("The Discord code answer is empty");
+        var result = await _requests.Execute("POST", _endpoints.MainApi(GenerateCodePath),
+            new JsonObject { ["gameId"] = _config.gameId, ["platformId"] = _config.playPlatformId });
+        return AuthorisedRequests.ReadAnswer<GenerateVerificationResponse>(result, "Discord code");
     }
 
     public sealed record GenerateVerificationResponse(GenerateVerificationResponseData? data, string? msg, long status);

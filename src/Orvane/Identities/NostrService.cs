@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvane.Analytics;
 using Orvane.Core;
@@ -17,8 +16,7 @@ public sealed class NostrService
 {
     public const string NpubPath = "/v0/user/profile/nostr/npub";
 
-    private readonly Func<bool, Task<string>> _fetchBearerToken;
-    private readonly RequestDispatcher _requestDispatcher;
+    private readonly AuthorisedRequests _requests;
     private readonly JobRunner _jobRunner;
     private readonly ServiceEndpoints _endpoints;
     private readonly Variable<string> _nostrPubkey = new(string.Empty);
@@ -26,8 +24,7 @@ public sealed class NostrService
     /// <param name="fetchBearerToken">The authentication control's bearer token (true forces a refresh).</param>
     public NostrService(Func<bool, Task<string>> fetchBearerToken, RequestDispatcher requestDispatcher, JobRunner jobRunner, ServiceEndpoints endpoints)
     {
-        _fetchBearerToken = fetchBearerToken ?? throw new ArgumentNullException(nameof(fetchBearerToken));
-        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
+        _requests = new AuthorisedRequests(fetchBearerToken, requestDispatcher);
         _jobRunner = jobRunner ?? throw new ArgumentNullException(nameof(jobRunner));
         _endpoints = endpoints ?? throw new ArgumentNullException(nameof(endpoints));
     }
@@ -72,23 +69,13 @@ public sealed class NostrService
     }
 
     public Task<NostrPubkeyResponse> GetNostrPubkey() =>
-        ReadAsync(_requestDispatcher.ExecuteSilently(Request("GET", null), RequestDispatcher.AcceptsUpTo400));
+        ReadAsync(_requests.ExecuteSilently("GET", _endpoints.MainApi(NpubPath), null, RequestDispatcher.AcceptsUpTo400));
 
     public Task<NostrPubkeyResponse> PutNostrPubkey(string nostrPubkey) =>
-        ReadAsync(_requestDispatcher.Execute(Request("PUT", new JsonObject { ["npub"] = nostrPubkey }.ToJsonString()), RequestDispatcher.AcceptsUpTo400, string.Empty, 1));
+        ReadAsync(_requests.Execute("PUT", _endpoints.MainApi(NpubPath), new JsonObject { ["npub"] = nostrPubkey }, 1, RequestDispatcher.AcceptsUpTo400));
 
-    private RequestDispatcher.Request Request(string method, string? body) => new(method, _endpoints.MainApi(NpubPath))
-    {
-        BearerTokenProvider = _fetchBearerToken,
-        JsonBody = body,
-    };
-
-    private static async Task<NostrPubkeyResponse> ReadAsync(Task<RequestDispatcher.RequestResult> request)
-    {
-        var result = await request;
-        return JsonSerializer.Deserialize<NostrPubkeyResponse>(result.DownloadedText)
-            ?? throw new JsonException("The Nostr key answer is empty");
-    }
+    private static async Task<NostrPubkeyResponse> ReadAsync(Task<RequestDispatcher.RequestResult> request) =>
+        AuthorisedRequests.ReadAnswer<NostrPubkeyResponse>(await request, "Nostr key");
 
     public sealed record NostrPubkeyResponse(int status, string? msg, NostrMetadata? data);
 

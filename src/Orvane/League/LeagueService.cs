@@ -27,16 +27,14 @@ using static Orvane.League.LeaguesConfiguration;
 /// </summary>
 public sealed class LeagueService : IDisposable
 {
-    public const string AttemptsExceededMessage = "Could not start a new round - number of attempts exceeded";
+    public const string AttemptsExceededMessage = RoundService.AttemptsExceededMessage;
     public const string StartFailedMessage = "Could not start a new league round: ";
-    private const int MaxRoundRequests = 5;
-    private static readonly JsonSerializerOptions RoundJson = new() { PropertyNameCaseInsensitive = false };
 
     private readonly DatabaseUtility _database;
     private readonly JobRunner _jobRunner;
     private readonly AuthControl _authControl;
-    private readonly WorksInProgress _worksInProgress;
     private readonly RequestDispatcher _requestDispatcher;
+    private readonly RoundRequests _rounds;
     private readonly IFatalErrorController _fatalErrorController;
     private readonly CloudTournament _cloudTournament;
     private readonly CloudProfile _cloudProfile;
@@ -62,8 +60,8 @@ public sealed class LeagueService : IDisposable
         _database = database ?? throw new ArgumentNullException(nameof(database));
         _jobRunner = jobRunner ?? throw new ArgumentNullException(nameof(jobRunner));
         _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
-        _worksInProgress = worksInProgress ?? throw new ArgumentNullException(nameof(worksInProgress));
         _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
+        _rounds = new RoundRequests(new AuthorisedRequests(authControl.FetchBearerToken, requestDispatcher), worksInProgress);
         _fatalErrorController = fatalErrorController ?? throw new ArgumentNullException(nameof(fatalErrorController));
         _cloudTournament = cloudTournament ?? throw new ArgumentNullException(nameof(cloudTournament));
         _cloudProfile = cloudProfile ?? throw new ArgumentNullException(nameof(cloudProfile));
@@ -337,37 +335,13 @@ public sealed class LeagueService : IDisposable
             LeagueTime.CurrentDay.Value);
     }
 
-    private async Task<RoundService.StartRoundResponse> StartRound(JsonArray contexts)
-    {
-        for (var requests = 0; ; requests++)
-        {
-            if (requests >= MaxRoundRequests)
-                throw new InvalidOperationException(AttemptsExceededMessage);
-            var token = await _authControl.FetchBearerToken(false);
-            var body = new JsonObject { ["gameId"] = _config.GameId, ["platformId"] = _config.PlatformId, ["contexts"] = contexts.DeepClone() };
-            var result = await _requestDispatcher.Execute(new RequestDispatcher.Request("POST", _privateConfig.EsportsBaseUrl + "/user/start-round")
-            {
-                Authorization = "Bearer " + token,
-                JsonBody = body.ToJsonString(),
-            });
-            var answer = JsonSerializer.Deserialize<RoundService.StartRoundResult>(result.DownloadedText, RoundJson);
-            switch (answer?.msg)
-            {
-                case "Success":
-                    return new RoundService.StartRoundResponse(answer.data?.roundId ?? "", answer.data?.dealId ?? "", answer.data?.dealerUrl ?? "");
-                case "Cooldown":
-                    await RoundCooldown.Wait(_worksInProgress, answer.data?.cooldownSeconds ?? 0f);
-                    break;
-                default:
-                    throw new InvalidOperationException(StartFailedMessage + answer?.msg);
-            }
-        }
-    }
+    private Task<RoundService.StartRoundResponse> StartRound(JsonArray contexts) =>
+        _rounds.StartAsync(_privateConfig.EsportsBaseUrl + "/user/start-round",
+            new JsonObject { ["gameId"] = _config.GameId, ["platformId"] = _config.PlatformId, ["contexts"] = contexts }, StartFailedMessage);
 
     private async Task FinishRound(string roundId, IReadOnlyList<string> moves, IReadOnlyDictionary<string, object?> analyticsData)
     {
         ArgumentNullException.ThrowIfNull(moves);
-        var token = await _authControl.FetchBearerToken(false);
         var body = new JsonObject
         {
             ["gameId"] = _config.GameId,
@@ -376,16 +350,8 @@ public sealed class LeagueService : IDisposable
             ["moves"] = new JsonArray([.. moves.Select(m => (JsonNode?)m)]),
             ["analyticsData"] = JsonSerializer.SerializeToNode(analyticsData),
         };
-        var result = await _requestDispatcher.Execute(new RequestDispatcher.Request("POST", _privateConfig.EsportsBaseUrl + "/user/finish-round")
-        {
-            Authorization = "Bearer " + token,
-            JsonBody = body.ToJsonString(),
-        }, null, string.Empty, 10);
-        var answer = JsonSerializer.Deserialize<RoundService.FinishRoundResponse>(result.DownloadedText, RoundJson);
         // an answer without data leaves the ticket count as it was
-        if (answer?.data is null)
-            throw new JsonException("The league round finish answer has no data");
-        _cloudTournament.RefreshPlayerTickets(answer.data.totalPlayerTickets);
+        _cloudTournament.RefreshPlayerTickets(await _rounds.FinishAsync(_privateConfig.EsportsBaseUrl + "/user/finish-round", body, "league round finish"));
     }
 
     private void OnLeagueData(LeagueMetadata? data)

@@ -9,7 +9,8 @@ namespace Orvane.Loading;
 
 /// <summary>
 /// The start-up's progress bar: a rounded bar in its track that never gets narrower than it is tall
-/// (a circle at 0, the whole track at 1) and moves towards its target at a fixed share of the track per second.
+/// (a circle at 0, the whole track at 1) and moves towards its target at a fixed share of the track per
+/// second; it is always as tall as the track.
 /// </summary>
 public sealed class ProgressBar : Behaviour
 {
@@ -57,14 +58,12 @@ public sealed class ProgressBar : Behaviour
         var track = _progressRect.Rect;
         _nextWidth = TargetFor(track);
         var width = _barRect.SizeDelta.X;
-        if (_barRect.SizeDelta.Y != track.Height)
-            _barRect.SizeDelta = new Vector2(width, track.Height);
         if (Approximately(width, _nextWidth))
             return;
         var step = track.Width * ProgressSpeed * Time.DeltaTime;
         var remaining = _nextWidth - width;
         width = MathF.Abs(remaining) <= step ? _nextWidth : width + MathF.Sign(remaining) * step;
-        _barRect.SizeDelta = new Vector2(width, track.Height);
+        _barRect.SizeDelta = new Vector2(width, 0);
     }
 
     private static bool Approximately(float a, float b) =>
@@ -92,8 +91,14 @@ public sealed class ProgressBar : Behaviour
             i.Color = Swatch.Pink;
             i.CornerRadius = TrackHeight / 2f;
         });
-        // anchored at the track's left edge, centred vertically; the width follows the progress
-        bar.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(TrackHeight, TrackHeight), pivot: new Vector2(0f, 0.5f));
+        // from the track's left edge, its height the track's by its anchors: the track's height is
+        // known only once the layout has run, after the first frame's update; the width follows the progress
+        var rect = bar.RectTransform;
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = new Vector2(0f, 1f);
+        rect.Pivot = new Vector2(0f, 0.5f);
+        rect.SizeDelta = new Vector2(TrackHeight, 0);
+        rect.AnchoredPosition = Vector2.Zero;
         return track.AddComponent<ProgressBar>(b => b.Bar = bar);
     }
 }

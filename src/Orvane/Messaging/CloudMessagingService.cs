@@ -26,9 +26,8 @@ public sealed class CloudMessagingService
     public const string TokenUpdatePath = "/v0/fcm-token-update";
 
     private readonly OrvaneConfig _orvaneConfig;
-    private readonly RequestDispatcher _requestDispatcher;
+    private readonly AuthorisedRequests _requests;
     private readonly ServiceEndpoints _endpoints;
-    private readonly Func<bool, Task<string>> _fetchBearerToken;
     private readonly UserPrefs _userPrefs;
     private readonly PopupsStack _popupsStack;
     private readonly IPushMessaging _messaging;
@@ -53,9 +52,8 @@ public sealed class CloudMessagingService
         Func<string> askLocation)
     {
         _orvaneConfig = config ?? throw new ArgumentNullException(nameof(config));
-        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
+        _requests = new AuthorisedRequests(fetchBearerToken, requestDispatcher);
         _endpoints = endpoints ?? throw new ArgumentNullException(nameof(endpoints));
-        _fetchBearerToken = fetchBearerToken ?? throw new ArgumentNullException(nameof(fetchBearerToken));
         _userPrefs = userPrefs ?? throw new ArgumentNullException(nameof(userPrefs));
         _popupsStack = popupsStack ?? throw new ArgumentNullException(nameof(popupsStack));
         _messaging = messaging ?? throw new ArgumentNullException(nameof(messaging));
@@ -175,13 +173,7 @@ public sealed class CloudMessagingService
                 ["platformId"] = _orvaneConfig.playPlatformId,
                 ["fcmToken"] = fcmToken,
             };
-            var request = new RequestDispatcher.Request("PUT", _endpoints.MainApi(TokenUpdatePath))
-            {
-                // asked before every attempt, so a parked upload never goes out with a stale token
-                BearerTokenProvider = _fetchBearerToken,
-                JsonBody = body.ToJsonString(),
-            };
-            await _requestDispatcher.Execute(request, null, string.Empty, 1);
+            await _requests.Execute("PUT", _endpoints.MainApi(TokenUpdatePath), body);
             _userPrefs.LastSentFcmToken = fcmToken;
             TLog.Info("Cloud messaging token sent");
             RefreshStatus();

@@ -27,7 +27,7 @@ public sealed class QuiboService : IDisposable
 
     private readonly PopupsStack _popupsStack;
     private readonly AuthControl _authControl;
-    private readonly RequestDispatcher _requestDispatcher;
+    private readonly AuthorisedRequests _requests;
     private readonly CloudProfile _cloudProfile;
     private readonly WizardController _wizardController;
     private readonly OrvaneConfig _config;
@@ -53,7 +53,7 @@ public sealed class QuiboService : IDisposable
     {
         _popupsStack = popupsStack ?? throw new ArgumentNullException(nameof(popupsStack));
         _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
-        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
+        _requests = new AuthorisedRequests(_authControl.FetchBearerToken, requestDispatcher);
         _cloudProfile = cloudProfile ?? throw new ArgumentNullException(nameof(cloudProfile));
         ArgumentNullException.ThrowIfNull(cloudSettings);
         _wizardController = wizardController ?? throw new ArgumentNullException(nameof(wizardController));
@@ -102,11 +102,7 @@ public sealed class QuiboService : IDisposable
                 + "&gameId=" + Uri.EscapeDataString(_config.GameId)
                 + "&platformId=" + Uri.EscapeDataString(_config.PlatformId)
                 + "&userId=" + Uri.EscapeDataString(userId);
-            var result = await _requestDispatcher.ExecuteSilently(new RequestDispatcher.Request("GET", uri)
-            {
-                BearerTokenProvider = _authControl.BearerTokenProvider,
-                Timeout = _taskFetchTimeout,
-            });
+            var result = await _requests.ExecuteSilently("GET", uri, timeoutSeconds: _taskFetchTimeout);
             var answer = JsonSerializer.Deserialize<QuiboTaskData>(result.DownloadedText, WireJson);
             switch (answer?.Status)
             {
@@ -159,11 +155,7 @@ public sealed class QuiboService : IDisposable
         task.TaskFinished = completed;
         try
         {
-            var result = await _requestDispatcher.Execute(new RequestDispatcher.Request("POST", _privateConfig.QuiboBaseUrl + "/complete")
-            {
-                BearerTokenProvider = _authControl.BearerTokenProvider,
-                JsonBody = FinishBody(task, fullyCompleted, currentQuestionId),
-            });
+            var result = await _requests.Execute("POST", _privateConfig.QuiboBaseUrl + "/complete", FinishBody(task, fullyCompleted, currentQuestionId));
             var answer = JsonSerializer.Deserialize<FinishQuiboResult>(result.DownloadedText, WireJson);
             _currentTaskState.Value = answer?.Status == "completed" ? TaskState.TaskSuccess : TaskState.TaskFailure;
         }
@@ -278,7 +270,7 @@ public sealed class QuiboService : IDisposable
     }
 
     /// <summary>The completion's JSON: each answer written with the fields of its own kind.</summary>
-    internal static string FinishBody(QuiboServiceData task, bool fullyCompleted, string currentQuestionId)
+    internal static JsonObject FinishBody(QuiboServiceData task, bool fullyCompleted, string currentQuestionId)
     {
         var answers = task.Jobs.OfType<QuiboBooleanJob>().Where(j => j.Answer.HasValue).Select(j => (QuiboFinishAnswer)new QuiboFinishBooleanAnswer
         {
@@ -293,7 +285,7 @@ public sealed class QuiboService : IDisposable
         var body = JsonSerializer.SerializeToNode(data, data.GetType(), WireJson)!.AsObject();
         // a list typed by the base class would drop each answer's own fields
         body["answers"] = new JsonArray([.. answers.Select(a => JsonSerializer.SerializeToNode(a, a.GetType(), WireJson))]);
-        return body.ToJsonString();
+        return body;
     }
 
     private static long UnixMs(DateTime time) => new DateTimeOffset(DateTime.SpecifyKind(time, DateTimeKind.Utc)).ToUnixTimeMilliseconds();

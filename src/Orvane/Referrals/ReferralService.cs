@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 using Orvane.Analytics;
@@ -19,8 +18,7 @@ public sealed partial class ReferralService
     public const string GeneratePath = "/v0/user/referral/generate";
     public const string ClaimPath = "/v0/user/referral/claim";
 
-    private readonly Func<bool, Task<string>> _fetchBearerToken;
-    private readonly RequestDispatcher _requestDispatcher;
+    private readonly AuthorisedRequests _requests;
     private readonly OrvaneConfig _config;
     private readonly UserPrefs _userPrefs;
     private readonly ServiceEndpoints _endpoints;
@@ -31,8 +29,7 @@ public sealed partial class ReferralService
     /// <param name="referralDomain">The maker's referral-link host (a setting).</param>
     public ReferralService(Func<bool, Task<string>> fetchBearerToken, RequestDispatcher requestDispatcher, OrvaneConfig config, UserPrefs userPrefs, ServiceEndpoints endpoints, string referralDomain)
     {
-        _fetchBearerToken = fetchBearerToken ?? throw new ArgumentNullException(nameof(fetchBearerToken));
-        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
+        _requests = new AuthorisedRequests(fetchBearerToken, requestDispatcher);
         _config = config ?? throw new ArgumentNullException(nameof(config));
         _userPrefs = userPrefs ?? throw new ArgumentNullException(nameof(userPrefs));
         _endpoints = endpoints ?? throw new ArgumentNullException(nameof(endpoints));
@@ -86,8 +83,7 @@ public sealed partial class ReferralService
     public async Task<GenerateReferralResponse> GetOrGenerateReferralCode()
     {
         var result = await PostAsync(GeneratePath, new JsonObject { ["gameId"] = _config.gameId });
-        return JsonSerializer.Deserialize<GenerateReferralResponse>(result.DownloadedText)
-            ?? throw new JsonException("The referral answer is empty");
+        return AuthorisedRequests.ReadAnswer<GenerateReferralResponse>(result, "referral");
     }
 
     /// <summary>Claims the stored code, if any. The code is cleared first, so a claim is never sent twice; any failure is logged and reported, never thrown.</summary>
@@ -116,15 +112,7 @@ public sealed partial class ReferralService
         || url.Host.EndsWith("." + _referralDomain, StringComparison.OrdinalIgnoreCase);
 
     private Task<RequestDispatcher.RequestResult> PostAsync(string path, JsonObject body) =>
-        _requestDispatcher.Execute(
-            new RequestDispatcher.Request("POST", _endpoints.MainApi(path))
-            {
-                BearerTokenProvider = _fetchBearerToken,
-                JsonBody = body.ToJsonString(),
-            },
-            null,
-            string.Empty,
-            1);
+        _requests.Execute("POST", _endpoints.MainApi(path), body);
 
     [GeneratedRegex("^[A-Za-z0-9_-]{1,64}\\z")]
     private static partial Regex PlainText();

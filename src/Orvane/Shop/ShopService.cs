@@ -14,10 +14,7 @@ public sealed class ShopService
 {
     public const string DeliverPlayProductPath = "/v0/shop/deliver-play-product";
 
-    private static readonly JsonSerializerOptions AnswerJson = new() { PropertyNameCaseInsensitive = false };
-
-    private readonly Func<bool, Task<string>> _fetchBearerToken;
-    private readonly RequestDispatcher _requestDispatcher;
+    private readonly AuthorisedRequests _requests;
     private readonly OrvaneConfig _config;
     private readonly ServiceEndpoints _endpoints;
     private readonly string _packageName;
@@ -26,8 +23,7 @@ public sealed class ShopService
     /// <param name="packageName">The application's package identifier, from the platform.</param>
     public ShopService(Func<bool, Task<string>> fetchBearerToken, RequestDispatcher requestDispatcher, OrvaneConfig config, ServiceEndpoints endpoints, string packageName)
     {
-        _fetchBearerToken = fetchBearerToken ?? throw new ArgumentNullException(nameof(fetchBearerToken));
-        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
+        _requests = new AuthorisedRequests(fetchBearerToken, requestDispatcher);
         _config = config ?? throw new ArgumentNullException(nameof(config));
         _endpoints = endpoints ?? throw new ArgumentNullException(nameof(endpoints));
         _packageName = packageName ?? "";
@@ -40,8 +36,7 @@ public sealed class ShopService
         AnalyticsManager.LogDeliverProduct(productId);
         try
         {
-            return JsonSerializer.Deserialize<DeliverProductResponse>(result.DownloadedText, AnswerJson)
-                ?? throw new JsonException("The delivery answer is empty");
+            return AuthorisedRequests.ReadAnswer<DeliverProductResponse>(result, "delivery");
         }
         catch (JsonException e)
         {
@@ -61,12 +56,7 @@ public sealed class ShopService
             ["packageName"] = _packageName,
             ["purchaseToken"] = token,
         };
-        var request = new RequestDispatcher.Request("POST", _endpoints.MainApi(DeliverPlayProductPath))
-        {
-            BearerTokenProvider = _fetchBearerToken,
-            JsonBody = body.ToJsonString(),
-        };
-        return _requestDispatcher.Execute(request, null, string.Empty, 1);
+        return _requests.Execute("POST", _endpoints.MainApi(DeliverPlayProductPath), body);
     }
 
     /// <summary>The receipt's "Payload" text, its "json" text, its "purchaseToken"; a receipt without that nesting throws.</summary>

@@ -1,6 +1,6 @@
 namespace Orvane.Tournament;
 
-using System.Text.Json;
+using System.Text.Json.Nodes;
 using Orvane.Auth;
 using Orvane.Core;
 using Orvane.Core.Requests;
@@ -17,12 +17,8 @@ public sealed partial class RoundService
     public const string AttemptsExceededMessage = "Could not start a new round - number of attempts exceeded";
     public const string StartFailedMessage = "Could not start a new round: ";
 
-    private const int MaxAttempts = 5;
-    private static readonly JsonSerializerOptions AnswerJson = new() { PropertyNameCaseInsensitive = false };
-
     private readonly AuthControl _authControl;
-    private readonly RequestDispatcher _requestDispatcher;
-    private readonly WorksInProgress _worksInProgress;
+    private readonly RoundRequests _rounds;
     private readonly OrvaneConfig _config;
     private readonly IFatalErrorController _fatalErrorController;
     private readonly CloudTournament _cloudTournament;
@@ -32,8 +28,7 @@ public sealed partial class RoundService
         IFatalErrorController fatalErrorController, CloudTournament cloudTournament, ServiceEndpoints endpoints)
     {
         _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
-        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
-        _worksInProgress = worksInProgress ?? throw new ArgumentNullException(nameof(worksInProgress));
+        _rounds = new RoundRequests(new AuthorisedRequests(_authControl.FetchBearerToken, requestDispatcher), worksInProgress);
         _config = config ?? throw new ArgumentNullException(nameof(config));
         _fatalErrorController = fatalErrorController ?? throw new ArgumentNullException(nameof(fatalErrorController));
         _cloudTournament = cloudTournament ?? throw new ArgumentNullException(nameof(cloudTournament));
@@ -54,65 +49,21 @@ public sealed partial class RoundService
         }
     }
 
-    public async Task<StartRoundResponse> StartRound()
-    {
-        for (var attempts = 0; ; attempts++)
-        {
-            if (attempts >= MaxAttempts)
-            {
-                throw new InvalidOperationException(AttemptsExceededMessage);
-            }
-
-            var token = await GetBearerToken();
-            var result = await Post(StartRoundPath, JsonSerializer.Serialize(new { gameId = _config.gameId, platformId = _config.playPlatformId }), token, 1);
-            var answer = Parse<StartRoundResult>(result.DownloadedText);
-            switch (answer?.msg)
-            {
-                case "Success":
-                    return new StartRoundResponse(answer.data?.roundId ?? "", answer.data?.dealId ?? "", answer.data?.dealerUrl ?? "");
-                case "Cooldown":
-                    await RoundCooldown.Wait(_worksInProgress, answer.data?.cooldownSeconds ?? 0f);
-                    break;
-                default:
-                    throw new InvalidOperationException(StartFailedMessage + answer?.msg);
-            }
-        }
-    }
+    public Task<StartRoundResponse> StartRound() =>
+        _rounds.StartAsync(_endpoints.MainApi(StartRoundPath), new JsonObject { ["gameId"] = _config.gameId, ["platformId"] = _config.playPlatformId }, StartFailedMessage);
 
     public async Task FinishRound(string roundId, IReadOnlyList<string> moves)
     {
         ArgumentNullException.ThrowIfNull(moves);
-        var token = await GetBearerToken();
-        var body = JsonSerializer.Serialize(new { gameId = _config.gameId, platformId = _config.playPlatformId, roundId, moves });
-        var result = await Post(FinishRoundPath, body, token, 10);
-        var answer = Parse<FinishRoundResponse>(result.DownloadedText);
-        if (answer?.data is null)
+        var body = new JsonObject
         {
-            throw new JsonException("The round finish answer has no data");
-        }
-
-        _cloudTournament.RefreshPlayerTickets(answer.data.totalPlayerTickets);
+            ["gameId"] = _config.gameId,
+            ["platformId"] = _config.playPlatformId,
+            ["roundId"] = roundId,
+            ["moves"] = new JsonArray([.. moves.Select(m => (JsonNode?)m)]),
+        };
+        _cloudTournament.RefreshPlayerTickets(await _rounds.FinishAsync(_endpoints.MainApi(FinishRoundPath), body, "round finish"));
     }
 
     internal Task<string> GetBearerToken() => _authControl.FetchBearerToken(false);
-
-    private Task<RequestDispatcher.RequestResult> Post(string path, string body, string token, int indicatorDelay) =>
-        _requestDispatcher.Execute(new RequestDispatcher.Request("POST", _endpoints.MainApi(path))
-        {
-            Authorization = "Bearer " + token,
-            JsonBody = body,
-        }, null, string.Empty, indicatorDelay);
-
-    private static T? Parse<T>(string text)
-        where T : class
-    {
-        try
-        {
-            return JsonSerializer.Deserialize<T>(text, AnswerJson);
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
-    }
 }

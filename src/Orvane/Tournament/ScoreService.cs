@@ -23,10 +23,8 @@ public sealed partial class ScoreService
     /// <summary>Seconds before the busy indicator may show for a submission.</summary>
     public const int IndicatorDelay = 10;
 
-    private static readonly JsonSerializerOptions AnswerJson = new() { PropertyNameCaseInsensitive = false };
-
     private readonly AuthControl _authControl;
-    private readonly RequestDispatcher _requestDispatcher;
+    private readonly AuthorisedRequests _requests;
     private readonly CloudTournament _cloudTournament;
     private readonly OrvaneConfig _config;
     private readonly ServiceEndpoints _endpoints;
@@ -34,7 +32,7 @@ public sealed partial class ScoreService
     public ScoreService(AuthControl authControl, RequestDispatcher requestDispatcher, CloudTournament cloudTournament, OrvaneConfig config, ServiceEndpoints endpoints)
     {
         _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
-        _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
+        _requests = new AuthorisedRequests(_authControl.FetchBearerToken, requestDispatcher);
         _cloudTournament = cloudTournament ?? throw new ArgumentNullException(nameof(cloudTournament));
         _config = config ?? throw new ArgumentNullException(nameof(config));
         _endpoints = endpoints ?? throw new ArgumentNullException(nameof(endpoints));
@@ -61,14 +59,9 @@ public sealed partial class ScoreService
 
         try
         {
-            var request = new RequestDispatcher.Request("POST", _endpoints.MainApi(SubmitScorePath))
-            {
-                BearerTokenProvider = _authControl.BearerTokenProvider,
-                JsonBody = JsonSerializer.Serialize(body),
-            };
-            var result = await _requestDispatcher.Execute(request, null, string.Empty, IndicatorDelay);
-            var answer = JsonSerializer.Deserialize<SubmitScoreResponse>(result.DownloadedText, AnswerJson);
-            if (answer?.data is null)
+            var result = await _requests.Execute("POST", _endpoints.MainApi(SubmitScorePath), JsonSerializer.SerializeToNode(body), IndicatorDelay);
+            var answer = AuthorisedRequests.ReadAnswer<SubmitScoreResponse>(result, "score");
+            if (answer.data is null)
             {
                 throw new JsonException("The score answer has no data");
             }

@@ -38,32 +38,32 @@ public sealed class UIController : Behaviour
     private int _shownLevel = -1;
     private int _shownTickets = -1;
 
-    public IGameSdk Sdk { get; set; } = null!;
-    public GameSession Session { get; set; } = null!;
-    public PellamController Head { get; set; } = null!;
-    public PellamTailController Tail { get; set; } = null!;
-    public ScoreController Score { get; set; } = null!;
-    public GameCloudSave CloudSave { get; set; } = null!;
+    public IGameSdk Sdk { get; private set; } = null!;
+    public GameSession Session { get; private set; } = null!;
+    public PellamController Head { get; private set; } = null!;
+    public PellamTailController Tail { get; private set; } = null!;
+    public ScoreController Score { get; private set; } = null!;
+    public GameCloudSave CloudSave { get; private set; } = null!;
 
-    public Image BackgroundInterfaceImage { get; set; } = null!;
+    public Image BackgroundInterfaceImage { get; private set; } = null!;
     public Engine.Mathematics.Color DefaultSkin { get; set; }
     public Engine.Mathematics.Color SponsorSkin { get; set; }
-    public GameObject WelcomeOverlay { get; set; } = null!;
-    public GameObject WelcomePanel { get; set; } = null!;
-    public GameObject GameplayPanel { get; set; } = null!;
-    public GameObject PauseOverlay { get; set; } = null!;
-    public GameObject PausePanel { get; set; } = null!;
-    public GameObject GameOverOverlay { get; set; } = null!;
-    public GameOverPanel GameOverPanel { get; set; } = null!;
-    public GameObject PellamHead { get; set; } = null!;
-    public GameObject Rat { get; set; } = null!;
-    public Label SoundButtonLabel { get; set; } = null!;
-    public Label ScoreText { get; set; } = null!;
-    public Label BestScoreText { get; set; } = null!;
-    public Label LevelText { get; set; } = null!;
-    public Label TicketText { get; set; } = null!;
-    public Label TicketStatusText { get; set; } = null!;
-    public Label GameOverScoreText { get; set; } = null!;
+    public GameObject WelcomeOverlay { get; private set; } = null!;
+    public GameObject WelcomePanel { get; private set; } = null!;
+    public GameObject GameplayPanel { get; private set; } = null!;
+    public GameObject PauseOverlay { get; private set; } = null!;
+    public GameObject PausePanel { get; private set; } = null!;
+    public GameObject GameOverOverlay { get; private set; } = null!;
+    public GameOverPanel GameOverPanel { get; private set; } = null!;
+    public GameObject PellamHead { get; private set; } = null!;
+    public GameObject Rat { get; private set; } = null!;
+    public Label SoundButtonLabel { get; private set; } = null!;
+    public Label ScoreText { get; private set; } = null!;
+    public Label BestScoreText { get; private set; } = null!;
+    public Label LevelText { get; private set; } = null!;
+    public Label TicketText { get; private set; } = null!;
+    public Label TicketStatusText { get; private set; } = null!;
+    public Label GameOverScoreText { get; private set; } = null!;
 
     /// <summary>The sound switch's two faces: [0] sound on, [1] sound off.</summary>
     public string[] SoundSprite { get; set; } = ["SOUND ON", "SOUND OFF"];
@@ -80,6 +80,56 @@ public sealed class UIController : Behaviour
 
     /// <summary>Whether a collect request (survey task or rewarded ad) is waiting for its answer.</summary>
     public bool IsCollecting => _collecting;
+
+    /// <summary>
+    /// Takes the screen's parts and collaborators, and the buttons of its parts call its operations:
+    /// every reference of the game screen is set here, once, before the scene's hooks run.
+    /// </summary>
+    public void Connect(GameSession session, GameBoard board, PellamController head, PellamTailController tail, ScoreController score, Image background,
+        GameCounters counters, WelcomeScreen welcome, PauseScreen pause, DirectionPad pad, GameObject gameOverOverlay, GameOverPanel gameOver)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        Session = session;
+        Sdk = session.Sdk;
+        CloudSave = session.CloudSave;
+        Head = head;
+        Tail = tail;
+        Score = score;
+        BackgroundInterfaceImage = background;
+        PellamHead = board.Head.GameObject;
+        Rat = board.Rat.GameObject;
+
+        ScoreText = counters.Score;
+        BestScoreText = counters.BestScore;
+        LevelText = counters.Level;
+        TicketText = counters.Tickets;
+
+        WelcomeOverlay = welcome.Overlay;
+        WelcomePanel = welcome.Panel;
+        SoundButtonLabel = welcome.SoundLabel;
+        welcome.Play.OnClick.AddListener(StartGame);
+        welcome.Sound.OnClick.AddListener(TurnOffTheSound);
+
+        PauseOverlay = pause.Overlay;
+        PausePanel = pause.Panel;
+        pause.Resume.OnClick.AddListener(Resume);
+
+        GameplayPanel = pad.Panel;
+        pad.Pause.OnClick.AddListener(PauseGame);
+        pad.Up.OnClick.AddListener(PressUp);
+        pad.Down.OnClick.AddListener(PressDown);
+        pad.Left.OnClick.AddListener(PressLeft);
+        pad.Right.OnClick.AddListener(PressRight);
+
+        GameOverOverlay = gameOverOverlay;
+        GameOverPanel = gameOver;
+        GameOverScoreText = gameOver.FinalScoreText;
+        TicketStatusText = gameOver.TicketStatusText;
+        gameOver.TicketStatus.OnClick.AddListener(OnTicketStatusClick);
+        gameOver.CollectButton.OnClick.AddListener(CollectMissedTickets);
+        foreach (var retry in gameOver.RetryButtons)
+            retry.OnClick.AddListener(PlayAgain);
+    }
 
     protected override void Awake()
     {
@@ -235,10 +285,21 @@ public sealed class UIController : Behaviour
         TicketText.Text = Score.Tickets.ToString(CultureInfo.InvariantCulture);
     }
 
-    public void UpdateTicketStatusText() =>
-        TicketStatusText.Text = Sdk.TicketsVisible
-            ? string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Score.Tickets, Score.TotalTickets)
-            : "SIGN IN!";
+    /// <summary>
+    /// The status reads in the success colour only when every ticket was caught; a call to sign in
+    /// is tappable, so it reads as a link.
+    /// </summary>
+    public void UpdateTicketStatusText()
+    {
+        if (!Sdk.TicketsVisible)
+        {
+            TicketStatusText.Text = "SIGN IN!";
+            TicketStatusText.Color = Orvane.UI.Swatch.LightBlue;
+            return;
+        }
+        TicketStatusText.Text = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", Score.Tickets, Score.TotalTickets);
+        TicketStatusText.Color = Score.Tickets == Score.TotalTickets ? Orvane.UI.Swatch.Green : Orvane.UI.Swatch.White;
+    }
 
     public void SetUIState(UIState state)
     {

@@ -27,8 +27,9 @@ public static class AccountsEndpoints
         services.AddSingleton<StandInIdentityTokens>();
         services.AddSingleton<SignInThrottle>();
         services.AddSingleton<AccountService>();
+        services.AddOptions<TwitterSettings>().BindConfiguration("Twitter");
         services.AddSingleton(provider => TwitterApp.Load(
-            provider.GetRequiredService<IConfiguration>(), provider.GetRequiredService<ServerOptions>().DataFolder));
+            provider.GetRequiredService<IOptions<TwitterSettings>>().Value, provider.GetRequiredService<ServerOptions>().DataFolder));
         return services;
     }
 

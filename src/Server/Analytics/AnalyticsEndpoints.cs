@@ -87,7 +87,7 @@ public static partial class AnalyticsEndpoints
 
                     if (parameters.Count > MaxParameters)
                         return $"an event has at most {MaxParameters} parameters";
-                    entry = new AnalyticsEntry(0, e.Kind, e.Name, parameters, null, null, null, null, e.UserId, installationId, e.TimeMs, 0);
+                    entry = new AnalyticsEntry { Kind = e.Kind, Name = e.Name, Parameters = parameters, UserId = e.UserId, InstallationId = installationId, ClientTimeMs = e.TimeMs };
                     return null;
                 }
 
@@ -96,7 +96,7 @@ public static partial class AnalyticsEndpoints
                     return "a user property needs a valid name and a value of at most 1000 characters";
                 if (e.Parameters is not null || e.ExceptionType is not null || e.Message is not null || e.StackTrace is not null)
                     return "a user property carries only a name and a value";
-                entry = new AnalyticsEntry(0, e.Kind, e.Name, null, e.Value, null, null, null, e.UserId, installationId, e.TimeMs, 0);
+                entry = new AnalyticsEntry { Kind = e.Kind, Name = e.Name, Value = e.Value, UserId = e.UserId, InstallationId = installationId, ClientTimeMs = e.TimeMs };
                 return null;
 
             case AnalyticsLog.CrashKind:
@@ -106,7 +106,7 @@ public static partial class AnalyticsEndpoints
                     return "a crash report needs a message and a stack trace within their limits";
                 if (e.Name is not null || e.Parameters is not null || e.Value is not null)
                     return "a crash report carries only the exception";
-                entry = new AnalyticsEntry(0, e.Kind, null, null, null, e.ExceptionType, e.Message, e.StackTrace, e.UserId, installationId, e.TimeMs, 0);
+                entry = new AnalyticsEntry { Kind = e.Kind, ExceptionType = e.ExceptionType, Message = e.Message, StackTrace = e.StackTrace, UserId = e.UserId, InstallationId = installationId, ClientTimeMs = e.TimeMs };
                 return null;
 
             default:

@@ -7,17 +7,38 @@ namespace Orvane.Server.Analytics;
 /// <see cref="Anonymous"/> is false only when a valid ID token came with the batch: then
 /// <see cref="UserId"/> is the token's user. Otherwise the user id is what the app claimed.
 /// </summary>
-public sealed record AnalyticsEntry(
-    long Seq,
-    string Kind,
-    string? Name,
-    JsonArray? Parameters,
-    string? Value,
-    string? ExceptionType,
-    string? Message,
-    string? StackTrace,
-    string? UserId,
-    string? InstallationId,
-    long? ClientTimeMs,
-    long ServerTimeMs,
-    bool Anonymous = true);
+public sealed record AnalyticsEntry
+{
+    /// <summary>The log's order; 0 until the entry is stored.</summary>
+    public long Seq { get; init; }
+
+    /// <summary>"event", "property" or "crash".</summary>
+    public required string Kind { get; init; }
+
+    /// <summary>The event's or the property's name.</summary>
+    public string? Name { get; init; }
+
+    /// <summary>An event's parameters.</summary>
+    public JsonArray? Parameters { get; init; }
+
+    /// <summary>A user property's value.</summary>
+    public string? Value { get; init; }
+
+    /// <summary>A crash report's exception.</summary>
+    public string? ExceptionType { get; init; }
+
+    public string? Message { get; init; }
+
+    public string? StackTrace { get; init; }
+
+    public string? UserId { get; init; }
+
+    public string? InstallationId { get; init; }
+
+    public long? ClientTimeMs { get; init; }
+
+    /// <summary>When the server stored it; 0 until then.</summary>
+    public long ServerTimeMs { get; init; }
+
+    public bool Anonymous { get; init; } = true;
+}

@@ -74,10 +74,21 @@ public sealed class AnalyticsLog
             WHERE seq > $after AND ($kind IS NULL OR kind = $kind) AND ($name IS NULL OR name = $name)
             ORDER BY seq LIMIT $limit
             """,
-            reader => new AnalyticsEntry(
-                reader.GetInt64(0), reader.GetString(1), reader.TextOrNull(2),
-                reader.TextOrNull(3) is { } p ? JsonNode.Parse(p) as JsonArray : null,
-                reader.TextOrNull(4), reader.TextOrNull(5), reader.TextOrNull(6), reader.TextOrNull(7), reader.TextOrNull(8), reader.TextOrNull(9),
-                reader.Int64OrNull(10), reader.GetInt64(11), reader.GetInt64(12) != 0),
+            reader => new AnalyticsEntry
+            {
+                Seq = reader.GetInt64(0),
+                Kind = reader.GetString(1),
+                Name = reader.TextOrNull(2),
+                Parameters = reader.TextOrNull(3) is { } p ? JsonNode.Parse(p) as JsonArray : null,
+                Value = reader.TextOrNull(4),
+                ExceptionType = reader.TextOrNull(5),
+                Message = reader.TextOrNull(6),
+                StackTrace = reader.TextOrNull(7),
+                UserId = reader.TextOrNull(8),
+                InstallationId = reader.TextOrNull(9),
+                ClientTimeMs = reader.Int64OrNull(10),
+                ServerTimeMs = reader.GetInt64(11),
+                Anonymous = reader.GetInt64(12) != 0,
+            },
             ("$after", afterSeq), ("$kind", kind), ("$name", name), ("$limit", limit));
 }

@@ -26,4 +26,7 @@ public sealed class BootGame
     public bool HasLeagues { get; set; } = true;
 
     public bool HasNostr { get; set; } = true;
+
+    /// <summary>What one round of the game can make: score records beyond it are refused.</summary>
+    public Scores.ScoreRules Score { get; set; } = new();
 }

@@ -10,6 +10,11 @@ namespace Orvane.Server.Devices;
 /// installation's open channel, so a message sent while the app is closed arrives at its next
 /// start. Sending and connecting share one lock: an event is delivered live or from the store,
 /// never both and never neither.
+/// <para>
+/// Intents an app never reads must not pile up: an installation keeps at most
+/// <c>Devices:MaxStoredIntents</c> (100) of them, the oldest dropped first, and none older than
+/// <c>Devices:IntentLifetimeSeconds</c> (a day).
+/// </para>
 /// </summary>
 public sealed class DeviceChannels
 {
@@ -24,15 +29,21 @@ public sealed class DeviceChannels
         CREATE INDEX IF NOT EXISTS device_events_by_installation ON device_events(installation_id, seq);
         """;
 
+    public const string IntentKind = "intent";
+
     private readonly SqliteStore _store;
     private readonly TimeProvider _clock;
     private readonly Lock _gate = new();
     private readonly Dictionary<string, List<LiveStream>> _open = new(StringComparer.Ordinal);
+    private readonly int _maxStoredIntents;
+    private readonly TimeSpan _intentLifetime;
 
-    public DeviceChannels(SqliteStore store, TimeProvider clock)
+    public DeviceChannels(SqliteStore store, TimeProvider clock, IConfiguration configuration)
     {
         _store = store;
         _clock = clock;
+        _maxStoredIntents = Math.Clamp(configuration.GetValue("Devices:MaxStoredIntents", 100), 1, 10_000);
+        _intentLifetime = TimeSpan.FromSeconds(Math.Clamp(configuration.GetValue("Devices:IntentLifetimeSeconds", 86_400.0), 1, 30 * 86_400.0));
         _store.EnsureSchema(Schema);
     }
 
@@ -62,6 +73,7 @@ public sealed class DeviceChannels
             streams.Add(stream);
             // sent at once, so the app knows the channel is open before anything else comes
             stream.Offer("ready", "{}");
+            DropStaleIntents(installationId);
             foreach (var (seq, kind, payload) in Pending(installationId))
                 stream.Offer(kind, payload, seq.ToString(CultureInfo.InvariantCulture));
         }
@@ -74,10 +86,22 @@ public sealed class DeviceChannels
     {
         lock (_gate)
         {
-            var seq = _store.InTransaction((connection, transaction) => (long)Sql.Scalar(connection, transaction, """
-                INSERT INTO device_events (installation_id, kind, payload, created_ms) VALUES ($i, $k, $p, $t);
-                SELECT last_insert_rowid();
-                """, ("$i", installationId), ("$k", kind), ("$p", payload), ("$t", _clock.GetUtcNow().ToUnixTimeMilliseconds()))!);
+            var seq = _store.InTransaction((connection, transaction) =>
+            {
+                var seq = (long)Sql.Scalar(connection, transaction, """
+                    INSERT INTO device_events (installation_id, kind, payload, created_ms) VALUES ($i, $k, $p, $t);
+                    SELECT last_insert_rowid();
+                    """, ("$i", installationId), ("$k", kind), ("$p", payload), ("$t", _clock.GetUtcNow().ToUnixTimeMilliseconds()))!;
+                if (kind == IntentKind)
+                {
+                    Sql.Execute(connection, transaction, """
+                        DELETE FROM device_events WHERE installation_id = $i AND kind = $k AND seq NOT IN
+                            (SELECT seq FROM device_events WHERE installation_id = $i AND kind = $k ORDER BY seq DESC LIMIT $max)
+                        """, ("$i", installationId), ("$k", IntentKind), ("$max", _maxStoredIntents));
+                }
+
+                return seq;
+            });
             // one channel per install is the rule; should an app run twice, the newest hears it
             if (_open.TryGetValue(installationId, out var streams) && streams.Count > 0)
                 streams[^1].Offer(kind, payload, seq.ToString(CultureInfo.InvariantCulture));
@@ -106,6 +130,10 @@ public sealed class DeviceChannels
             }
         }
     }
+
+    private void DropStaleIntents(string installationId) =>
+        _store.Execute("DELETE FROM device_events WHERE installation_id = $i AND kind = $k AND created_ms < $before",
+            ("$i", installationId), ("$k", IntentKind), ("$before", (_clock.GetUtcNow() - _intentLifetime).ToUnixTimeMilliseconds()));
 
     private List<(long Seq, string Kind, string Payload)> Pending(string installationId) =>
         _store.Query("SELECT seq, kind, payload FROM device_events WHERE installation_id = $i ORDER BY seq",

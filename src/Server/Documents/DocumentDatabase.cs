@@ -71,6 +71,25 @@ public sealed class DocumentDatabase
     }
 
     /// <summary>
+    /// Reads the documents and writes what <paramref name="decide"/> makes of them (null fields
+    /// delete), all in one transaction under the database's lock, so no other write comes between
+    /// the read and the write. <paramref name="decide"/> returns null to write nothing; the answer
+    /// is then null too.
+    /// </summary>
+    public IReadOnlyList<StoredDocument>? Change(IReadOnlyList<string> paths,
+        Func<IReadOnlyList<StoredDocument?>, IReadOnlyList<(string Path, IReadOnlyDictionary<string, object?>? Fields)>?> decide)
+    {
+        var at = paths.Select(DocumentPathOf).ToList();
+        lock (_gate)
+        {
+            if (decide(at.Select(Load).ToList()) is not { } writes)
+                return null;
+            var prepared = writes.Select(w => (Path: DocumentPathOf(w.Path), Fields: w.Fields is null ? null : DocValues.NormalizeMap(w.Fields))).ToList();
+            return Commit(prepared.Select(w => (w.Path, (Func<StoredDocument?, Dictionary<string, object?>?>)(_ => w.Fields))).ToList());
+        }
+    }
+
+    /// <summary>
     /// Merges fields into the document (creating it when missing): maps merge key by key, any
     /// other value replaces what was there.
     /// </summary>

@@ -81,7 +81,10 @@ public sealed class DrawService(
                 else if (current.State == DrawState.Open && nowMs >= current.StartMs + 1000)
                     Publish(current);
                 else
+                {
+                    PointAtRunning(gameId, nowMs);
                     return;
+                }
             }
         }
     }
@@ -132,14 +135,16 @@ public sealed class DrawService(
     {
         var overrides = store.TermsOverrides(gameId);
         var minutes = overrides["eventLengthMinutes"] is JsonValue m && m.TryGetValue(out int storedMinutes) ? storedMinutes : settings.EventLengthMinutes;
-        return new DrawTerms(
-            minutes is { } length ? TimeSpan.FromMinutes(length) : Day,
-            minutes is not null,
-            DrawTerms.ReadLines(overrides["jackpots"] ?? _seed["jackpots"], "amount"),
-            DrawTerms.ReadLines(overrides["runnersUp"] ?? _seed["runnersUp"], "amount"),
-            DrawTerms.ReadLines(overrides["prizes"] ?? _seed["prizes"], "prize"),
-            overrides["jackpotCap"] is JsonValue c && c.TryGetValue(out long cap) ? cap : (long)_seed["jackpotCap"]!,
-            overrides["claimWindowDays"] is JsonValue d && d.TryGetValue(out int days) ? days : settings.ClaimWindowDays);
+        return new DrawTerms
+        {
+            Length = minutes is { } length ? TimeSpan.FromMinutes(length) : Day,
+            DevLength = minutes is not null,
+            Jackpots = DrawTerms.ReadLines(overrides["jackpots"] ?? _seed["jackpots"], "amount"),
+            RunnersUp = DrawTerms.ReadLines(overrides["runnersUp"] ?? _seed["runnersUp"], "amount"),
+            Prizes = DrawTerms.ReadLines(overrides["prizes"] ?? _seed["prizes"], "prize"),
+            JackpotCap = overrides["jackpotCap"] is JsonValue c && c.TryGetValue(out long cap) ? cap : (long)_seed["jackpotCap"]!,
+            ClaimWindowDays = overrides["claimWindowDays"] is JsonValue d && d.TryGetValue(out int days) ? days : settings.ClaimWindowDays,
+        };
     }
 
     /// <summary>Stores the admin's changes of a game's terms; they apply from the next event on (the claim window from the next draw).</summary>
@@ -206,14 +211,16 @@ public sealed class DrawService(
 
         var startTime = DateTimeOffset.FromUnixTimeMilliseconds(start);
         var prefix = gameId.Length > 40 ? gameId[..40] : gameId;
-        var eventId = prefix + "_" + startTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
-        if (previous is not null && eventId == previous.EventId)
-            eventId += "_" + start.ToString(CultureInfo.InvariantCulture);
+        var baseId = prefix + "_" + startTime.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        // early ends can start several events in one second: each gets an id no stored event has
+        var eventId = baseId;
+        for (var n = 2; store.Find(eventId) is not null; n++)
+            eventId = baseId + "_" + n.ToString(CultureInfo.InvariantCulture);
         var seed = settings.RandomSeed ?? BitConverter.ToInt64(RandomNumberGenerator.GetBytes(8));
         // a day's draw ends at the next UTC midnight, also after an early end
         var day = (long)Day.TotalMilliseconds;
         var end = terms.DevLength ? start + length : start - (start % day) + day;
-        store.Add(new DrawEvent(eventId, gameId, start, end, seed, DrawState.Created, null));
+        store.Add(new DrawEvent { EventId = eventId, GameId = gameId, StartMs = start, EndMs = end, Seed = seed, State = DrawState.Created });
         logger.LogInformation("Draw {Event} of {Game} created: {Start} to {End}", eventId, gameId, startTime, DateTimeOffset.FromUnixTimeMilliseconds(end));
     }
 
@@ -239,7 +246,7 @@ public sealed class DrawService(
         }
 
         realtime.Main.Update("events/" + drawEvent.EventId, writes);
-        boosts.Add(new PublicBoosts.Boost(drawEvent.EventId, "start", pool, Anonymous: true, ReplyStringId: "", PublicBoosts.Start, OwnerUid: null));
+        boosts.Add(new PublicBoosts.Boost { EventId = drawEvent.EventId, BoostId = "start", Amount = pool, Anonymous = true, ReplyStringId = "", BoostType = PublicBoosts.Start });
         if (store.EventCount(drawEvent.GameId) == 1)
             AddSampleBoosts(drawEvent.EventId);
         store.SetState(drawEvent.EventId, DrawState.Open);
@@ -252,9 +259,32 @@ public sealed class DrawService(
         foreach (var sample in _seed["sampleBoosts"]!.AsArray())
         {
             i++;
-            boosts.Add(new PublicBoosts.Boost(eventId, "sample_" + i.ToString("D2", CultureInfo.InvariantCulture), (long)sample!["amount"]!,
-                (bool)sample["anonymous"]!, (string)sample["replyStringId"]!, PublicBoosts.Iap, OwnerUid: null, ShownName: (string)sample["name"]!));
+            boosts.Add(new PublicBoosts.Boost
+            {
+                EventId = eventId,
+                BoostId = "sample_" + i.ToString("D2", CultureInfo.InvariantCulture),
+                Amount = (long)sample!["amount"]!,
+                Anonymous = (bool)sample["anonymous"]!,
+                ReplyStringId = (string)sample["replyStringId"]!,
+                BoostType = PublicBoosts.Iap,
+                ShownName = (string)sample["name"]!,
+            });
         }
+    }
+
+    /// <summary>
+    /// After the dev clock moved back the newest event may lie ahead: the current-draw pointer then
+    /// names the published event that holds now, and moves on to the newest again once that one runs.
+    /// </summary>
+    private void PointAtRunning(string gameId, long nowMs)
+    {
+        if (store.Around(gameId, nowMs).FirstOrDefault(e => IsRunning(e.StartMs, e.EndMs, nowMs)) is not { } running)
+            return;
+        var path = "prizeDraws/" + gameId + "/0/id";
+        if (realtime.Main.Get(path) is JsonValue named && named.TryGetValue(out string? id) && id == running.EventId)
+            return;
+        realtime.Main.Set("prizeDraws/" + gameId + "/0", new JsonObject { ["id"] = running.EventId });
+        logger.LogInformation("Draw {Event} holds the clock's time: it is the current event of {Game} again", running.EventId, gameId);
     }
 
     private void Publish(DrawEvent drawEvent)

@@ -42,8 +42,15 @@ public sealed class DrawStore
 
     /// <summary>The game's newest event; null before its first.</summary>
     public DrawEvent? Latest(string gameId) =>
-        _store.Query("SELECT event_id, game_id, start_ms, end_ms, seed, state, forced_winner FROM draw_events WHERE game_id = $g ORDER BY start_ms DESC LIMIT 1",
+        _store.Query("SELECT event_id, game_id, start_ms, end_ms, seed, state, forced_winner FROM draw_events WHERE game_id = $g ORDER BY start_ms DESC, rowid DESC LIMIT 1",
             Read, ("$g", gameId)).FirstOrDefault();
+
+    /// <summary>The game's published events whose time spans <paramref name="nowMs"/> (to the second around it), newest first.</summary>
+    public IReadOnlyList<DrawEvent> Around(string gameId, long nowMs) =>
+        _store.Query("""
+            SELECT event_id, game_id, start_ms, end_ms, seed, state, forced_winner FROM draw_events
+            WHERE game_id = $g AND state >= $published AND start_ms <= $now AND end_ms >= $now - 1000 ORDER BY start_ms DESC, rowid DESC
+            """, Read, ("$g", gameId), ("$published", (int)DrawState.Published), ("$now", nowMs));
 
     public long EventCount(string gameId) => (long)_store.Scalar("SELECT COUNT(*) FROM draw_events WHERE game_id = $g", ("$g", gameId))!;
 
@@ -99,6 +106,14 @@ public sealed class DrawStore
         _store.Execute("INSERT INTO draw_game_terms (game_id, terms) VALUES ($g, $t) ON CONFLICT(game_id) DO UPDATE SET terms = excluded.terms",
             ("$g", gameId), ("$t", overrides.ToJsonString(JsonSerializerOptions.Default)));
 
-    private static DrawEvent Read(SqliteDataReader r) =>
-        new(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4), (DrawState)r.GetInt32(5), r.TextOrNull(6));
+    private static DrawEvent Read(SqliteDataReader r) => new()
+    {
+        EventId = r.GetString(0),
+        GameId = r.GetString(1),
+        StartMs = r.GetInt64(2),
+        EndMs = r.GetInt64(3),
+        Seed = r.GetInt64(4),
+        State = (DrawState)r.GetInt32(5),
+        ForcedWinner = r.TextOrNull(6),
+    };
 }

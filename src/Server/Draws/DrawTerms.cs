@@ -6,18 +6,28 @@ namespace Orvane.Server.Draws;
 /// What a game's next draws are made of: their length, prize lines (jackpots and runners-up for a
 /// jackpot game, fixed prizes otherwise), the cap of the purchasable jackpot and the claim window.
 /// </summary>
-public sealed record DrawTerms(
-    TimeSpan Length,
-    bool DevLength,
-    IReadOnlyList<PrizeLine> Jackpots,
-    IReadOnlyList<PrizeLine> RunnersUp,
-    IReadOnlyList<PrizeLine> Prizes,
-    long JackpotCap,
-    int ClaimWindowDays)
+public sealed record DrawTerms
 {
     public const int MaxLines = 20;
     public const long MaxCount = 1000;
     public const long MaxAmount = 2_100_000_000_000_000;
+
+    public required TimeSpan Length { get; init; }
+
+    /// <summary>A development length from the settings or an admin, not the UTC day.</summary>
+    public required bool DevLength { get; init; }
+
+    public required IReadOnlyList<PrizeLine> Jackpots { get; init; }
+
+    public required IReadOnlyList<PrizeLine> RunnersUp { get; init; }
+
+    /// <summary>The fixed prizes of a game without jackpots.</summary>
+    public required IReadOnlyList<PrizeLine> Prizes { get; init; }
+
+    /// <summary>The most the purchasable jackpot grows to, in sats.</summary>
+    public required long JackpotCap { get; init; }
+
+    public required int ClaimWindowDays { get; init; }
 
     public static IReadOnlyList<PrizeLine> ReadLines(JsonNode? node, string amountKey) =>
         node is JsonArray array

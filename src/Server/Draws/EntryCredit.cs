@@ -18,15 +18,20 @@ public static class EntryCredit
     /// <summary>The three nodes a credit reads, in the order <see cref="Add"/> takes them.</summary>
     public static string[] Paths(string eventId, string uid) => [EntryPath(eventId, uid), ScoreSumPath(eventId), PlayersPath(eventId)];
 
-    /// <summary>Adds the writes of a credit of <paramref name="tickets"/> (&gt; 0) to <paramref name="writes"/>; returns the entry's new total.</summary>
+    /// <summary>
+    /// Adds the writes of a credit of <paramref name="tickets"/> (&gt; 0) to <paramref name="writes"/>;
+    /// returns the entry's new total. The client reads entries and totals as 32-bit numbers, so
+    /// neither goes past <see cref="int.MaxValue"/>: the credit is cut to what fits.
+    /// </summary>
     public static long Add(string eventId, string uid, JsonNode? entry, JsonNode? scoreSum, JsonNode? players, long tickets, IDictionary<string, JsonNode?> writes)
     {
         var total = Long(entry);
+        tickets = Math.Min(tickets, int.MaxValue - total);
         if (tickets <= 0)
             return total;
         total += tickets;
         writes[EntryPath(eventId, uid)] = total;
-        writes[ScoreSumPath(eventId)] = Long(scoreSum) + tickets;
+        writes[ScoreSumPath(eventId)] = Math.Min(Long(scoreSum) + tickets, int.MaxValue);
         if (entry is null)
             writes[PlayersPath(eventId)] = Long(players) + 1;
         return total;

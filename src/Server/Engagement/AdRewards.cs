@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Options;
 using Orvane.Server.Realtime;
 using Orvane.Server.Storage;
 using Orvane.Wire;
@@ -27,14 +28,14 @@ public sealed class AdRewards : Erasure.IErasablePlayerData
 
     private readonly SqliteStore _store;
     private readonly RealtimeDatabase _realtime;
-    private readonly IConfiguration _configuration;
+    private readonly AdRewardSettings _settings;
     private readonly TimeProvider _clock;
 
-    public AdRewards(SqliteStore store, RealtimeDatabase realtime, IConfiguration configuration, TimeProvider clock)
+    public AdRewards(SqliteStore store, RealtimeDatabase realtime, IOptions<AdRewardSettings> settings, TimeProvider clock)
     {
         _store = store;
         _realtime = realtime;
-        _configuration = configuration;
+        _settings = settings.Value;
         _clock = clock;
         store.EnsureSchema(Schema);
     }
@@ -50,7 +51,7 @@ public sealed class AdRewards : Erasure.IErasablePlayerData
             return null;
 
         var bank = $"users/{uid}/games/{gameId}/account/bank";
-        var credit = _configuration.GetValue("AdReward:HardCurrency", 10L);
+        var credit = _settings.HardCurrency;
         var balance = _realtime.Main.Transaction(bank + "/hardCurrency", current =>
             JsonValue.Create((current is JsonValue v && v.TryGetValue(out long held) ? held : 0) + credit));
         _realtime.Main.Set(bank + "/watchedAds/" + Base64Url.Encode(RandomNumberGenerator.GetBytes(12)), new JsonObject

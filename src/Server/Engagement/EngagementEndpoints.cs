@@ -25,7 +25,9 @@ public static class EngagementEndpoints
     }
 
     public static IServiceCollection AddEngagement(this IServiceCollection services) =>
-        services.AddSingleton<PlayerPushTokens>().AddSingleton<AdRewards>().AddSingleton<PlacementMedia>().AddSingleton<EventTerms>().AddSingleton<BootPromotions>().AddSingleton<CurrentDraw>();
+        services.AddOptions<AdRewardSettings>().BindConfiguration("AdReward").Services
+            .AddOptions<TermsSettings>().BindConfiguration("Terms").Services
+            .AddSingleton<PlayerPushTokens>().AddSingleton<AdRewards>().AddSingleton<PlacementMedia>().AddSingleton<EventTerms>().AddSingleton<BootPromotions>().AddSingleton<CurrentDraw>();
 
     public static IEndpointRouteBuilder MapEngagement(this IEndpointRouteBuilder app)
     {

@@ -1,6 +1,7 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json.Nodes;
+using System.Text;
+using Microsoft.Extensions.Options;
 using Orvane.Server.Realtime;
 
 namespace Orvane.Server.Engagement;
@@ -10,7 +11,7 @@ namespace Orvane.Server.Engagement;
 /// with the event's id, its dates (UTC) and its prize lines. An event without a schedule has no
 /// terms.
 /// </summary>
-public sealed class EventTerms(RealtimeDatabase realtime, IConfiguration configuration)
+public sealed class EventTerms(RealtimeDatabase realtime, IOptions<TermsSettings> settings)
 {
     public const string DefaultTemplate = """
         Terms and conditions of the daily draw {eventId}
@@ -44,7 +45,7 @@ public sealed class EventTerms(RealtimeDatabase realtime, IConfiguration configu
         }
         if (prizes.Length == 0)
             prizes.Append("   - as shown in the app\n");
-        return configuration.GetValue("Terms:Template", DefaultTemplate)!
+        return settings.Value.Template
             .Replace("{eventId}", eventId, StringComparison.Ordinal)
             .Replace("{start}", Time(start), StringComparison.Ordinal)
             .Replace("{end}", Time(end), StringComparison.Ordinal)

@@ -53,7 +53,16 @@ public static class EventEndpoints
             if (body.Amount is < 1 or > DrawTerms.MaxAmount)
                 return ApiErrors.BadRequest("\"amount\" is a positive number of sats");
             var boostId = "admin_" + Guid.NewGuid().ToString("N");
-            var createdAt = publicBoosts.Add(new PublicBoosts.Boost(body.EventId!, boostId, body.Amount, body.Anonymous, body.ReplyStringId ?? "", PublicBoosts.Iap, body.OwnerUid));
+            var createdAt = publicBoosts.Add(new PublicBoosts.Boost
+            {
+                EventId = body.EventId!,
+                BoostId = boostId,
+                Amount = body.Amount,
+                Anonymous = body.Anonymous,
+                ReplyStringId = body.ReplyStringId ?? "",
+                BoostType = PublicBoosts.Iap,
+                OwnerUid = body.OwnerUid,
+            });
             return Results.Json(new JsonObject { ["boostId"] = boostId, ["createdAt"] = createdAt.ToString() });
         });
         return app;

@@ -42,7 +42,30 @@ public sealed class PublicBoosts : Erasure.IErasablePlayerData
         store.EnsureSchema(Schema);
     }
 
-    public sealed record Boost(string EventId, string BoostId, long Amount, bool Anonymous, string ReplyStringId, string BoostType, string? OwnerUid, string? ShownName = null);
+    /// <summary>One boost of an event's jackpot as its public document shows it.</summary>
+    public sealed record Boost
+    {
+        public required string EventId { get; init; }
+
+        public required string BoostId { get; init; }
+
+        /// <summary>In sats.</summary>
+        public required long Amount { get; init; }
+
+        public required bool Anonymous { get; init; }
+
+        /// <summary>The key of the thank-you text.</summary>
+        public required string ReplyStringId { get; init; }
+
+        /// <summary><see cref="Iap"/> or <see cref="Start"/>.</summary>
+        public required string BoostType { get; init; }
+
+        /// <summary>The buyer, who alone may show their name on it; none for the server's own boosts.</summary>
+        public string? OwnerUid { get; init; }
+
+        /// <summary>A name shown in place of the owner's (the seed's sample boosts).</summary>
+        public string? ShownName { get; init; }
+    }
 
     /// <summary>The outcome of a change of a boost's anonymity.</summary>
     public enum Change

@@ -67,8 +67,14 @@ public static partial class FakeLightningEndpoints
             if (!settings.Serves(domain) || body.User is null || !LightningAddress.TryParse(body.User + "@" + domain, out _))
                 return ApiErrors.BadRequest("\"user\" is a Lightning address name (a-z 0-9 . _ -) on a served domain");
             var account = ln.Find(domain, body.User) ?? ln.Ensure(domain, body.User, FakeAccountMode.Normal);
-            bindings.Bind(id, account.Domain, account.User);
-            return Results.Json(Describe(account, ln));
+            var bound = bindings.Bind(id, account.Domain, account.User, body.AccountKey);
+            if (!bound.Bound)
+                return ApiErrors.PermissionDenied("That account belongs to another app: binding to it needs the key it was given");
+            // the key is told once, to the app that now owns the account; it keeps it to bind again
+            var described = Describe(account, ln);
+            if (bound.NewKey is not null)
+                described["accountKey"] = bound.NewKey;
+            return Results.Json(described);
         });
         app.MapGet("/fakeln/wallet", (HttpContext http, Installations installations, WalletBindings bindings, FakeLightningNetwork ln) =>
             WalletAccount(http, installations, bindings, ln, out var problem) is { } account ? Results.Json(Describe(account, ln)) : problem!);
@@ -141,17 +147,17 @@ public static partial class FakeLightningEndpoints
         return account;
     }
 
-    private static object Describe(FakeAccount account, FakeLightningNetwork ln) => new
+    private static Dictionary<string, object?> Describe(FakeAccount account, FakeLightningNetwork ln) => new()
     {
-        address = account.Address,
-        domain = account.Domain,
-        user = account.User,
-        mode = account.Mode,
-        minSendable = account.MinSendableMsat,
-        maxSendable = account.MaxSendableMsat,
-        balanceMsat = account.BalanceMsat,
-        balanceSats = account.BalanceMsat / 1000,
-        history = ln.History(account.Domain, account.User).Select(p => new { paymentHash = p.PaymentHash, amountMsat = p.AmountMsat, kind = p.Outcome, description = p.Description, at = p.CreatedMs }),
+        ["address"] = account.Address,
+        ["domain"] = account.Domain,
+        ["user"] = account.User,
+        ["mode"] = account.Mode,
+        ["minSendable"] = account.MinSendableMsat,
+        ["maxSendable"] = account.MaxSendableMsat,
+        ["balanceMsat"] = account.BalanceMsat,
+        ["balanceSats"] = account.BalanceMsat / 1000,
+        ["history"] = ln.History(account.Domain, account.User).Select(p => new { paymentHash = p.PaymentHash, amountMsat = p.AmountMsat, kind = p.Outcome, description = p.Description, at = p.CreatedMs }).ToList(),
     };
 
     private static IResult UnknownInstallation() => ApiErrors.Unauthenticated("Unknown installation or wrong installation token");

@@ -15,7 +15,7 @@ public static class FileEndpoints
     public const long DefaultMaxUploadBytes = 64L * 1024 * 1024;
 
     public static IServiceCollection AddFileStorage(this IServiceCollection services) =>
-        services.AddSingleton<FileStore>();
+        services.AddOptions<StorageSettings>().BindConfiguration("Storage").Services.AddSingleton<FileStore>();
 
     public static IEndpointRouteBuilder MapFileStorage(this IEndpointRouteBuilder app)
     {
@@ -62,7 +62,7 @@ public static class FileEndpoints
         {
             if (Checked(bucket, name) is { } bad)
                 return bad;
-            var limit = http.RequestServices.GetRequiredService<IConfiguration>().GetValue("Storage:MaxUploadBytes", DefaultMaxUploadBytes);
+            var limit = http.RequestServices.GetRequiredService<Microsoft.Extensions.Options.IOptions<StorageSettings>>().Value.MaxUploadBytes;
             if (http.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } sizeLimit)
                 sizeLimit.MaxRequestBodySize = limit;
             if (http.Request.ContentLength > limit)

@@ -28,12 +28,12 @@ public sealed class GeoAnswers : Erasure.IErasablePlayerData
     private const string Everyone = "";
 
     private readonly SqliteStore _store;
-    private readonly IConfiguration _configuration;
+    private readonly GeoSettings _settings;
 
-    public GeoAnswers(SqliteStore store, IConfiguration configuration)
+    public GeoAnswers(SqliteStore store, Microsoft.Extensions.Options.IOptions<GeoSettings> settings)
     {
         _store = store;
-        _configuration = configuration;
+        _settings = settings.Value;
         store.EnsureSchema(Schema);
     }
 
@@ -60,15 +60,15 @@ public sealed class GeoAnswers : Erasure.IErasablePlayerData
 
     private JsonObject Default()
     {
-        var section = _configuration.GetSection("Geo:Default");
+        var place = _settings.Default;
         return new JsonObject
         {
-            ["continent"] = section["Continent"] ?? "North America",
-            ["continentCode"] = section["ContinentCode"] ?? "NA",
-            ["country"] = section["Country"] ?? "United States",
-            ["countryCode"] = section["CountryCode"] ?? "US",
-            ["region"] = section["Region"] ?? "CA",
-            ["regionName"] = section["RegionName"] ?? "California",
+            ["continent"] = place.Continent,
+            ["continentCode"] = place.ContinentCode,
+            ["country"] = place.Country,
+            ["countryCode"] = place.CountryCode,
+            ["region"] = place.Region,
+            ["regionName"] = place.RegionName,
         };
     }
 

@@ -18,7 +18,8 @@ public static class GeoEndpoints
         public string? Failure { get; init; }
     }
 
-    public static IServiceCollection AddGeo(this IServiceCollection services) => services.AddSingleton<GeoAnswers>();
+    public static IServiceCollection AddGeo(this IServiceCollection services) =>
+        services.AddOptions<GeoSettings>().BindConfiguration("Geo").Services.AddSingleton<GeoAnswers>();
 
     public static IEndpointRouteBuilder MapGeo(this IEndpointRouteBuilder app)
     {

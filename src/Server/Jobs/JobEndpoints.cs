@@ -7,6 +7,7 @@ public static class JobEndpoints
 {
     public static IServiceCollection AddJobs(this IServiceCollection services)
     {
+        services.AddOptions<SchedulerSettings>().BindConfiguration("Scheduler");
         services.AddSingleton<JobScheduler>();
         services.AddSingleton<IServerJob, HousekeepingJob>();
         services.AddHostedService(sp => sp.GetRequiredService<JobScheduler>());

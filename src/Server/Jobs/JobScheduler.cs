@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Options;
 using Orvane.Server.Hosting;
 
 namespace Orvane.Server.Jobs;
@@ -8,14 +9,14 @@ namespace Orvane.Server.Jobs;
 /// <c>Scheduler:Enabled=false</c> it stays off and tests run the jobs through <see cref="RunDueJobsAsync"/>
 /// or <c>POST /admin/jobs/run</c>. A failing job is logged and does not stop the others.
 /// </summary>
-public sealed class JobScheduler(IEnumerable<IServerJob> jobs, DevClock clock, ServerOptions options, IConfiguration configuration, ILogger<JobScheduler> logger)
+public sealed class JobScheduler(IEnumerable<IServerJob> jobs, DevClock clock, ServerOptions options, IOptions<SchedulerSettings> settings, ILogger<JobScheduler> logger)
     : BackgroundService
 {
     private readonly IReadOnlyList<IServerJob> _jobs = jobs.ToList();
     private readonly SemaphoreSlim _running = new(1, 1);
     private readonly SemaphoreSlim _wake = new(0, 1);
 
-    public bool Enabled => !string.Equals(configuration["Scheduler:Enabled"], "false", StringComparison.OrdinalIgnoreCase);
+    public bool Enabled => settings.Value.Enabled;
 
     /// <summary>Runs every job once for <paramref name="now"/> (the dev clock's time when null), one run at a time.</summary>
     public async Task RunDueJobsAsync(DateTimeOffset? now = null, CancellationToken cancellationToken = default)

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
-using System.Text;
 using System.Text.Json.Nodes;
+using System.Text;
+using Microsoft.Extensions.Options;
 using Orvane.Server.Realtime;
 
 namespace Orvane.Server.Leagues;
@@ -16,10 +17,10 @@ public sealed class LeagueBots
     private readonly RealtimeDatabase _realtime;
     private readonly string _seed;
 
-    public LeagueBots(RealtimeDatabase realtime, IConfiguration configuration)
+    public LeagueBots(RealtimeDatabase realtime, IOptions<LeagueSettings> settings)
     {
         _realtime = realtime;
-        _seed = configuration["Leagues:RandomSeed"] ?? configuration["Draws:RandomSeed"] ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
+        _seed = settings.Value.RandomSeed ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
     }
 
     /// <summary>The attempts begun by <paramref name="now"/> on the league day <paramref name="day"/>: 0 before it, 9 after it.</summary>

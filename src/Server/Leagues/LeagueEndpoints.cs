@@ -63,6 +63,9 @@ public static class LeagueEndpoints
 
     public static IServiceCollection AddLeagues(this IServiceCollection services)
     {
+        // the bots follow the draws' seed unless they have their own
+        services.AddOptions<LeagueSettings>().BindConfiguration("Leagues")
+            .PostConfigure<IConfiguration>((settings, configuration) => settings.RandomSeed ??= configuration["Draws:RandomSeed"]);
         services.AddSingleton<LeagueCatalogue>().AddSingleton<LeagueBots>().AddSingleton<LeagueGroups>().AddSingleton<LeagueJob>();
         services.AddSingleton<IServerJob>(sp => sp.GetRequiredService<LeagueJob>());
         services.AddSingleton<ILeagueStandings, LeagueStandings>();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Options;
 using Orvane.Server.Realtime;
 using Orvane.Server.Storage;
 using Orvane.Wire;
@@ -48,14 +49,14 @@ public sealed class LeagueGroups
     private readonly int _groupSize;
     private readonly Lock _gate = new();
 
-    public LeagueGroups(SqliteStore store, RealtimeDatabase realtime, LeagueCatalogue catalogue, LeagueBots bots, IConfiguration configuration, TimeProvider clock)
+    public LeagueGroups(SqliteStore store, RealtimeDatabase realtime, LeagueCatalogue catalogue, LeagueBots bots, IOptions<LeagueSettings> settings, TimeProvider clock)
     {
         _store = store;
         _realtime = realtime;
         _catalogue = catalogue;
         _bots = bots;
         _clock = clock;
-        _groupSize = Math.Clamp(configuration.GetValue("Leagues:GroupSize", 10), 2, 50);
+        _groupSize = Math.Clamp(settings.Value.GroupSize, LeagueSettings.MinGroupSize, LeagueSettings.MaxGroupSize);
         store.EnsureSchema(Schema);
     }
 

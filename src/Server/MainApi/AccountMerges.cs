@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Orvane.Server.Documents;
+using Orvane.Server.Payouts;
 using Orvane.Server.Realtime;
 using Orvane.Server.Security;
 
@@ -10,7 +11,7 @@ namespace Orvane.Server.MainApi;
 /// account is proved by its own ID token (signature checked, its uid equal to the one named);
 /// nothing moves otherwise.
 /// </summary>
-public sealed class AccountMerges(RealtimeDatabase realtime, DocumentDatabase documents, ProfileStore store, IdTokens tokens, TimeProvider clock)
+public sealed class AccountMerges(RealtimeDatabase realtime, DocumentDatabase documents, ProfileStore store, IdTokens tokens, PlayerLocks locks, TimeProvider clock)
 {
     /// <summary>How long after its expiry the previous account's token still proves ownership (the app may retry a merge late).</summary>
     public static readonly TimeSpan PreviousTokenGrace = TimeSpan.FromHours(1);
@@ -30,6 +31,10 @@ public sealed class AccountMerges(RealtimeDatabase realtime, DocumentDatabase do
             return new Outcome(200, Data(new JsonObject { ["merged"] = false }));
 
         await _gate.WaitAsync();
+        // both players' locks, in one order for every merge: no withdrawal of either runs while prizes change owner
+        var (first, second) = string.CompareOrdinal(uid, previousUserId) < 0 ? (uid, previousUserId) : (previousUserId, uid);
+        using var firstHeld = await locks.EnterAsync(first, CancellationToken.None);
+        using var secondHeld = await locks.EnterAsync(second, CancellationToken.None);
         try
         {
             if (store.FindMerge(previousUserId) is { } done)

@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Options;
 using Orvane.Server.Realtime;
 using Orvane.Server.Seed;
 
@@ -11,7 +11,7 @@ namespace Orvane.Server.MainApi;
 /// device values beside it. Every write is committed (and its listeners told) before the caller
 /// answers, so an app waiting on its profile listener sees the change no later than the answer.
 /// </summary>
-public sealed partial class PlayerProfiles(RealtimeDatabase realtime, ProfileStore store, DemoSeed demo, FixtureWrites fixtures, IConfiguration configuration, TimeProvider clock)
+public sealed partial class PlayerProfiles(RealtimeDatabase realtime, ProfileStore store, DemoSeed demo, FixtureWrites fixtures, IOptions<SeedSettings> seedSettings, TimeProvider clock)
 {
     public const int MaxInstallationIdLength = 512;
     public const int MaxRegionLength = 8;
@@ -46,7 +46,7 @@ public sealed partial class PlayerProfiles(RealtimeDatabase realtime, ProfileSto
         var path = ProfilePath(uid) + "/vantorId";
         if (realtime.Main.Get(path) is null)
             realtime.Main.Set(path, name);
-        if (created && configuration.GetValue("Seed:Demo", false))
+        if (created && seedSettings.Value.Demo)
             demo.ApplyTo(uid);
         if (created)
             fixtures.GiveToPlayer(uid);

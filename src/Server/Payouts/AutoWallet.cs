@@ -1,5 +1,4 @@
 using Orvane.Lightning.Lnurl;
-using Orvane.Server.FakeLightning;
 
 namespace Orvane.Server.Payouts;
 
@@ -9,7 +8,7 @@ namespace Orvane.Server.Payouts;
 /// configured fake account and calls back, exactly as the stand-in wallet does, so headless runs
 /// go end to end without a window.
 /// </summary>
-public sealed class AutoWallet(FakeLightningNetwork network, PayoutSettings settings, LoopbackHttp http, ILogger<AutoWallet> logger)
+public sealed class AutoWallet(PayoutNetwork network, PayoutSettings settings, ILogger<AutoWallet> logger)
 {
     public bool Enabled => settings.WalletMode == PayoutSettings.WalletModeAuto;
 
@@ -20,14 +19,12 @@ public sealed class AutoWallet(FakeLightningNetwork network, PayoutSettings sett
             return false;
         try
         {
-            var request = WithdrawRequest.Parse(await http.GetTextAsync(url, cancellationToken), allowLoopbackHttp: true);
+            var request = WithdrawRequest.Parse(await network.GetTextAsync(url, cancellationToken), allowLoopbackHttp: true);
             if (request.MaxWithdrawable < 1000)
                 return false;
-            if (network.Find(settings.AutoWalletDomain, settings.AutoWalletUser) is null)
-                network.Ensure(settings.AutoWalletDomain, settings.AutoWalletUser, FakeAccountMode.Normal);
             var amountMsat = request.MaxWithdrawable - request.MaxWithdrawable % 1000;
             var invoice = network.CreateInvoice(settings.AutoWalletDomain, settings.AutoWalletUser, amountMsat, request.DefaultDescription);
-            LnurlStatus.Parse(await http.GetTextAsync(request.CallbackFor(invoice), cancellationToken));
+            LnurlStatus.Parse(await network.GetTextAsync(request.CallbackFor(invoice), cancellationToken));
             logger.LogInformation("Auto wallet claimed a withdrawal of {Msat} msat", amountMsat);
             return true;
         }

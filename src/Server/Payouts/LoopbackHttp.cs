@@ -5,13 +5,19 @@ namespace Orvane.Server.Payouts;
 /// wallet would (a Lightning address's pay request, an LNURL-withdraw). It never leaves the machine:
 /// only loopback URLs are fetched.
 /// </summary>
-public sealed class LoopbackHttp : IDisposable
+public sealed class LoopbackHttp(ServerOptions options) : IDisposable
 {
-    private readonly HttpClient _client = new(new SocketsHttpHandler { AllowAutoRedirect = false, UseProxy = false })
+    private readonly HttpClient _client = new(Handler(options))
     {
         Timeout = TimeSpan.FromSeconds(10),
         MaxResponseContentBufferSize = 64 * 1024,
     };
+
+    private static HttpMessageHandler Handler(ServerOptions options)
+    {
+        var handler = new SocketsHttpHandler { AllowAutoRedirect = false, UseProxy = false };
+        return options.OwnCallsHandler?.Invoke(handler) ?? handler;
+    }
 
     public async Task<string> GetTextAsync(Uri url, CancellationToken cancellationToken)
     {

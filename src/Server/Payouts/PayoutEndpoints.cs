@@ -19,6 +19,7 @@ public static class PayoutEndpoints
         services.AddSingleton<PlayerLocks>();
         services.AddSingleton<LoopbackHttp>();
         services.AddSingleton<OwnAddress>();
+        services.AddSingleton<PayoutNetwork>();
         services.AddSingleton<PayoutService>();
         services.AddSingleton<AutoWallet>();
         services.AddSingleton<IServerJob, PayoutJob>();

@@ -77,6 +77,10 @@ public sealed class PayoutRequests
             WHERE tx_id = $tx AND state = $from
             """, ("$to", to), ("$final", finalStatus), ("$after", settleAfterMs), ("$tx", transactionId), ("$from", from)) == 1;
 
+    /// <summary>Drops a request that never got past "accepting" (its prizes were no longer claimable): nothing was written for it.</summary>
+    public void Discard(string transactionId) =>
+        _store.Execute("DELETE FROM payout_requests WHERE tx_id = $tx AND state = $s", ("$tx", transactionId), ("$s", Accepting));
+
     /// <summary>
     /// Uses an unused, unexpired <c>k1</c> for <paramref name="invoice"/>, atomically: of two
     /// concurrent callbacks exactly one wins.
@@ -101,9 +105,22 @@ public sealed class PayoutRequests
     private List<PayoutRequest> Select(string where, params (string Name, object? Value)[] parameters) =>
         _store.Query($"SELECT {Columns} FROM payout_requests {where}", Read, parameters);
 
-    private static PayoutRequest Read(SqliteDataReader r) => new(
-        r.GetString(0), r.GetString(1), r.GetString(2), r.GetString(3), r.GetString(4), r.GetInt64(5),
-        JsonSerializer.Deserialize<List<string>>(r.GetString(6)) ?? [],
-        r.TextOrNull(7), r.TextOrNull(8), r.Int64OrNull(9), r.Int64OrNull(10), r.Int64OrNull(11),
-        r.GetString(12), r.TextOrNull(13), r.GetInt64(14));
+    private static PayoutRequest Read(SqliteDataReader r) => new()
+    {
+        TransactionId = r.GetString(0),
+        Uid = r.GetString(1),
+        GameId = r.GetString(2),
+        WalletId = r.GetString(3),
+        Method = r.GetString(4),
+        Sats = r.GetInt64(5),
+        RewardIds = JsonSerializer.Deserialize<List<string>>(r.GetString(6)) ?? [],
+        Invoice = r.TextOrNull(7),
+        K1 = r.TextOrNull(8),
+        K1ExpiresMs = r.Int64OrNull(9),
+        K1UsedMs = r.Int64OrNull(10),
+        SettleAfterMs = r.Int64OrNull(11),
+        State = r.GetString(12),
+        FinalStatus = r.TextOrNull(13),
+        CreatedMs = r.GetInt64(14),
+    };
 }

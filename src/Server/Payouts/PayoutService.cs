@@ -27,36 +27,30 @@ public sealed partial class PayoutService
 {
     public const string MatchedField = "prize.gameId";
     public const int MaxInvoiceLength = 4096;
+    private const int MaxAcceptAttempts = 3;
     private const string ModeKey = "mode";
 
     private readonly DocumentDatabase _documents;
     private readonly RealtimeInstance _realtime;
     private readonly PayoutRequests _requests;
-    private readonly FakeLightningNetwork _network;
-    private readonly FakeLightningSettings _networkSettings;
+    private readonly PayoutNetwork _network;
     private readonly PayoutSettings _settings;
     private readonly PlayerLocks _locks;
     private readonly DevClock _clock;
-    private readonly OwnAddress _own;
-    private readonly LoopbackHttp _http;
     private readonly ILogger<PayoutService> _logger;
     private readonly IReadOnlyList<IPaidOutHook> _paidOutHooks;
 
-    public PayoutService(DocumentDatabase documents, RealtimeDatabase realtime, PayoutRequests requests, FakeLightningNetwork network,
-        FakeLightningSettings networkSettings, PayoutSettings settings, PlayerLocks locks, DevClock clock, OwnAddress own, LoopbackHttp http,
-        IEnumerable<IPaidOutHook> paidOutHooks, ILogger<PayoutService> logger)
+    public PayoutService(DocumentDatabase documents, RealtimeDatabase realtime, PayoutRequests requests, PayoutNetwork network,
+        PayoutSettings settings, PlayerLocks locks, DevClock clock, IEnumerable<IPaidOutHook> paidOutHooks, ILogger<PayoutService> logger)
     {
         _paidOutHooks = paidOutHooks.ToList();
         _documents = documents;
         _realtime = realtime.Main;
         _requests = requests;
         _network = network;
-        _networkSettings = networkSettings;
         _settings = settings;
         _locks = locks;
         _clock = clock;
-        _own = own;
-        _http = http;
         _logger = logger;
     }
 
@@ -83,7 +77,7 @@ public sealed partial class PayoutService
         {
             if (!LightningAddress.TryParse(addressText.Trim(), out var address))
                 return (PayoutAnswer.Refuse(PayoutCodes.AddressMalformed), null);
-            if (!_networkSettings.Serves(address!.Domain))
+            if (!_network.Serves(address!.Domain))
                 return (PayoutAnswer.Refuse(PayoutCodes.AddressServiceError), null);
             return await ResolveAddressAsync(address, sats, cancellationToken);
         }, cancellationToken);
@@ -115,21 +109,53 @@ public sealed partial class PayoutService
         using var held = await _locks.EnterAsync(uid, cancellationToken);
         if (CurrentTransaction(uid) is not null)
             return PayoutAnswer.Refuse(PayoutCodes.TransactionPending);
-        var now = Now;
-        var claimable = Claimable(uid, gameId, now);
-        var sats = claimable.Sum(r => r.Sats);
-        if (sats <= 0)
-            return PayoutAnswer.Refuse(PayoutCodes.ZeroBalance);
-        var (refusal, invoice) = await check(sats);
-        if (refusal is not null)
-            return refusal;
+        for (var attempt = 1; ; attempt++)
+        {
+            var now = Now;
+            var claimable = Claimable(uid, gameId, now);
+            var sats = claimable.Sum(r => r.Sats);
+            if (sats <= 0)
+                return PayoutAnswer.Refuse(PayoutCodes.ZeroBalance);
+            var (refusal, invoice) = await check(sats);
+            if (refusal is not null)
+                return refusal;
+            if (Accept(uid, gameId, walletId, method, claimable, invoice) is { } accepted)
+                return accepted;
+            // a prize changed while the method's check ran (merged away, expired, deleted): look again
+            if (attempt == MaxAcceptAttempts)
+                return PayoutAnswer.Refuse(PayoutCodes.TransactionPending);
+        }
+    }
 
+    /// <summary>
+    /// Takes the prizes into a new transaction, each only while it is still the caller's and
+    /// claimable, as the method's check saw it: all of them move to "processing" with the
+    /// transaction in one change of the document database, or none does (null).
+    /// </summary>
+    private PayoutAnswer? Accept(string uid, string gameId, string walletId, string method, List<Claim> claimable, string? invoice)
+    {
+        // the check took its time: claimable is judged on the clock of the accept
+        var now = Now;
+        var sats = claimable.Sum(r => r.Sats);
         var transactionId = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
         string? k1 = method == PayoutStatus.MethodLnurl ? Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32)) : null;
         var nowMs = now.ToUnixTimeMilliseconds();
-        _requests.Insert(new PayoutRequest(transactionId, uid, gameId, walletId, method, sats, claimable.Select(r => r.Id).ToList(), invoice, k1,
-            k1 is null ? null : nowMs + (long)_settings.K1Lifetime.TotalMilliseconds, null, k1 is null ? SettleAfter(nowMs) : null,
-            PayoutRequests.Accepting, null, nowMs));
+        _requests.Insert(new PayoutRequest
+        {
+            TransactionId = transactionId,
+            Uid = uid,
+            GameId = gameId,
+            WalletId = walletId,
+            Method = method,
+            Sats = sats,
+            RewardIds = claimable.Select(r => r.Id).ToList(),
+            Invoice = invoice,
+            K1 = k1,
+            K1ExpiresMs = k1 is null ? null : nowMs + (long)_settings.K1Lifetime.TotalMilliseconds,
+            SettleAfterMs = k1 is null ? SettleAfter(nowMs) : null,
+            State = PayoutRequests.Accepting,
+            CreatedMs = nowMs,
+        });
         var transaction = new Dictionary<string, object?>
         {
             ["status"] = PayoutStatus.Pending,
@@ -142,7 +168,25 @@ public sealed partial class PayoutService
             ["createdAt"] = now,
             ["updatedAt"] = now,
         };
-        _documents.SetMany([("transactions/" + transactionId, transaction), .. RewardWrites(claimable.Select(r => r.Document), PayoutStatus.RewardProcessing)]);
+        var stillClaimable = ClaimableQuery(uid, gameId, now);
+        var taken = _documents.Change(claimable.Select(r => "rewards/" + r.Id).ToList(), current =>
+        {
+            var writes = new List<(string, IReadOnlyDictionary<string, object?>?)> { ("transactions/" + transactionId, transaction) };
+            for (var i = 0; i < current.Count; i++)
+            {
+                if (current[i] is not { } reward || stillClaimable.Run([reward]).Count == 0 || Sats(reward.Fields) != claimable[i].Sats)
+                    return null;
+                writes.Add(RewardWrite(reward, PayoutStatus.RewardProcessing));
+            }
+
+            return writes;
+        });
+        if (taken is null)
+        {
+            _requests.Discard(transactionId);
+            return null;
+        }
+
         _realtime.Set(CurrentTransactionPath(uid), new JsonObject { ["transactionId"] = transactionId });
         _requests.Move(transactionId, PayoutRequests.Accepting, k1 is null ? PayoutRequests.Ready : PayoutRequests.AwaitingInvoice);
         _logger.LogInformation("Withdrawal {TransactionId} accepted: {Method}, {Sats} sats", transactionId, method, sats);
@@ -150,7 +194,7 @@ public sealed partial class PayoutService
         var data = new JsonObject();
         if (k1 is not null)
         {
-            var lnurl = Lnurl.Encode(_own.Resolve("payout/lnurlw/" + k1));
+            var lnurl = Lnurl.Encode(_network.OwnAddress("payout/lnurlw/" + k1));
             data["lnurl"] = lnurl;
             data["transactionId"] = transactionId;
             data["link"] = "lightning:" + lnurl;
@@ -172,7 +216,7 @@ public sealed partial class PayoutService
         PayRequest pay;
         try
         {
-            var text = await _http.GetTextAsync(_own.Resolve($"fakeln/{address.Domain}/.well-known/lnurlp/{address.User}"), cancellationToken);
+            var text = await _network.GetTextAsync(_network.PayRequestAddress(address), cancellationToken);
             pay = PayRequest.Parse(text, allowLoopbackHttp: true);
         }
         catch (LnurlServiceException)
@@ -190,9 +234,9 @@ public sealed partial class PayoutService
             return (PayoutAnswer.Refuse(PayoutCodes.AddressBelowMin), null);
         try
         {
-            var answer = PayRequestInvoice.Parse(await _http.GetTextAsync(pay.CallbackFor(amountMsat), cancellationToken));
+            var answer = PayRequestInvoice.Parse(await _network.GetTextAsync(pay.CallbackFor(amountMsat), cancellationToken));
             var invoice = Bolt11Decoder.Decode(answer.Pr);
-            if (invoice.Currency != FakeLightningNetwork.Currency || invoice.HasDuplicateFields || invoice.IsExpiredAt(Now))
+            if (invoice.Currency != PayoutNetwork.Currency || invoice.HasDuplicateFields || invoice.IsExpiredAt(Now))
                 return (PayoutAnswer.Refuse(PayoutCodes.LnurlError), null);
             pay.CheckInvoice(invoice, amountMsat);
             return (null, answer.Pr);
@@ -211,7 +255,7 @@ public sealed partial class PayoutService
             text = text["lightning:".Length..];
         if (text.Length == 0 || text.Length > MaxInvoiceLength || text.Any(c => char.IsWhiteSpace(c) || char.IsControl(c)))
             return (PayoutCodes.InvoiceWasInvalid, null);
-        if (!Bolt11Decoder.TryDecode(text, out var invoice, out _) || invoice!.Currency != FakeLightningNetwork.Currency || invoice.HasDuplicateFields)
+        if (!Bolt11Decoder.TryDecode(text, out var invoice, out _) || invoice!.Currency != PayoutNetwork.Currency || invoice.HasDuplicateFields)
             return (PayoutCodes.InvoiceWasInvalid, null);
         if (invoice.IsExpiredAt(Now))
             return (PayoutCodes.InvoiceExpired, null);
@@ -233,7 +277,7 @@ public sealed partial class PayoutService
             return LnurlStatus.Error("This withdrawal link has been used");
         if (request.State != PayoutRequests.AwaitingInvoice || request.K1ExpiresMs <= Now.ToUnixTimeMilliseconds())
             return LnurlStatus.Error("This withdrawal link has expired");
-        return new WithdrawRequest(_own.Resolve($"payout/lnurlw/{k1}/callback").AbsoluteUri, k1, request.Sats * 1000, request.Sats * 1000, "Prize withdrawal");
+        return new WithdrawRequest(_network.OwnAddress($"payout/lnurlw/{k1}/callback").AbsoluteUri, k1, request.Sats * 1000, request.Sats * 1000, "Prize withdrawal");
     }
 
     /// <summary>
@@ -316,13 +360,17 @@ public sealed partial class PayoutService
             _ => PayoutStatus.RewardAvailable,
         };
         var now = Now;
-        var rewards = request.RewardIds.Select(id => _documents.Get("rewards/" + id))
-            .Where(d => d is not null && Text(d.Fields, "status") == PayoutStatus.RewardProcessing)
-            .Select(d => d!);
-        var transaction = _documents.Get("transactions/" + request.TransactionId)?.Fields.ToDictionary(p => p.Key, p => p.Value) ?? [];
-        transaction["status"] = status;
-        transaction["updatedAt"] = now;
-        _documents.SetMany([("transactions/" + request.TransactionId, transaction), .. RewardWrites(rewards, rewardStatus)]);
+        var transactionPath = "transactions/" + request.TransactionId;
+        // only the status changes, on what the documents hold now: a prize deleted or moved meanwhile stays so
+        _documents.Change([transactionPath, .. request.RewardIds.Select(id => "rewards/" + id)], current =>
+        {
+            var transaction = current[0]?.Fields.ToDictionary(p => p.Key, p => p.Value) ?? [];
+            transaction["status"] = status;
+            transaction["updatedAt"] = now;
+            return [(transactionPath, transaction), .. current.Skip(1).OfType<StoredDocument>()
+                .Where(d => Text(d.Fields, "status") == PayoutStatus.RewardProcessing)
+                .Select(d => RewardWrite(d, rewardStatus))];
+        });
         if (CurrentTransaction(request.Uid) == request.TransactionId)
             _realtime.Remove(CurrentTransactionPath(request.Uid));
         if (status == PayoutStatus.PaymentSuccess)
@@ -387,17 +435,16 @@ public sealed partial class PayoutService
 
     private sealed record Claim(string Id, long Sats, StoredDocument Document);
 
-    private List<Claim> Claimable(string uid, string gameId, DateTimeOffset now)
-    {
-        var query = new DocumentQuery("rewards",
-        [
-            new FieldFilter("userId", FilterOperator.Equal, uid),
-            new FieldFilter("prize.gameId", FilterOperator.Equal, gameId),
-            new FieldFilter("status", FilterOperator.In, null, [PayoutStatus.RewardAvailable, PayoutStatus.RewardWithdrawFailed]),
-            new FieldFilter("expiresAt", FilterOperator.GreaterThanOrEqual, now),
-        ]);
-        return _documents.Query(query).Select(d => new Claim(d.Id, Sats(d.Fields), d)).Where(c => c.Sats > 0).ToList();
-    }
+    private List<Claim> Claimable(string uid, string gameId, DateTimeOffset now) =>
+        _documents.Query(ClaimableQuery(uid, gameId, now)).Select(d => new Claim(d.Id, Sats(d.Fields), d)).Where(c => c.Sats > 0).ToList();
+
+    private static DocumentQuery ClaimableQuery(string uid, string gameId, DateTimeOffset now) => new("rewards",
+    [
+        new FieldFilter("userId", FilterOperator.Equal, uid),
+        new FieldFilter("prize.gameId", FilterOperator.Equal, gameId),
+        new FieldFilter("status", FilterOperator.In, null, [PayoutStatus.RewardAvailable, PayoutStatus.RewardWithdrawFailed]),
+        new FieldFilter("expiresAt", FilterOperator.GreaterThanOrEqual, now),
+    ]);
 
     /// <summary>The sats a reward document pays (<c>payout.user</c>), 0 when it names none.</summary>
     internal static long Sats(IReadOnlyDictionary<string, object?> fields) =>
@@ -410,13 +457,12 @@ public sealed partial class PayoutService
             }
             : 0;
 
-    private static IEnumerable<(string, IReadOnlyDictionary<string, object?>)> RewardWrites(IEnumerable<StoredDocument> rewards, string status) =>
-        rewards.Select(d =>
-        {
-            var fields = d.Fields.ToDictionary(p => p.Key, p => p.Value);
-            fields["status"] = status;
-            return ("rewards/" + d.Id, (IReadOnlyDictionary<string, object?>)fields);
-        });
+    private static (string, IReadOnlyDictionary<string, object?>?) RewardWrite(StoredDocument reward, string status)
+    {
+        var fields = reward.Fields.ToDictionary(p => p.Key, p => p.Value);
+        fields["status"] = status;
+        return ("rewards/" + reward.Id, fields);
+    }
 
     private static string? Text(IReadOnlyDictionary<string, object?> fields, string key) => fields.GetValueOrDefault(key) as string;
 

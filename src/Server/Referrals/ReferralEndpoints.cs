@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
+using Microsoft.Extensions.Options;
 using Orvane.Server.Hosting;
 using Orvane.Server.MainApi;
 
@@ -26,16 +27,17 @@ public static partial class ReferralEndpoints
     }
 
     public static IServiceCollection AddReferrals(this IServiceCollection services) =>
-        services.AddSingleton<ReferralStore>().AddSingleton<ReferralAccrual>().AddSingleton<Payouts.IPaidOutHook>(sp => sp.GetRequiredService<ReferralAccrual>());
+        services.AddOptions<ReferralSettings>().BindConfiguration("Referrals").Services
+            .AddSingleton<ReferralStore>().AddSingleton<ReferralAccrual>().AddSingleton<Payouts.IPaidOutHook>(sp => sp.GetRequiredService<ReferralAccrual>());
 
     public static IEndpointRouteBuilder MapReferrals(this IEndpointRouteBuilder app)
     {
         var writes = app.MapGroup("/v0/user/referral").RequireIdToken().WithIdempotency();
-        writes.MapPost("/generate", (HttpContext http, GenerateBody body, ReferralStore referrals, IConfiguration configuration) =>
+        writes.MapPost("/generate", (HttpContext http, GenerateBody body, ReferralStore referrals, IOptions<ReferralSettings> settings) =>
         {
             if (!ServiceIds.IsValid(body.GameId))
                 return ApiErrors.BadRequest("gameId must be 1 to 64 letters, digits, '_' or '-'");
-            var domain = configuration.GetValue("Referrals:Domain", DefaultDomain);
+            var domain = settings.Value.Domain;
             var url = $"https://{domain}/r?referralCode={referrals.CodeOf(http.Uid())}&gameId={body.GameId}";
             return Results.Json(new JsonObject { ["status"] = 200, ["msg"] = "ok", ["data"] = new JsonObject { ["referralUrl"] = url } });
         });

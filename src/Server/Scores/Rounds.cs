@@ -1,4 +1,4 @@
-using System.Globalization;
+using Microsoft.Extensions.Options;
 using Orvane.Server.Storage;
 
 namespace Orvane.Server.Scores;
@@ -23,20 +23,17 @@ public sealed class Rounds : Erasure.IErasablePlayerData
 
     private readonly SqliteStore _store;
     private readonly TimeProvider _clock;
-    private readonly IConfiguration _configuration;
+    private readonly RoundSettings _settings;
 
-    public Rounds(SqliteStore store, TimeProvider clock, IConfiguration configuration)
+    public Rounds(SqliteStore store, TimeProvider clock, IOptions<RoundSettings> settings)
     {
         _store = store;
         _clock = clock;
-        _configuration = configuration;
+        _settings = settings.Value;
         store.EnsureSchema(Schema);
     }
 
-    public TimeSpan Cooldown =>
-        double.TryParse(_configuration["Rounds:CooldownSeconds"], NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && double.IsFinite(seconds) && seconds > 0
-            ? TimeSpan.FromSeconds(Math.Min(seconds, 300))
-            : TimeSpan.Zero;
+    public TimeSpan Cooldown => _settings.Cooldown;
 
     public RoundStart Start(string uid, string gameId)
     {
@@ -69,6 +66,10 @@ public sealed class Rounds : Erasure.IErasablePlayerData
             return RoundFinish.Closed;
         });
     }
+
+    /// <summary>When the player's latest round of the game up to now started (Unix ms), null without one.</summary>
+    public long? LatestStartMs(string uid, string gameId, long nowMs) =>
+        _store.Scalar("SELECT MAX(started_at) FROM rounds WHERE uid = $u AND game_id = $g AND started_at <= $t", ("$u", uid), ("$g", gameId), ("$t", nowMs)) as long?;
 
     /// <summary>The player's rounds.</summary>
     public void Erase(string uid) => Erasure.PlayerRows.Delete(_store, uid, ("rounds", "uid"));

@@ -37,6 +37,7 @@ public static class ScoreEndpoints
 
     public static IServiceCollection AddScores(this IServiceCollection services)
     {
+        services.AddOptions<RoundSettings>().BindConfiguration("Rounds");
         services.AddSingleton<ScoreSubmissions>().AddSingleton<Rounds>();
         services.TryAddSingleton<ILeagueStandings, NoLeagueStandings>();
         return services;
@@ -55,6 +56,9 @@ public static class ScoreEndpoints
                 return ApiErrors.BadRequest(problem!);
             var key = http.Request.Headers[Idempotency.HeaderName].ToString();
             var outcome = scores.Submit(http.Uid(), body.GameId!, record, key.Length > 0 ? key : null);
+            // a refusal like the main API's others, still with the player's true total: the client's optimistic raise gives way to it
+            if (outcome.Refusal is { } refusal)
+                return Results.Json(new JsonObject { ["status"] = 400, ["message"] = refusal, ["data"] = new JsonObject { ["totalPlayerTickets"] = Clamp(outcome.TotalPlayerTickets) } });
             return Data(new JsonObject { ["totalPlayerTickets"] = Clamp(outcome.TotalPlayerTickets) });
         });
         play.MapPost("/user/round/start", (HttpContext http, StartBody body, Rounds rounds, ScoreSubmissions scores) =>

@@ -21,12 +21,14 @@ namespace Orvane.Server.Scores;
 /// idempotency key, after an answer that was lost) credits nothing.
 /// </para>
 /// </summary>
-public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draws, ILeagueStandings leagues, IOptions<BootSettings> boot, ServerOptions options, TimeProvider clock)
+public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draws, ILeagueStandings leagues, Rounds rounds, IOptions<BootSettings> boot, ServerOptions options, TimeProvider clock)
 {
     public static readonly TimeSpan TopUpWindow = TimeSpan.FromMinutes(10);
     public static readonly TimeSpan ScoredInterval = TimeSpan.FromSeconds(1);
 
     public bool IsKnownGame(string gameId) => boot.Value.Games.ContainsKey(gameId);
+
+    public ScoreRules RulesOf(string gameId) => boot.Value.Games.TryGetValue(gameId, out var game) ? game.Score : new ScoreRules();
 
     /// <summary>Opens and checks an envelope; null with the reason when it is not a record of a round.</summary>
     public ScoreRecord? Open(string envelope, out string? problem)
@@ -62,16 +64,22 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
     public ScoreOutcome Submit(string uid, string gameId, ScoreRecord record, string? idempotencyKey)
     {
         var now = clock.GetUtcNow();
-        if (draws.CurrentEventId(gameId, now) is not { } eventId)
+        var rules = RulesOf(gameId);
+        var eventId = draws.CurrentEventId(gameId, now);
+        if (rules.BeyondOneRound(record) is { } beyond)
+            return Refused(eventId, uid, beyond);
+        if (eventId is null)
             return new ScoreOutcome(0, 0);
         var league = leagues.Find(uid, gameId, now);
         var nowMs = now.ToUnixTimeMilliseconds();
+        var roundStartMs = rounds.LatestStartMs(uid, gameId, nowMs);
         var ledgerPath = "serverOnly/scores/" + gameId + "/" + uid;
         var playedPath = "users/" + uid + "/profile/playedGames/" + gameId;
         var createdAtPath = "users/" + uid + "/games/" + gameId + "/account/bank/createdAt";
         var paths = EntryCredit.Paths(eventId, uid).Concat([ledgerPath, playedPath, createdAtPath]).ToList();
 
         long total = 0, credited = 0;
+        string? refusal = null;
         realtime.Main.Transaction(paths, read =>
         {
             var writes = new Dictionary<string, JsonNode?>();
@@ -79,10 +87,24 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
             total = EntryCredit.Long(read[0]);
             if (idempotencyKey is not null && (string?)ledger["lastKey"] == idempotencyKey)
                 return writes;
+            if (record.Score > 0)
+            {
+                var since = Math.Max(EntryCredit.Long(ledger["recordAt"]), roundStartMs ?? 0);
+                if ((ledger["recordAt"] is not null || roundStartMs is not null)
+                    && rules.TooSoon(record, TimeSpan.FromMilliseconds(nowMs - since)) is { } tooSoon)
+                {
+                    refusal = tooSoon;
+                    return writes;
+                }
+
+                ledger["recordAt"] = nowMs;
+            }
 
             var tickets = Bounded(record, ledger, nowMs);
-            credited = (long)Math.Floor(tickets * (league?.TicketMultiplier ?? 1.0));
+            credited = (long)Math.Floor(Math.Min(tickets * (league?.TicketMultiplier ?? 1.0), int.MaxValue));
+            var before = total;
             total = EntryCredit.Add(eventId, uid, read[0], read[1], read[2], credited, writes);
+            credited = total - before;
             if (record.Score > 0 || credited > 0)
             {
                 if (read[4] is null)
@@ -97,6 +119,8 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
             return writes;
         });
 
+        if (refusal is not null)
+            return new ScoreOutcome(total, 0, refusal);
         if (league is not null && record.Score > 0)
         {
             realtime.Leagues.Transaction(league.RecordPath + "/dailyBestScore",
@@ -105,6 +129,9 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
 
         return new ScoreOutcome(total, credited);
     }
+
+    private ScoreOutcome Refused(string? eventId, string uid, string reason) =>
+        new(eventId is null ? 0 : EntryCredit.Long(realtime.Main.Get(EntryCredit.EntryPath(eventId, uid))), 0, reason);
 
     // the tickets a record may bring, and what it leaves for a later top-up; changes the ledger in place
     private static long Bounded(ScoreRecord record, JsonObject ledger, long nowMs)

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Options;
 using Orvane.Server.Documents;
 using Orvane.Server.MainApi;
 using Orvane.Server.Realtime;
@@ -13,13 +13,13 @@ namespace Orvane.Server.Seed;
 /// withdrawn and expired prizes, tickets in the running draw beside a small crowd, referral
 /// statistics, another played game and a few abilities. <c>Seed:Game</c> names the game (pellam).
 /// </summary>
-public sealed class DemoSeed(RealtimeDatabase realtime, DocumentDatabase documents, ProfileStore profiles, Engagement.CurrentDraw draw, IConfiguration configuration, TimeProvider clock)
+public sealed class DemoSeed(RealtimeDatabase realtime, DocumentDatabase documents, ProfileStore profiles, Engagement.CurrentDraw draw, IOptions<SeedSettings> settings, TimeProvider clock)
 {
     public const string Name = "demo";
 
     private readonly JsonObject _seed = SeedFiles.Load(Name);
 
-    public string GameId => configuration["Seed:Game"] ?? "pellam";
+    public string GameId => settings.Value.Game;
 
     public void ApplyTo(string uid)
     {

@@ -19,7 +19,8 @@ public static class SeedEndpoints
     }
 
     public static IServiceCollection AddSeeds(this IServiceCollection services) =>
-        services.AddSingleton<BaseSeed>().AddSingleton<DemoSeed>().AddSingleton<SeedFixtures>().AddSingleton<FixtureWrites>();
+        services.AddOptions<SeedSettings>().BindConfiguration("Seed").Services
+            .AddSingleton<BaseSeed>().AddSingleton<DemoSeed>().AddSingleton<SeedFixtures>().AddSingleton<FixtureWrites>();
 
     public static WebApplication MapSeeds(this WebApplication app)
     {

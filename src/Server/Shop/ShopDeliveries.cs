@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Options;
 using Orvane.Server.Realtime;
 using Orvane.Wire;
 
@@ -12,20 +13,14 @@ namespace Orvane.Server.Shop;
 /// products. Only a token this server issued to the caller for that product is delivered, once;
 /// a repeat answers the first delivery again.
 /// </summary>
-public sealed class ShopDeliveries(DevPurchaseTokens tokens, RealtimeDatabase realtime, Engagement.CurrentDraw draw, Events.PublicBoosts boosts, IConfiguration configuration, TimeProvider clock)
+public sealed class ShopDeliveries(DevPurchaseTokens tokens, RealtimeDatabase realtime, Engagement.CurrentDraw draw, Events.PublicBoosts boosts, IOptions<ShopSettings> settings, TimeProvider clock)
 {
     public const string ReplyStringId = "boosts_panel.generic_thanks";
 
     private readonly Lock _gate = new();
 
     /// <summary>The boost products and their sats (settings "Shop:Products:{id}").</summary>
-    public long? SatsOf(string productId) =>
-        configuration.GetValue<long?>("Shop:Products:" + productId) ?? productId switch
-        {
-            "boost_small" => 1000,
-            "boost_large" => 5000,
-            _ => null,
-        };
+    public long? SatsOf(string productId) => settings.Value.Products.TryGetValue(productId, out var sats) ? sats : null;
 
     /// <summary>The answer's data, or null when the token, the product or the moment does not allow a delivery.</summary>
     public JsonObject? Deliver(string uid, string gameId, string productId, string purchaseToken)
@@ -42,7 +37,16 @@ public sealed class ShopDeliveries(DevPurchaseTokens tokens, RealtimeDatabase re
             var now = clock.GetUtcNow();
             var boostId = Base64Url.Encode(RandomNumberGenerator.GetBytes(12));
             // the buyer is kept as the boost's owner, who alone may show their name on it
-            boosts.Add(new Events.PublicBoosts.Boost(eventId, boostId, sats, Anonymous: true, ReplyStringId, Events.PublicBoosts.Iap, uid));
+            boosts.Add(new Events.PublicBoosts.Boost
+            {
+                EventId = eventId,
+                BoostId = boostId,
+                Amount = sats,
+                Anonymous = true,
+                ReplyStringId = ReplyStringId,
+                BoostType = Events.PublicBoosts.Iap,
+                OwnerUid = uid,
+            });
             var raised = RaiseTopJackpot(eventId, sats);
             realtime.Main.Set($"users/{uid}/games/{gameId}/account/bank/purchasedProducts/{Base64Url.Encode(RandomNumberGenerator.GetBytes(12))}",
                 new JsonObject { ["productId"] = productId, ["purchasedAt"] = now.ToUnixTimeMilliseconds() });
@@ -71,7 +75,7 @@ public sealed class ShopDeliveries(DevPurchaseTokens tokens, RealtimeDatabase re
         var line = $"events/{eventId}/draw/jackpots/0";
         if (realtime.Main.Get(line) is not JsonObject)
             return null;
-        var cap = configuration.GetValue("Shop:JackpotMaxSats", 1_000_000L);
+        var cap = settings.Value.JackpotMaxSats;
         var capped = false;
         var amount = realtime.Main.Transaction(line + "/amount", current =>
         {

@@ -32,7 +32,8 @@ public static class ShopEndpoints
     }
 
     public static IServiceCollection AddShop(this IServiceCollection services) =>
-        services.AddSingleton<DevPurchaseTokens>().AddSingleton<ShopDeliveries>();
+        services.AddOptions<ShopSettings>().BindConfiguration("Shop").Services
+            .AddSingleton<DevPurchaseTokens>().AddSingleton<ShopDeliveries>();
 
     public static IEndpointRouteBuilder MapShop(this IEndpointRouteBuilder app)
     {

@@ -3,12 +3,15 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvane.Lightning.Lnurl;
+using Orvane.Platform.Native;
 
 namespace StandInWallet.Logic;
 
 /// <summary>
 /// The wallet's side of the local server: its own installation (kept in the data folder), the
-/// schemes it takes on this desktop "device", its account on the local Lightning network, and
+/// schemes it takes on this desktop "device" (named by the desktop's device key, which every app
+/// on it sends), its account on the local Lightning network (bound with the key the network gave
+/// the wallet when it first bound the account, kept owner-only in the data folder), and
 /// LNURL-withdraw as a wallet does it (read the offer, make an invoice, call back). LNURLs to this
 /// machine's loopback address are taken over plain http: a development exception the LNURL rules
 /// allow for onion hosts only.
@@ -17,16 +20,20 @@ public sealed class WalletClient : IDisposable
 {
     public static readonly IReadOnlyList<string> Schemes = ["lightning", "standinwallet"];
 
+    public const string AccountKeyFile = "account-key.json";
+
     private readonly HttpClient _http;
     private readonly string _dataFolder;
+    private readonly string _deviceKey;
     private (string Id, string Token)? _installation;
 
-    public WalletClient(Uri server, string dataFolder)
+    public WalletClient(Uri server, string dataFolder, string deviceKey)
     {
         if (!server.IsLoopback)
             throw new ArgumentException("The stand-in wallet only talks to a server on this machine", nameof(server));
         Server = server;
         _dataFolder = dataFolder;
+        _deviceKey = deviceKey;
         _http = new HttpClient { BaseAddress = server, Timeout = TimeSpan.FromSeconds(15) };
     }
 
@@ -37,9 +44,22 @@ public sealed class WalletClient : IDisposable
     {
         _installation = await LoadOrInstallAsync(cancellationToken);
         using (var handlers = Request(HttpMethod.Put, "device/handlers", new JsonObject { ["schemes"] = new JsonArray([.. Schemes.Select(s => (JsonNode)s)]) }))
+        {
+            handlers.Headers.Add(DesktopDeviceKey.HeaderName, _deviceKey);
             (await _http.SendAsync(handlers, cancellationToken)).EnsureSuccessStatusCode();
-        using var bind = Request(HttpMethod.Put, "fakeln/wallet/account", new JsonObject { ["user"] = user });
-        return Read(await SendAsync(bind, cancellationToken));
+        }
+
+        var keyFile = Path.Combine(_dataFolder, AccountKeyFile);
+        var saved = File.Exists(keyFile) ? JsonNode.Parse(await File.ReadAllTextAsync(keyFile, cancellationToken)) as JsonObject : null;
+        var accountKey = saved is not null && saved["server"]?.GetValue<string>() == Server.AbsoluteUri && saved["user"]?.GetValue<string>() == user
+            ? saved["key"]?.GetValue<string>()
+            : null;
+        using var bind = Request(HttpMethod.Put, "fakeln/wallet/account", new JsonObject { ["user"] = user, ["accountKey"] = accountKey });
+        var account = await SendAsync(bind, cancellationToken);
+        // the network gives the key once, to the app that made the account its own
+        if (account["accountKey"]?.GetValue<string>() is { } given)
+            WriteSecret(keyFile, new JsonObject { ["server"] = Server.AbsoluteUri, ["user"] = user, ["key"] = given });
+        return Read(account);
     }
 
     public async Task<WalletState> RefreshAsync(CancellationToken cancellationToken)
@@ -125,14 +145,19 @@ public sealed class WalletClient : IDisposable
 
     private (string, string) Save(string path, string id, string token)
     {
+        WriteSecret(path, new JsonObject { ["server"] = Server.AbsoluteUri, ["id"] = id, ["token"] = token });
+        return (id, token);
+    }
+
+    private static void WriteSecret(string path, JsonObject content)
+    {
         var temp = path + ".tmp";
         var create = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
             create.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         using (var file = new FileStream(temp, create))
-            JsonSerializer.Serialize(file, new JsonObject { ["server"] = Server.AbsoluteUri, ["id"] = id, ["token"] = token });
+            JsonSerializer.Serialize(file, content);
         File.Move(temp, path, overwrite: true);
-        return (id, token);
     }
 
     private HttpRequestMessage Request(HttpMethod method, string path, JsonObject? body = null)

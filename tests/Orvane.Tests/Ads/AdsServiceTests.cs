@@ -142,6 +142,24 @@ public sealed class AdsServiceTests : IDisposable
         });
     }
 
+    [Fact]
+    public async Task A_revenue_write_the_database_refuses_is_reported_as_an_exception_and_nothing_is_stored()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var host = new global::Testing.Headless.HeadlessHost();
+        using var http = new BackendHttp(server.BaseAddress);
+        var tokens = new ServerIdTokens(server, "ads-player");
+        using var database = new HttpRealtimeDatabase(http, tokens, "main");
+        // another player's account: the rules refuse this player's write
+        var foreign = database.GetReference("users/someone-else/games/pellam/account");
+        _account.Reference = foreign;
+
+        host.OnMainThread(() => _ads.ReportAdRevenue(0.25, []));
+        await host.StepUntilAsync(() => host.Log.Exceptions.Count > 0, TimeSpan.FromSeconds(10));
+
+        Assert.Null(server.MainDatabase().Get("users/someone-else/games/pellam/account/bank/cumulativeAdRevenue"));
+    }
+
     private static AuthUser User(string uid) => new(uid, false, (ulong)Created.ToUnixTimeMilliseconds(), (ulong)Created.ToUnixTimeMilliseconds(), null, null, []);
 
     private sealed class Account : IAdRevenueAccount

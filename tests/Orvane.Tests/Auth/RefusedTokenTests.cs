@@ -17,7 +17,7 @@ public sealed class RefusedTokenTests : AuthRigTest
         await Rig.Server.AdvanceClockAsync(2 * 3600, ct);
         var request = new RequestDispatcher.Request("GET", new ServiceEndpoints(Rig.Server.BaseAddress).MainApi("/v0/has-existing-orvane-account?gameId=pellam"))
         {
-            BearerTokenProvider = Auth.BearerTokenProvider,
+            BearerTokenProvider = Auth.FetchBearerToken,
         };
 
         var answer = await Rig.Run(() => Rig.Dispatcher.Execute(request));

@@ -51,7 +51,7 @@ public sealed class JobRunnerTests : IDisposable
         Assert.False(innerStarted);
         Assert.False(_runner.IsBusy);
         Assert.Equal(["player_sign_out"], _sinks.EventNames);
-        Assert.Equal(1, _sinks.Log.Count("Warning Job runner busy"));
+        Assert.Equal(1, _sinks.Log.Count("Info Job runner busy"));
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public sealed class JobRunnerTests : IDisposable
 
         Assert.Equal(["start check_dependencies"], _steps);
         Assert.Equal(2, _runner.ScheduledCount);
-        Assert.Equal(2, _sinks.Log.Count("Warning Job runner busy"));
+        Assert.Equal(2, _sinks.Log.Count("Info Job runner busy"));
 
         gates[1].SetResult(); // finishing out of order changes nothing: sign_in has not started
         gates[0].SetResult();

@@ -152,16 +152,11 @@ public sealed class LeagueServiceTests : CloudRigTest
         Assert.Contains(LeagueService.StartFailedMessage + "AttemptUsed", Rig.Fatal.Shown);
     }
 
-    private sealed class EditedConfig(string from, string to) : ITextResources
-    {
-        public string? LoadText(string path) => AssetFolderResources.ForApp().LoadText(path)?.Replace(from, to, StringComparison.Ordinal);
-    }
-
     [Fact]
     public async Task A_league_service_that_refuses_the_start_up_leaves_the_game_running_without_leagues()
     {
         // the league server refuses this game id: the configuration call fails with its status
-        var config = OrvaneConfig.Load(new EditedConfig("\"gameId\": \"pellam\"", "\"gameId\": \"pel am\""));
+        var config = EditedConfig.WithGameId("pel am");
         await StartedAsync(config);
         var hasLeagues = new List<bool>();
         Collect(_service.HasLeagues, hasLeagues);

@@ -95,8 +95,34 @@ public sealed class BundledStringsTests
                 """,
         }, "en");
 
-        Assert.Equal("Pellam keeps your data. See <color=#FF008A>Privacy Policy</color>.", OrvaneStrings.PrivacyText(table, "Pellam"));
+        Assert.Equal("Pellam keeps your data. See <color=#00E0FF>Privacy Policy</color>.", OrvaneStrings.PrivacyText(table, "Pellam"));
         Assert.Equal("Google is not a sponsor.", OrvaneStrings.PrizeLegalText(table));
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("es")]
+    [InlineData("pl")]
+    [InlineData("pt")]
+    public void A_ticket_count_of_one_reads_in_its_own_form_in_every_shipped_language(string language)
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "Assets", "Strings", "Orvane", language, "main.json");
+        var table = Table(new() { [$"Strings/Orvane/{language}/main"] = File.ReadAllText(path) }, language);
+
+        foreach (var key in new[] { "quibo.start_page_title", "quibo.task_success_message" })
+        {
+            var one = OrvaneStrings.TicketCountText(table, key, 1);
+            Assert.True(table.HasKey(key + "_one"), $"{language}: no one-form of {key}");
+            Assert.DoesNotContain("{{", one);
+            Assert.NotEqual(table.ForKey(key).Replace("{{ticketCount}}", "1", StringComparison.Ordinal), one);
+            Assert.Contains("7", OrvaneStrings.TicketCountText(table, key, 7));
+        }
+        if (language == "en")
+        {
+            Assert.Equal(["Win back 1 ticket", "Win back 2 tickets", "1 ticket has been added to today's draw."],
+                [OrvaneStrings.TicketCountText(table, "quibo.start_page_title", 1), OrvaneStrings.TicketCountText(table, "quibo.start_page_title", 2),
+                 OrvaneStrings.TicketCountText(table, "quibo.task_success_message", 1)]);
+        }
     }
 
     private static BundledStrings Table(Dictionary<string, string> files, string language) =>

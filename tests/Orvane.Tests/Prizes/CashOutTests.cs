@@ -118,8 +118,8 @@ public sealed class CashOutTests : PrizesRigTest
     {
         await Rig.Server.SeedRewardAsync(Rig.Uid, PrizesRig.GameId, 600, cancellationToken: Ct);
         await ClaimAsync("standin_address");
-        await Rig.StepUntil(() => Rig.Prizes.CurrentUnclaimedPrizes.SingleOrDefault()?.Prize?.Status == "processing");
-        Assert.True(Rig.OnMainThread(() => Latest(Rig.Claims.CanClaim)));
+        // the claimable sum is added up on the prizes' one-second tick, which may come a frame after the status
+        await Rig.StepUntil(() => Rig.Prizes.CurrentUnclaimedPrizes.SingleOrDefault()?.Prize?.Status == "processing" && Rig.OnMainThread(() => Latest(Rig.Claims.CanClaim)));
 
         var again = Rig.Tap<LnAddressSheetController>("standin_address");
         Confirm(again, "alice@wallet.localhost");

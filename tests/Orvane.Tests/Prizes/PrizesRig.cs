@@ -117,7 +117,8 @@ internal sealed class PrizesRig : IAsyncDisposable
     private void Build()
     {
         var application = Auth.Host.Runtime.Application;
-        var relay = new DeviceIntentRelay(Auth.Http, new HttpInstallations(Auth.Http, Path.Combine(Auth.ClientFolder, "installation")));
+        var relay = new DeviceIntentRelay(Auth.Http, new HttpInstallations(Auth.Http, Path.Combine(Auth.ClientFolder, "installation")),
+            () => Orvane.Testing.Payouts.PayoutServerExtensions.TestDeviceKey);
         relay.Failed += e => RelayFailures.Add(e.Message);
         application.InstalledApps = new InstalledApps(new DesktopPhoneSettings()) { Deliver = relay.Deliver };
         Tickers = new TickerProvider(Auth.ServerClock);

@@ -219,7 +219,7 @@ public sealed class QuiboServiceTests : CloudRigTest
         QuiboJob Job(string id, bool? answer) => new QuiboBooleanJob { Identifier = id, MediaUrl = "", Description = "", ExpiresIn = now, Answer = answer, JobStarted = now, JobFinished = now.AddSeconds(1) };
         var task = new QuiboServiceData { UserId = "u", TaskId = "t", TaskRequested = now, Jobs = [Job("a", true), Job("b", false), Job("c", null)] };
 
-        var body = JsonNode.Parse(QuiboService.FinishBody(task, false, "c"))!;
+        JsonNode body = QuiboService.FinishBody(task, false, "c");
 
         Assert.Equal(("cancelled", "c", "production"), ((string)body["status"]!, (string)body["cancelledQuestionId"]!, (string)body["environment"]!));
         var answers = body["answers"]!.AsArray();

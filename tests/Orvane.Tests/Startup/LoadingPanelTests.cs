@@ -36,7 +36,28 @@ public sealed class LoadingPanelTests : IDisposable
         progress.SetProgress(LoadingController.ProgressType.Start);
         _host.StepSeconds(3.5f);
         Assert.Equal(12f, bar.BarWidth);
-        Assert.Equal(12f, bar.Bar!.GetComponent<RectTransform>()!.SizeDelta.Y);
+        Assert.Equal(12f, bar.Bar!.RectTransform.WorldRect.Height);
+    }
+
+    [Fact]
+    public void In_the_progress_panel_the_bar_lies_along_its_track_from_the_first_frame()
+    {
+        var config = OrvaneConfig.Load(AppResources.Text);
+        var progress = new ProgressController(config);
+        var canvas = _host.CreateCanvas();
+        var panel = ProgressPanel.Create(canvas.Transform);
+        panel.Setup(progress, "Pellam");
+        progress.SetProgress(LoadingController.ProgressType.BootupChecks);
+
+        for (var frame = 0; frame < 5; frame++)
+        {
+            _host.Step();
+            var track = panel.ProgressBar!.GameObject.RectTransform.WorldRect;
+            var bar = panel.ProgressBar.Bar!.RectTransform.WorldRect;
+            // a capsule of the track's height, inside the track, from its left end
+            Assert.True(bar.Height == ProgressBar.TrackHeight && track.Height == ProgressBar.TrackHeight && bar.Width >= bar.Height && bar.Width <= track.Width
+                && bar.XMin == track.XMin && bar.YMin == track.YMin, $"frame {frame}: the bar {bar} in the track {track}");
+        }
     }
 
     [Theory]

@@ -10,6 +10,7 @@ using Orvane.Testing.Server;
 using Orvane.Tests.Core;
 using Orvane.Tests.Native;
 using Orvane.UI.Alerts;
+using global::Testing.Headless;
 using static Orvane.Loading.LoadingController;
 
 /// <summary>
@@ -36,6 +37,13 @@ public sealed class StartupTests : IAsyncDisposable
 
     private void Tap(string key) => _rig!.Host.Tap(_rig.Host.FindButtonLabelled(Text(key)));
 
+    /// <summary>Every text of the loading panel shown reads on the ground, its links included.</summary>
+    private void AssertReadable(string panel)
+    {
+        var problems = Readability.Problems(_rig!.Runtime, Orvane.UI.Swatch.Black90);
+        Assert.True(problems.Count == 0, $"{panel}:\n{string.Join('\n', problems)}");
+    }
+
     [Fact]
     public async Task A_first_launch_asks_for_privacy_once_signs_in_anonymously_and_a_relaunch_goes_straight_to_the_game()
     {
@@ -47,6 +55,7 @@ public sealed class StartupTests : IAsyncDisposable
         Assert.True(_rig.Canvas.PrivacyPanel!.GameObject.ActiveInHierarchy);
         Assert.False(_rig.Canvas.ProgressPanel!.GameObject.ActiveInHierarchy);
         Assert.Equal(4f / 13f, _rig.Controller.ProgressController.Progress.Value);
+        AssertReadable("privacy");
 
         // the panel stays up until the next job switches it: a second tap is not a second answer
         Tap("privacy_panel.agree");
@@ -58,6 +67,7 @@ public sealed class StartupTests : IAsyncDisposable
         Assert.Single(_sinks.Analytics.Events, e => e.Name == "sign_in");
 
         _rig.Host.Step(2);
+        AssertReadable("sign-in");
         Tap("sign_in_panel.skip");
         await _rig.StepUntilAsync(() => _rig.InGameScene);
 

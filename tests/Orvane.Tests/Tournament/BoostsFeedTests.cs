@@ -124,7 +124,9 @@ public sealed class BoostsFeedTests : DrawRigTest
 
     [Theory]
     [InlineData("thanks_2", "You're a star. The jackpot grew!")]
+    [InlineData("boosts_panel.thanks_2", "You're a star. The jackpot grew!")]
     [InlineData("nosuchkey", "Thank you for boosting the jackpot!")]
+    [InlineData("boosts_panel.nosuchkey", "Thank you for boosting the jackpot!")]
     [InlineData("", "Thank you for boosting the jackpot!")]
     public void A_thank_you_text_is_the_boosts_own_or_the_generic_one(string replyStringId, string text) =>
         Assert.Equal(text, CloudBoosts.BoostThankYouMessage(replyStringId));

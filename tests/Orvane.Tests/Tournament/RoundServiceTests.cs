@@ -66,33 +66,6 @@ public sealed class RoundServiceTests : DrawRigTest
         return await task;
     }
 
-    [Fact]
-    public async Task A_start_waits_out_each_cooldown_with_input_blocked_and_yields_the_round_of_its_success()
-    {
-        Answer(Cooldown(2.5), Cooldown(1), Success);
-
-        var round = await WhileTimePasses(() => _rounds.StartRound());
-
-        Assert.Equal(new RoundService.StartRoundResponse("r3", "d3", "https://dealer.example/3"), round);
-        Assert.Equal(3, _mainApi.Received.Count);
-        Assert.NotEmpty(_blockedDuringWait);
-        Assert.All(_blockedDuringWait, Assert.True);
-        Assert.Empty(Rig.Works.RunningWorks);
-        Assert.Contains(Sinks.Log.Lines, l => l.EndsWith("New round cooldown 2.5", StringComparison.Ordinal));
-    }
-
-    [Fact]
-    public async Task Five_cooldowns_end_the_start_after_the_fifth_wait()
-    {
-        Answer(Cooldown(0.5), Cooldown(0.5), Cooldown(0.5), Cooldown(0.5), Cooldown(0.5), Success);
-
-        var failure = await Assert.ThrowsAsync<InvalidOperationException>(() => WhileTimePasses(() => _rounds.StartRound()));
-
-        Assert.Equal("Could not start a new round - number of attempts exceeded", failure.Message);
-        Assert.Equal(5, _mainApi.Received.Count);
-        Assert.Empty(Rig.Works.RunningWorks);
-    }
-
     [Theory]
     [InlineData("""{"msg":"Busy","data":{}}""", "Could not start a new round: Busy")]
     [InlineData("""{"data":{}}""", "Could not start a new round: ")]
@@ -116,7 +89,9 @@ public sealed class RoundServiceTests : DrawRigTest
 
         var round = await WhileTimePasses(() => _rounds.StartRound());
 
-        Assert.Equal("r3", round.RoundId);
+        Assert.Equal(new RoundService.StartRoundResponse("r3", "d3", "https://dealer.example/3"), round);
+        Assert.Equal(2, _mainApi.Received.Count);
+        Assert.All(_blockedDuringWait, Assert.True);
         Assert.Empty(Rig.Works.RunningWorks);
         Assert.Equal(0f, RoundCooldown.Clamp(float.NaN));
         Assert.Equal((0f, 300f), (RoundCooldown.Clamp(float.PositiveInfinity), RoundCooldown.Clamp(1e9f)));

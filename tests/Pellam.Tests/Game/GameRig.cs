@@ -18,6 +18,18 @@ internal sealed class GameRig : IDisposable
         Host.Step();
     }
 
+    /// <summary>A round that eats one food whose ticket never shows (a show time of 0), then runs into the top edge.</summary>
+    public static GameRig RoundWithMissedTickets(RecordingGameSdk? sdk = null)
+    {
+        sdk ??= new RecordingGameSdk();
+        sdk.Remote.TryAdd(Ticket.ShowDurationKey, 0);
+        var rig = new GameRig(sdk: sdk);
+        rig.Start();
+        rig.PutRat(3, 14);
+        rig.PlayUntilOver();
+        return rig;
+    }
+
     public HeadlessHost Host { get; }
     public RecordingGameSdk Sdk { get; }
     public GameSession Session { get; }

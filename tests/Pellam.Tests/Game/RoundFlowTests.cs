@@ -4,31 +4,30 @@ namespace Pellam.Tests.Game;
 
 public sealed class RoundFlowTests
 {
-    /// <summary>A round that eats one food whose ticket never shows (a show time of 0), then runs into the top edge.</summary>
-    private static GameRig RoundWithMissedTickets(RecordingGameSdk? sdk = null)
-    {
-        sdk ??= new RecordingGameSdk();
-        sdk.Remote.TryAdd(Ticket.ShowDurationKey, 0);
-        var rig = new GameRig(sdk: sdk);
-        rig.Start();
-        rig.PutRat(3, 14);
-        rig.PlayUntilOver();
-        return rig;
-    }
+    private static GameRig RoundWithMissedTickets(RecordingGameSdk? sdk = null) => GameRig.RoundWithMissedTickets(sdk);
 
     private static string Label(GameRig rig, string name) => rig.Host.Runtime.Find(name)!.GetComponent<Engine.UI.Label>()!.Text;
 
+    // the success colour only for a round that kept every ticket; the call to sign in reads as a link
+    private static string StatusColour(GameRig rig) => rig.Screen.TicketStatusText.Color switch
+    {
+        var c when c == Orvane.UI.Swatch.Green => "Green",
+        var c when c == Orvane.UI.Swatch.White => "White",
+        var c when c == Orvane.UI.Swatch.LightBlue => "LightBlue",
+        var c => c.ToString(),
+    };
+
     [Theory]
-    [InlineData(true, "0/1", "0")]
-    [InlineData(false, "SIGN IN!", "!!!")]
-    public void Game_over_shows_the_round_switches_the_bar_back_and_submits_the_record_once(bool ticketsShown, string status, string counter)
+    [InlineData(true, "0/1", "White", "0")]
+    [InlineData(false, "SIGN IN!", "LightBlue", "!!!")]
+    public void Game_over_shows_the_round_switches_the_bar_back_and_submits_the_record_once(bool ticketsShown, string status, string colour, string counter)
     {
         using var rig = RoundWithMissedTickets(new RecordingGameSdk { TicketsVisible = ticketsShown });
 
         Assert.Equal(UIState.GameOver, rig.Screen.State);
         Assert.Equal(["zen", "normal"], rig.Sdk.BarModes);
         Assert.Equal([new PellamScoreData(0, 10)], rig.Sdk.Submitted);
-        Assert.Equal(status, Label(rig, "Label"));
+        Assert.Equal((status, colour), (Label(rig, "Label"), StatusColour(rig)));
         Assert.Equal(counter, Label(rig, "Tickets"));
         Assert.Equal("010", Label(rig, "FinalScore"));
         Assert.Equal(ticketsShown, rig.Host.Runtime.Find("CollectMissingLayout") is not null);
@@ -105,7 +104,7 @@ public sealed class RoundFlowTests
 
         PellamScoreData[] expected = paid ? [new(0, 10), new(1, 0)] : [new(0, 10)];
         Assert.Equal(expected, rig.Sdk.Submitted);
-        Assert.Equal(paid ? "1/1" : "0/1", Label(rig, "Label"));
+        Assert.Equal(paid ? ("1/1", "Green") : ("0/1", "White"), (Label(rig, "Label"), StatusColour(rig)));
         Assert.Equal(!paid, rig.Screen.GameOverPanel.IsCollectOfferShown);
         Assert.False(rig.Screen.IsCollecting);
     }

@@ -7,6 +7,7 @@ using Orvane.Server;
 using Orvane.Testing.Draws;
 using Orvane.Testing.Server;
 using Orvane.Testing.Tools;
+using Orvane.Testing.Window;
 using Pellam.Game;
 
 namespace Pellam.Tests.Window;
@@ -61,7 +62,12 @@ public sealed partial class GameWindowTests : IDisposable
         Assert.DoesNotContain("[Exception]", log);
         Assert.DoesNotContain("still awaited", log);
         Assert.DoesNotContain("was not submitted", log);
+        // a new player's walk warns of nothing but the development pass phrase (this display has no sound either)
+        Assert.Equal(["The development pass phrase is in use"],
+            log.Split('\n').Where(l => l.Contains("Warning", StringComparison.Ordinal))
+                .Select(l => l.Contains("The development pass phrase is in use", StringComparison.Ordinal) ? "The development pass phrase is in use" : l.Trim()));
         var uid = UserIdLine().Match(log) is { Success: true } m ? m.Groups[1].Value : throw new Xunit.Sdk.XunitException($"no signed-in player\n{log}");
+        Screenshots.Keep(shot, "game-over-skipped-sign-in");
 
         var (width, height, rgba) = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((450, 900), (width, height));
@@ -85,9 +91,12 @@ public sealed partial class GameWindowTests : IDisposable
         }
         Assert.Equal(4, cells);
         // the game-over card: the score in white, the tickets status in green, the retry button in pink
-        Assert.Contains(Enumerable.Range(150, 150), x => Pixel(x, 403) is { R: > 0.9f, G: > 0.9f, B: > 0.9f });
-        Assert.Contains(Enumerable.Range(180, 90), x => Pixel(x, 474) is var c && c.G > 0.6f && c.R < 0.5f);
-        Assert.True(Pixel(90, 572) is { R: > 0.8f, G: < 0.2f, B: > 0.4f }, $"no retry button: {Pixel(90, 572)}");
+        // (the card is as tall as it needs, so each is looked for in a band of rows)
+        bool Shows(int fromY, int toY, int fromX, int toX, Func<Color, bool> colour) =>
+            Enumerable.Range(fromY, toY - fromY).Any(y => Enumerable.Range(fromX, toX - fromX).Any(x => colour(Pixel(x, y))));
+        Assert.True(Shows(400, 460, 150, 300, c => c is { R: > 0.9f, G: > 0.9f, B: > 0.9f }), "no score");
+        Assert.True(Shows(480, 540, 180, 270, c => c.G > 0.6f && c.R < 0.5f), "no tickets status in green");
+        Assert.True(Shows(540, 620, 90, 91, c => c is { R: > 0.8f, G: < 0.2f, B: > 0.4f }), "no retry button");
 
         // the server's draw holds the round's tickets for this player
         using var admin = server.AdminClient();
@@ -122,6 +131,7 @@ public sealed partial class GameWindowTests : IDisposable
         // the game scene opened straight away has no signed-in player: the record reaches the score
         // service, which cannot send it without a token
         Assert.Contains("The round's record was not submitted: Not signed in, unable to get token.", log);
+        Screenshots.Keep(shot, "game-over-no-player");
         var (width, height, rgba) = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((450, 900), (width, height));
         Color Pixel(Vector2 p)

@@ -91,6 +91,7 @@ public sealed class GoogleChooserWindowTests : IAsyncLifetime
         Assert.Contains("ben.okafor@example.com", shown);
         Assert.Contains("Chloé Marín", shown);
         Assert.Contains("Cancel", shown);
+        Screenshots.Keep(shot, "google-chooser");
 
         var (width, height, rgba) = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((450, 900), (width, height));

@@ -1,4 +1,5 @@
 using Orvane.Testing.Tools;
+using Orvane.Testing.Window;
 using System.Globalization;
 using System.Numerics;
 using Engine.Mathematics;
@@ -24,7 +25,7 @@ public sealed class StandInScreenshotTests : IDisposable
         catch (IOException) { /* the OS may still hold a file for a moment; the folder is temporary */ }
     }
 
-    private async Task<(string Log, Func<Vector2, Color> Pixel)> RunAsync(string script, int frames, int notch = 0)
+    private async Task<(string Log, Func<Vector2, Color> Pixel)> RunAsync(string picture, string script, int frames, int notch = 0)
     {
         var xvfbRun = AppProcess.FindXvfbRun();
         if (xvfbRun is null)
@@ -39,6 +40,7 @@ public sealed class StandInScreenshotTests : IDisposable
         var log = result.Stdout + result.Stderr;
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{log}");
         Assert.DoesNotContain("[Exception]", log);
+        Screenshots.Keep(shot, picture);
         var (width, height, rgba) = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((450, 900), (width, height));
         return (result.Stdout, p =>
@@ -53,7 +55,7 @@ public sealed class StandInScreenshotTests : IDisposable
     [InlineData("F2", "Rewarded")]
     public async Task A_stand_in_ad_covers_the_kit_with_its_creative(string key, string format)
     {
-        var (log, pixel) = await RunAsync($"60 key {key}\n", 150);
+        var (log, pixel) = await RunAsync("stand-in-ad-" + format.ToLowerInvariant(), $"60 key {key}\n", 150);
 
         // an interstitial comes at no placement
         Assert.Contains(format == "Rewarded" ? $"[Log] Ad displayed: Rewarded at {UiKitScene.Name}" : "[Log] Ad displayed: Interstitial", log);
@@ -65,7 +67,7 @@ public sealed class StandInScreenshotTests : IDisposable
     public async Task A_rewarded_ad_watched_to_the_end_rewards_once_and_closes_back_to_the_kit()
     {
         // the rewarded ad plays for ten seconds; the close button then leaves it
-        var (log, pixel) = await RunAsync($"60 key F2\n700 tap {s_closeButton.X} {s_closeButton.Y}\n", 740);
+        var (log, pixel) = await RunAsync("stand-in-ad-closed", $"60 key F2\n700 tap {s_closeButton.X} {s_closeButton.Y}\n", 740);
 
         var lines = log.ReplaceLineEndings("\n").Split('\n');
         Assert.Single(lines, l => l == $"[Log] Ad reward: 1 reward at {UiKitScene.Name}");
@@ -80,7 +82,7 @@ public sealed class StandInScreenshotTests : IDisposable
     {
         // due a second after the key; a toast stays up at least 80 frames however slow they are,
         // so frame 95 sees it whether the second took 60 frames or 10
-        var (log, pixel) = await RunAsync("20 key F3\n", 95, notch);
+        var (log, pixel) = await RunAsync($"stand-in-toast-notch-{notch}", "20 key F3\n", 95, notch);
 
         Assert.Contains("[Log] Notification scheduled", log);
         Assert.Contains("[Log] Notification delivered: 1", log);

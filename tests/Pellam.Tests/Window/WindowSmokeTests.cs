@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Mathematics;
 using Engine.Raylib.Textures;
 using Orvane.Testing.Tools;
+using Orvane.Testing.Window;
 using Pellam.Scenes;
 
 namespace Pellam.Tests.Window;
@@ -52,6 +53,7 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.Contains("[Log] Button tapped: 2", result.Stdout);
         Assert.Contains("[Log] Entered: ação \n", result.Stdout.ReplaceLineEndings("\n"));
         Assert.Contains("[Log] Back key: quitting", result.Stdout);
+        Screenshots.Keep(shot, $"uikit-notch-{notch}");
 
         var (width, height, rgba) = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((450, 900), (width, height));
@@ -73,6 +75,50 @@ public sealed class WindowSmokeTests : IDisposable
             var expected = Color.Lerp(UiKitScene.Background, color with { A = 1 }, color.A);
             AssertClose(expected, Pixel(UiKitScene.CellSamplePoint(i) + new Vector2(0, notch)), name);
         }
+    }
+
+    [Fact]
+    public async Task A_script_taps_on_words_keeps_named_pictures_beside_the_screenshot_and_fails_on_words_nothing_shows()
+    {
+        var xvfbRun = AppProcess.FindXvfbRun();
+        if (xvfbRun is null)
+            Assert.Skip("xvfb-run is not installed, so no virtual display can be made for the window (apt-get install xvfb xauth)");
+        var script = Path.Combine(_folder, "input.txt");
+        File.WriteAllText(script, """
+            10 tapon Tap me
+            14 await Taps: 1
+            15 shot tapped
+            20 tapon Nowhere
+            """);
+        var shot = Path.Combine(_folder, "shots", "last.png");
+
+        var result = await AppProcess.RunAsync(
+            [xvfbRun, "-a", "-s", "-screen 0 1024x1024x24", AppProcess.Dotnet(), AppProcess.AppDll, "--browser", "log", "--scene", UiKitScene.Name,
+             "--frames", "900", "--script", script, "--screenshot", shot],
+            _folder, s_timeout);
+
+        var log = result.Stdout + result.Stderr;
+        Assert.True(result.ExitCode == 1, $"exit code {result.ExitCode}\n{log}");
+        Assert.Contains("[Log] Button tapped: 1", result.Stdout);
+        Assert.Contains("Pellam: the input script failed at line 4: no active, interactable element shows \"Nowhere\".", result.Stderr);
+        foreach (var picture in new[] { Path.Combine(_folder, "shots", "tapped.png"), shot })
+        {
+            var (width, height, _) = ImageCodec.Decode(File.ReadAllBytes(picture));
+            Assert.Equal((450, 900), (width, height));
+        }
+    }
+
+    [Fact]
+    public async Task A_script_that_keeps_pictures_needs_the_screenshot_they_go_beside()
+    {
+        var script = Path.Combine(_folder, "input.txt");
+        File.WriteAllText(script, "5 shot first\n");
+
+        var result = await AppProcess.RunAsync([AppProcess.Dotnet(), AppProcess.AppDll, "--script", script], _folder, s_timeout);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Equal(["Pellam: cannot use the input script: its 'shot' pictures go beside the --screenshot file; give --screenshot FILE."],
+            result.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
     }
 
     [Fact]

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.DependencyInjection;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Time.Testing;
 using Orvane.Server.Documents;
@@ -167,6 +168,50 @@ public sealed class DrawJobTests : IAsyncLifetime
         var next = _server.Draws().Find(_server.PublishedEventId()!)!;
         Assert.Equal(first.EndMs + (4 * 3_600_000), next.StartMs);
         Assert.Equal(2, _server.Draws().EventCount("pellam"));
+    }
+
+    [Fact]
+    public async Task Early_ends_within_one_second_each_open_a_new_running_event()
+    {
+        await _server.RunJobsAsync(Ct);
+        var published = new List<string> { _server.PublishedEventId()! };
+
+        for (var i = 0; i < 3; i++)
+        {
+            await _server.EndDrawAsync(cancellationToken: Ct);
+            published.Add(_server.PublishedEventId()!);
+        }
+
+        Assert.Equal(4, published.Distinct().Count());
+        Assert.Equal(4, _server.Draws().EventCount("pellam"));
+        Assert.Equal(published[^1], _server.Draws().Latest("pellam")!.EventId);
+        Assert.Equal(published[^1], _server.Server.Services.GetRequiredService<DrawService>().CurrentEventId("pellam", _server.Server.Clock.GetUtcNow()));
+    }
+
+    [Fact]
+    public async Task After_the_clock_moves_back_the_current_draw_is_the_event_that_holds_now()
+    {
+        await _server.RunJobsAsync(Ct);
+        var first = _server.PublishedEventId()!;
+        _clock.Advance(TimeSpan.FromMinutes(61));
+        await _server.RunJobsAsync(Ct);
+        var second = _server.PublishedEventId()!;
+
+        await MoveClockAsync(-30 * 60);
+        await _server.RunJobsAsync(Ct);
+        var back = _server.PublishedEventId();
+        await MoveClockAsync(30 * 60);
+        await _server.RunJobsAsync(Ct);
+
+        Assert.NotEqual(first, second);
+        Assert.Equal(first, back);
+        Assert.Equal(second, _server.PublishedEventId());
+    }
+
+    private async Task MoveClockAsync(double seconds)
+    {
+        using var admin = _server.AdminClient();
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await admin.SendJsonAsync(HttpMethod.Post, "admin/clock", new JsonObject { ["advanceSeconds"] = seconds }, cancellationToken: Ct)).Status);
     }
 
     [Fact]

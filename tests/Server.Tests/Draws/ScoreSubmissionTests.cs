@@ -69,6 +69,48 @@ public sealed class ScoreSubmissionTests : IAsyncLifetime
         Assert.Equal(total == 0 ? 0 : 1, db.Get($"events/{eventId}/stats/players")?.GetValue<long>() ?? 0);
     }
 
+    public static TheoryData<string, long, (double Wait, int Score, int Tickets, bool RoundStart)[], bool[], long> Bounds() => new()
+    {
+        // what, the entry before, records (seconds after the previous step, score, tickets, a round start first), refused, total after
+        { "the sealed largest numbers", 0, [(1, int.MaxValue, int.MaxValue, false)], [true], 0 },
+        { "one point above a round's", 0, [(1, 753 * 70 + 1, 0, false)], [true], 0 },
+        { "a round's most, as a first record", 0, [(1, 753 * 70, 10, false)], [false], 10 },
+        { "72 eats two seconds after a round", 0, [(1, 100, 5, false), (2, 5000, 9, false)], [false, true], 5 },
+        { "72 eats ten seconds after a round", 0, [(1, 100, 5, false), (10, 5000, 9, false)], [false, false], 14 },
+        { "72 eats three seconds after a round start", 0, [(3, 5000, 9, true)], [true], 0 },
+        { "an entry at the 32-bit edge", int.MaxValue - 3, [(1, 100, 5, false)], [false], int.MaxValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(Bounds))]
+    public async Task A_record_no_round_makes_is_refused_in_the_body_and_credits_nothing(string what, long entry, (double Wait, int Score, int Tickets, bool RoundStart)[] records,
+        bool[] refused, long total)
+    {
+        await _server.RunJobsAsync(Ct);
+        var eventId = _server.PublishedEventId()!;
+        var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        if (entry > 0)
+            await _server.AddEntryAsync(player.Uid, entry, cancellationToken: Ct);
+        using var client = _server.ClientWithToken(player.IdToken);
+
+        for (var i = 0; i < records.Length; i++)
+        {
+            if (records[i].RoundStart)
+                Assert.Equal(HttpStatusCode.OK, (await client.SendJsonAsync(HttpMethod.Post, "v0/user/round/start", new JsonObject { ["gameId"] = "pellam", ["platformId"] = "p" }, cancellationToken: Ct)).Status);
+            _clock.Advance(TimeSpan.FromSeconds(records[i].Wait));
+            var answer = await client.SendJsonAsync(HttpMethod.Post, "v0/submit-score?buildType=play",
+                DrawServerExtensions.ScoreBody(DrawServerExtensions.SealScore(records[i].Score, records[i].Tickets)), Guid.NewGuid().ToString("N"), cancellationToken: Ct);
+            Assert.Equal(HttpStatusCode.OK, answer.Status);
+            Assert.True(refused[i] == ((int?)answer.Body!["status"] == 400 && answer.Body["message"] is not null), what + ": record " + i + " " + answer.Body.ToJsonString());
+            Assert.NotNull((int?)answer.Body["data"]!["totalPlayerTickets"]);
+        }
+
+        var db = _server.MainDatabase();
+        Assert.Equal(total == 0 ? null : total, db.Get($"events/{eventId}/entries/{player.Uid}/score")?.GetValue<long>());
+        Assert.Equal(total, db.Get($"events/{eventId}/stats/scoreSum")?.GetValue<long>() ?? 0);
+        Assert.True(total <= int.MaxValue);
+    }
+
     [Fact]
     public async Task A_replayed_key_is_counted_once_and_a_scored_round_a_second_is_the_most()
     {

@@ -231,8 +231,18 @@ public sealed class PayoutScenarioTests : IAsyncLifetime
         var reward = await _server.SeedRewardAsync(_player.Uid, Game, 700, cancellationToken: Ct);
         var requests = _server.Server.Services.GetRequiredService<Server.Payouts.PayoutRequests>();
         // the private record is written first; a crash before the documents leaves only it
-        requests.Insert(new Server.Payouts.PayoutRequest("crashed", _player.Uid, Game, "standin", "lninvoice", 700, [reward], null, null, null, null, null,
-            Server.Payouts.PayoutRequests.Accepting, null, 0));
+        requests.Insert(new Server.Payouts.PayoutRequest
+        {
+            TransactionId = "crashed",
+            Uid = _player.Uid,
+            GameId = Game,
+            WalletId = "standin",
+            Method = "lninvoice",
+            Sats = 700,
+            RewardIds = [reward],
+            State = Server.Payouts.PayoutRequests.Accepting,
+            CreatedMs = 0,
+        });
 
         await _server.RunJobsAsync(Ct);
 

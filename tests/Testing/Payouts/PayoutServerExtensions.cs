@@ -110,11 +110,18 @@ public static class PayoutServerExtensions
         return (await TestServer.ReadJsonAsync(answer))!["data"] ?? throw new InvalidOperationException("The withdrawal was refused");
     }
 
-    /// <summary>Opens a link as the game's URL opener does on this desktop: through the device relay, from an installation of its own.</summary>
-    public static async Task<HttpResponseMessage> OpenLinkAsync(this TestServer server, string url, CancellationToken cancellationToken = default)
+    /// <summary>The device key of the desktop that in-process tests play: the apps they run and the links they open share it.</summary>
+    public const string TestDeviceKey = "test-desktop-device-key-0123456789abcdef";
+
+    /// <summary>
+    /// Opens a link as the game's URL opener does on this desktop: through the device relay, from an
+    /// installation of its own, on the device <paramref name="deviceKey"/> names (the tests' desktop unless given).
+    /// </summary>
+    public static async Task<HttpResponseMessage> OpenLinkAsync(this TestServer server, string url, CancellationToken cancellationToken = default, string deviceKey = TestDeviceKey)
     {
         var game = await server.InstallAsync(cancellationToken);
         using var intent = new HttpRequestMessage(HttpMethod.Post, "device/intents") { Content = JsonContent.Create(new JsonObject { ["url"] = url }) };
+        intent.Headers.Add("X-Device-Key", deviceKey);
         return await server.Http.SendAsync(intent.WithInstallation(game), cancellationToken);
     }
 }

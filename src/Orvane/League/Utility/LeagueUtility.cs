@@ -18,7 +18,7 @@ public static class LeagueUtility
     public static async Task<IReadOnlyDictionary<string, LeagueConfigData>?> RequestLeaguesConfiguration(string authToken, OrvaneConfig config, OrvanePrivateConfig privateConfig, RequestDispatcher requestDispatcher)
     {
         var uri = privateConfig.EsportsBaseUrl + "/games/" + Uri.EscapeDataString(config.GameId) + "/leagues-config";
-        var result = await requestDispatcher.Execute(new RequestDispatcher.Request("GET", uri) { Authorization = "Bearer " + authToken });
+        var result = await AuthorisedRequests.ForToken(authToken, requestDispatcher).Execute("GET", uri);
         var answer = Parse<ConfigurationResult>(result.DownloadedText);
         return answer is { Status: 200 } ? answer.Data : null;
     }
@@ -27,7 +27,7 @@ public static class LeagueUtility
     public static async Task<LeagueMetadata?> RequestLeagueData(string authToken, OrvaneConfig config, OrvanePrivateConfig privateConfig, RequestDispatcher requestDispatcher)
     {
         var uri = privateConfig.EsportsBaseUrl + "/user/games/" + Uri.EscapeDataString(config.GameId) + "/league-data";
-        var result = await requestDispatcher.Execute(new RequestDispatcher.Request("GET", uri) { Authorization = "Bearer " + authToken });
+        var result = await AuthorisedRequests.ForToken(authToken, requestDispatcher).Execute("GET", uri);
         return ReadLeagueResult(result.DownloadedText);
     }
 
@@ -35,11 +35,7 @@ public static class LeagueUtility
     public static async Task<LeagueMetadata?> AssignDailyGroup(string authToken, OrvaneConfig config, OrvanePrivateConfig privateConfig, RequestDispatcher requestDispatcher)
     {
         var body = new JsonObject { ["gameId"] = config.GameId, ["platformId"] = config.PlatformId };
-        var result = await requestDispatcher.Execute(new RequestDispatcher.Request("POST", privateConfig.EsportsBaseUrl + "/user/assign-daily-group")
-        {
-            Authorization = "Bearer " + authToken,
-            JsonBody = body.ToJsonString(),
-        });
+        var result = await AuthorisedRequests.ForToken(authToken, requestDispatcher).Execute("POST", privateConfig.EsportsBaseUrl + "/user/assign-daily-group", body);
         return ReadLeagueResult(result.DownloadedText);
     }
 

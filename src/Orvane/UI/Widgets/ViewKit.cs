@@ -19,6 +19,12 @@ public static class ViewKit
     public const float PillHeight = 32f;
     public const float PillIconSize = 20f;
 
+    /// <summary>
+    /// The width a pill keeps for a count: a number up to 99,999 in heading type (59 pixels in
+    /// DejaVu Sans Bold, whose digits are all one width), so the pill does not grow as it counts.
+    /// </summary>
+    public const float PillNumberWidth = 60f;
+
     /// <summary>The least height and width of anything a player taps.</summary>
     public const float TouchTarget = 44f;
     public const float ButtonMinWidth = 120f;

@@ -87,8 +87,7 @@ public sealed class QuiboFinishPageController : QuiboPageControllerBase
                 break;
             case QuiboService.TaskState.TaskSuccess:
                 _pageTitle.Value = OrvaneStrings.Main.ForKey("quibo.task_success_title");
-                _pageMessage.Value = OrvaneStrings.Main.ForKey("quibo.task_success_message")
-                    .Replace("{{ticketCount}}", string.Format(CultureInfo.CurrentCulture, "{0:N0}", _metadata.MissedTickets), StringComparison.Ordinal);
+                _pageMessage.Value = OrvaneStrings.TicketCountText("quibo.task_success_message", _metadata.MissedTickets);
                 _finishResult.Value = Result.Success;
                 Animation.Forward();
                 break;

@@ -22,8 +22,7 @@ public sealed class QuiboStartPageController : QuiboPageControllerBase
         _quiboService = quiboService ?? throw new ArgumentNullException(nameof(quiboService));
         ArgumentNullException.ThrowIfNull(metadata);
         ParticleEngineController = new ParticleEngineController(Animation);
-        _pageTitle = new Variable<string>(OrvaneStrings.Main.ForKey("quibo.start_page_title")
-            .Replace("{{ticketCount}}", string.Format(CultureInfo.CurrentCulture, "{0:N0}", metadata.MissedTickets), StringComparison.Ordinal));
+        _pageTitle = new Variable<string>(OrvaneStrings.TicketCountText("quibo.start_page_title", metadata.MissedTickets));
         _pageMessage = new Variable<string>(OrvaneStrings.Main.ForKey("quibo.start_page_message"));
     }
 

@@ -24,10 +24,10 @@ public sealed class TwitterApp
         ConsumerSecret = consumerSecret;
     }
 
-    public static TwitterApp Load(IConfiguration configuration, string dataFolder)
+    public static TwitterApp Load(TwitterSettings settings, string dataFolder)
     {
-        var key = configuration["Twitter:ConsumerKey"];
-        var secret = configuration["Twitter:ConsumerSecret"];
+        ArgumentNullException.ThrowIfNull(settings);
+        var (key, secret) = (settings.ConsumerKey, settings.ConsumerSecret);
         if (!string.IsNullOrEmpty(key) && !string.IsNullOrEmpty(secret))
             return new TwitterApp(key, secret);
 

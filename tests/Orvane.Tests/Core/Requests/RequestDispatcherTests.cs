@@ -350,6 +350,30 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
     });
 
     [Fact]
+    public Task A_request_sent_with_the_callers_token_carries_it_once_and_a_current_one_on_its_retries() => PumpedContext.RunAsync(async () =>
+    {
+        var attempts = 0;
+        await using var app = await LoopbackHttpApp.StartAsync(async (_, context) =>
+        {
+            // the first attempt never gets an answer
+            if (Interlocked.Increment(ref attempts) == 1)
+                await Task.Delay(Timeout.InfiniteTimeSpan, context.RequestAborted);
+            await context.Response.WriteAsync("{\"data\":{}}");
+        });
+        var sourced = 0;
+        var requests = new AuthorisedRequests(_ => Task.FromResult("current-" + ++sourced), _dispatcher);
+
+        var sent = _dispatcher.Execute(requests.Build("GET", app.Url("v0/user/profile"), givenToken: "given", timeoutSeconds: 7));
+        await app.WaitForRequestAsync(1, WaitLimit);
+        _clock.Advance(TimeSpan.FromSeconds(7));
+        await _sinks.Log.WaitForAsync("Warning Delaying 500");
+        _clock.Advance(TimeSpan.FromMilliseconds(500));
+
+        Assert.Equal("{}", AuthorisedRequests.ReadData(await sent.WaitAsync(WaitLimit, TestContext.Current.CancellationToken)).ToJsonString());
+        Assert.Equal(["Bearer given", "Bearer current-1"], app.Received.Select(r => r.Header("Authorization")));
+    });
+
+    [Fact]
     public Task A_failing_token_provider_reaches_the_caller_unless_it_is_a_network_failure() => PumpedContext.RunAsync(async () =>
     {
         await using var app = await LoopbackHttpApp.StartAsync((_, context) => context.Response.WriteAsync("ok"));

@@ -72,6 +72,7 @@ public sealed class GameBarTests : IAsyncLifetime
         Assert.True(OnMainThread(() => Sdk.IsUnverified.Value));
         Assert.Equal("AnonymousHeaderComponent", Shown());
         Assert.Equal("Sign in", _rig.Host.Find("SignInButton").GetComponentInChildren<Label>()!.PlainText);
+        Assert.True(_rig.Host.Find("SignInButton").RectTransform.WorldRect.Height >= Orvane.UI.Widgets.ViewKit.TouchTarget, "the sign-in button is smaller than a thumb");
 
         // the invitation in the bar takes taps: it asks for the arcade's home
         _rig.Host.Tap(_rig.Host.Find("AnonymousHeaderComponent"));
@@ -114,6 +115,10 @@ public sealed class GameBarTests : IAsyncLifetime
             OnMainThread(() => Sdk.CloudTournament.RefreshPlayerTickets(1234));
 
             Assert.Equal("1,234", Label("TicketsPill"));
+            // a pill keeps its width as its count changes
+            var wide = PillWidth("TicketsPill");
+            OnMainThread(() => Sdk.CloudTournament.RefreshPlayerTickets(7));
+            Assert.Equal(("7", wide), (Label("TicketsPill"), PillWidth("TicketsPill")));
             // the prizes are computed when the service is made: nothing unclaimed yet
             Assert.Equal("0", Label("SatsPill"));
             Assert.Equal("Start", OnMainThread(() => Last(bar.RegisteredHeaderComponentController.LeagueText)));
@@ -218,6 +223,13 @@ public sealed class GameBarTests : IAsyncLifetime
         _rig.Host.Step();
         var components = _rig.Host.Find("Components").Transform;
         return string.Join(",", components.Children.Where(c => c.GameObject.ActiveSelf).Select(c => c.GameObject.Name));
+    }
+
+    private float PillWidth(string pill)
+    {
+        _rig.Host.Step();
+        _rig.Host.Runtime.Layout.Run();
+        return _rig.Host.Find(pill).RectTransform.WorldRect.Width;
     }
 
     private string Label(string pill)

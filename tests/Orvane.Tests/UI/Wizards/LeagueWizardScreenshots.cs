@@ -11,27 +11,26 @@ using Orvane.Tests.Core;
 using Orvane.UI;
 using Orvane.UI.Wizards.Leagues;
 using global::Testing.Window;
+using Orvane.Testing.Window;
 
 /// <summary>
 /// Pictures of the league wizard's pages drawn by the real window on a virtual display, for looking
-/// at: LEAGUE_SCREENSHOTS=DIR runs it and keeps the pictures there. The service and the server are
+/// at: $SCREENSHOTS runs it and keeps the pictures there. The service and the server are
 /// the rig's; the overlay is drawn on a phone screen of its own.
 /// </summary>
 public sealed class LeagueWizardScreenshots(LeagueWizardScreenshots.NotchedWindow display) : CloudRigTest, IClassFixture<LeagueWizardScreenshots.NotchedWindow>
 {
-    private static readonly string? s_folder = Environment.GetEnvironmentVariable("LEAGUE_SCREENSHOTS");
 
     [Fact]
     public async Task The_tutorial_and_results_pages_are_drawn_to_pictures()
     {
-        if (s_folder is not { Length: > 0 } folder)
+        if (Screenshots.KeptFolder is not { } folder)
         {
-            Assert.Skip("LEAGUE_SCREENSHOTS is not set");
+            Assert.Skip(Screenshots.Variable + " is not set");
             return;
         }
         if (display.SkipReason is { } reason)
             Assert.Skip(reason);
-        Directory.CreateDirectory(folder);
         using var wizards = await LeagueWizardRig.StartAsync(Rig, createCanvas: false);
         var clock = new ManualFrameClock();
         var runtime = await display.RunAsync(() =>

@@ -1,5 +1,6 @@
 using Engine.Raylib.Textures;
 using Orvane.Testing.Tools;
+using Orvane.Testing.Window;
 using Orvane.UI;
 
 namespace Pellam.Tests.Window.Loading;
@@ -7,7 +8,7 @@ namespace Pellam.Tests.Window.Loading;
 /// <summary>
 /// Each loading panel as the app draws it in its window on a virtual display, from a fresh device:
 /// the progress bar, the privacy question, the sign-in choices (after agreeing) and the forced
-/// update (a server whose newest build is above the app's). LOADING_SCREENSHOTS=DIR keeps the pictures.
+/// update (a server whose newest build is above the app's). $SCREENSHOTS keeps the pictures.
 /// </summary>
 public sealed class LoadingPanelWindowTests : IDisposable
 {
@@ -57,8 +58,7 @@ public sealed class LoadingPanelWindowTests : IDisposable
         Assert.True(result.ExitCode == 0, $"exit code {result.ExitCode}\n{log}");
         Assert.DoesNotContain("[Exception]", log);
         Assert.Contains(line, log);
-        if (Environment.GetEnvironmentVariable("LOADING_SCREENSHOTS") is { Length: > 0 } keep)
-            File.Copy(shot, Path.Combine(Directory.CreateDirectory(keep).FullName, panel + ".png"), overwrite: true);
+        Screenshots.Keep(shot, "loading-" + panel);
         var (width, height, rgba) = ImageCodec.Decode(File.ReadAllBytes(shot));
         Assert.Equal((450, 900), (width, height));
         Assert.Equal(Rgb(Swatch.Black90), Pixel(rgba, width, 4, height - 4));

@@ -10,6 +10,7 @@ using Orvane.Localization;
 using Orvane.UI;
 using Orvane.UI.Alerts;
 using Orvane.UI.Popups;
+using Orvane.Testing.Window;
 
 /// <summary>
 /// The overlay drawn by the real desktop window on a virtual display, with a notch: each alert and
@@ -19,15 +20,9 @@ using Orvane.UI.Popups;
 public sealed class OverlayWindowTests(NotchedPhoneWindow display) : IDisposable
 {
     private static readonly Color Game = Orvane.UI.Swatch.GreenDark40;
-    private readonly string _folder = Environment.GetEnvironmentVariable("OVERLAY_SCREENSHOTS") is { Length: > 0 } kept
-        ? Directory.CreateDirectory(kept).FullName
-        : Directory.CreateTempSubdirectory("overlay-window-").FullName;
+    private readonly Screenshots _pictures = new("overlay-window-");
 
-    public void Dispose()
-    {
-        if (Environment.GetEnvironmentVariable("OVERLAY_SCREENSHOTS") is not { Length: > 0 })
-            Directory.Delete(_folder, recursive: true);
-    }
+    public void Dispose() => _pictures.Dispose();
 
     [Fact]
     public async Task Each_alert_the_work_indicator_and_the_common_alert_with_one_and_two_buttons_draw_their_texts_and_keep_their_buttons_in_the_safe_area()
@@ -63,7 +58,7 @@ public sealed class OverlayWindowTests(NotchedPhoneWindow display) : IDisposable
             void Shoot(string name, Component shown, RectTransform card)
             {
                 Settle();
-                var path = Path.Combine(_folder, name + ".png");
+                var path = _pictures.PathOf(name);
                 display.Window.DrawAndSave(runtime, path);
                 problems.AddRange(new Picture(path, runtime.Screen).Check(name, shown, card));
             }

@@ -11,6 +11,7 @@ using Orvane.Platform.Native;
 using Orvane.Quibo;
 using Orvane.Testing.Auth;
 using Orvane.Testing.Server;
+using Orvane.Testing.Window;
 using Orvane.UI;
 using Orvane.UI.Animation;
 using Orvane.UI.Wizards;
@@ -24,15 +25,13 @@ using Testing.Headless;
 /// tickets missed, the game over's collect button asks for a task, and the wizard's start page, a
 /// question with its image from the server and the finish page with the verdict are read back from
 /// screenshots; the game then keeps all of the round's tickets.
-/// WIZARD_SCREENSHOTS=DIR keeps the pictures.
+/// $SCREENSHOTS keeps the pictures.
 /// </summary>
 [Collection(OverlayWindowCollection.Name)]
 public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifetime
 {
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(60);
-    private readonly string _folder = Environment.GetEnvironmentVariable("WIZARD_SCREENSHOTS") is { Length: > 0 } kept
-        ? Directory.CreateDirectory(kept).FullName
-        : Directory.CreateTempSubdirectory("wizard-window-").FullName;
+    private readonly Screenshots _pictures = new("wizard-window-");
     private readonly string _device = Directory.CreateTempSubdirectory("wizard-device-").FullName;
     private TestServer _server = null!;
 
@@ -41,8 +40,7 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
     public async ValueTask DisposeAsync()
     {
         await _server.DisposeAsync();
-        if (Environment.GetEnvironmentVariable("WIZARD_SCREENSHOTS") is not { Length: > 0 })
-            Directory.Delete(_folder, recursive: true);
+        _pictures.Dispose();
         try { Directory.Delete(_device, recursive: true); }
         catch (IOException) { /* the folder is temporary */ }
     }
@@ -118,7 +116,7 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
             {
                 for (var i = 0; i < 30; i++)
                     Frame();
-                var path = Path.Combine(_folder, name + ".png");
+                var path = _pictures.PathOf(name);
                 display.Window.DrawAndSave(runtime, path);
                 return new Picture(path);
             }
@@ -145,8 +143,7 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
                     score.OnEatRat(ticketVisible: false);
                 var gameOver = ui.GameOverPanel;
                 Until(() => gameOver.IsActiveAndEnabled && gameOver.IsCollectOfferShown, "the game over's offer");
-                for (var i = 0; i < 30; i++)
-                    Frame();
+                Shoot("game-over-collect-offer");
                 TapOn(gameOver.CollectButton);
                 var wizard = sdk.ResolveOverlayController().WizardController;
                 Until(() => wizard.IsShowing, "the survey's wizard");

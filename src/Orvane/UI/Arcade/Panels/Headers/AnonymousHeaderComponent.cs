@@ -18,7 +18,7 @@ public sealed class AnonymousHeaderComponent : Behaviour
 {
     public const string SloganKey = "panel_header.anon_slogan";
     public const string SignInKey = "panel_header.sign_in";
-    public const float SignInHeight = 36f;
+    public const float SignInHeight = ViewKit.TouchTarget;
 
     private AnonymousHeaderComponentController? _controller;
 

@@ -126,8 +126,8 @@ public sealed class RegisteredHeaderComponent : Behaviour
             i.RaycastTarget = false;
         });
         actionIcon.RectTransform.Stretch();
-        var ticketsPill = ViewKit.Pill(pills.Transform, "TicketsPill", IconShapes.Ticket, Swatch.Purple, 24, out var ticketsText);
-        var satsPill = ViewKit.Pill(pills.Transform, "SatsPill", IconShapes.Bolt, Swatch.Orange, 24, out var satsText);
+        var ticketsPill = ViewKit.Pill(pills.Transform, "TicketsPill", IconShapes.Ticket, Swatch.Purple, ViewKit.PillNumberWidth, out var ticketsText);
+        var satsPill = ViewKit.Pill(pills.Transform, "SatsPill", IconShapes.Bolt, Swatch.Orange, ViewKit.PillNumberWidth, out var satsText);
 
         var view = root.AddComponent<RegisteredHeaderComponent>(c =>
         {
