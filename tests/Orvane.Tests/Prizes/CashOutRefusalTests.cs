@@ -5,6 +5,7 @@ using Orvane.Localization;
 using Orvane.Prizes;
 using Orvane.Testing.Payouts;
 using Orvane.UI.Sheets;
+
 /// <summary>Cash-out refused by the real payout service or by the device itself, and what the player is told.</summary>
 public sealed class CashOutRefusalTests : CashOutTest
 {
@@ -32,10 +33,10 @@ public sealed class CashOutRefusalTests : CashOutTest
         Confirm(sheet, address);
 
         await Rig.StepUntil(() => Rig.TopPopupText() is not null && !Rig.Jobs.IsBusy);
-        var expected = OrvaneStrings.Main.ForKey(key).Replace("{{walletName}}", sheet.WalletName).Replace("{{address}}", address);
+        var expected = OrvaneStrings.Main.ForKey(key).Replace("{{walletName}}", sheet.WalletData.Name).Replace("{{address}}", address);
         Assert.Equal(expected, Rig.TopPopupText());
-        Assert.True(Rig.OnMainThread(() => Latest(sheet.ClaimControlsEnabled) && Latest(sheet.ShowsCloseButton)));
-        Assert.False(sheet.IsClosed);
+        Assert.True(Rig.OnMainThread(() => Latest(sheet.EnableClaimControls) && sheet.WalletSheetHeaderController.EnableCloseButton.Value));
+        Assert.False(sheet.IsDisposed);
     }
 
     public static TheoryData<string, string, string> LocalRefusals => new()
@@ -62,12 +63,11 @@ public sealed class CashOutRefusalTests : CashOutTest
         {
             if (sheet is LnAddressSheetController address)
             {
-                address.Address = text;
-                address.ClaimTapped();
+                address.ClaimPrizesToAddress(text);
             }
             else
             {
-                ((LnInvoiceSheetController)sheet).PasteTapped();
+                ((LnInvoiceSheetController)sheet).ProcessInvoice();
             }
         });
 
@@ -82,7 +82,7 @@ public sealed class CashOutRefusalTests : CashOutTest
         Assert.Equal(shown, Rig.TopPopupText());
         Assert.False(Rig.Jobs.IsBusy);
         Assert.Null(Rig.Cloud.ServerDatabase.Get($"users/{Rig.Uid}/wallet/currentTransaction"));
-        Assert.True(Rig.OnMainThread(() => Latest(sheet.ClaimControlsEnabled)));
+        Assert.True(Rig.OnMainThread(() => Latest(sheet.EnableClaimControls)));
     }
 
     [Fact]
@@ -91,7 +91,7 @@ public sealed class CashOutRefusalTests : CashOutTest
         await Rig.Server.SeedRewardAsync(Rig.Uid, PrizesRig.GameId, 500, cancellationToken: Ct);
         await Rig.StepUntil(() => Rig.Prizes.UnclaimedSats.Value == 500);
         Rig.Auth.Host.Clipboard.SetText("lnbcrt1qqqqqqqq");
-        Rig.OnMainThread(Rig.Tap<LnInvoiceSheetController>("standin_invoice").PasteTapped);
+        Rig.OnMainThread(Rig.Tap<LnInvoiceSheetController>("standin_invoice").ProcessInvoice);
         await Rig.StepUntil(() => Rig.TopPopupText() is not null && !Rig.Jobs.IsBusy);
         Assert.Equal(OrvaneStrings.Main.ForKey("withdraw_service.invoice_was_invalid").Replace("{{lnInvoice}}", "lnbcrt1qqqqqqqq"), Rig.TopPopupText());
 
@@ -99,7 +99,7 @@ public sealed class CashOutRefusalTests : CashOutTest
         await ClaimAsync("standin_address");
         var invoice = await Rig.Server.FakeInvoiceAsync("alice", 500, cancellationToken: Ct);
         Rig.Auth.Host.Clipboard.SetText(invoice);
-        Rig.OnMainThread(Rig.Tap<LnInvoiceSheetController>("standin_invoice").PasteTapped);
+        Rig.OnMainThread(Rig.Tap<LnInvoiceSheetController>("standin_invoice").ProcessInvoice);
         await Rig.StepUntil(() => Rig.TopPopupText() is { } text && text.Contains(invoice[..20], StringComparison.Ordinal) && !Rig.Jobs.IsBusy);
         var parts = OrvaneStrings.Main.ForKey("withdraw_service.general_lninvoice_error").Replace("{{lnInvoice}}", invoice).Split("{{errorMessage}}");
         var shown = Rig.TopPopupText()!;
@@ -112,12 +112,12 @@ public sealed class CashOutRefusalTests : CashOutTest
     public async Task An_lnurl_refusal_is_only_logged_and_the_claim_can_be_pressed_again()
     {
         var sheet = Rig.Tap<LnurlSheetController>("standin_lnurl");
-        Rig.OnMainThread(sheet.ClaimTapped);
+        Rig.OnMainThread(sheet.ClaimPrizes);
 
         await Rig.StepUntil(() => !Rig.Jobs.IsBusy);
         Assert.Null(Rig.TopPopupText());
         Assert.Contains(Sinks.Log.Lines, l => l.StartsWith("Error LNURL Error: $", StringComparison.Ordinal));
-        Assert.True(Rig.OnMainThread(() => Latest(sheet.ClaimControlsEnabled)));
+        Assert.True(Rig.OnMainThread(() => Latest(sheet.EnableClaimControls)));
         Assert.Empty(Rig.RelayFailures);
     }
 }

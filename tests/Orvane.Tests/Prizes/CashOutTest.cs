@@ -4,10 +4,11 @@ using Orvane.Claim;
 using Orvane.Prizes;
 using Orvane.Testing.Payouts;
 using Orvane.UI.Sheets;
+
 /// <summary>A cash-out test over one signed-in <see cref="PrizesRig"/>: the sheet opened, the address confirmed, the transaction settled.</summary>
 public abstract class CashOutTest : PrizesRigTest
 {
-    private protected static LnCashOut CashOutOf(SheetController sheet) => sheet switch
+    private protected static LnCashOut CashOutOf(SheetControllerBase sheet) => sheet switch
     {
         LnurlSheetController s => s.CashOut,
         LnAddressSheetController s => s.CashOut,
@@ -15,19 +16,18 @@ public abstract class CashOutTest : PrizesRigTest
         _ => throw new InvalidOperationException(),
     };
 
-    private protected void Confirm(SheetController sheet, string address) => Rig.OnMainThread(() =>
+    private protected void Confirm(SheetControllerBase sheet, string address) => Rig.OnMainThread(() =>
     {
         switch (sheet)
         {
             case LnurlSheetController s:
-                s.ClaimTapped();
+                s.ClaimPrizes();
                 break;
             case LnAddressSheetController s:
-                s.Address = " " + address + " ";
-                s.ClaimTapped();
+                s.ClaimPrizesToAddress(" " + address + " ");
                 break;
             case LnInvoiceSheetController s:
-                s.PasteTapped();
+                s.ProcessInvoice();
                 break;
         }
     });

@@ -7,6 +7,7 @@ using Orvane.Testing.Payouts;
 using Orvane.UI.Arcade.Sections;
 using Orvane.UI.Sheets;
 using static Orvane.Prizes.TransactionObserver;
+
 /// <summary>Cash-out end to end against the real payout service, its fake network and its own wallet: payments that go through, fail late or take long.</summary>
 public sealed class CashOutTests : CashOutTest
 {
@@ -31,7 +32,7 @@ public sealed class CashOutTests : CashOutTest
 
         await SettleAsync(transactionId, "payment_success");
 
-        await Rig.StepUntil(() => sheet.IsClosed && Rig.Prizes.CurrentUnclaimedPrizes.Count == 0 && Rig.Prizes.History.PrizeControllers.Value.Count == 1);
+        await Rig.StepUntil(() => sheet.IsDisposed && Rig.Prizes.CurrentUnclaimedPrizes.Count == 0 && Rig.Prizes.History.PrizeControllers.Value.Count == 1);
         Assert.Equal([TransactionState.NoTransaction, TransactionState.Processing, TransactionState.Success], states);
         Assert.Equal([1500L], successes);
         var row = Rig.OnMainThread(() => Rig.Prizes.History.PrizeControllers.Value.Single());
@@ -55,14 +56,14 @@ public sealed class CashOutTests : CashOutTest
         Rig.Auth.Host.Clipboard.SetText(invoice);
         var first = await ClaimAsync("standin_invoice");
         await SettleAsync(await CurrentTransactionAsync(), "payment_success");
-        await Rig.StepUntil(() => first.IsClosed);
+        await Rig.StepUntil(() => first.IsDisposed);
 
         await Rig.Server.SeedRewardAsync(Rig.Uid, PrizesRig.GameId, 300, cancellationToken: Ct);
         await Rig.StepUntil(() => Rig.Prizes.UnclaimedSats.Value == 300);
         var again = await ClaimAsync("standin_invoice");
         await SettleAsync(await CurrentTransactionAsync(), "invoice_already_paid");
 
-        await Rig.StepUntil(() => again.IsClosed && Rig.TopPopupText() is not null);
+        await Rig.StepUntil(() => again.IsDisposed && Rig.TopPopupText() is not null);
         Assert.Equal(OrvaneStrings.Main.ForKey("withdraw_service.invoice_already_paid"), Rig.TopPopupText());
     }
 
@@ -74,7 +75,7 @@ public sealed class CashOutTests : CashOutTest
 
         await SettleAsync(await CurrentTransactionAsync(), "payment_failed", outcome: "payment_failed");
 
-        await Rig.StepUntil(() => sheet.IsClosed && Rig.TopPopupText() is not null);
+        await Rig.StepUntil(() => sheet.IsDisposed && Rig.TopPopupText() is not null);
         Assert.Equal(OrvaneStrings.Main.ForKey(LnCashOut.PaymentFailedKey), Rig.TopPopupText());
         // the prize is claimable again
         await Rig.StepUntil(() => Rig.Prizes.CurrentUnclaimedPrizes.SingleOrDefault()?.Prize?.Status == "withdraw_failed");
@@ -97,7 +98,7 @@ public sealed class CashOutTests : CashOutTest
 
         Rig.PassSeconds(61);
 
-        await Rig.StepUntil(() => sheet.IsClosed && claimStates[^1] == ClaimState.ExtendedWait);
+        await Rig.StepUntil(() => sheet.IsDisposed && claimStates[^1] == ClaimState.ExtendedWait);
         Assert.True(Rig.OnMainThread(() => Latest(cell.ShowsProcessing)));
         Assert.Null(Rig.TopPopupText());
         await Rig.Server.AdvanceClockAsync(30, Ct);
