@@ -35,7 +35,7 @@ public static class SupportUtility
     }
 
     /// <summary>Opens a link from the server (a banner's page) through the allow-listed opener; whether it opened.</summary>
-    public static bool OpenLink(string url) => _openUrl(url ?? "");
+    public static bool OpenLink(string url) => OrvaneContext.Current.OpenUrl(url ?? "");
 
     /// <summary>The address of the privacy page that <see cref="OpenPrivacyPolicy"/> opens.</summary>
     public static string PrivacyPolicyUrl => Settings.PrivacyPolicyUrl;
