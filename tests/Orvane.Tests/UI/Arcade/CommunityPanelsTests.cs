@@ -27,7 +27,6 @@ using global::Testing.Headless;
 /// the local server in process, with the overlay canvas on a headless 450 × 900 phone. The server's
 /// draw job opens the running draw; its admin actions stand in for the community bot.
 /// </summary>
-[Collection(NativeBridgeCollection.Name)]
 public sealed class CommunityPanelsTests : IAsyncLifetime
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
@@ -46,7 +45,7 @@ public sealed class CommunityPanelsTests : IAsyncLifetime
             new GameObject(Runtime, nameof(OrvaneLifeCycle)).AddComponent<OrvaneLifeCycle>(c => c.Sdk = () => Sdk);
             OverlayCanvas.Create(Runtime, Sdk.ResolveOverlayController());
         });
-        SupportUtility.Configure(Runtime.Application.Clipboard.SetText, Runtime.Application.OpenUrl, "1.0", new SupportSettings());
+        _sinks.Context.OpenUrl = Runtime.Application.OpenUrl;
         await _rig.Server.RunJobsAsync(Ct);
         await Run(() => Sdk.AuthControl.SignInAnonymously("community"));
         _rig.Host.OnMainThread(() =>
@@ -59,7 +58,6 @@ public sealed class CommunityPanelsTests : IAsyncLifetime
 
     public async ValueTask DisposeAsync()
     {
-        SupportUtility.Configure(_ => { }, _ => false, "", new SupportSettings());
         await _rig.DisposeAsync();
         _phone.Dispose();
         _sinks.Dispose();

@@ -15,7 +15,6 @@ using Orvane.UI.Arcade.Widgets;
 /// The more-games list on a headless phone over the entry object's cross-promotion service, one of
 /// the catalogue's games installed on the desktop phone.
 /// </summary>
-[Collection(NativeBridgeCollection.Name)]
 public sealed class CrossPromotionSectionTests : IAsyncLifetime
 {
     private readonly CapturedSinks _sinks = new();
