@@ -28,9 +28,9 @@ public sealed class DiscordVerifySectionController
 
     public string TicketsForVerifyOnDiscord { get; }
 
-    /// <summary>Home's builder: none when verification is off or a service is missing.</summary>
+    /// <summary>Home's builder: none when a service is missing; Home shows the card only where the player can verify.</summary>
     public static DiscordVerifySectionController? ForHome(ArcadeFactoryStack factoryStack, ArcadePanelServices services) =>
-        services is { CloudProfile: { } profile, GameBootupConfig: { CanVerifyOnDiscord: true } boot }
+        services is { CloudProfile: { } profile, GameBootupConfig: { } boot }
             ? new DiscordVerifySectionController(factoryStack, profile, boot)
             : null;
 

@@ -5,9 +5,8 @@ public sealed class ReferralSectionController(ArcadeFactoryStack factoryStack)
 {
     private readonly ArcadeFactoryStack _factoryStack = factoryStack ?? throw new ArgumentNullException(nameof(factoryStack));
 
-    /// <summary>Home's builder: none while "allow_referrals" is off.</summary>
-    public static ReferralSectionController? ForHome(ArcadeFactoryStack factoryStack, ArcadePanelServices services) =>
-        services?.RemoteConfig?.GetBool("allow_referrals") == true ? new ReferralSectionController(factoryStack) : null;
+    /// <summary>Home's builder; Home leaves the section out while "allow_referrals" is off.</summary>
+    public static ReferralSectionController ForHome(ArcadeFactoryStack factoryStack, ArcadePanelServices services) => new(factoryStack);
 
     public void OpenReferrals() => _factoryStack.OpenReferralPanel();
 }
