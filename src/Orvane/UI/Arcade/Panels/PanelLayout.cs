@@ -50,6 +50,15 @@ public sealed class PanelLayout
         return (list, content, fader);
     }
 
+    /// <summary>The safe-area footer as the last child of a panel's column, <paramref name="extraPadding"/> higher than the bottom inset.</summary>
+    public static ArcadeSafeFooter AddSafeFooter(Transform column, float extraPadding)
+    {
+        ArgumentNullException.ThrowIfNull(column);
+        var footer = column.Child("ArcadeSafeFooter").With<LayoutElement>().AddComponent<ArcadeSafeFooter>();
+        footer.SetExtraPadding(extraPadding);
+        return footer;
+    }
+
     /// <summary>A button across the foot of a panel's contents, the screen edges inset, over the column's footer padding.</summary>
     public static void PlaceFooterButton(RectTransform button)
     {

@@ -85,7 +85,12 @@ public sealed class MoreGamesCell : Behaviour
         var title = ViewKit.Text(texts.Transform, "Title", TextRole.Body, Swatch.White, TextAnchor.UpperLeft);
         title.FontStyle = FontStyle.Bold;
         title.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        title.RectTransform.Place(new Vector2(0, 1), new Vector2(200, 20), pivot: new Vector2(0, 1));
+        title.LineSpacing = 1f;
+        title.RectTransform.AnchorMin = new Vector2(0, 1);
+        title.RectTransform.AnchorMax = new Vector2(1, 1);
+        title.RectTransform.Pivot = new Vector2(0, 1);
+        title.RectTransform.SizeDelta = new Vector2(-48, 24);
+        title.RectTransform.AnchoredPosition = Vector2.Zero;
         var badge = texts.Transform.Child("NewGameBadge").With<Image>(i =>
         {
             i.Color = Swatch.Pink;

@@ -32,6 +32,13 @@ public sealed class ArcadeStandardButton : Behaviour
         RefreshAppearance();
     }
 
+    /// <summary>Enabled while <paramref name="enabled"/> says so, else disabled; the binding goes into <paramref name="group"/>.</summary>
+    public void FollowEnabled(Reactive.IObservable<bool> enabled, Reactive.SubscriptionGroup group)
+    {
+        ArgumentNullException.ThrowIfNull(enabled);
+        enabled.Subscribe(on => SetState(on ? ButtonState.Enabled : ButtonState.Disabled)).AddTo(group);
+    }
+
     public void ChangeButtonType(ButtonType newType)
     {
         Type = newType;

@@ -26,9 +26,7 @@ public sealed class DiscordVerifyCopy : Behaviour
             controller.VerificationCode.SubscribeToTextLabel(code).AddTo(group);
         if (CopyCodeButton is { } button)
         {
-            controller.HasVerificationCode
-                .Subscribe(has => button.SetState(has ? ArcadeStandardButton.ButtonState.Enabled : ArcadeStandardButton.ButtonState.Disabled))
-                .AddTo(group);
+            button.FollowEnabled(controller.HasVerificationCode, group);
             button.Button?.OnClick.AddListener(CopyVerificationCode);
         }
         if (CopyLabel is { } caption)

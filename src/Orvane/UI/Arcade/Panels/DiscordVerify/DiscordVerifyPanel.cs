@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Mathematics;
 using Engine.UI;
-using Engine.UI.Layout;
 using Orvane.Core;
 using Orvane.UI.Arcade.Faders;
 using Orvane.UI.Arcade.Panels.Headers;
@@ -39,13 +38,10 @@ public sealed class DiscordVerifyPanel : ArcadePanelView
         var contents = Contents ?? Transform;
         DiscordVerifyDataSection.Create(contents).Setup(panel.DataSectionController);
         DiscordVerifyRulesSection.Create(contents).Setup(panel.RulesSectionController);
-        var footer = contents.Child("ArcadeSafeFooter").With<LayoutElement>().AddComponent<ArcadeSafeFooter>();
-        footer.SetExtraPadding(DiscordVerifyPanelController.DiscordVerifyFooterPadding);
+        PanelLayout.AddSafeFooter(contents, DiscordVerifyPanelController.DiscordVerifyFooterPadding);
         if (VerifyOnDiscordButton is { } button)
         {
-            panel.HasVerificationCode
-                .Subscribe(has => button.SetState(has ? ArcadeStandardButton.ButtonState.Enabled : ArcadeStandardButton.ButtonState.Disabled))
-                .AddTo(this.GetOrCreateRxBehaviour().Group);
+            button.FollowEnabled(panel.HasVerificationCode, this.GetOrCreateRxBehaviour().Group);
             button.Button?.OnClick.AddListener(VerifyOnDiscord);
         }
     }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Engine;
 using Engine.Threading;
 using Engine.UI;
-using Engine.UI.Layout;
 using Orvane.Core;
 using Orvane.Localization;
 using Orvane.UI.Arcade.Faders;
@@ -48,13 +47,10 @@ public sealed class ReferralPanel : ArcadePanelView
         if (hasReferrals)
             ReferralOrangePillSection.Create(contents).Setup(panel.OrangePillSectionController);
         ReferralNumberedSection.Create(contents, "ReferralRulesSection", "referral_panel.rules_title").Setup(panel.RulesSectionController);
-        var footer = contents.Child("ArcadeSafeFooter").With<LayoutElement>().AddComponent<ArcadeSafeFooter>();
-        footer.SetExtraPadding(ReferralPanelController.ReferralFooterPadding);
+        PanelLayout.AddSafeFooter(contents, ReferralPanelController.ReferralFooterPadding);
         if (ShareButton is { } button)
         {
-            panel.IsSharing
-                .Subscribe(sharing => button.SetState(sharing ? ArcadeStandardButton.ButtonState.Disabled : ArcadeStandardButton.ButtonState.Enabled))
-                .AddTo(this.GetOrCreateRxBehaviour().Group);
+            button.FollowEnabled(panel.IsSharing.Map(sharing => !sharing), this.GetOrCreateRxBehaviour().Group);
             button.Button?.OnClick.AddListener(ShareReferralCode);
         }
     }
