@@ -15,7 +15,8 @@ public sealed class BootGame
 
     public bool CanVerifyOnDiscord { get; set; } = true;
 
-    public string DiscordVerifyUrl { get; set; } = "https://discord.example/invite/pellam";
+    /// <summary>Without a scheme: the app opens it in the Discord app (discord://) when one is installed, else over https.</summary>
+    public string DiscordVerifyUrl { get; set; } = "discord.example/verify/pellam";
 
     public int TicketsForVerifyOnDiscord { get; set; } = 1000;
 

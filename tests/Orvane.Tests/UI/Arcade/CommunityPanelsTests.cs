@@ -121,6 +121,27 @@ public sealed class CommunityPanelsTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task The_verify_button_opens_the_boot_answers_verification_address_and_tells_analytics_without_the_code()
+    {
+        var boot = await TestServer.ReadJsonAsync(await _rig.Server.Http.GetAsync($"v0/bootup?gameId=pellam&platformId={Sdk.Config.playPlatformId}", Ct));
+        _rig.Host.OnMainThread(() => Sdk.GameBootupConfig.Load(Orvane.Core.Boot.AppCheckerData.Parse(boot!["data"]!.AsObject())));
+        Assert.True(Sdk.GameBootupConfig.CanVerifyOnDiscord);
+
+        _rig.Host.OnMainThread(Stack.OpenDiscordVerifyPanel);
+        await _rig.Host.StepUntilAsync(() => Label("VerificationCode").Length > 0, Timeout);
+        _rig.Host.StepSeconds(0.6f);
+        _rig.Host.Tap(_rig.Host.Find("VerifyOnDiscordButton"));
+        _rig.Host.StepSeconds(0.4f);
+
+        Assert.Equal(0, Stack.Count);
+        Assert.Equal("https://discord.example/verify/pellam", _rig.Host.Browser.Opened.Single().AbsoluteUri);
+        var verify = Assert.Single(_sinks.Analytics.Events, e => e.Name == "discord_verify");
+        Assert.Empty(verify.Parameters);
+        // the verify button leaves the code for the player to paste
+        Assert.NotEqual("", Sdk.DiscordVerifyService.VerificationCode.Value);
+    }
+
+    [Fact]
     public async Task A_code_request_that_fails_is_reported_and_shows_the_panels_error_alert()
     {
         var failing = new DiscordVerifyService(Sdk.AuthControl.FetchBearerToken, Sdk.RequestDispatcher, Sdk.Config,
