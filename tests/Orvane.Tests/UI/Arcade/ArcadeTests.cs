@@ -85,7 +85,6 @@ public sealed class ArcadeTests : IAsyncLifetime
         { ArcadePanelType.Prizes, "Home" },
         { ArcadePanelType.Claim, "Home (then Claim)" },
         { ArcadePanelType.DailyDraw, "Home (then DailyDraw)" },
-        { ArcadePanelType.Boosts, "Boosts" },
         // never joined: the tutorial wizard opens and Home beneath it
         { ArcadePanelType.League, "Home" },
         { ArcadePanelType.Account, null },
