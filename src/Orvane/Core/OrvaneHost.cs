@@ -127,7 +127,7 @@ public sealed class OrvaneHost : IDisposable
             Notifications = notifications,
             Review = review,
             Time = time,
-            Analytics = new HttpAnalytics(http, installations, time),
+            Analytics = new HttpAnalytics(http, installations, time, auth),
             IntentRelay = new DeviceIntentRelay(http, installations, () => DesktopDeviceKey.LoadOrCreate(deviceKeyFile ?? DesktopDeviceKey.DefaultFile())),
             LoadConfig = config is null ? null : () => config,
             SystemBack = systemBack,

@@ -456,6 +456,7 @@ public sealed class OrvaneSDK : IDisposable
         LeagueService.Dispose();
         QuiboService.Dispose();
         CloudBoosts.Dispose();
+        _sheetService.Dispose();
         _claimService.Dispose();
         CloudPrizes.Dispose();
         CloudTournament.Dispose();
