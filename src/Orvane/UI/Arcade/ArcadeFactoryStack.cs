@@ -45,8 +45,13 @@ public sealed class ArcadeFactoryStack : IDisposable
     public bool HasIdenticalTopPanel(ArcadePanelType panelType) => TopPanel?.PanelType == panelType;
 
     /// <summary>Opens Home; <paramref name="openPanelRequest"/> is the panel Home opens over itself once it has entered.</summary>
-    public void OpenHomePanel(ArcadePanelType? openPanelRequest = null) =>
+    public void OpenHomePanel(ArcadePanelType? openPanelRequest = null)
+    {
         NotBuilt(ArcadePanelType.Home, openPanelRequest is { } request ? "then " + request : null);
+        // until Home has its screen, the daily draw asked for over it opens alone
+        if (openPanelRequest == ArcadePanelType.DailyDraw)
+            OpenDailyDrawPanel();
+    }
 
     /// <summary>The league entry: the tutorial before the first join, the league panel for today's group, else the results.</summary>
     public void OpenLeagues()

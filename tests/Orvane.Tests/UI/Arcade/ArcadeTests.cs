@@ -84,7 +84,6 @@ public sealed class ArcadeTests : IAsyncLifetime
         { ArcadePanelType.Home, "Home" },
         { ArcadePanelType.Prizes, "Home" },
         { ArcadePanelType.Claim, "Home (then Claim)" },
-        { ArcadePanelType.DailyDraw, "Home (then DailyDraw)" },
         // never joined: the tutorial wizard opens and Home beneath it
         { ArcadePanelType.League, "Home" },
         { ArcadePanelType.Account, null },

@@ -17,6 +17,7 @@ using Orvane.Tests.Native;
 using Orvane.Tests.Tournament;
 using Orvane.UI;
 using Orvane.UI.Arcade;
+using Orvane.UI.Arcade.Panels;
 using Orvane.UI.Arcade.Panels.Boosts;
 using Orvane.UI.Arcade.Panels.DailyDraw;
 using Orvane.UI.Arcade.Widgets;
@@ -290,6 +291,25 @@ public sealed class DrawPanelsTests : IAsyncLifetime
             Assert.Equal(0, Stack.Count);
         }
         Assert.Equal(before, Sdk.TickerProvider.Count);
+    }
+
+    [Fact]
+    public async Task A_registered_player_gets_the_daily_draw_alone_while_home_has_no_screen_and_the_boosts_alone()
+    {
+        await Follow();
+        _rig.Host.OnMainThread(() => Sdk.AuthControl.SetupSignInProviders(Sdk.Config, new OrvanePrivateConfig(_rig.Platform.Endpoints)));
+        await Run(() => Sdk.AuthControl.SignInWithProvider(Orvane.Auth.SignInProvider.Type.Google, false, "arcade"));
+
+        _rig.Host.OnMainThread(() => Sdk.OpenVantorPanel(ArcadePanelType.DailyDraw));
+        Assert.Contains("Info " + ArcadeFactoryStack.NotBuiltMessage + ": Home (then DailyDraw)", _sinks.Log.Lines);
+        Assert.Equal((1, ArcadePanelType.DailyDraw, PanelBehaviourType.InitialPanel), (Stack.Count, Stack.TopPanel!.PanelType, Stack.TopPanel.BehaviourType));
+        _rig.Host.StepSeconds(0.6f);
+        Assert.True(Sdk.ArcadeController.Visible.Value);
+        _rig.Host.PressBack();
+        _rig.Host.StepSeconds(0.3f);
+
+        _rig.Host.OnMainThread(() => Sdk.OpenVantorPanel(ArcadePanelType.Boosts));
+        Assert.Equal((1, ArcadePanelType.Boosts), (Stack.Count, Stack.TopPanel!.PanelType));
     }
 
     [Fact]
