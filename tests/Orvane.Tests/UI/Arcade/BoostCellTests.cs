@@ -43,7 +43,7 @@ public sealed class BoostCellTests : IDisposable
         { 500, null, "maplefox", "iap", "thanks_1", "Anonymous|500 sats|Thanks for making the pot bigger!", "Boosted 500 sats" },
         { 500, false, "", "iap", "", "Anonymous|500 sats|Thank you for boosting the jackpot!", "Boosted 500 sats" },
         // the house's start boost thanks in its own words whatever its reply id
-        { 1, true, "house", "start", "thanks_1", "Anonymous|1 sat|Started today's jackpot. Good luck, everyone!", "Started with 1 sat" },
+        { 1, true, "house", "start", "thanks_1", "Anonymous|1 sat|Started today's jackpot. Good luck!", "Started with 1 sat" },
     };
 
     [Theory]

@@ -13,8 +13,11 @@ using Orvane.UI.Widgets;
 /// </summary>
 public sealed class BoostCell : Behaviour
 {
-    /// <summary>The room the amount and the age keep at the right.</summary>
+    /// <summary>The room the amount keeps at the right of the first line.</summary>
     public const float ValueWidth = 140f;
+
+    /// <summary>The room the age keeps at the right of the second line ("Just now", "23h 59m").</summary>
+    public const float AgeWidth = 76f;
 
     private BoostCellController? _controller;
     private SubscriptionGroup? _subscriptionGroup;
@@ -72,11 +75,12 @@ public sealed class BoostCell : Behaviour
             label.HorizontalOverflow = HorizontalWrapMode.Wrap;
             label.VerticalOverflow = VerticalWrapMode.Truncate;
             var (top, bottom) = upper ? (12f, half) : (half + 4, 8f);
-            label.RectTransform.Stretch(left: edge, right: edge + ValueWidth + 8, top: top, bottom: bottom);
+            var column = upper ? ValueWidth : AgeWidth;
+            label.RectTransform.Stretch(left: edge, right: edge + column + 8, top: top, bottom: bottom);
             if (valueColumn)
             {
                 label.RectTransform.AnchorMin = new System.Numerics.Vector2(1, 0);
-                label.RectTransform.OffsetMin = new System.Numerics.Vector2(-edge - ValueWidth, bottom);
+                label.RectTransform.OffsetMin = new System.Numerics.Vector2(-edge - column, bottom);
                 label.RectTransform.OffsetMax = new System.Numerics.Vector2(-edge, -top);
             }
             return label;

@@ -156,6 +156,12 @@ public sealed class DailyDrawStatsSection : Behaviour
         IncrementText Figure(Transform row, string name, string captionKey)
         {
             var tile = ViewKit.Stack(row, name + "Tile", 2);
+            // both columns take half the row, whatever their numbers' widths
+            tile.GameObject.AddComponent<LayoutElement>(e =>
+            {
+                e.PreferredWidth = 1;
+                e.FlexibleWidth = 1;
+            });
             var number = Number(tile, name, TextRole.Heading, Swatch.White, TextAnchor.UpperLeft);
             ViewKit.FixedText(tile, name + "Caption", TextRole.Caption, ViewKit.SecondaryText, captionKey, TextAnchor.UpperLeft);
             return number;
