@@ -23,17 +23,14 @@ internal sealed class SdkRig : IAsyncDisposable
             new ScriptedGoogleChooser { Choice = "ada.lark@example.com" });
     }
 
-    private TimeProvider? _time;
-
     public TestServer Server { get; }
     public HeadlessHost Host { get; }
     public OrvaneHost Platform { get; }
     public OrvaneSDK Sdk { get; set; } = null!;
 
-    /// <summary>The phone's clock: <paramref name="time"/>, or the system's.</summary>
-    public static async Task<SdkRig> StartAsync(TimeProvider? time = null)
+    public static async Task<SdkRig> StartAsync()
     {
-        var rig = new SdkRig(await TestServer.StartAsync()) { _time = time };
+        var rig = new SdkRig(await TestServer.StartAsync());
         rig.Sdk = rig.Build();
         return rig;
     }
@@ -44,7 +41,7 @@ internal sealed class SdkRig : IAsyncDisposable
     /// </summary>
     public OrvaneSDK Build(ITextResources? resources = null, Func<bool>? systemBack = null)
     {
-        var host = resources is null && systemBack is null && _time is null ? Platform : new OrvaneHost
+        var host = resources is null && systemBack is null ? Platform : new OrvaneHost
         {
             Runtime = Platform.Runtime,
             Endpoints = Platform.Endpoints,
@@ -63,7 +60,6 @@ internal sealed class SdkRig : IAsyncDisposable
             Review = Platform.Review,
             Resources = resources ?? Platform.Resources,
             SystemBack = systemBack,
-            Time = _time ?? Platform.Time,
         };
         return Host.OnMainThread(() => new OrvaneSDK(host));
     }

@@ -25,17 +25,14 @@ using global::Testing.Headless;
 
 /// <summary>
 /// The daily-draw and boosts panels on the entry object as the app builds it, against the local
-/// server in process: the draws, boosts and rounds are the server's own, and the client's clock
-/// follows the server's dev clock as the app's does, so a move of it carries a draw past its end.
+/// server in process: the draws, boosts and rounds are the server's own, and the phone's clock
+/// follows the server's dev clock, so a move of it carries a draw past its end.
 /// </summary>
-[Collection(NativeBridgeCollection.Name)]
 public sealed class DrawPanelsTests : IAsyncLifetime
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
 
-    private readonly TimeProvider _previousClock = TimeUtility.Clock;
     private readonly CultureInfo _previousCulture = CultureInfo.CurrentCulture;
-    private readonly FollowingClock _clock = new();
     private readonly CapturedSinks _sinks = new();
     private readonly DesktopPhone _phone = new();
     private SdkRig _rig = null!;
@@ -45,8 +42,9 @@ public sealed class DrawPanelsTests : IAsyncLifetime
     public async ValueTask InitializeAsync()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        TimeUtility.Clock = _clock;
-        _rig = await SdkRig.StartAsync(_clock);
+        _rig = await SdkRig.StartAsync();
+        // the SDK's time is the phone's, which follows the server's dev clock
+        _sinks.Context.Clock = _rig.Platform.Time;
         _rig.Host.OnMainThread(() =>
         {
             new GameObject(Runtime, nameof(OrvaneLifeCycle)).AddComponent<OrvaneLifeCycle>(c => c.Sdk = () => Sdk);
@@ -60,7 +58,6 @@ public sealed class DrawPanelsTests : IAsyncLifetime
         await _rig.DisposeAsync();
         _phone.Dispose();
         _sinks.Dispose();
-        TimeUtility.Clock = _previousClock;
         CultureInfo.CurrentCulture = _previousCulture;
     }
 
@@ -178,7 +175,7 @@ public sealed class DrawPanelsTests : IAsyncLifetime
 
         // past the end: the countdown gives way to the next-draw text and the rules and prizes go
         var end = Sdk.CloudTournament.CurrentTournamentData.EndDate;
-        await MoveClock(end - TimeUtility.TimeNow() + TimeSpan.FromSeconds(2));
+        await MoveClock(end - Now + TimeSpan.FromSeconds(2));
         _rig.Host.StepSeconds(1.1f);
         Assert.Equal(Text("daily_draw_panel.next_draw"), stats.TimeRemainingLabel!.PlainText);
         Assert.False(Shows(panel.RulesSection!.RulesContentsContainer) || Shows(panel.PrizesSection!.PrizesContentsContainer));
@@ -294,19 +291,23 @@ public sealed class DrawPanelsTests : IAsyncLifetime
     }
 
     [Fact]
-    public async Task A_registered_player_gets_the_daily_draw_alone_while_home_has_no_screen_and_the_boosts_alone()
+    public async Task A_registered_player_gets_the_daily_draw_over_home_and_the_boosts_alone()
     {
         await Follow();
         _rig.Host.OnMainThread(() => Sdk.AuthControl.SetupSignInProviders(Sdk.Config, new OrvanePrivateConfig(_rig.Platform.Endpoints)));
         await Run(() => Sdk.AuthControl.SignInWithProvider(Orvane.Auth.SignInProvider.Type.Google, false, "arcade"));
 
         _rig.Host.OnMainThread(() => Sdk.OpenVantorPanel(ArcadePanelType.DailyDraw));
-        Assert.Contains("Info " + ArcadeFactoryStack.NotBuiltMessage + ": Home (then DailyDraw)", _sinks.Log.Lines);
-        Assert.Equal((1, ArcadePanelType.DailyDraw, PanelBehaviourType.InitialPanel), (Stack.Count, Stack.TopPanel!.PanelType, Stack.TopPanel.BehaviourType));
+        await _rig.Host.StepUntilAsync(() => Stack.Count == 2, Timeout);
+        Assert.Equal((ArcadePanelType.DailyDraw, PanelBehaviourType.StackingPanel), (Stack.TopPanel!.PanelType, Stack.TopPanel.BehaviourType));
+        Assert.DoesNotContain(_sinks.Log.Lines, l => l.Contains(ArcadeFactoryStack.NotBuiltMessage, StringComparison.Ordinal));
         _rig.Host.StepSeconds(0.6f);
-        Assert.True(Sdk.ArcadeController.Visible.Value);
         _rig.Host.PressBack();
-        _rig.Host.StepSeconds(0.3f);
+        _rig.Host.StepSeconds(0.4f);
+        Assert.Equal(ArcadePanelType.Home, Stack.TopPanel!.PanelType);
+        _rig.Host.PressBack();
+        _rig.Host.StepSeconds(0.4f);
+        Assert.Equal(0, Stack.Count);
 
         _rig.Host.OnMainThread(() => Sdk.OpenVantorPanel(ArcadePanelType.Boosts));
         Assert.Equal((1, ArcadePanelType.Boosts), (Stack.Count, Stack.TopPanel!.PanelType));
@@ -321,10 +322,15 @@ public sealed class DrawPanelsTests : IAsyncLifetime
         Assert.Equal(0, Stack.Count);
     }
 
+    /// <summary>The phone's clock, which follows the server's dev clock.</summary>
+    private DateTime Now => _rig.Platform.Time.GetUtcNow().UtcDateTime;
+
+    /// <summary>Moves the server's dev clock and waits until the phone's clock has followed.</summary>
     private async Task MoveClock(TimeSpan by)
     {
+        var target = Now + by;
         await Orvane.Testing.Payouts.PayoutServerExtensions.AdvanceClockAsync(Server, by.TotalSeconds, Ct);
-        _clock.Move(by);
+        await _rig.Host.StepUntilAsync(() => Now >= target, Timeout);
     }
 
     private async Task Run(Func<Task> operation)
@@ -332,16 +338,6 @@ public sealed class DrawPanelsTests : IAsyncLifetime
         var task = _rig.Host.OnMainThread(operation);
         await _rig.Host.StepUntilAsync(() => task.IsCompleted, Timeout);
         await task;
-    }
-
-    /// <summary>The system clock moved as the server's dev clock is moved, as the app's clock follows the server's.</summary>
-    private sealed class FollowingClock : TimeProvider
-    {
-        private TimeSpan _offset;
-
-        public void Move(TimeSpan by) => _offset += by;
-
-        public override DateTimeOffset GetUtcNow() => System.GetUtcNow() + _offset;
     }
 
     private sealed class RecordingStore : IGameStorePlugin
