@@ -17,7 +17,8 @@ using Testing.Headless;
 
 /// <summary>
 /// The daily-draw and boosts panels in the real window, with a notch, in the app's own scenes: the
-/// player signs in with the stand-in Google account, taps the bar's tickets pill, scrolls the draw,
+/// player signs in with the stand-in Google account, taps the bar's tickets pill (the draw opens over
+/// Home), scrolls the draw,
 /// opens the boosts from the jackpot, and buys a boost through the development store; the boost
 /// tops the list. Each picture is read back for texts that leave the screen or lie over each other.
 /// $SCREENSHOTS keeps the pictures.
@@ -88,10 +89,13 @@ public sealed class DrawPanelsWindowTests(NotchedPhoneWindow display) : IAsyncLi
             session.Until(() => sdk.CloudTournament.IsValid.Value, "the running draw");
             session.Frames(30);
 
-            // the bar's tickets pill: the draw panel (alone while Home has no screen)
+            // the bar's tickets pill: Home, and the draw panel over it once Home has entered
             session.TapOn(HeadlessHost.AllActive(runtime).Single(g => g.Name == "TicketsPill" && g.Transform.IsChildOf(Part("GameBar").Transform)));
             session.Until(() => runtime.Find("DailyDrawPanel") is not null, "the draw panel");
             var draw = Part("DailyDrawPanel").GetComponent<DailyDrawPanel>()!;
+            var stack = sdk.ArcadeController.ArcadeFactoryStack;
+            if (stack.Count != 2 || stack.TopPanel is not DailyDrawPanelController)
+                found.Add($"the stack holds {stack.Count} panels, {stack.TopPanel?.PanelType} on top");
             session.Until(() => draw.StatsSection!.BoosterData!.ActiveInHierarchy && draw.StatsSection.TotalPlayersLabel!.TextLabel!.PlainText == "6",
                 "the draw's figures");
             Shoot("draw-panel", "DailyDrawPanel");
