@@ -1,6 +1,8 @@
 using Engine;
 using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
+using Orvane.UI.Arcade.Panels.Claim;
+using Orvane.UI.Arcade.Panels.Prizes;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 
 namespace Orvane.UI.Arcade;
@@ -16,6 +18,8 @@ public static class PanelsFactory
     private static readonly Dictionary<Type, Func<Transform, ArcadePanelView>> s_templates = new()
     {
         [typeof(TermsConditionsPanelController)] = TermsConditionsPanel.Create,
+        [typeof(ClaimPanelController)] = ClaimPanel.Create,
+        [typeof(PrizesPanelController)] = PrizesPanel.Create,
     };
 
     public static bool HasView(Type controllerType) => s_templates.ContainsKey(controllerType);
