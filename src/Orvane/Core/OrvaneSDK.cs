@@ -124,7 +124,8 @@ public sealed class OrvaneSDK : IDisposable
         RequestDispatcher = Built("RequestDispatcher", new RequestDispatcher(noConnectionHandler, WorksInProgress, null, time));
         var database = new DatabaseUtility(host.MainDatabase, host.LeagueDatabase);
         var eventServiceBaseUrl = new Uri(host.ServerBaseAddress, "event").AbsoluteUri;
-        _authControl = Built("AuthControl", new AuthControl(backendAuth, RequestDispatcher, GameBootupConfig, database, host.SignIn));
+        _authControl = Built("AuthControl", new AuthControl(backendAuth, RequestDispatcher, GameBootupConfig, database, host.SignIn,
+            pendingMergeFile: new PendingMergeFile(Path.Combine(runtime.Application.PersistentDataPath, PendingMergeFile.FileName))));
         // the alert names the player through readers asked only when an error shows, never through the entry object
         _fatalErrorController = Built("FatalErrorController", new FatalErrorController(() => CloudProfile?.VantorId.Value, CurrentUserId));
         _popupsStack = Built("PopupsStack", new PopupsStack());
@@ -496,6 +497,7 @@ public sealed class OrvaneSDK : IDisposable
         LeagueService = LeagueService,
         MediaNetworkControl = MediaNetworkControl,
         NostrService = _nostrService,
+        Application = _host.Runtime.Application,
     };
 
     private void NavigateBack()

@@ -47,6 +47,9 @@ public static class SupportUtility
         Open("mailto:" + _settings.SupportEmail + "?subject=" + Uri.EscapeDataString(subject) + "&body=" + Uri.EscapeDataString(body));
     }
 
+    /// <summary>Opens a link from the server (a banner's page) through the allow-listed opener; whether it opened.</summary>
+    public static bool OpenLink(string url) => _openUrl(url ?? "");
+
     /// <summary>The address of the privacy page that <see cref="OpenPrivacyPolicy"/> opens.</summary>
     public static string PrivacyPolicyUrl => _settings.PrivacyPolicyUrl;
 

@@ -2,6 +2,7 @@ using Engine;
 using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
 using Orvane.UI.Arcade.Panels.Claim;
+using Orvane.UI.Arcade.Panels.Home;
 using Orvane.UI.Arcade.Panels.Prizes;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 
@@ -17,6 +18,7 @@ public static class PanelsFactory
 
     private static readonly Dictionary<Type, Func<Transform, ArcadePanelView>> s_templates = new()
     {
+        [typeof(HomePanelController)] = HomePanel.Create,
         [typeof(TermsConditionsPanelController)] = TermsConditionsPanel.Create,
         [typeof(ClaimPanelController)] = ClaimPanel.Create,
         [typeof(PrizesPanelController)] = PrizesPanel.Create,
