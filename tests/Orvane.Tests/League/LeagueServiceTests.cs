@@ -14,7 +14,6 @@ using static Orvane.League.LeaguesConfiguration.LeagueTransition;
 namespace Orvane.Tests.League;
 
 /// <summary>The league service against the local server in process: start-up, today's group, the day's end.</summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class LeagueServiceTests : CloudRigTest
 {
     private LeagueService _service = null!;

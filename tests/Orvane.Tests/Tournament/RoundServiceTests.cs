@@ -8,7 +8,6 @@ using Orvane.Tests.Auth;
 using Orvane.Tests.Core;
 using Orvane.Tournament;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class RoundServiceTests : DrawRigTest
 {
     private readonly Queue<string> _answers = new();
