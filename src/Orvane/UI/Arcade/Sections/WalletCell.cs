@@ -37,18 +37,8 @@ public sealed class WalletCell : Behaviour
         if (ReferenceEquals(controller, _controller))
             return;
         _controller = controller;
-        if (_subscriptionGroup is { } old)
-        {
-            old.Terminate();
-        }
-        else
-        {
-            _subscriptionGroup = new SubscriptionGroup();
-            _subscriptionGroup.AddTo(this.GetOrCreateRxBehaviour().Group);
-        }
-        var group = _subscriptionGroup;
-        if (NameLabel is { } name)
-            controller.Name.SubscribeToTextLabel(name).AddTo(group);
+        var group = CellBindings.ResetGroup(this, ref _subscriptionGroup);
+        CellBindings.Bind(controller.Name, NameLabel, group);
         if (WalletIcon is { } icon)
             controller.Icon.Map(s => (Engine.Assets.Sprite?)(s ?? DrawnIcons.Wallet)).SubscribeToImage(icon).AddTo(group);
         if (WalletColour is { } colour && controller.Data is { } wallet)
