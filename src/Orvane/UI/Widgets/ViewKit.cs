@@ -289,6 +289,29 @@ public static class ViewKit
         return go.GetComponent<Image>()!;
     }
 
+    /// <summary>
+    /// An icon and a one-line text of the role side by side, centred in a row as wide as its
+    /// parent and as high as the text's line (a big sats total, a countdown).
+    /// </summary>
+    public static GameObject IconText(Transform parent, string name, Texture2D icon, Color iconColor, float iconSize, TextRole role, Color color, out Label label)
+    {
+        var lineHeight = MathF.Ceiling(FontSize(role) * 1.25f / 4f) * 4f;
+        var go = parent.Child(name).With<HorizontalLayoutGroup>(g =>
+        {
+            g.Spacing = 8;
+            g.ChildAlignment = TextAnchor.MiddleCenter;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = false;
+            g.ChildForceExpandHeight = false;
+        }).With<LayoutElement>(e => e.MinHeight = e.PreferredHeight = lineHeight);
+        Icon(go.Transform, "Icon", icon, iconColor, iconSize);
+        label = Text(go.Transform, "Text", role, color, TextAnchor.MiddleLeft);
+        label.LineSpacing = 1f;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        return go;
+    }
+
     /// <summary>A black backdrop over the whole screen at the modal alpha, in its own alpha group; it catches every tap.</summary>
     public static CanvasGroup Backdrop(Transform parent, string name)
     {
