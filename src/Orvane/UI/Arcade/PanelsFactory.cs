@@ -1,9 +1,13 @@
 using Engine;
 using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
+using Orvane.UI.Arcade.Panels.Boosts;
+using Orvane.UI.Arcade.Panels.Claim;
+using Orvane.UI.Arcade.Panels.DailyDraw;
 using Orvane.UI.Arcade.Panels.DiscordVerify;
-using Orvane.UI.Arcade.Panels.Referral;
 using Orvane.UI.Arcade.Panels.Home;
+using Orvane.UI.Arcade.Panels.Prizes;
+using Orvane.UI.Arcade.Panels.Referral;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 
 namespace Orvane.UI.Arcade;
@@ -22,6 +26,10 @@ public static class PanelsFactory
         [typeof(TermsConditionsPanelController)] = TermsConditionsPanel.Create,
         [typeof(DiscordVerifyPanelController)] = DiscordVerifyPanel.Create,
         [typeof(ReferralPanelController)] = ReferralPanel.Create,
+        [typeof(DailyDrawPanelController)] = DailyDrawPanel.Create,
+        [typeof(BoostsPanelController)] = BoostsPanel.Create,
+        [typeof(ClaimPanelController)] = ClaimPanel.Create,
+        [typeof(PrizesPanelController)] = PrizesPanel.Create,
     };
 
     public static bool HasView(Type controllerType) => s_templates.ContainsKey(controllerType);
