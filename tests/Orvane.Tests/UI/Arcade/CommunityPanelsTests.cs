@@ -188,12 +188,13 @@ public sealed class CommunityPanelsTests : IAsyncLifetime
         Assert.Contains("30 days", Rules("ReferralRulesSection")[1], StringComparison.Ordinal);
         _rig.Host.StepSeconds(0.6f);
 
-        // a second tap while the link is asked for shares nothing more
-        _rig.Host.Tap(_rig.Host.Find("ShareButton"));
+        // a second share while the link is asked for (no frame between them, so the first is surely pending) shares nothing more
+        var (first, second) = _rig.Host.OnMainThread(() =>
+            (panel.ShareReferralCode(System.Numerics.Vector2.Zero), panel.ShareReferralCode(System.Numerics.Vector2.Zero)));
+        Assert.False(first.IsCompleted);
+        Assert.True(second.IsCompleted);
         Assert.Equal(ArcadeStandardButton.ButtonState.Disabled, Button("ShareButton").State);
-        _rig.Host.Tap(_rig.Host.Find("ShareButton"));
-        var again = _rig.Host.OnMainThread(() => panel.ShareReferralCode(System.Numerics.Vector2.Zero));
-        Assert.True(again.IsCompleted);
+        Assert.False(_rig.Host.Find("ShareButton").GetComponent<Button>()!.Interactable);
         await _rig.Host.StepUntilAsync(() => _phone.Clipboard.Text.Length > 0 && Button("ShareButton").State == ArcadeStandardButton.ButtonState.Enabled, Timeout);
         _rig.Host.Step(10);
         Assert.Single(_phone.Announcements, a => a == "Share text copied to the clipboard");
