@@ -16,6 +16,8 @@ public static class PanelsFactory
     private static readonly Dictionary<Type, Func<Transform, ArcadePanelView>> s_templates = new()
     {
         [typeof(TermsConditionsPanelController)] = TermsConditionsPanel.Create,
+        [typeof(LeaguePanelController)] = LeaguePanel.Create,
+        [typeof(AboutLeaguesPanelController)] = AboutLeaguesPanel.Create,
     };
 
     public static bool HasView(Type controllerType) => s_templates.ContainsKey(controllerType);

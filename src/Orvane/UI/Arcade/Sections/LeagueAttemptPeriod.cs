@@ -1,0 +1,60 @@
+namespace Orvane.UI.Arcade.Sections;
+
+using Engine;
+using Engine.UI;
+using Engine.UI.Layout;
+using Engine.UI.Text;
+using Orvane.Reactive;
+using Orvane.UI.Widgets;
+
+/// <summary>The three attempt blocks of one period side by side, under the countdown where the period shows it.</summary>
+public sealed class LeagueAttemptPeriod : Behaviour
+{
+    public GameObject? TimeRemainingContainer { get; set; }
+    public Label? TimeRemainingLabel { get; set; }
+    public LeagueAttemptBlock? LeagueAttemptBlock1 { get; set; }
+    public LeagueAttemptBlock? LeagueAttemptBlock2 { get; set; }
+    public LeagueAttemptBlock? LeagueAttemptBlock3 { get; set; }
+
+    public void Setup(LeagueAttemptPeriodController controller)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        var group = this.GetOrCreateRxBehaviour().Group;
+        if (TimeRemainingContainer is { } container)
+            controller.DisplayTimeRemaining.SubscribeToActive(container).AddTo(group);
+        if (TimeRemainingLabel is { } label)
+            controller.PeriodTimeRemaining.SubscribeToTextLabel(label).AddTo(group);
+        if (LeagueAttemptBlock1 is { } block1)
+            controller.BlockData1.Subscribe(block1.SetData).AddTo(group);
+        if (LeagueAttemptBlock2 is { } block2)
+            controller.BlockData2.Subscribe(block2.SetData).AddTo(group);
+        if (LeagueAttemptBlock3 is { } block3)
+            controller.BlockData3.Subscribe(block3.SetData).AddTo(group);
+    }
+
+    public static LeagueAttemptPeriod Create(Transform parent, string name)
+    {
+        var root = ViewKit.Stack(parent, name, 6);
+        var countdown = ViewKit.Text(root, "TimeRemaining", TextRole.Caption, ViewKit.SecondaryText, TextAnchor.MiddleCenter);
+        countdown.LineSpacing = 1f;
+        var blocks = root.Transform.Child("Blocks").With<HorizontalLayoutGroup>(g =>
+        {
+            g.Spacing = 6;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = true;
+            g.ChildForceExpandHeight = false;
+        });
+        var block1 = LeagueAttemptBlock.Create(blocks.Transform, "Attempt1");
+        var block2 = LeagueAttemptBlock.Create(blocks.Transform, "Attempt2");
+        var block3 = LeagueAttemptBlock.Create(blocks.Transform, "Attempt3");
+        return root.GameObject.AddComponent<LeagueAttemptPeriod>(p =>
+        {
+            p.TimeRemainingContainer = countdown.GameObject;
+            p.TimeRemainingLabel = countdown;
+            p.LeagueAttemptBlock1 = block1;
+            p.LeagueAttemptBlock2 = block2;
+            p.LeagueAttemptBlock3 = block3;
+        });
+    }
+}
