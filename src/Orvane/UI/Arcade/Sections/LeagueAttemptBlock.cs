@@ -52,12 +52,14 @@ public sealed class LeagueAttemptBlock : Behaviour
     {
         var go = parent.Child(name).With<Image>(i =>
         {
-            i.Color = Swatch.Black80;
+            i.Color = Swatch.WhiteTransparent10;
             i.CornerRadius = 8f;
             i.RaycastTarget = false;
         }).With<LayoutElement>(e =>
         {
             e.MinHeight = e.PreferredHeight = Height;
+            e.MinWidth = 0;
+            e.PreferredWidth = 0;
             e.FlexibleWidth = 1;
         });
         var icon = go.Transform.Child("AttemptIcon").With<Image>(i =>
@@ -66,7 +68,8 @@ public sealed class LeagueAttemptBlock : Behaviour
             i.RaycastTarget = false;
         });
         icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(IconSize, IconSize));
-        var score = ViewKit.Text(go.Transform, "Score", TextRole.Body, Swatch.GreenDark60, TextAnchor.MiddleCenter);
+        var score = ViewKit.Text(go.Transform, "Score", TextRole.Caption, Swatch.GreenDark60, TextAnchor.MiddleCenter);
+        score.HorizontalOverflow = HorizontalWrapMode.Overflow;
         score.FontStyle = FontStyle.Bold;
         score.LineSpacing = 1f;
         score.RectTransform.Stretch(left: 4, right: 4);

@@ -34,12 +34,21 @@ public sealed class LeagueAttemptPeriod : Behaviour
 
     public static LeagueAttemptPeriod Create(Transform parent, string name)
     {
-        var root = ViewKit.Stack(parent, name, 6);
+        var root = ViewKit.Stack(parent, name, 4);
+        root.GetComponent<VerticalLayoutGroup>()!.ChildAlignment = TextAnchor.LowerCenter;
+        // the three periods share the width alike, whatever the countdown's length
+        root.GameObject.AddComponent<LayoutElement>(e =>
+        {
+            e.MinWidth = 0;
+            e.PreferredWidth = 0;
+            e.FlexibleWidth = 1;
+        });
         var countdown = ViewKit.Text(root, "TimeRemaining", TextRole.Caption, ViewKit.SecondaryText, TextAnchor.MiddleCenter);
         countdown.LineSpacing = 1f;
+        countdown.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var blocks = root.Transform.Child("Blocks").With<HorizontalLayoutGroup>(g =>
         {
-            g.Spacing = 6;
+            g.Spacing = 4;
             g.ChildControlWidth = true;
             g.ChildControlHeight = true;
             g.ChildForceExpandWidth = true;

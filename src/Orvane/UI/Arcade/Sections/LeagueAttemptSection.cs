@@ -55,9 +55,19 @@ public sealed class LeagueAttemptSection : Behaviour
         var card = ViewKit.SurfaceCell(parent, "LeagueAttemptSection", inset: ViewKit.ScreenEdge);
         var title = LeagueSectionViews.TitleRow(card.Transform, TitleKey);
         var grid = LeagueGrid.Create(title.Transform);
-        var period1 = LeagueAttemptPeriod.Create(card.Transform, "Period1");
-        var period2 = LeagueAttemptPeriod.Create(card.Transform, "Period2");
-        var period3 = LeagueAttemptPeriod.Create(card.Transform, "Period3");
+        // the periods side by side, as the marks run; the countdown stands over the middle one
+        var periods = card.Transform.Child("Periods").With<HorizontalLayoutGroup>(g =>
+        {
+            g.Spacing = 8;
+            g.ChildAlignment = TextAnchor.LowerCenter;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = true;
+            g.ChildForceExpandHeight = false;
+        });
+        var period1 = LeagueAttemptPeriod.Create(periods.Transform, "Period1");
+        var period2 = LeagueAttemptPeriod.Create(periods.Transform, "Period2");
+        var period3 = LeagueAttemptPeriod.Create(periods.Transform, "Period3");
         var attempts = LeagueSectionViews.ValueRow(card.Transform, "BestAttempts", "league_panel.best_attempts", out var total);
         var breakdown = ViewKit.Text(attempts.Transform, "Breakdown", TextRole.Caption, ViewKit.SecondaryText, TextAnchor.MiddleRight);
         breakdown.LineSpacing = 1f;

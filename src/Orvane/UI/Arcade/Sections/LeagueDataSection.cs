@@ -87,7 +87,19 @@ public sealed class LeagueDataSection : Behaviour
         var number = ViewKit.Text(names, "LeagueNumber", TextRole.Caption, Swatch.WhiteTransparent70, TextAnchor.MiddleLeft);
         number.LineSpacing = 1f;
         var gameIcon = Picture(top.Transform, "GameIcon", 32);
-        var leagueIcon = Picture(top.Transform, "LeagueIcon", 28);
+        // the icon takes the league colour, as the card does: a white disc keeps it apart
+        var disc = top.Transform.Child("LeagueIconDisc").With<Image>(i =>
+        {
+            i.Color = Swatch.White;
+            i.CornerRadius = 18f;
+            i.RaycastTarget = false;
+        }).With<LayoutElement>(e => e.MinWidth = e.PreferredWidth = e.MinHeight = e.PreferredHeight = 36);
+        var leagueIcon = disc.Transform.Child("LeagueIcon").With<Image>(i =>
+        {
+            i.PreserveAspect = true;
+            i.RaycastTarget = false;
+        }).GetComponent<Image>()!;
+        leagueIcon.RectTransform.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(24, 24));
 
         var standing = card.Transform.Child("Standing").With<HorizontalLayoutGroup>(g =>
         {
