@@ -75,9 +75,6 @@ public sealed class ArcadeFactoryStack : IDisposable
         if (Orvane.League.LeagueService.HasCurrentValidSession(leagues.CurrentLeagueMetadata.Value, leagues.LeagueTime.CurrentDay.Value))
         {
             OpenHomePanel(ArcadePanelType.League);
-            // where Home has no screen, today's group still opens, on its own
-            if (Count == 0)
-                OpenLeaguePanel(new LeaguePanelController.LeaguePanelMetadata(false, false));
             return;
         }
         leagues.ShowResultsWizard(this);

@@ -21,7 +21,6 @@ using Orvane.UI.Wizards.Leagues;
 /// service on its dev clock: the tutorial from the league entry, the league panel with the server's
 /// ranking, the about-leagues panel, Home's league cards, and the results at the day's end.
 /// </summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class LeaguePanelTests : CloudRigTest
 {
     private const string Welcome = "Welcome to the " + NullLeaguePlugin.DefaultName + " league!";
@@ -144,7 +143,8 @@ public sealed class LeaguePanelTests : CloudRigTest
     {
         await StartAsync();
         await Rig.Run(() => _wizards.Service.AssignDailyGroup());
-        Rig.Auth.Host.OnMainThread(_wizards.FactoryStack.OpenLeagues);
+        // as Home opens it over itself
+        Rig.Auth.Host.OnMainThread(() => _wizards.FactoryStack.OpenRequestedPanel(Orvane.UI.Arcade.ArcadePanelType.League));
         _wizards.Step(1f);
         var league = Assert.IsType<LeaguePanelController>(_wizards.FactoryStack.TopPanel);
         Assert.False(league.ShowStartButton);

@@ -15,6 +15,10 @@ public sealed class HomeLeagueSectionController
         HomeLeagueCardActiveController = new HomeLeagueCardActiveController(factoryStack, leagueService);
     }
 
+    /// <summary>Home's builder: none without the league service.</summary>
+    public static HomeLeagueSectionController? ForHome(ArcadeFactoryStack factoryStack, ArcadePanelServices services) =>
+        services?.LeagueService is { } leagues ? new HomeLeagueSectionController(factoryStack, leagues) : null;
+
     public HomeLeagueCardStaticController HomeLeagueCardStaticController { get; }
 
     public HomeLeagueCardActiveController HomeLeagueCardActiveController { get; }
