@@ -72,26 +72,12 @@ public sealed class HomeLeagueCardActive : Behaviour
         column.GameObject.AddComponent<LayoutElement>(e => e.FlexibleWidth = 1);
         var title = ViewKit.Text(column, "LeagueTitle", TextRole.Heading, Swatch.White, TextAnchor.MiddleLeft);
         title.LineSpacing = 1f;
-        var standing = column.Transform.Child("Standing").With<HorizontalLayoutGroup>(g =>
-        {
-            g.Spacing = 6;
-            g.ChildAlignment = TextAnchor.MiddleLeft;
-            g.ChildControlWidth = true;
-            g.ChildControlHeight = true;
-            g.ChildForceExpandWidth = false;
-            g.ChildForceExpandHeight = true;
-        }).With<LayoutElement>(e => e.MinHeight = e.PreferredHeight = 24);
-        var arrow = ViewKit.Text(standing.Transform, "PositionIcon", TextRole.Heading, Swatch.White, TextAnchor.MiddleCenter);
-        var position = ViewKit.Text(standing.Transform, "LeaguePosition", TextRole.Heading, Swatch.White, TextAnchor.MiddleLeft);
-        var grid = LeagueGrid.Create(standing.Transform);
+        LeagueSectionViews.StandingRow(column, 24, TextRole.Heading, out var arrow, out var position, out var grid);
         var description = ViewKit.Text(column, "AttemptDescription", TextRole.Caption, Swatch.WhiteTransparent70, TextAnchor.MiddleLeft);
         description.LineSpacing = 1f;
         var score = ViewKit.Text(row.Transform, "LeagueScore", TextRole.Title, Swatch.White, TextAnchor.MiddleRight);
-        foreach (var label in new[] { arrow, position, score })
-        {
-            label.LineSpacing = 1f;
-            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        }
+        score.LineSpacing = 1f;
+        score.HorizontalOverflow = HorizontalWrapMode.Overflow;
         return root.AddComponent<HomeLeagueCardActive>(c =>
         {
             c.CardContainer = card;

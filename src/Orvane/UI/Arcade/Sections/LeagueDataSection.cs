@@ -101,26 +101,12 @@ public sealed class LeagueDataSection : Behaviour
         }).GetComponent<Image>()!;
         leagueIcon.RectTransform.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(24, 24));
 
-        var standing = card.Transform.Child("Standing").With<HorizontalLayoutGroup>(g =>
-        {
-            g.Spacing = 6;
-            g.ChildAlignment = TextAnchor.MiddleLeft;
-            g.ChildControlWidth = true;
-            g.ChildControlHeight = true;
-            g.ChildForceExpandWidth = false;
-            g.ChildForceExpandHeight = true;
-        }).With<LayoutElement>(e => e.MinHeight = e.PreferredHeight = 32);
-        var arrow = ViewKit.Text(standing.Transform, "PositionIcon", TextRole.Title, Swatch.White, TextAnchor.MiddleCenter);
-        var position = ViewKit.Text(standing.Transform, "LeaguePosition", TextRole.Title, Swatch.White, TextAnchor.MiddleLeft);
+        var standing = LeagueSectionViews.StandingRow(card.Transform, 32, TextRole.Title, out var arrow, out var position, out var grid);
         position.GameObject.AddComponent<LayoutElement>(e => e.FlexibleWidth = 1);
-        var grid = LeagueGrid.Create(standing.Transform);
         var score = ViewKit.Text(standing.Transform, "LeagueScore", TextRole.Title, Swatch.White, TextAnchor.MiddleRight);
         score.GameObject.AddComponent<LayoutElement>(e => e.MinWidth = 80);
-        foreach (var label in new[] { arrow, position, score })
-        {
-            label.LineSpacing = 1f;
-            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        }
+        score.LineSpacing = 1f;
+        score.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var description = ViewKit.Text(card.Transform, "AttemptDescription", TextRole.Caption, Swatch.WhiteTransparent70, TextAnchor.MiddleLeft);
         return card.AddComponent<LeagueDataSection>(s =>
         {

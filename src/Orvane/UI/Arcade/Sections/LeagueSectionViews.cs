@@ -33,10 +33,25 @@ internal static class LeagueSectionViews
         return row;
     }
 
-    private static GameObject Line(Transform parent, string name, float height) =>
+    /// <summary>The player's standing in one line: the movement arrow, the position and the nine marks, in <paramref name="role"/> type.</summary>
+    public static GameObject StandingRow(Transform parent, float height, TextRole role, out Label arrow, out Label position, out LeagueGrid grid)
+    {
+        var row = Line(parent, "Standing", height, spacing: 6);
+        arrow = ViewKit.Text(row.Transform, "PositionIcon", role, Swatch.White, TextAnchor.MiddleCenter);
+        position = ViewKit.Text(row.Transform, "LeaguePosition", role, Swatch.White, TextAnchor.MiddleLeft);
+        foreach (var label in new[] { arrow, position })
+        {
+            label.LineSpacing = 1f;
+            label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        }
+        grid = LeagueGrid.Create(row.Transform);
+        return row;
+    }
+
+    private static GameObject Line(Transform parent, string name, float height, float spacing = 8) =>
         parent.Child(name).With<HorizontalLayoutGroup>(g =>
         {
-            g.Spacing = 8;
+            g.Spacing = spacing;
             g.ChildAlignment = TextAnchor.MiddleLeft;
             g.ChildControlWidth = true;
             g.ChildControlHeight = true;
