@@ -22,6 +22,8 @@ public static class PanelsFactory
     {
         [typeof(HomePanelController)] = HomePanel.Create,
         [typeof(TermsConditionsPanelController)] = TermsConditionsPanel.Create,
+        [typeof(LeaguePanelController)] = LeaguePanel.Create,
+        [typeof(AboutLeaguesPanelController)] = AboutLeaguesPanel.Create,
         [typeof(DailyDrawPanelController)] = DailyDrawPanel.Create,
         [typeof(BoostsPanelController)] = BoostsPanel.Create,
         [typeof(ClaimPanelController)] = ClaimPanel.Create,
