@@ -8,20 +8,26 @@ using Orvane.Reactive;
 /// <summary>Applies a <see cref="ContentsFaderController"/>'s alpha to the alpha group on its own object, for the life of the view.</summary>
 public sealed class ContentsFader : Behaviour
 {
-    private CanvasGroup? _canvasGroup;
-
     /// <summary>Binds the alpha group to <paramref name="controller"/>; a null controller binds nothing and leaves the alpha as it is.</summary>
     public void Setup(ContentsFaderController? controller)
     {
-        _canvasGroup = GameObject.GetOrAddComponent<CanvasGroup>();
-        var group = GameObject.GetOrCreateRxBehaviour().Group;
         if (controller is null)
+        {
+            GameObject.GetOrAddComponent<CanvasGroup>();
             return;
-        var canvasGroup = _canvasGroup;
-        controller.Fade.Subscribe(alpha =>
+        }
+        BindAlpha(GameObject, controller.Fade);
+    }
+
+    /// <summary>The alpha group of <paramref name="view"/> (added when missing) following <paramref name="alpha"/> in the view's subscription group.</summary>
+    internal static CanvasGroup BindAlpha(GameObject view, IObservable<float> alpha)
+    {
+        var canvasGroup = view.GetOrAddComponent<CanvasGroup>();
+        alpha.Subscribe(value =>
         {
             if (!canvasGroup.IsDestroyed)
-                canvasGroup.Alpha = alpha;
-        }).AddTo(group);
+                canvasGroup.Alpha = value;
+        }).AddTo(view.GetOrCreateRxBehaviour().Group);
+        return canvasGroup;
     }
 }
