@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Engine.UI;
 using Orvane.UI.Alerts;
+using Orvane.UI.Interstitials;
 using Orvane.UI.Popups;
 using Orvane.UI.Wizards;
 
@@ -16,7 +17,7 @@ using Orvane.Reactive;
 /// later copy (a scene that holds it again) destroys itself before binding anything.
 /// </summary>
 /// <remarks>
-/// From bottom to top: the wizard, the popups over their backdrop (an alert a wizard page opens
+/// From bottom to top: the interstitials, the wizard, the popups over their backdrop (an alert a wizard page opens
 /// shows above the wizard), the work indicator, the no-connection alert, the fatal-error alert. The alerts lie above the indicator, so Retry can be tapped while
 /// the parked requests' work is still running.
 /// </remarks>
@@ -35,6 +36,7 @@ public sealed class OverlayCanvas : Behaviour
     public WorkIndicator? WorkIndicator { get; set; }
     public PopupsFactory? PopupsFactory { get; set; }
     public Wizard? Wizard { get; set; }
+    public InterstitialsFactory? InterstitialsFactory { get; set; }
 
     /// <summary>The live overlay canvas of <paramref name="runtime"/>, or null.</summary>
     public static OverlayCanvas? Instance(Runtime runtime)
@@ -60,6 +62,8 @@ public sealed class OverlayCanvas : Behaviour
         WorkIndicator?.Setup(controller.WorkIndicatorController);
         PopupsFactory?.Setup(controller.PopupsStack);
         Wizard?.Setup(controller.WizardController);
+        if (controller.InterstitialService is InterstitialService interstitialService)
+            InterstitialsFactory?.Setup(interstitialService);
 
         var group = GameObject.GetOrCreateRxBehaviour().Group;
         BindActive(FatalErrorPanel, controller.FatalErrorController.Visible, group);
@@ -95,6 +99,7 @@ public sealed class OverlayCanvas : Behaviour
             var root = new GameObject(runtime, "OverlayCanvas")
                 .With<Canvas>(c => c.SortingOrder = SortingOrder)
                 .With<LogicalPixelsCanvasScaler>();
+            var interstitials = InterstitialsFactory.Create(root.Transform);
             var wizard = Wizard.Create(root.Transform);
             var popups = PopupsFactory.Create(root.Transform);
             var indicator = WorkIndicator.Create(root.Transform);
@@ -102,6 +107,7 @@ public sealed class OverlayCanvas : Behaviour
             var fatalError = FatalErrorPanel.Create(root.Transform);
             root.AddComponent<CanvasSafeArea>(s =>
             {
+                s.SafeAreas.Add(interstitials.InterstitialsContainer!);
                 s.SafeAreas.Add(wizard.PageContentsContainer!);
                 s.SafeAreas.Add(popups.PopupsContainer!);
                 s.SafeAreas.Add(indicator.SafeArea!);
@@ -116,6 +122,7 @@ public sealed class OverlayCanvas : Behaviour
                 c.WorkIndicator = indicator;
                 c.PopupsFactory = popups;
                 c.Wizard = wizard;
+                c.InterstitialsFactory = interstitials;
             });
         }
     }
