@@ -88,6 +88,8 @@ public abstract class InterstitialControllerBase : IDisposable
         if (_disposed)
             return;
         _disposed = true;
+        // a card whose view went some other way (its canvas destroyed) is no longer on the screen
+        _interstitialService.InterstitialHasClosed(this);
         _subscriptionGroup.Terminate();
         InterstitialParticleEngineController.Dispose();
         OnDestroyInterstitial = null;
