@@ -21,6 +21,12 @@ internal sealed class GameBenchScene : Behaviour
     private static OrvaneSDK? s_sdk;
 
     private readonly string[] _values = ["007", "008"];
+
+    /// <summary>The entry object the scene was built with.</summary>
+    public static OrvaneSDK? Sdk => s_sdk;
+
+    /// <summary>Whether the level label changes every frame (off while the arcade covers the game: nothing shown changes).</summary>
+    public static bool Changing { get; set; } = true;
     private Label? _changing;
     private int _frame;
 
@@ -79,7 +85,7 @@ internal sealed class GameBenchScene : Behaviour
     protected override void Update()
     {
         _frame++;
-        if (_changing is not null)
+        if (Changing && _changing is not null)
             _changing.Text = _values[_frame & 1];
     }
 }

@@ -22,10 +22,12 @@ if (DisplayCheck.WhyNoDisplay() is { } reason)
 using var window = DesktopWindow.Open(new WindowSettings { Title = "Raylib.Bench", TargetFps = 0, Resizable = false });
 window.SetTargetFps(0);
 using var runtime = new Runtime(new RuntimeOptions { LogSink = new ConsoleLogSink(), FontMetrics = window.Fonts, Audio = window.Audio, Lifetime = window.Lifetime, Clipboard = window.Clipboard });
-// --game measures the game scene during play instead of the UI-kit screen
-var game = args.Contains("--game");
+// --game measures the game scene during play instead of the UI-kit screen; --arcade the game
+// scene with the arcade's list panels open over it (see ArcadeBench)
+var arcade = args.Contains("--arcade");
+var game = arcade || args.Contains("--game");
 var objects = game ? GameBenchScene.Build(runtime) : BenchScene.Build(runtime);
-args = args.Where(a => a != "--game").ToArray();
+args = args.Where(a => a is not ("--game" or "--arcade")).ToArray();
 
 var bare = new double[frames];
 var total = new double[frames];
@@ -37,6 +39,8 @@ for (var i = 0; i < warmUp; i++)
     window.StepClearOnly();
     window.Step(runtime);
 }
+if (arcade)
+    objects = ArcadeBench.OpenPanels(window, runtime);
 var drawn = window.DrawnGraphics;
 // the two loops take turns in blocks, so that the machine's ups and downs fall on both alike
 const int block = 60;

@@ -216,7 +216,7 @@ public static class Program
         using (ListenForLinks(runtime, dataFolder, options))
         {
             window.CloseRequested = sdk.RequestWindowClose;
-            AppScenes.Register(runtime.Scenes, device, sdk);
+            AppScenes.Register(runtime.Scenes, device, sdk, openTerms: options.OpenTerms);
             if (options.SystemBrowser && OperatingSystem.IsLinux())
                 RegisterLinkScheme(runtime.Log, sdk);
             runtime.Scenes.LoadScene(options.Scene);

@@ -7,12 +7,12 @@ public class AppOptionsTests
     [Fact]
     public void Reads_every_option()
     {
-        Assert.True(AppOptions.TryParse(["--frames", "120", "--screenshot", "out/last.png", "--scene", "uikit", "--script", "s.txt", "--seed", "7", "--fixed-step", "--notch", "40",
+        Assert.True(AppOptions.TryParse(["--frames", "120", "--screenshot", "out/last.png", "--scene", "uikit", "--script", "s.txt", "--seed", "7", "--fixed-step", "--notch", "40", "--open-terms",
             "--browser", "log", "--link", "pellam://twitter-callback?oauth_token=a&oauth_verifier=b"], out var o, out _));
 
         Assert.Equal(new AppOptions
         {
-            Frames = 120, ScreenshotPath = "out/last.png", Scene = "uikit", ScriptPath = "s.txt", Seed = 7, FixedStep = true, NotchPixels = 40, SystemBrowser = false,
+            Frames = 120, ScreenshotPath = "out/last.png", Scene = "uikit", ScriptPath = "s.txt", Seed = 7, FixedStep = true, NotchPixels = 40, OpenTerms = true, SystemBrowser = false,
             Link = "pellam://twitter-callback?oauth_token=a&oauth_verifier=b",
         }, o);
         Assert.True(AppOptions.TryParse([], out var defaults, out _));

@@ -174,7 +174,7 @@ public sealed class OrvaneSDK : IDisposable
         _termsConditionsService = Built("TermsConditionsService", new TermsConditionsService(RequestDispatcher, JobRunner,
             eventServiceBaseUrl, host.TermsClientFormat));
         _nostrService = Built("NostrService", new NostrService(_authControl.FetchBearerToken, RequestDispatcher, JobRunner, host.Endpoints));
-        var arcadeFactoryStack = Built("ArcadeFactoryStack", new ArcadeFactoryStack());
+        var arcadeFactoryStack = Built("ArcadeFactoryStack", new ArcadeFactoryStack(ArcadeServices()));
         _arcadeController = Built("ArcadeController", new ArcadeController(_authControl, arcadeFactoryStack));
         _arcadeController.OnArcadeVisibilityChanged += OrvaneVisibilityChanged;
         var workIndicatorController = Built("WorkIndicatorController", new WorkIndicatorController(WorksInProgress));
@@ -182,7 +182,7 @@ public sealed class OrvaneSDK : IDisposable
         _overlayController = Built("OverlayController", new OverlayController(_fatalErrorController, _popupsStack, _interstitialService, _sheetService,
             noConnectionController, _arcadeController, workIndicatorController, _wizardController));
         var gameBarController = Built("GameBarController", new GameBarController(CloudPrizes, CloudTournament, LeagueService, _authControl.User,
-            TickerProvider, _vantorBarContent, _arcadeController.IsVisible, OpenVantorPanel));
+            TickerProvider, _vantorBarContent, _arcadeController.Visible, OpenVantorPanel));
         _gameCanvasController = Built("GameCanvasController", new GameCanvasController(gameBarController));
         _showTickets = Built("ShowTickets", new Variable<bool>(false));
         IsUnverified.Map(unverified => !unverified).Subscribe(show => _showTickets.Value = show).AddTo(_subscriptionGroup);
@@ -452,12 +452,14 @@ public sealed class OrvaneSDK : IDisposable
         _subscriptionGroup.Terminate();
         _cloudMessagingService.StopListening();
         _arcadeController.OnArcadeVisibilityChanged -= OrvaneVisibilityChanged;
+        _arcadeController.Dispose();
         _gameCanvasController.GameBarController.Dispose();
         _interstitialService.Dispose();
         AdsService.Dispose();
         LeagueService.Dispose();
         QuiboService.Dispose();
         CloudBoosts.Dispose();
+        _sheetService.Dispose();
         _claimService.Dispose();
         CloudPrizes.Dispose();
         CloudTournament.Dispose();
@@ -465,6 +467,39 @@ public sealed class OrvaneSDK : IDisposable
         _playerLocationService.Dispose();
         RequestDispatcher.Dispose();
     }
+
+    /// <summary>The services the arcade's panels are built with, all of them built before the stack.</summary>
+    private ArcadePanelServices ArcadeServices() => new()
+    {
+        RequestDispatcher = RequestDispatcher,
+        JobRunner = JobRunner,
+        Config = _config,
+        GameBootupConfig = GameBootupConfig,
+        RemoteConfig = RemoteConfig,
+        AuthControl = _authControl,
+        AccountService = _accountService,
+        UserPrefs = _userPrefs,
+        CloudProfile = CloudProfile,
+        CloudTournament = CloudTournament,
+        CloudPrizes = CloudPrizes,
+        CloudBoosts = CloudBoosts,
+        CloudSettings = CloudSettings,
+        CloudMessagingService = _cloudMessagingService,
+        PopupsStack = _popupsStack,
+        ClaimService = _claimService,
+        TermsConditionsService = _termsConditionsService,
+        SupportedGamesService = _supportedGamesService,
+        ReferralService = _referralService,
+        DiscordVerifyService = _discordVerifyService,
+        GameStoreService = GameStoreService,
+        ScreenshotController = _screenshotController,
+        LocalNotificationControl = _localNotificationControl,
+        FatalErrorController = _fatalErrorController,
+        TickerProvider = TickerProvider,
+        LeagueService = LeagueService,
+        MediaNetworkControl = MediaNetworkControl,
+        NostrService = _nostrService,
+    };
 
     private void NavigateBack()
     {

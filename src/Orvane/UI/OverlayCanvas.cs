@@ -2,8 +2,10 @@ using System.Runtime.CompilerServices;
 using Engine;
 using Engine.UI;
 using Orvane.UI.Alerts;
+using Orvane.UI.Arcade;
 using Orvane.UI.Interstitials;
 using Orvane.UI.Popups;
+using Orvane.UI.Sheets;
 using Orvane.UI.Wizards;
 
 namespace Orvane.UI;
@@ -17,7 +19,7 @@ using Orvane.Reactive;
 /// later copy (a scene that holds it again) destroys itself before binding anything.
 /// </summary>
 /// <remarks>
-/// From bottom to top: the interstitials, the wizard, the popups over their backdrop (an alert a wizard page opens
+/// From bottom to top: the arcade's panels, the sheets, the interstitials, the wizard, the popups over their backdrop (an alert a wizard page opens
 /// shows above the wizard), the work indicator, the no-connection alert, the fatal-error alert. The alerts lie above the indicator, so Retry can be tapped while
 /// the parked requests' work is still running.
 /// </remarks>
@@ -33,9 +35,11 @@ public sealed class OverlayCanvas : Behaviour
 
     public FatalErrorPanel? FatalErrorPanel { get; set; }
     public NoConnectionPanel? NoConnectionPanel { get; set; }
+    public ArcadePanel? ArcadePanel { get; set; }
     public WorkIndicator? WorkIndicator { get; set; }
     public PopupsFactory? PopupsFactory { get; set; }
     public Wizard? Wizard { get; set; }
+    public SheetsFactory? SheetsFactory { get; set; }
     public InterstitialsFactory? InterstitialsFactory { get; set; }
 
     /// <summary>The live overlay canvas of <paramref name="runtime"/>, or null.</summary>
@@ -59,9 +63,14 @@ public sealed class OverlayCanvas : Behaviour
 
         FatalErrorPanel?.Setup(controller.FatalErrorController);
         NoConnectionPanel?.Setup(controller.NoConnectionController);
+        var arcade = controller.ArcadeController as ArcadeController;
+        if (arcade is not null)
+            ArcadePanel?.Setup(arcade);
         WorkIndicator?.Setup(controller.WorkIndicatorController);
         PopupsFactory?.Setup(controller.PopupsStack);
         Wizard?.Setup(controller.WizardController);
+        if (controller.SheetService is SheetService sheets)
+            SheetsFactory?.Setup(sheets);
         if (controller.InterstitialService is InterstitialService interstitialService)
             InterstitialsFactory?.Setup(interstitialService);
 
@@ -69,6 +78,10 @@ public sealed class OverlayCanvas : Behaviour
         BindActive(FatalErrorPanel, controller.FatalErrorController.Visible, group);
         BindActive(NoConnectionPanel, controller.NoConnectionController.Visible, group);
         BindActive(WorkIndicator, controller.WorkIndicatorController.Visible, group);
+        if (arcade is not null)
+            BindActive(ArcadePanel, arcade.Visible, group);
+        else
+            ArcadePanel?.GameObject.SetActive(false);
     }
 
     protected override void Update() => Controller?.Update(Time.DeltaTime);
@@ -99,6 +112,8 @@ public sealed class OverlayCanvas : Behaviour
             var root = new GameObject(runtime, "OverlayCanvas")
                 .With<Canvas>(c => c.SortingOrder = SortingOrder)
                 .With<LogicalPixelsCanvasScaler>();
+            var arcade = ArcadePanel.Create(root.Transform);
+            var sheets = SheetsFactory.Create(root.Transform);
             var interstitials = InterstitialsFactory.Create(root.Transform);
             var wizard = Wizard.Create(root.Transform);
             var popups = PopupsFactory.Create(root.Transform);
@@ -119,9 +134,11 @@ public sealed class OverlayCanvas : Behaviour
                 c.Controller = controller;
                 c.FatalErrorPanel = fatalError;
                 c.NoConnectionPanel = noConnection;
+                c.ArcadePanel = arcade;
                 c.WorkIndicator = indicator;
                 c.PopupsFactory = popups;
                 c.Wizard = wizard;
+                c.SheetsFactory = sheets;
                 c.InterstitialsFactory = interstitials;
             });
         }

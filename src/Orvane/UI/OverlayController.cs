@@ -1,4 +1,5 @@
 using Orvane.UI.Alerts;
+using Orvane.UI.Arcade;
 using Orvane.UI.Popups;
 using Orvane.UI.Wizards;
 
@@ -42,6 +43,10 @@ public sealed class OverlayController
 
     /// <summary>The wizard host; its view advances it, and it takes no part in the back key.</summary>
     public WizardController WizardController { get; }
+
+    /// <summary>Opens the arcade at <paramref name="panelType"/>; nothing when the arcade is not the SDK's own.</summary>
+    /// <exception cref="ArgumentOutOfRangeException">A panel kind the arcade is never opened at.</exception>
+    public void OpenVantorPanel(ArcadePanelType panelType) => (ArcadeController as ArcadeController)?.OpenArcade(panelType);
 
     /// <summary>
     /// The back key, offered in this order until one takes it: an open fatal-error alert and an

@@ -5,7 +5,7 @@ namespace Pellam.Bootstrap;
 /// <summary>The command line of the app.</summary>
 public sealed record AppOptions
 {
-    public const string Usage = "usage: Pellam [--frames N] [--screenshot FILE] [--scene NAME] [--script FILE] [--seed N] [--fixed-step] [--notch PIXELS] [--browser system|log] [--link URL] [--server URL | --port N] [--help]";
+    public const string Usage = "usage: Pellam [--frames N] [--screenshot FILE] [--scene NAME] [--script FILE] [--seed N] [--fixed-step] [--notch PIXELS] [--open-terms] [--browser system|log] [--link URL] [--server URL | --port N] [--help]";
 
     /// <summary>The longest link the app takes from the command line or the hand-off.</summary>
     public const int MaxLinkLength = 4096;
@@ -36,6 +36,12 @@ public sealed record AppOptions
     public int NotchPixels { get; init; }
 
     public bool Help { get; init; }
+
+    /// <summary>
+    /// Once the game shows and the running draw is known, the arcade opens at that draw's terms panel
+    /// through the entry object: the way a scripted walk reaches the arcade until Home, its way in, exists.
+    /// </summary>
+    public bool OpenTerms { get; init; }
 
     /// <summary>
     /// Links go to the system browser and the app registers its link scheme with the desktop
@@ -107,6 +113,9 @@ public sealed record AppOptions
                     if (!int.TryParse(Value(), NumberStyles.None, CultureInfo.InvariantCulture, out var notch) || notch > 300)
                         return Fail(out error, "--notch needs a number of pixels from 0 to 300");
                     options = options with { NotchPixels = notch };
+                    break;
+                case "--open-terms":
+                    options = options with { OpenTerms = true };
                     break;
                 case "--browser":
                     switch (Value())

@@ -29,8 +29,11 @@ public static class AppScenes
     public static IReadOnlyList<string> Names { get; } = [Bootstrap, Loading, GameScene.Name, UiKitScene.Name];
 
     /// <param name="registerPlugins">What else the host hands the SDK before its start-up begins; run in the bootstrap scene after the game's own plugins.</param>
-    public static void Register(SceneManager scenes, DesktopDevice? device = null, OrvaneSDK? sdk = null, Action<OrvaneSDK>? registerPlugins = null)
+    /// <param name="openTerms">Open the arcade at the running draw's terms once the game shows (once a run).</param>
+    public static void Register(SceneManager scenes, DesktopDevice? device = null, OrvaneSDK? sdk = null, Action<OrvaneSDK>? registerPlugins = null,
+        bool openTerms = false)
     {
+        var termsOpened = !openTerms;
         scenes.Register(UiKitScene.Name, runtime =>
         {
             if (sdk is not null)
@@ -49,6 +52,12 @@ public static class AppScenes
                     new QuiboService.QuiboMetadata { MissedTickets = missedTickets }, hasReward => rewardCallback(hasReward)));
             session ??= new GameSession(runtime, gameSdk);
             GameScene.Build(runtime, session);
+            if (sdk is not null && !termsOpened)
+                new GameObject(runtime, nameof(TermsOpener)).AddComponent<TermsOpener>(o =>
+                {
+                    o.Sdk = sdk;
+                    o.Opened = () => termsOpened = true;
+                });
         });
         if (sdk is null)
         {

@@ -23,6 +23,18 @@ public sealed class EventTerms(RealtimeDatabase realtime, IOptions<TermsSettings
         4. Winners are drawn at random among the entries when the draw ends and are told in the app.
         5. A prize not claimed within its claim window expires.
         6. No purchase is necessary to enter or win.
+        7. One account per player. Entries of accounts that share one player may be withdrawn.
+        8. Tickets count only for the draw during which they were earned; they do not carry over.
+        9. Each prize goes to a different entrant. More tickets give more chances, never a sure win.
+        10. Prizes are paid in satoshis over the Lightning network to a wallet the winner chooses in the app.
+        11. A payment that fails leaves the prize claimable until its claim window ends.
+        12. Boosts raise the prizes of the running draw for every entrant; they are not entries.
+        13. Rounds played with the help of automation or altered software do not earn tickets.
+        14. The draw may be ended early or cancelled when it cannot run fairly; entries then count for nothing.
+        15. Winners are responsible for any taxes on their prizes where they live.
+        16. The player's name in the app may be shown beside their prizes and boosts.
+        17. These terms may change for later draws; a running draw keeps the terms it started with.
+        18. Questions about a draw go to the support address shown in the app's settings.
         """;
 
     /// <summary>The rendered text, or null when the event is unknown.</summary>

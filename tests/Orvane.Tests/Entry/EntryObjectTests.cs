@@ -289,7 +289,7 @@ public sealed class EntryObjectTests : IAsyncLifetime
         Pump();
         Sdk.OpenVantorPanel(panel);
 
-        Assert.False(Sdk.ArcadeController.IsVisible.Value);
+        Assert.False(Sdk.ArcadeController.Visible.Value);
         Assert.False(Sdk.RequestWindowClose());
     }
 

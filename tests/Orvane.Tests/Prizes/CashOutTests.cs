@@ -32,7 +32,7 @@ public sealed class CashOutTests : PrizesRigTest
 
         await SettleAsync(transactionId, "payment_success");
 
-        await Rig.StepUntil(() => sheet.IsClosed && Rig.Prizes.CurrentUnclaimedPrizes.Count == 0 && Rig.Prizes.History.PrizeControllers.Value.Count == 1);
+        await Rig.StepUntil(() => sheet.IsDisposed && Rig.Prizes.CurrentUnclaimedPrizes.Count == 0 && Rig.Prizes.History.PrizeControllers.Value.Count == 1);
         Assert.Equal([TransactionState.NoTransaction, TransactionState.Processing, TransactionState.Success], states);
         Assert.Equal([1500L], successes);
         var row = Rig.OnMainThread(() => Rig.Prizes.History.PrizeControllers.Value.Single());
@@ -56,14 +56,14 @@ public sealed class CashOutTests : PrizesRigTest
         Rig.Auth.Host.Clipboard.SetText(invoice);
         var first = await ClaimAsync("standin_invoice");
         await SettleAsync(await CurrentTransactionAsync(), "payment_success");
-        await Rig.StepUntil(() => first.IsClosed);
+        await Rig.StepUntil(() => first.IsDisposed);
 
         await Rig.Server.SeedRewardAsync(Rig.Uid, PrizesRig.GameId, 300, cancellationToken: Ct);
         await Rig.StepUntil(() => Rig.Prizes.UnclaimedSats.Value == 300);
         var again = await ClaimAsync("standin_invoice");
         await SettleAsync(await CurrentTransactionAsync(), "invoice_already_paid");
 
-        await Rig.StepUntil(() => again.IsClosed && Rig.TopPopupText() is not null);
+        await Rig.StepUntil(() => again.IsDisposed && Rig.TopPopupText() is not null);
         Assert.Equal(OrvaneStrings.Main.ForKey("withdraw_service.invoice_already_paid"), Rig.TopPopupText());
     }
 
@@ -75,7 +75,7 @@ public sealed class CashOutTests : PrizesRigTest
 
         await SettleAsync(await CurrentTransactionAsync(), "payment_failed", outcome: "payment_failed");
 
-        await Rig.StepUntil(() => sheet.IsClosed && Rig.TopPopupText() is not null);
+        await Rig.StepUntil(() => sheet.IsDisposed && Rig.TopPopupText() is not null);
         Assert.Equal(OrvaneStrings.Main.ForKey(LnCashOut.PaymentFailedKey), Rig.TopPopupText());
         // the prize is claimable again
         await Rig.StepUntil(() => Rig.Prizes.CurrentUnclaimedPrizes.SingleOrDefault()?.Prize?.Status == "withdraw_failed");
@@ -98,7 +98,7 @@ public sealed class CashOutTests : PrizesRigTest
 
         Rig.PassSeconds(61);
 
-        await Rig.StepUntil(() => sheet.IsClosed && claimStates[^1] == ClaimState.ExtendedWait);
+        await Rig.StepUntil(() => sheet.IsDisposed && claimStates[^1] == ClaimState.ExtendedWait);
         Assert.True(Rig.OnMainThread(() => Latest(cell.ShowsProcessing)));
         Assert.Null(Rig.TopPopupText());
         await Rig.Server.AdvanceClockAsync(30, Ct);
@@ -152,10 +152,10 @@ public sealed class CashOutTests : PrizesRigTest
         Confirm(sheet, address);
 
         await Rig.StepUntil(() => Rig.TopPopupText() is not null && !Rig.Jobs.IsBusy);
-        var expected = OrvaneStrings.Main.ForKey(key).Replace("{{walletName}}", sheet.WalletName).Replace("{{address}}", address);
+        var expected = OrvaneStrings.Main.ForKey(key).Replace("{{walletName}}", sheet.WalletData.Name).Replace("{{address}}", address);
         Assert.Equal(expected, Rig.TopPopupText());
-        Assert.True(Rig.OnMainThread(() => Latest(sheet.ClaimControlsEnabled) && Latest(sheet.ShowsCloseButton)));
-        Assert.False(sheet.IsClosed);
+        Assert.True(Rig.OnMainThread(() => Latest(sheet.EnableClaimControls) && sheet.WalletSheetHeaderController.EnableCloseButton.Value));
+        Assert.False(sheet.IsDisposed);
     }
 
     public static TheoryData<string, string, string> LocalRefusals => new()
@@ -182,12 +182,11 @@ public sealed class CashOutTests : PrizesRigTest
         {
             if (sheet is LnAddressSheetController address)
             {
-                address.Address = text;
-                address.ClaimTapped();
+                address.ClaimPrizesToAddress(text);
             }
             else
             {
-                ((LnInvoiceSheetController)sheet).PasteTapped();
+                ((LnInvoiceSheetController)sheet).ProcessInvoice();
             }
         });
 
@@ -202,7 +201,7 @@ public sealed class CashOutTests : PrizesRigTest
         Assert.Equal(shown, Rig.TopPopupText());
         Assert.False(Rig.Jobs.IsBusy);
         Assert.Null(Rig.Cloud.ServerDatabase.Get($"users/{Rig.Uid}/wallet/currentTransaction"));
-        Assert.True(Rig.OnMainThread(() => Latest(sheet.ClaimControlsEnabled)));
+        Assert.True(Rig.OnMainThread(() => Latest(sheet.EnableClaimControls)));
     }
 
     [Fact]
@@ -211,7 +210,7 @@ public sealed class CashOutTests : PrizesRigTest
         await Rig.Server.SeedRewardAsync(Rig.Uid, PrizesRig.GameId, 500, cancellationToken: Ct);
         await Rig.StepUntil(() => Rig.Prizes.UnclaimedSats.Value == 500);
         Rig.Auth.Host.Clipboard.SetText("lnbcrt1qqqqqqqq");
-        Rig.OnMainThread(Rig.Tap<LnInvoiceSheetController>("standin_invoice").PasteTapped);
+        Rig.OnMainThread(Rig.Tap<LnInvoiceSheetController>("standin_invoice").ProcessInvoice);
         await Rig.StepUntil(() => Rig.TopPopupText() is not null && !Rig.Jobs.IsBusy);
         Assert.Equal(OrvaneStrings.Main.ForKey("withdraw_service.invoice_was_invalid").Replace("{{lnInvoice}}", "lnbcrt1qqqqqqqq"), Rig.TopPopupText());
 
@@ -219,7 +218,7 @@ public sealed class CashOutTests : PrizesRigTest
         await ClaimAsync("standin_address");
         var invoice = await Rig.Server.FakeInvoiceAsync("alice", 500, cancellationToken: Ct);
         Rig.Auth.Host.Clipboard.SetText(invoice);
-        Rig.OnMainThread(Rig.Tap<LnInvoiceSheetController>("standin_invoice").PasteTapped);
+        Rig.OnMainThread(Rig.Tap<LnInvoiceSheetController>("standin_invoice").ProcessInvoice);
         await Rig.StepUntil(() => Rig.TopPopupText() is { } text && text.Contains(invoice[..20], StringComparison.Ordinal) && !Rig.Jobs.IsBusy);
         var parts = OrvaneStrings.Main.ForKey("withdraw_service.general_lninvoice_error").Replace("{{lnInvoice}}", invoice).Split("{{errorMessage}}");
         var shown = Rig.TopPopupText()!;
@@ -232,16 +231,16 @@ public sealed class CashOutTests : PrizesRigTest
     public async Task An_lnurl_refusal_is_only_logged_and_the_claim_can_be_pressed_again()
     {
         var sheet = Rig.Tap<LnurlSheetController>("standin_lnurl");
-        Rig.OnMainThread(sheet.ClaimTapped);
+        Rig.OnMainThread(sheet.ClaimPrizes);
 
         await Rig.StepUntil(() => !Rig.Jobs.IsBusy);
         Assert.Null(Rig.TopPopupText());
         Assert.Contains(Sinks.Log.Lines, l => l.StartsWith("Error LNURL Error: $", StringComparison.Ordinal));
-        Assert.True(Rig.OnMainThread(() => Latest(sheet.ClaimControlsEnabled)));
+        Assert.True(Rig.OnMainThread(() => Latest(sheet.EnableClaimControls)));
         Assert.Empty(Rig.RelayFailures);
     }
 
-    private static LnCashOut CashOutOf(SheetController sheet) => sheet switch
+    private static LnCashOut CashOutOf(SheetControllerBase sheet) => sheet switch
     {
         LnurlSheetController s => s.CashOut,
         LnAddressSheetController s => s.CashOut,
@@ -249,19 +248,18 @@ public sealed class CashOutTests : PrizesRigTest
         _ => throw new InvalidOperationException(),
     };
 
-    private void Confirm(SheetController sheet, string address) => Rig.OnMainThread(() =>
+    private void Confirm(SheetControllerBase sheet, string address) => Rig.OnMainThread(() =>
     {
         switch (sheet)
         {
             case LnurlSheetController s:
-                s.ClaimTapped();
+                s.ClaimPrizes();
                 break;
             case LnAddressSheetController s:
-                s.Address = " " + address + " ";
-                s.ClaimTapped();
+                s.ClaimPrizesToAddress(" " + address + " ");
                 break;
             case LnInvoiceSheetController s:
-                s.PasteTapped();
+                s.ProcessInvoice();
                 break;
         }
     });

@@ -39,7 +39,7 @@ public sealed class GameBarController : IDisposable
         _arcadeVisible = arcadeVisible ?? throw new ArgumentNullException(nameof(arcadeVisible));
 
         RegisteredHeaderComponentController = new RegisteredHeaderComponentController(cloudPrizes, cloudTournament, leagueService);
-        AnonymousHeaderComponentController = new AnonymousHeaderComponentController(isInteractable: true);
+        AnonymousHeaderComponentController = new AnonymousHeaderComponentController(null, isInteractable: true);
         ZenBarHeaderComponentController = new ZenBarHeaderComponentController(cloudTournament);
         LeagueBarHeaderComponentController = new LeagueBarHeaderComponentController(tickerProvider, leagueService);
 

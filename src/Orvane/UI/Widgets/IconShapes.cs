@@ -6,7 +6,7 @@ namespace Orvane.UI.Widgets;
 /// <summary>
 /// The overlay's small icons, drawn in code on a 24-unit box into white textures with smooth edges
 /// (an image tints them): the sats bolt, the ticket, the league trophy, the three league arrows and
-/// the clock. Each is made once, on first use, and shared.
+/// the clock, the back chevron and the account. Each is made once, on first use, and shared.
 /// </summary>
 public static class IconShapes
 {
@@ -21,6 +21,8 @@ public static class IconShapes
     private static Texture2D? _arrowRight;
     private static Texture2D? _arrowDown;
     private static Texture2D? _clock;
+    private static Texture2D? _back;
+    private static Texture2D? _account;
 
     private static readonly Vector2[] BoltOutline =
         [new(15, 1), new(4, 13.5f), new(11, 13.5f), new(9, 23), new(20, 10), new(13, 10)];
@@ -59,6 +61,23 @@ public static class IconShapes
         Ring(x, y, new(12, 12), 9.5f, 2.2f, true)
         || (MathF.Abs(x - 12) < 1.1f && y is >= 6 and <= 12.5f)
         || (MathF.Abs(y - 12) < 1.1f && x is >= 11.5f and <= 16.5f));
+
+    /// <summary>The back chevron of a panel header, pointing left.</summary>
+    public static Texture2D Back => _back ??= Make("icon_back", (x, y) =>
+        NearSegment(x, y, new(15.5f, 4), new(7.5f, 12), 1.5f) || NearSegment(x, y, new(7.5f, 12), new(15.5f, 20), 1.5f));
+
+    /// <summary>The account: a head over the shoulders.</summary>
+    public static Texture2D Account => _account ??= Make("icon_account", (x, y) =>
+        Vector2.Distance(new(x, y), new(12, 8)) <= 4.5f
+        || (y >= 14 && y <= 21 && Vector2.Distance(new(x, y), new(12, 22)) <= 8.5f));
+
+    private static bool NearSegment(float x, float y, Vector2 a, Vector2 b, float halfWidth)
+    {
+        var p = new Vector2(x, y);
+        var ab = b - a;
+        var t = Math.Clamp(Vector2.Dot(p - a, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(p, a + ab * t) <= halfWidth;
+    }
 
     private static bool Ring(float x, float y, Vector2 centre, float radius, float thickness, bool side) =>
         side && MathF.Abs(Vector2.Distance(new(x, y), centre) - radius) < thickness / 2f;

@@ -41,6 +41,12 @@ public static class ViewKit
     /// </summary>
     public static Color SecondaryText => Swatch.WhiteTransparent70;
 
+    /// <summary>The rounding of a sheet's top corners.</summary>
+    public const float SheetRadius = 20f;
+
+    /// <summary>The icon drawn inside an icon button.</summary>
+    public const float ButtonIconSize = 24f;
+
     /// <summary>The alpha of the black backdrop behind a modal.</summary>
     public const float BackdropAlpha = 0.6f;
 
@@ -118,6 +124,77 @@ public static class ViewKit
         label.Text = OrvaneStrings.Main.ForKey(key);
         label.GameObject.AddComponent<OrvaneTextTranslator>(t => t.Key = key);
         return button;
+    }
+
+    /// <summary>A primary button's look for its state: Pink and tappable, or PinkDisabled with a dimmed label and no taps.</summary>
+    public static void SetPrimaryEnabled(Button button, Label label, bool enabled)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        ArgumentNullException.ThrowIfNull(label);
+        if (button.IsDestroyed)
+            return;
+        button.Interactable = enabled;
+        if (button.GetComponent<Image>() is { } fill)
+            fill.Color = enabled ? Swatch.Pink : Swatch.PinkDisabled;
+        label.Color = enabled ? Swatch.White : Swatch.WhiteDisabled;
+    }
+
+    /// <summary>A round <see cref="TouchTarget"/> button on a faint fill with a white icon (close, help); placed by its parent's layout or by the caller.</summary>
+    public static Button IconButton(Transform parent, string name, Sprite icon)
+    {
+        var go = parent.Child(name).With<Image>(i =>
+        {
+            i.Color = Swatch.WhiteTransparent10;
+            i.CornerRadius = TouchTarget / 2f;
+        }).With<Button>(b => b.Colors = ColorBlock.Default with { Pressed = new Color(0.8f, 0.8f, 0.8f, 1f), Disabled = Swatch.White })
+        .With<LayoutElement>(e =>
+        {
+            e.MinWidth = e.PreferredWidth = TouchTarget;
+            e.MinHeight = e.PreferredHeight = TouchTarget;
+        });
+        go.RectTransform.SizeDelta = new Vector2(TouchTarget, TouchTarget);
+        var glyph = go.Transform.Child("Icon").With<Image>(i =>
+        {
+            i.Sprite = icon;
+            i.Color = Swatch.White;
+            i.RaycastTarget = false;
+        });
+        glyph.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(ButtonIconSize, ButtonIconSize), pivot: new Vector2(0.5f, 0.5f));
+        return go.GetComponent<Button>()!;
+    }
+
+    /// <summary>
+    /// A one-line text field <see cref="ButtonHeight"/> high on a faint fill, white body text with
+    /// its placeholder in the secondary colour; as wide as its layout makes it.
+    /// </summary>
+    public static InputField TextField(Transform parent, string name, out Label placeholder)
+    {
+        var go = parent.Child(name).With<Image>(i =>
+        {
+            i.Color = Swatch.WhiteTransparent10;
+            i.CornerRadius = 12f;
+        }).With<LayoutElement>(e =>
+        {
+            e.MinHeight = ButtonHeight;
+            e.PreferredHeight = ButtonHeight;
+        });
+        go.RectTransform.SizeDelta = new Vector2(ButtonMinWidth, ButtonHeight);
+        var viewport = go.Transform.Child("Viewport").With<Image>(i => i.RaycastTarget = false).With<Mask>(m => m.ShowMaskGraphic = false);
+        viewport.RectTransform.Stretch(left: 16, right: 16, top: 4, bottom: 4);
+        var text = Text(viewport.Transform, "Text", TextRole.Body, Swatch.White, TextAnchor.MiddleLeft);
+        text.LineSpacing = 1f;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.RectTransform.Stretch();
+        placeholder = Text(viewport.Transform, "Placeholder", TextRole.Body, SecondaryText, TextAnchor.MiddleLeft);
+        placeholder.LineSpacing = 1f;
+        placeholder.FontStyle = FontStyle.Italic;
+        placeholder.RectTransform.Stretch();
+        var shownPlaceholder = placeholder;
+        return go.AddComponent<InputField>(f =>
+        {
+            f.TextComponent = text;
+            f.Placeholder = shownPlaceholder;
+        });
     }
 
     /// <summary>
@@ -250,6 +327,114 @@ public static class ViewKit
         go.RectTransform.SizeDelta = new Vector2(0, height);
         return go;
     }
+
+    /// <summary>The height of a panel header, under the safe area's top.</summary>
+    public const float PanelHeaderHeight = InterfaceConstants.GameBarHeight;
+
+    /// <summary>Screen edges and the inset of a cell's contents.</summary>
+    public const int ScreenEdge = 16;
+    public const float CellRadius = 12f;
+    public const float CellHeight = 56f;
+    public const float TwoLineCellHeight = 72f;
+
+    /// <summary>
+    /// A panel header's title row: a back button (<see cref="TouchTarget"/> square, a chevron) at the
+    /// left and a one-line title centred over the whole width, clear of the button. It fills
+    /// <paramref name="parent"/> (a strip <see cref="PanelHeaderHeight"/> high).
+    /// </summary>
+    public static GameObject PanelHeader(Transform parent, string name, out Button back, out Label title)
+    {
+        var root = parent.Child(name);
+        root.RectTransform.Stretch();
+        var button = root.Transform.Child("BackButton").With<Image>(i => i.Color = Color.Clear);
+        button.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(TouchTarget, TouchTarget), new Vector2(ScreenEdge / 2f, 0), new Vector2(0, 0.5f));
+        back = button.AddComponent<Button>(b => b.Colors = ColorBlock.Default with { Pressed = new Color(0.8f, 0.8f, 0.8f, 1f) });
+        var chevron = button.Transform.Child("Icon").With<Image>(i =>
+        {
+            i.Texture = IconShapes.Back;
+            i.Color = Swatch.White;
+            i.RaycastTarget = false;
+        });
+        chevron.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(24, 24));
+        title = Text(root.Transform, "Title", TextRole.Title, Swatch.White, TextAnchor.MiddleCenter);
+        title.LineSpacing = 1f;
+        title.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        var clear = ScreenEdge / 2f + TouchTarget + 4;
+        title.RectTransform.Stretch(left: clear, right: clear);
+        return root;
+    }
+
+    /// <summary>
+    /// A surface cell of a list: Black80, radius 12, as wide as its list and at least
+    /// <paramref name="minHeight"/> high (56 for one line, 72 for two), its children stacked inside
+    /// an inset of <paramref name="inset"/>; it grows with a wrapping text.
+    /// </summary>
+    public static GameObject SurfaceCell(Transform parent, string name, float minHeight = CellHeight, int inset = ScreenEdge)
+    {
+        var go = parent.Child(name).With<Image>(i =>
+        {
+            i.Color = Swatch.Black80;
+            i.CornerRadius = CellRadius;
+        }).With<LayoutElement>(e => e.MinHeight = minHeight);
+        go.RectTransform.SizeDelta = new Vector2(0, minHeight);
+        Stack(go, 8, new RectOffset(inset, inset, inset, inset));
+        return go;
+    }
+
+    /// <summary>
+    /// A vertical scroll list over the whole of <paramref name="parent"/>: dragged or turned with the
+    /// mouse wheel, pulled past its ends with resistance and springing back, clipped to its area.
+    /// Its content stacks the rows added to <paramref name="content"/> top to bottom,
+    /// <paramref name="spacing"/> apart inside <paramref name="padding"/>, and is as high as they are.
+    /// </summary>
+    public static ScrollRect ScrollList(Transform parent, string name, float spacing, RectOffset padding, out RectTransform content)
+    {
+        var go = parent.Child(name).With<Image>(i => i.Color = Color.Clear).With<Mask>(m => m.ShowMaskGraphic = false);
+        go.RectTransform.Stretch();
+        var rows = go.Transform.Child("Content");
+        rows.RectTransform.AnchorMin = new Vector2(0, 1);
+        rows.RectTransform.AnchorMax = new Vector2(1, 1);
+        rows.RectTransform.Pivot = new Vector2(0.5f, 1);
+        rows.RectTransform.SizeDelta = Vector2.Zero;
+        rows.RectTransform.AnchoredPosition = Vector2.Zero;
+        Stack(rows, spacing, padding);
+        rows.AddComponent<ContentSizeFitter>(f => f.VerticalFit = ContentSizeFitter.FitMode.PreferredSize);
+        content = rows.RectTransform;
+        var list = content;
+        return go.AddComponent<ScrollRect>(s =>
+        {
+            s.Content = list;
+            s.Horizontal = false;
+            s.Vertical = true;
+            s.Movement = ScrollRect.MovementType.Elastic;
+        });
+    }
+
+    /// <summary>
+    /// One numbered row of a rules list: the number ("3.") in a column <see cref="RuleNumberWidth"/>
+    /// wide and the rule's body text beside it, wrapping. Returns the row's layout group, the number
+    /// and the text.
+    /// </summary>
+    public static HorizontalLayoutGroup NumberedRuleRow(Transform parent, string name, out Label position, out Label rule)
+    {
+        var go = parent.Child(name).With<HorizontalLayoutGroup>(g =>
+        {
+            g.Spacing = 0;
+            g.ChildAlignment = TextAnchor.UpperLeft;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = false;
+            g.ChildForceExpandHeight = false;
+        });
+        position = Text(go.Transform, "Position", TextRole.Body, SecondaryText, TextAnchor.UpperLeft);
+        position.GameObject.AddComponent<LayoutElement>(e => e.MinWidth = e.PreferredWidth = RuleNumberWidth);
+        rule = Text(go.Transform, "Rule", TextRole.Body, Swatch.White, TextAnchor.UpperLeft);
+        rule.GameObject.AddComponent<LayoutElement>(e => e.FlexibleWidth = 1);
+        return go.GetComponent<HorizontalLayoutGroup>()!;
+    }
+
+    /// <summary>The width of a rules list's number column, also the row's left inset when the number shows.</summary>
+    public const float RuleNumberWidth = 24f;
 
     private static void Stack(GameObject go, float spacing, RectOffset padding) =>
         go.AddComponent<VerticalLayoutGroup>(g =>

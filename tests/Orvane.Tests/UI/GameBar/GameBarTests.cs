@@ -196,7 +196,7 @@ public sealed class GameBarTests : IAsyncLifetime
 
     private GameBarController RecordingBar(List<ArcadePanelType> opened) =>
         new(Sdk.CloudPrizes, Sdk.CloudTournament, Sdk.LeagueService, Sdk.AuthControl.User, Sdk.TickerProvider, Sdk.VantorBarContent,
-            Sdk.ArcadeController.IsVisible, opened.Add);
+            Sdk.ArcadeController.Visible, opened.Add);
 
     /// <summary>
     /// A game canvas at logical-pixel scale with the bar along the top of its safe area, as the game

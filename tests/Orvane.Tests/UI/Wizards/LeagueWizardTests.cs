@@ -30,7 +30,7 @@ public sealed class LeagueWizardTests : CloudRigTest
     }
 
     private static string PanelRequest(bool justJoined) =>
-        $"Info {ArcadeFactoryStack.NoLeaguePanelMessage}: LeaguePanelMetadata {{ JustJoinedLeagues = {justJoined}, ShowStartButton = True }}";
+        $"Info {ArcadeFactoryStack.NotBuiltMessage}: League (LeaguePanelMetadata {{ JustJoinedLeagues = {justJoined}, ShowStartButton = True }})";
 
     private float[] DotAlphas() =>
         [.. _wizards.Page<PageIndicatorDisplay>().Dots.Where(d => d.GameObject.ActiveSelf).Select(d => d.CanvasGroup!.Alpha)];

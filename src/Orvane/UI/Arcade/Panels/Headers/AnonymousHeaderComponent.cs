@@ -4,6 +4,7 @@ using Engine.Mathematics;
 using Engine.UI;
 using Engine.UI.Text;
 using Orvane.Localization;
+using Orvane.UI.Arcade.Faders;
 using Orvane.UI.Widgets;
 
 namespace Orvane.UI.Arcade.Panels.Headers;
@@ -29,6 +30,7 @@ public sealed class AnonymousHeaderComponent : Behaviour
     {
         ArgumentNullException.ThrowIfNull(controller);
         _controller = controller;
+        GameObject.GetOrAddComponent<ContentsFader>().Setup(controller.ContentsFaderController);
         var group = this.GetOrCreateRxBehaviour().Group;
         if (AnonSloganLabel is { } slogan)
             slogan.Text = OrvaneStrings.Main.ForKey(SloganKey);

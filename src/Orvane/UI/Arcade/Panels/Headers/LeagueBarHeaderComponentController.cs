@@ -3,6 +3,8 @@ using Orvane.League;
 using Orvane.Localization;
 using Orvane.UI.GameBar;
 
+using Orvane.UI.Arcade.Faders;
+
 namespace Orvane.UI.Arcade.Panels.Headers;
 
 using Orvane.Reactive;
@@ -12,7 +14,7 @@ using Orvane.Reactive;
 /// midnight UTC), rewritten on every tick of its own one-second ticker. <see cref="Dispose"/>
 /// removes the ticker and ends its subscriptions. Main thread only.
 /// </summary>
-public sealed class LeagueBarHeaderComponentController : IDisposable
+public sealed class LeagueBarHeaderComponentController : HeaderComponentControllerBase, IDisposable
 {
     public const string LeagueEndedKey = "league_vantor_bar.league_ended";
     public const string LeagueEndsKey = "league_vantor_bar.league_ends";
@@ -33,6 +35,12 @@ public sealed class LeagueBarHeaderComponentController : IDisposable
         _ticker = tickerProvider.CreateTicker(1);
         _ticker.TickTock.Subscribe(RefreshRoundTime).AddTo(_subscriptionGroup);
     }
+
+    /// <summary>The bar's own strip fades with nothing.</summary>
+    public override ContentsFaderController? ContentsFaderController => null;
+
+    /// <summary>The bar's strip has no back control.</summary>
+    public override IObservable<VoidObject> NavigateBackTrigger => Observable.Never<VoidObject>();
 
     public IObservable<string> RoundEndsText => _roundTimeRemaining;
 

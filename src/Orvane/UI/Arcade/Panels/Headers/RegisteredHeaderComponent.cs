@@ -6,6 +6,7 @@ using Engine.UI;
 using Engine.UI.Layout;
 using Engine.UI.Text;
 using Orvane.League;
+using Orvane.UI.Arcade.Faders;
 using Orvane.UI.Widgets;
 
 namespace Orvane.UI.Arcade.Panels.Headers;
@@ -37,6 +38,7 @@ public sealed class RegisteredHeaderComponent : Behaviour
     {
         ArgumentNullException.ThrowIfNull(controller);
         _controller = controller;
+        GameObject.GetOrAddComponent<ContentsFader>().Setup(controller.ContentsFaderController);
         var group = this.GetOrCreateRxBehaviour().Group;
         if (PrizeNotificationIcon is { } dot)
             controller.ShowPrizeNotification.SubscribeToActive(dot).AddTo(group);

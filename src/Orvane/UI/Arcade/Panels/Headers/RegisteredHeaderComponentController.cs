@@ -2,6 +2,7 @@ using System.Globalization;
 using Orvane.League;
 using Orvane.Prizes;
 using Orvane.Tournament;
+using Orvane.UI.Arcade.Faders;
 
 namespace Orvane.UI.Arcade.Panels.Headers;
 
@@ -12,7 +13,7 @@ using Orvane.Reactive;
 /// standing, with a menu button. Every tap only emits its trigger; the owner decides what it opens.
 /// Each observable builds a new chain. Main thread only.
 /// </summary>
-public sealed class RegisteredHeaderComponentController
+public class RegisteredHeaderComponentController : HeaderComponentControllerBase
 {
     public const string LeagueResultsText = "Results";
     public const string LeagueStartText = "Start";
@@ -25,12 +26,20 @@ public sealed class RegisteredHeaderComponentController
     private readonly PublishSubject<VoidObject> _ticketsPillTrigger = new();
     private readonly PublishSubject<VoidObject> _satsPillTrigger = new();
 
-    public RegisteredHeaderComponentController(CloudPrizes cloudPrizes, CloudTournament cloudTournament, LeagueService leagueService)
+    /// <param name="contentsFaderController">Its fade in a panel header; none in the in-game bar.</param>
+    public RegisteredHeaderComponentController(CloudPrizes cloudPrizes, CloudTournament cloudTournament, LeagueService leagueService,
+        ContentsFaderController? contentsFaderController = null)
     {
+        ContentsFaderController = contentsFaderController;
         _cloudPrizes = cloudPrizes ?? throw new ArgumentNullException(nameof(cloudPrizes));
         _cloudTournament = cloudTournament ?? throw new ArgumentNullException(nameof(cloudTournament));
         _leagueService = leagueService ?? throw new ArgumentNullException(nameof(leagueService));
     }
+
+    public override ContentsFaderController? ContentsFaderController { get; }
+
+    /// <summary>The pills have no back control.</summary>
+    public override IObservable<VoidObject> NavigateBackTrigger => Observable.Never<VoidObject>();
 
     public IObservable<VoidObject> MenuButtonTrigger => _menuButtonTrigger;
 
@@ -43,11 +52,11 @@ public sealed class RegisteredHeaderComponentController
     /// <summary>Whether at least one active prize waits to be claimed.</summary>
     public IObservable<bool> ShowPrizeNotification => _cloudPrizes.ActiveUnclaimedPrizes.Map(prizes => prizes.Count > 0);
 
-    /// <summary>The unclaimed sats, grouped in the player's culture.</summary>
-    public IObservable<string> SatsText => _cloudPrizes.UnclaimedSats.Map(sats => string.Format(CultureInfo.CurrentCulture, "{0:N0}", sats));
+    /// <summary>The unclaimed sats, grouped in the player's culture; a new text only when the sum changes (it is recomputed every second).</summary>
+    public IObservable<string> SatsText => _cloudPrizes.UnclaimedSats.DistinctUntilChanged().Map(sats => string.Format(CultureInfo.CurrentCulture, "{0:N0}", sats));
 
     /// <summary>The player's tickets of today's draw, grouped in the player's culture.</summary>
-    public IObservable<string> TicketsText => _cloudTournament.PlayerTickets.Map(tickets => string.Format(CultureInfo.CurrentCulture, "{0:N0}", tickets));
+    public IObservable<string> TicketsText => _cloudTournament.PlayerTickets.DistinctUntilChanged().Map(tickets => string.Format(CultureInfo.CurrentCulture, "{0:N0}", tickets));
 
     public IObservable<bool> HasLeagues => _leagueService.HasLeagues;
 

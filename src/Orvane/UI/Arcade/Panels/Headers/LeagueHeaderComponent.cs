@@ -1,0 +1,38 @@
+using Engine;
+using Engine.UI;
+using Orvane.UI.Arcade.Faders;
+using Orvane.UI.Widgets;
+
+namespace Orvane.UI.Arcade.Panels.Headers;
+
+using Orvane.Reactive;
+
+/// <summary>The view of a <see cref="LeagueHeaderComponentController"/>: the back button while it shows, and the leagues' trophy centred.</summary>
+public sealed class LeagueHeaderComponent : Behaviour
+{
+    private LeagueHeaderComponentController? _controller;
+
+    public GameObject? BackButton { get; set; }
+
+    public void Setup(LeagueHeaderComponentController controller)
+    {
+        _controller = controller ?? throw new ArgumentNullException(nameof(controller));
+        GameObject.GetOrAddComponent<ContentsFader>().Setup(controller.ContentsFaderController);
+        if (BackButton is { } back)
+            controller.ShowBackButton.SubscribeToActive(back).AddTo(this.GetOrCreateRxBehaviour().Group);
+    }
+
+    public void NavigationButtonTapped() => _controller?.NavigateBack();
+
+    /// <summary>The template: fills <paramref name="parent"/> (a header bar 56 high).</summary>
+    public static LeagueHeaderComponent Create(Transform parent)
+    {
+        var root = ViewKit.PanelHeader(parent, "LeagueHeaderComponent", out var back, out var title);
+        title.GameObject.SetActive(false);
+        var trophy = ViewKit.Icon(root.Transform, "Trophy", IconShapes.Trophy, Swatch.LightBlue, 28);
+        trophy.RectTransform.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(28, 28));
+        var view = root.AddComponent<LeagueHeaderComponent>(c => c.BackButton = back.GameObject);
+        back.OnClick.AddListener(view.NavigationButtonTapped);
+        return view;
+    }
+}

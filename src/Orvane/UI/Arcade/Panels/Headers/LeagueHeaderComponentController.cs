@@ -1,0 +1,20 @@
+using Orvane.UI.Arcade.Faders;
+
+namespace Orvane.UI.Arcade.Panels.Headers;
+
+using Orvane.Reactive;
+
+/// <summary>The league panel's own header: a back button, hidden while the panel shows its start button instead. Main thread only.</summary>
+public sealed class LeagueHeaderComponentController(bool showBackButton, ContentsFaderController? contentsFaderController) : HeaderComponentControllerBase
+{
+    private readonly PublishSubject<VoidObject> _navigateBackTrigger = new();
+    private readonly Variable<bool> _showBackButton = new(showBackButton);
+
+    public override ContentsFaderController? ContentsFaderController { get; } = contentsFaderController;
+
+    public override IObservable<VoidObject> NavigateBackTrigger => _navigateBackTrigger;
+
+    public IReadableData<bool> ShowBackButton => _showBackButton;
+
+    public void NavigateBack() => _navigateBackTrigger.Emit(VoidObject.Instance);
+}

@@ -1,0 +1,39 @@
+using Engine;
+using Orvane.Core;
+using Orvane.UI.Arcade.Panels;
+using Orvane.UI.Arcade.Panels.TermsConditions;
+
+namespace Orvane.UI.Arcade;
+
+/// <summary>
+/// The arcade's panel views by the type of their controller. A panel whose screen is not built yet
+/// has no entry, and its opener refuses it before any controller exists.
+/// </summary>
+public static class PanelsFactory
+{
+    public const string UndefinedControllerMessage = "Error: Undefined panel controller";
+
+    private static readonly Dictionary<Type, Func<Transform, ArcadePanelView>> s_templates = new()
+    {
+        [typeof(TermsConditionsPanelController)] = TermsConditionsPanel.Create,
+    };
+
+    public static bool HasView(Type controllerType) => s_templates.ContainsKey(controllerType);
+
+    /// <summary>
+    /// Builds the view of <paramref name="controller"/> under <paramref name="parent"/> and binds it;
+    /// null (and the error logged) for a null controller or one without a view.
+    /// </summary>
+    public static ArcadePanelView? CreatePanel(PanelControllerBase? controller, Transform parent)
+    {
+        ArgumentNullException.ThrowIfNull(parent);
+        if (controller is null || !s_templates.TryGetValue(controller.GetType(), out var template))
+        {
+            TLog.Error(UndefinedControllerMessage);
+            return null;
+        }
+        var view = parent.GameObject.Runtime.Instantiate(template, parent);
+        view.Setup(controller);
+        return view;
+    }
+}
