@@ -90,11 +90,7 @@ public sealed class InterstitialTests : PrizesRigTest
         await Rig.Server.SeedRewardAsync(Rig.Uid, PrizesRig.GameId, 2500, cancellationToken: Ct);
         await Rig.StepUntil(() => Rig.Prizes.UnclaimedSats.Value == 2500);
         var sheet = Rig.Tap<LnAddressSheetController>("standin_address");
-        Rig.OnMainThread(() =>
-        {
-            sheet.Address = "alice@wallet.localhost";
-            sheet.ClaimTapped();
-        });
+        Rig.OnMainThread(() => sheet.ClaimPrizesToAddress("alice@wallet.localhost"));
         await Rig.StepUntil(() => !Rig.Jobs.IsBusy && sheet.CashOut.CurrentReferenceId is { Length: > 0 });
         string? transaction = null;
         await Rig.StepUntil(() => (transaction = Rig.Cloud.ServerDatabase.Get($"users/{Rig.Uid}/wallet/currentTransaction/transactionId")?.GetValue<string>()) is not null);
