@@ -93,13 +93,9 @@ public static class DrawnIcons
         return (shaft || head ? Swatch.White : Swatch.Green, disc);
     });
 
-    // a lightning bolt of two slanted quads: negative inside
-    private static float Bolt(float x, float y)
-    {
-        var upper = y >= 0f && y < 0.3f && x > -0.12f + (y * 0.3f) - 0.06f && x < 0.06f + (y * 0.4f);
-        var lower = y < 0.04f && y > -0.3f && x > -0.06f + (y * 0.4f) && x < 0.14f + (y * 0.3f) + 0.04f;
-        return upper || lower ? -1f : 1f;
-    }
+    // the pills' bolt, 0.6 of the icon high, centred: negative inside
+    private static float Bolt(float x, float y) =>
+        Widgets.IconShapes.Inside(Widgets.IconShapes.BoltOutline, 12f + (x * 40f), 12f - (y * 40f)) ? -1f : 1f;
 
     // (x, y) runs from -0.5 to 0.5, y up; the shape gives a colour and how much of the pixel it covers
     private static Sprite Make(string name, Func<float, float, (Color Color, float Coverage)> shape)

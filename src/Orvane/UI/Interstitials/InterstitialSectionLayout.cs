@@ -22,7 +22,7 @@ internal static class InterstitialSectionLayout
     {
         var root = parent.Child(name);
         root.RectTransform.Stretch();
-        var blur = root.Transform.Child("Blur").With<Image>(i => i.Color = Swatch.Black90.WithAlpha(0.75f));
+        var blur = root.Transform.Child("Blur").With<Image>(i => i.Color = Swatch.Black90.WithAlpha(0.88f));
         blur.RectTransform.Stretch();
         var blurFader = blur.AddComponent<ContentsFader>();
         var stage = QuiboPageLayout.Band(root.Transform, "BurstStage", BurstTop, BurstHeight);
