@@ -39,28 +39,13 @@ public sealed class InterstitialParticle : Behaviour
     {
         if (Data is not { } data || !IsAlive)
             return;
-        var p = Math.Clamp(progress, 0f, 1f);
-        Transform.LocalPosition = new Vector3(data.EndPosition.X * p, data.EndPosition.Y * p, 0f);
-        Transform.LocalEulerAngles = data.EndAngle * p;
-        Transform.LocalScale = data.EndScale * p;
-        if (_groupAlpha is { IsDestroyed: false } group)
-            group.Alpha = p * data.EndAlpha;
+        ParticleMotion.Place(Transform, _groupAlpha, data.EndPosition, data.EndAngle, data.EndScale, data.EndAlpha, progress);
     }
 
     /// <summary>The template: a sprite of <paramref name="size"/> units in its own alpha group that takes no taps.</summary>
     public static InterstitialParticle Create(Transform parent, float size)
     {
-        var root = parent.Child("InterstitialParticle").With<CanvasGroup>(g =>
-        {
-            g.Alpha = 0f;
-            g.BlocksRaycasts = false;
-        }).With<Image>(i =>
-        {
-            i.RaycastTarget = false;
-            i.PreserveAspect = true;
-        });
-        root.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size), pivot: new Vector2(0.5f, 0.5f));
-        return root.AddComponent<InterstitialParticle>();
+        return ParticleMotion.View(parent, "InterstitialParticle", size).AddComponent<InterstitialParticle>();
     }
 
     /// <summary>A particle's way, drawn once when its burst is made.</summary>

@@ -50,8 +50,7 @@ public sealed class InterstitialParticleEngineController : IDisposable
         foreach (var info in particleInfo)
         {
             var particle = generateParticle();
-            var start = info.AllowRandomInterval ? Uniform(0.1f, 0.4f) : 0.2f;
-            var end = info.AllowRandomInterval ? Uniform(0.6f, 1f) : 1f;
+            var (start, end) = ParticleMotion.DrawInterval(_random, info.AllowRandomInterval);
             particle.Setup(new InterstitialParticle.ParticleData
             {
                 Sprite = info.Type == InterstitialSpriteData.SpriteType.Primary ? metadata.PrimarySprite : metadata.SecondarySprite,
@@ -77,9 +76,7 @@ public sealed class InterstitialParticleEngineController : IDisposable
         foreach (var particle in _particles)
         {
             if (particle.Data is { } data)
-                particle.UpdateProgress(Easing.Back.In(Easing.Interval(data.IntervalStart, data.IntervalEnd, progress)));
+                particle.UpdateProgress(ParticleMotion.Eased(data.IntervalStart, data.IntervalEnd, progress));
         }
     }
-
-    private float Uniform(float min, float max) => Math.Clamp(min + ((max - min) * (float)_random.NextDouble()), min, max);
 }
