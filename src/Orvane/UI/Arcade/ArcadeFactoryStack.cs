@@ -1,5 +1,6 @@
 using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
+using Orvane.UI.Arcade.Panels.Home;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 
 namespace Orvane.UI.Arcade;
@@ -43,8 +44,19 @@ public sealed class ArcadeFactoryStack : IDisposable
     public bool HasIdenticalTopPanel(ArcadePanelType panelType) => TopPanel?.PanelType == panelType;
 
     /// <summary>Opens Home; <paramref name="openPanelRequest"/> is the panel Home opens over itself once it has entered.</summary>
-    public void OpenHomePanel(ArcadePanelType? openPanelRequest = null) =>
-        NotBuilt(ArcadePanelType.Home, openPanelRequest is { } request ? "then " + request : null);
+    public void OpenHomePanel(ArcadePanelType? openPanelRequest = null)
+    {
+        if (!CanOpen(ArcadePanelType.Home) || PanelsFactory is not { } factory)
+            return;
+        if (_services is not { AuthControl: not null, GameBootupConfig: not null, UserPrefs: not null, CloudMessagingService: not null, RemoteConfig: not null,
+                CloudPrizes: not null, CloudTournament: not null, LeagueService: not null, Config: not null, PopupsStack: not null, FatalErrorController: not null,
+                AccountService: not null, JobRunner: not null })
+        {
+            NotBuilt(ArcadePanelType.Home, "its services are missing");
+            return;
+        }
+        factory.OpenPanel(new HomePanelController(this, _services, openPanelRequest));
+    }
 
     /// <summary>The league entry: the tutorial before the first join, the league panel for today's group, else the results.</summary>
     public void OpenLeagues()

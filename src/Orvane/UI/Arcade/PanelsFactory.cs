@@ -1,6 +1,7 @@
 using Engine;
 using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
+using Orvane.UI.Arcade.Panels.Home;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 
 namespace Orvane.UI.Arcade;
@@ -15,6 +16,7 @@ public static class PanelsFactory
 
     private static readonly Dictionary<Type, Func<Transform, ArcadePanelView>> s_templates = new()
     {
+        [typeof(HomePanelController)] = HomePanel.Create,
         [typeof(TermsConditionsPanelController)] = TermsConditionsPanel.Create,
     };
 

@@ -156,7 +156,7 @@ public sealed class InterstitialWindowTests(NotchedPhoneWindow display) : IAsync
                     service.DisplayClaimInterstitial(2100).Forget();
                 ShootBoth("interstitial-claim");
                 var log = new RecordingOutput(TLog.Output);
-                TLog.Output = log;
+                OrvaneContext.Current.Log = log;
                 try
                 {
                     session.Tap("interstitial_alert.claim");
@@ -164,7 +164,7 @@ public sealed class InterstitialWindowTests(NotchedPhoneWindow display) : IAsync
                 }
                 finally
                 {
-                    TLog.Output = log.Inner;
+                    OrvaneContext.Current.Log = log.Inner;
                 }
                 if (!log.Lines.Any(l => l.Contains(ArcadeFactoryStack.NotBuiltMessage, StringComparison.Ordinal) && l.Contains("then " + ArcadePanelType.Claim, StringComparison.Ordinal)))
                     found.Add("the claim panel was not asked for");
