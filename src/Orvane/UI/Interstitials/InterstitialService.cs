@@ -35,7 +35,11 @@ public sealed class InterstitialService : INavigateBack, IDisposable
     /// <summary>The maker's web site: the download link when no referral link can be had.</summary>
     public const string DefaultWebsiteUrl = "https://zudurirovor.example.com/";
 
-    private const string SubtitleKeyPrefix = "interstitial_alert.share_subtitle_";
+    private static readonly string[] s_shareSubtitleKeys =
+    [
+        "interstitial_alert.share_subtitle_a", "interstitial_alert.share_subtitle_b", "interstitial_alert.share_subtitle_c", "interstitial_alert.share_subtitle_d",
+        "interstitial_alert.share_subtitle_e", "interstitial_alert.share_subtitle_f", "interstitial_alert.share_subtitle_g", "interstitial_alert.share_subtitle_h",
+    ];
 
     private readonly ReferralService _referralService;
     private readonly ScreenshotController _screenshotController;
@@ -196,13 +200,17 @@ public sealed class InterstitialService : INavigateBack, IDisposable
 
     public async Task DisplayClaimInterstitial(long satsValue)
     {
-        var metadata = await ShareMetadata(satsValue, "interstitial_alert.claim_interstitial_title", "interstitial_alert.claim_interstitial_screenshot", false);
+        var metadata = await ShareMetadata(satsValue,
+            ("interstitial_alert.claim_interstitial_title_one", "interstitial_alert.claim_interstitial_title_amount"),
+            ("interstitial_alert.claim_interstitial_screenshot_one", "interstitial_alert.claim_interstitial_screenshot_amount"), false);
         OpenClaimInterstitial(metadata);
     }
 
     public async Task DisplayShareInterstitial(long satsClaimed)
     {
-        var metadata = await ShareMetadata(satsClaimed, "interstitial_alert.share_interstitial_title", "interstitial_alert.share_interstitial_screenshot", true);
+        var metadata = await ShareMetadata(satsClaimed,
+            ("interstitial_alert.share_interstitial_title_one", "interstitial_alert.share_interstitial_title_amount"),
+            ("interstitial_alert.share_interstitial_screenshot_one", "interstitial_alert.share_interstitial_screenshot_amount"), true);
         OpenShareInterstitial(metadata);
     }
 
@@ -263,7 +271,7 @@ public sealed class InterstitialService : INavigateBack, IDisposable
     }
 
     /// <summary>One of the eight congratulation lines, at random.</summary>
-    public static string GenerateShareSubtitle() => Text(SubtitleKeyPrefix + (char)('a' + Random.Shared.Next(8)));
+    public static string GenerateShareSubtitle() => Text(s_shareSubtitleKeys[Random.Shared.Next(s_shareSubtitleKeys.Length)]);
 
     public void Dispose()
     {
@@ -283,12 +291,13 @@ public sealed class InterstitialService : INavigateBack, IDisposable
         return (promotion.ShowIfInstalled || !installed) && !shownBefore && timeRemaining > TimeSpan.Zero && showAfter < now;
     }
 
-    private async Task<ShareInterstitialMetadata> ShareMetadata(long sats, string titleKey, string cardTitleKey, bool requestReviewOnClose)
+    private async Task<ShareInterstitialMetadata> ShareMetadata(long sats, (string One, string Amount) titleKeys, (string One, string Amount) cardTitleKeys,
+        bool requestReviewOnClose)
     {
         var downloadUrl = await GenerateDownloadUrl();
         var subtitle = GenerateShareSubtitle();
-        var title = AmountText(titleKey, sats);
-        var cardTitle = AmountText(cardTitleKey, sats).Replace("{{gameName}}", _config.gameName, StringComparison.Ordinal);
+        var title = AmountText(titleKeys, sats);
+        var cardTitle = AmountText(cardTitleKeys, sats).Replace("{{gameName}}", _config.gameName, StringComparison.Ordinal);
         return new ShareInterstitialMetadata
         {
             Title = title,
@@ -316,8 +325,9 @@ public sealed class InterstitialService : INavigateBack, IDisposable
         factory.OpenInterstitialPopup(create());
     }
 
-    private static string AmountText(string keyStem, long sats) =>
-        sats == 1 ? Text(keyStem + "_one") : Text(keyStem + "_amount").Replace("{{satsAmount}}", Sats(sats), StringComparison.Ordinal);
+    // one sat has its own text, without the amount
+    private static string AmountText((string One, string Amount) keys, long sats) =>
+        sats == 1 ? Text(keys.One) : Text(keys.Amount).Replace("{{satsAmount}}", Sats(sats), StringComparison.Ordinal);
 
     private static string Sats(long sats) => string.Format(CultureInfo.CurrentCulture, "{0:N0}", sats);
 
