@@ -55,21 +55,31 @@ public sealed class ClaimCardLaunchTests : IDisposable
             33 shot claim-card-burst
             80 shot claim-card
             90 tapon Claim
+            # an anonymous player's claim goes through the arcade's Home, which asks them to create their account first
+            94 await Create your account
             130 shot claim-card-closed
             """, "second.png", 600);
 
         var log = second.Stdout + second.Stderr;
         Assert.True(second.ExitCode == 0, $"exit code {second.ExitCode}\n{log}");
         Assert.DoesNotContain("[Exception]", log);
-        // the player plays anonymously: the arcade opens at Home, which has no view yet, and says so
-        Assert.Contains("No panel of this kind to open yet: Home", log);
+        var pictures = new Dictionary<string, (int Width, int Height, byte[] Rgba)>();
         foreach (var name in new[] { "claim-card-burst", "claim-card", "claim-card-closed" })
         {
             var path = Path.Combine(shots, name + ".png");
-            var (width, height, _) = ImageCodec.Decode(File.ReadAllBytes(path));
-            Assert.Equal((450, 900), (width, height));
             Screenshots.Keep(path, "launch-" + name);
+            pictures[name] = ImageCodec.Decode(File.ReadAllBytes(path));
+            Assert.Equal((450, 900), (pictures[name].Width, pictures[name].Height));
         }
+        // the coin in the card's centre shows once the card has settled, and is gone once Claim has closed it (the arcade's Home in its place)
+        Assert.True(IsOrange(pictures["claim-card"], 165, 250));
+        Assert.False(IsOrange(pictures["claim-card-closed"], 165, 250));
+    }
+
+    private static bool IsOrange((int Width, int Height, byte[] Rgba) picture, int x, int y)
+    {
+        var i = ((y * picture.Width) + x) * 4;
+        return picture.Rgba[i] > 200 && picture.Rgba[i + 1] is > 120 and < 190 && picture.Rgba[i + 2] < 60;
     }
 
     private async Task<AppProcess.Result> LaunchAsync(string xvfbRun, string script, string lastShot, int frames)
