@@ -11,7 +11,6 @@ using Orvane.Shop;
 using Orvane.Testing.Payouts;
 using Orvane.Testing.Server;
 using Orvane.Testing.Window;
-using Orvane.UI.Arcade;
 using Orvane.UI.Interstitials;
 using Orvane.UI.Share;
 using Orvane.UI.Sheets;
@@ -149,25 +148,20 @@ public sealed class InterstitialWindowTests(NotchedPhoneWindow display) : IAsync
                     ShareAndRead(share.Metadata.ScreenshotMetadata.ShareMessage);
                 CloseByHeader();
 
-                // the claim card: its button closes it and asks the arcade for the claim panel (opened from Home, which has no view yet)
+                // the claim card: its button closes it and asks the arcade for the claim panel (through Home)
                 // the phone's toasts (the store review after the cash-out) go first, so nothing lies over the cards
                 Until(() => session.Device.Toasts.Current is null, "the toast to go");
                 using (runtime.Context.Enter())
                     service.DisplayClaimInterstitial(2100).Forget();
                 ShootBoth("interstitial-claim");
-                var log = new RecordingOutput(TLog.Output);
-                OrvaneContext.Current.Log = log;
-                try
+                session.Tap("interstitial_alert.claim");
+                Until(() => !service.IsShowing.Value && sdk.ArcadeController.Visible.Value, "the claim card to close and the arcade to open on the claim's way");
+                while (sdk.ArcadeController.Visible.Value)
                 {
-                    session.Tap("interstitial_alert.claim");
-                    Until(() => !service.IsShowing.Value, "the claim card to close");
+                    using (runtime.Context.Enter())
+                        sdk.RequestWindowClose();
+                    Frames(40);
                 }
-                finally
-                {
-                    OrvaneContext.Current.Log = log.Inner;
-                }
-                if (!log.Lines.Any(l => l.Contains(ArcadeFactoryStack.NotBuiltMessage, StringComparison.Ordinal) && l.Contains("then " + ArcadePanelType.Claim, StringComparison.Ordinal)))
-                    found.Add("the claim panel was not asked for");
 
                 // the boost purchase card
                 var boost = new ShopService.DeliverProductBoostData(1500, "boost-1", [new(50000, 1, "jackpot")], null, "", "iap");
@@ -229,32 +223,6 @@ public sealed class InterstitialWindowTests(NotchedPhoneWindow display) : IAsync
                 if (ra.XMin < rb.XMax && rb.XMin < ra.XMax && ra.YMin < rb.YMax && rb.YMin < ra.YMax)
                     yield return $"{name}: '{labels[a].PlainText}' and '{labels[b].PlainText}' overlap";
             }
-        }
-    }
-
-    /// <summary>The SDK's log lines, kept and passed on.</summary>
-    private sealed class RecordingOutput(ILogOutput inner) : ILogOutput
-    {
-        public ILogOutput Inner => inner;
-
-        public List<string> Lines { get; } = [];
-
-        public void Info(string tag, string text)
-        {
-            Lines.Add(text);
-            inner.Info(tag, text);
-        }
-
-        public void Warning(string tag, string text)
-        {
-            Lines.Add(text);
-            inner.Warning(tag, text);
-        }
-
-        public void Error(string tag, string text)
-        {
-            Lines.Add(text);
-            inner.Error(tag, text);
         }
     }
 }
