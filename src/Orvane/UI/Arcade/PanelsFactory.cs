@@ -1,7 +1,11 @@
 using Engine;
 using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
+using Orvane.UI.Arcade.Panels.Boosts;
+using Orvane.UI.Arcade.Panels.DailyDraw;
+using Orvane.UI.Arcade.Panels.Claim;
 using Orvane.UI.Arcade.Panels.Home;
+using Orvane.UI.Arcade.Panels.Prizes;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 
 namespace Orvane.UI.Arcade;
@@ -18,6 +22,10 @@ public static class PanelsFactory
     {
         [typeof(HomePanelController)] = HomePanel.Create,
         [typeof(TermsConditionsPanelController)] = TermsConditionsPanel.Create,
+        [typeof(DailyDrawPanelController)] = DailyDrawPanel.Create,
+        [typeof(BoostsPanelController)] = BoostsPanel.Create,
+        [typeof(ClaimPanelController)] = ClaimPanel.Create,
+        [typeof(PrizesPanelController)] = PrizesPanel.Create,
     };
 
     public static bool HasView(Type controllerType) => s_templates.ContainsKey(controllerType);
