@@ -10,7 +10,9 @@ namespace Pellam.Bench;
 /// Launches the app for one frame and waits for it to end: the first launch on a new data folder
 /// (the server writes its keys and seeds its database) and a later launch on a folder already
 /// used. Each launch prints its own split (window, server, SDK, first frame), measured from the
-/// start of its Main; the medians are printed at the end of each benchmark.
+/// start of its Main; the medians are printed at the end of each benchmark. With
+/// <c>PELLAM_BASELINE_APP</c> naming the Pellam.dll of another build (the one before a change),
+/// that build is launched in the same run beside this one.
 /// </summary>
 [SimpleJob(RunStrategy.ColdStart, launchCount: 1, warmupCount: 1, iterationCount: 10)]
 public partial class ColdStartBenchmarks
@@ -22,7 +24,18 @@ public partial class ColdStartBenchmarks
     private string _usedHome = "";
     private string _home = "";
 
-    private static string AppDll => Path.Combine(AppContext.BaseDirectory, "Pellam.dll");
+    public const string BaselineVariable = "PELLAM_BASELINE_APP";
+
+    /// <summary>"current" (this build of the app) and, when named, "baseline".</summary>
+    [ParamsSource(nameof(Builds))]
+    public string Build { get; set; } = "current";
+
+    public static IEnumerable<string> Builds() =>
+        Environment.GetEnvironmentVariable(BaselineVariable) is { Length: > 0 } ? ["baseline", "current"] : ["current"];
+
+    private string AppDll => Build == "baseline"
+        ? Environment.GetEnvironmentVariable(BaselineVariable)!
+        : Path.Combine(AppContext.BaseDirectory, "Pellam.dll");
 
     [GlobalSetup]
     public void Setup()
@@ -79,7 +92,10 @@ public partial class ColdStartBenchmarks
         if (_splits.Count == 0)
             return;
         var figures = _splits.Select(line => Figures().Matches(line).Select(m => double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray()).ToList();
-        var names = new[] { "first frame after", "window open", "server answering", "engine ready, server waited for", "SDK built in", "first frame drawn in" };
+        // a baseline build from before the SDK was built beside the server names one moment less
+        var names = figures[0].Length == 6
+            ? new[] { "first frame after", "window open", "server answering", "engine ready, server waited for", "SDK built in", "first frame drawn in" }
+            : new[] { "first frame after", "window open", "server answering", "engine ready at", "SDK built in", "server waited for at", "first frame drawn in" };
         Console.WriteLine($"// Median of {figures.Count} launches (ms from the start of Main):");
         for (var i = 0; i < names.Length && figures.All(f => f.Length > i); i++)
         {

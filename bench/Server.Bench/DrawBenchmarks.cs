@@ -1,5 +1,3 @@
-using System.Net.Http.Headers;
-using System.Text;
 using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
@@ -11,33 +9,26 @@ using Microsoft.Extensions.DependencyInjection;
 using Orvane.Server.Draws;
 using Orvane.Server.Hosting;
 using Orvane.Server.Realtime;
-using Orvane.Server.Security;
-using Orvane.Wire;
 
 namespace Orvane.Server.Bench;
 
 /// <summary>
-/// The draw's two loads: score submissions from 50 players at once over loopback (each one
-/// acknowledged by the server after its credit is stored), and one run of the draw job over an
-/// event of 10,000 entrants (read the entries, draw the winners, write their rewards, open and
-/// publish the next event).
+/// One run of the draw job over an event of 10,000 entrants (read the entries, draw the winners,
+/// write their rewards, open and publish the next event). Score submissions are measured in
+/// <see cref="ScoreBenchmarks"/>.
 /// </summary>
 [Config(typeof(ShortConfig))]
 public class DrawBenchmarks
 {
-    public const int Players = 50;
-    public const int SubmissionsPerPlayer = 20;
     public const int Entrants = 10_000;
     private const string Passphrase = "bench-passphrase";
     private const string GameId = "pellam";
 
-    private readonly List<HttpClient> _players = [];
     private string _folder = "";
     private LocalServer _server = null!;
     private DrawService _draws = null!;
     private DevClock _clock = null!;
     private RealtimeDatabase _database = null!;
-    private string _envelope = "";
 
     private sealed class ShortConfig : ManualConfig
     {
@@ -68,36 +59,6 @@ public class DrawBenchmarks
         _clock = _server.Services.GetRequiredService<DevClock>();
         _database = _server.Services.GetRequiredService<RealtimeDatabase>();
         _draws.RunDue(_clock.GetUtcNow());
-        var tokens = _server.Services.GetRequiredService<IdTokens>();
-        var handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue };
-        for (var i = 0; i < Players; i++)
-        {
-            var client = new HttpClient(handler, disposeHandler: false) { BaseAddress = _server.BaseAddress };
-            client.DefaultRequestHeaders.Authorization = new AuthenticationHeaderValue("Bearer", tokens.Issue("player" + i, TimeSpan.FromHours(2)));
-            _players.Add(client);
-        }
-
-        _envelope = PayloadEnvelope.Seal("""{"score":250,"tickets":12}""", Passphrase);
-    }
-
-    /// <summary>One acknowledged submission out of 50 players submitting at once, each a record of 250 points.</summary>
-    [Benchmark(OperationsPerInvoke = Players * SubmissionsPerPlayer)]
-    public async Task SubmitScoreFromFiftyPlayers()
-    {
-        var body = new JsonObject { ["gameId"] = GameId, ["platformId"] = "desktop-android", ["data"] = new JsonArray(_envelope) }.ToJsonString();
-        await Task.WhenAll(_players.Select(async player =>
-        {
-            for (var i = 0; i < SubmissionsPerPlayer; i++)
-            {
-                using var request = new HttpRequestMessage(HttpMethod.Post, "v0/submit-score?buildType=play")
-                {
-                    Content = new StringContent(body, Encoding.UTF8, "application/json"),
-                };
-                request.Headers.Add("Idempotency-Key", Guid.NewGuid().ToString("N"));
-                using var answer = await player.SendAsync(request);
-                answer.EnsureSuccessStatusCode();
-            }
-        }));
     }
 
     [IterationSetup(Target = nameof(DrawOfTenThousandEntrants))]
@@ -124,8 +85,6 @@ public class DrawBenchmarks
     [GlobalCleanup]
     public async Task CleanUpAsync()
     {
-        foreach (var player in _players)
-            player.Dispose();
         await _server.StopAsync();
         SqliteConnection.ClearAllPools();
         Directory.Delete(_folder, recursive: true);

@@ -57,9 +57,7 @@ public class RealtimeGrowthBenchmarks
     public async Task SetUpAsync()
     {
         _folder = BenchFolder.Create();
-        // a first start creates the tables; the rows go in by one bulk insert while the server is down
-        await (await LocalServer.StartAsync(new ServerOptions { DataFolder = _folder })).StopAsync();
-        Seed(Path.Combine(_folder, SqliteStore.FileName), Rows);
+        await StoredRows.FillAsync(_folder, Rows);
 
         _server = await LocalServer.StartAsync(new ServerOptions { DataFolder = _folder });
         var tokens = _server.Services.GetRequiredService<IdTokens>();
@@ -72,25 +70,6 @@ public class RealtimeGrowthBenchmarks
 
         // an instance of its own, so the floor's revision rows do not touch the server's
         _floor = new WriteStatements(_server.Services.GetRequiredService<SqliteStore>().Open(), "floor");
-    }
-
-    // ten save values for each of Rows / 10 players, as the server stores them: one row per leaf
-    private static void Seed(string file, int rows)
-    {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
-        connection.Open();
-        using var transaction = connection.BeginTransaction();
-        using var insert = Sql.Command(connection, transaction, "INSERT INTO rtdb_nodes (instance, path, value) VALUES ('main', $path, $value)");
-        var path = insert.Parameters.Add("$path", SqliteType.Text);
-        var value = insert.Parameters.Add("$value", SqliteType.Text);
-        for (var i = 0; i < rows; i++)
-        {
-            path.Value = string.Create(CultureInfo.InvariantCulture, $"users/seed{i / 10}/games/g1/account/save/k{i % 10}");
-            value.Value = i.ToString(CultureInfo.InvariantCulture);
-            insert.ExecuteNonQuery();
-        }
-
-        transaction.Commit();
     }
 
     /// <summary>One acknowledged set of a save value, out of 50 devices writing at once.</summary>

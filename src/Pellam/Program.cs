@@ -4,10 +4,8 @@ using Engine.Device;
 using Engine.Logging;
 using Engine.Raylib.Inputs;
 using Engine.Raylib.Window;
-using Orvane.Analytics;
 using Orvane.Auth.Desktop;
 using Orvane.Core;
-using Orvane.Messaging;
 using Orvane.Server;
 using Pellam.Bootstrap;
 
@@ -63,15 +61,11 @@ public static class Program
             Console.Error.WriteLine($"Pellam: cannot open the window: {noDisplay}.");
             return 1;
         }
-        OrvaneConfig? config = null;
-        try
-        {
-            config = OrvaneConfig.Load(AssetFolderResources.ForApp());
-        }
-        catch (InvalidOperationException)
-        {
-            // the entry object fails on the same asset and the error screen says why
-        }
+        // the configuration asset is read on a pool thread, and the app's own server starts there as
+        // soon as it has the asset's pass phrase, while this thread opens the window and builds the
+        // SDK (the server's start does most of its work before its first wait, which would otherwise
+        // run here); its port is chosen now, so the SDK knows its address before it answers
+        var configLoad = Task.Run(LoadConfig);
         var timings = new StartupTimings();
         // a server the app cannot use ends it before a window flashes up: a running one must answer,
         // and the causes of its own server's failure that can be seen beforehand are looked for first
@@ -80,14 +74,15 @@ public static class Program
             Console.Error.WriteLine($"Pellam: no server answers at {running}: {notAnswering}");
             return 1;
         }
-        if (options.Server is null && config is not null && EmbeddedServer.WhyItCannotStart(dataFolder, options.Port) is { } cannotStart)
+        if (options.Server is null && EmbeddedServer.WhyItCannotStart(dataFolder, options.Port) is { } cannotStart)
         {
             Console.Error.WriteLine($"Pellam: the local server cannot start: {cannotStart}");
             return 1;
         }
-        // the app's own server starts while the window opens
-        var serverStart = options.Server is null && config is not null
-            ? StartServerAsync(dataFolder, options.Port, config.Passphrase, timings, clock)
+        var serverPort = options.Server is null ? EmbeddedServer.PortFor(options.Port) : 0;
+        // without the asset there is no server: the entry object fails on the same asset and the error screen says why
+        Task<LocalServer?>? serverStart = options.Server is null
+            ? Task.Run(async () => await configLoad is { } loaded ? await StartServerAsync(dataFolder, serverPort, loaded.Passphrase, timings, clock) : null)
             : null;
 
         var settings = new WindowSettings { SafeInsetTop = options.NotchPixels };
@@ -110,6 +105,8 @@ public static class Program
             return 1;
         }
         timings.Window = clock.Elapsed;
+        // read by now, long before the window has opened
+        var config = configLoad.GetAwaiter().GetResult();
 
         using (window)
         {
@@ -147,55 +144,56 @@ public static class Program
             using (runtime)
             {
                 LocalServer? server = null;
-                Uri serverAddress;
-                if (serverStart is not null)
+                var serverAddress = serverStart is not null ? EmbeddedServer.Address(serverPort) : options.Server ?? new Uri("http://127.0.0.1/");
+                timings.Engine = clock.Elapsed;
+                // called once the SDK is built, before the game's scene: a server that did not start ends the app here
+                bool ServerReady()
                 {
+                    if (serverStart is null)
+                    {
+                        runtime.Log.Log($"Playing against the server on {serverAddress}.");
+                        return true;
+                    }
                     if (!TryFinish(serverStart, out server, out var why))
                     {
                         Console.Error.WriteLine($"Pellam: the local server cannot start: {why}");
-                        return 1;
+                        return false;
                     }
-                    serverAddress = server!.BaseAddress;
-                    runtime.Log.Log($"The local server answers on {serverAddress} (data in {EmbeddedServer.DataFolder(dataFolder)}).");
+                    runtime.Log.Log($"The local server answers on {server!.BaseAddress} (data in {EmbeddedServer.DataFolder(dataFolder)}).");
+                    return true;
                 }
-                else
-                {
-                    serverAddress = options.Server ?? new Uri("http://127.0.0.1/");
-                    runtime.Log.Log($"Playing against the server on {serverAddress}.");
-                }
-                timings.ServerWaited = clock.Elapsed;
                 try
                 {
-                    return Play(window, runtime, device, serverAddress, config, options, dataFolder, runOptions, timings, clock, frameClock);
+                    return Play(window, runtime, device, serverAddress, ServerReady, config, options, dataFolder, runOptions, timings, clock, frameClock);
                 }
                 finally
                 {
-                    StopServer(server);
+                    if (server is not null)
+                        StopServer(server);
+                    else
+                        StopServer(serverStart);
                 }
             }
         }
     }
 
     /// <summary>Builds the SDK on the server's clients, then runs the app's scenes until the player quits.</summary>
-    private static int Play(DesktopWindow window, Runtime runtime, DesktopDevice device, Uri serverAddress, OrvaneConfig? config, AppOptions options, string dataFolder,
-        RunOptions runOptions, StartupTimings timings, Stopwatch clock, ManualFrameClock? frameClock)
+    private static int Play(DesktopWindow window, Runtime runtime, DesktopDevice device, Uri serverAddress, Func<bool> serverReady, OrvaneConfig? config, AppOptions options,
+        string dataFolder, RunOptions runOptions, StartupTimings timings, Stopwatch clock, ManualFrameClock? frameClock)
     {
         var chooser = new GoogleAccountChooser(runtime, DesktopDevice.AppName);
         using var host = OrvaneHost.Connect(runtime, serverAddress, device.Notifications, device.Review, chooser, device.Time, config, chooser.RequestNavigateBack);
-        if (host.Analytics is { } analytics)
-        {
-            OrvaneAnalytics.Analytics = analytics;
-            OrvaneAnalytics.CrashReporting = analytics;
-        }
-        AppResources.Assets = runtime.Resources;
+        // the SDK's static façades read this one context: the host's clock (the server's dev clock
+        // followed), its analytics, the device's native libraries, the engine's resources and links
+        var context = new OrvaneContext { NativeLibraries = device.NativeLibraries, AppVersion = SupportUtility.OrvaneVersion, SupportSettings = new SupportSettings() };
+        host.SetUp(context);
+        OrvaneContext.Install(context);
         if (host.IntentRelay is { } relay)
         {
             // links for the desktop's other stand-in apps (the wallet) go through the server's device relay
             device.AndroidUtility.Apps.Deliver = relay.Deliver;
             relay.Failed += e => runtime.Log.LogWarning($"A link could not be handed to its app: {e.Message}");
         }
-        SupportUtility.Configure(runtime.Application.Clipboard.SetText, runtime.Application.OpenUrl, SupportUtility.OrvaneVersion, new SupportSettings());
-        CloudMessagingUtility.Configure(runtime.Application.OpenUrl);
         OrvaneSDK.UseHost(host);
         OrvaneSDK sdk;
         try
@@ -217,6 +215,9 @@ public static class Program
             AppScenes.Register(runtime.Scenes, device, sdk, openTerms: options.OpenTerms);
             if (options.SystemBrowser && OperatingSystem.IsLinux())
                 RegisterLinkScheme(runtime.Log, sdk);
+            if (!serverReady())
+                return 1;
+            timings.ServerWaited = clock.Elapsed;
             runtime.Scenes.LoadScene(options.Scene);
             bool Step()
             {
@@ -240,7 +241,20 @@ public static class Program
         return 0;
     }
 
-    private static async Task<LocalServer> StartServerAsync(string dataFolder, int port, string passphrase, StartupTimings timings, Stopwatch clock)
+    private static OrvaneConfig? LoadConfig()
+    {
+        try
+        {
+            return OrvaneConfig.Load(AssetFolderResources.ForApp());
+        }
+        catch (InvalidOperationException)
+        {
+            // the entry object fails on the same asset and the error screen says why
+            return null;
+        }
+    }
+
+    private static async Task<LocalServer?> StartServerAsync(string dataFolder, int port, string passphrase, StartupTimings timings, Stopwatch clock)
     {
         var server = await EmbeddedServer.StartAsync(dataFolder, port, passphrase);
         timings.ServerAnswering = clock.Elapsed;
@@ -248,7 +262,7 @@ public static class Program
     }
 
     /// <summary>Waits for the app's own server; false with the cause when it did not start.</summary>
-    private static bool TryFinish(Task<LocalServer> start, out LocalServer? server, out string why)
+    private static bool TryFinish(Task<LocalServer?> start, out LocalServer? server, out string why)
     {
         server = null;
         why = "";
@@ -260,7 +274,8 @@ public static class Program
                 return false;
             }
             server = start.GetAwaiter().GetResult();
-            return true;
+            why = server is null ? "the app's configuration asset, which holds its pass phrase, could not be read" : "";
+            return server is not null;
         }
         catch (AggregateException e) when (e.InnerException is EmbeddedServerException cause)
         {
@@ -304,12 +319,12 @@ public static class Program
         return why.Length == 0;
     }
 
-    private static void StopServer(Task<LocalServer>? start)
+    private static void StopServer(Task<LocalServer?>? start)
     {
         if (start is null)
             return;
         // started meanwhile or still starting: stopped once it has
-        start.ContinueWith(t => t.IsCompletedSuccessfully ? t.GetAwaiter().GetResult().StopAsync() : Task.CompletedTask, TaskScheduler.Default)
+        start.ContinueWith(t => t.IsCompletedSuccessfully && t.GetAwaiter().GetResult() is { } server ? server.StopAsync() : Task.CompletedTask, TaskScheduler.Default)
             .Unwrap().Wait(TimeSpan.FromSeconds(10));
     }
 

@@ -106,6 +106,25 @@ public sealed class IdempotencyTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_request_that_runs_long_holds_up_only_repeats_of_its_own_key()
+    {
+        var alice = Token("alice");
+
+        var slow = PostAsync("/idem/slow", alice, "k");
+        await _slowStarted.Task.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+        // so many other keys that some would share a gate with the slow one, were gates shared
+        var others = await Task.WhenAll(Enumerable.Range(0, 600).Select(i => PostAsync("/idem/score", alice, "other-" + i)))
+            .WaitAsync(TimeSpan.FromSeconds(30), TestContext.Current.CancellationToken);
+        var stillRunning = !slow.IsCompleted;
+        _slowGate.SetResult();
+        await slow.WaitAsync(TimeSpan.FromSeconds(10), TestContext.Current.CancellationToken);
+
+        Assert.All(others, answer => Assert.Equal(HttpStatusCode.OK, answer.Status));
+        Assert.Equal(600, Applied("alice /idem/score"));
+        Assert.True(stillRunning);
+    }
+
+    [Fact]
     public async Task The_first_answer_survives_a_restart_of_the_server()
     {
         var alice = Token("alice");

@@ -80,6 +80,29 @@ public sealed class WalletScreenTests : IAsyncLifetime
         await _host.StepUntilAsync(() => Text("Balance") == "400 sats", TimeSpan.FromSeconds(10));
     }
 
+    [Fact]
+    public async Task A_payment_to_the_address_shows_the_metadata_text_beside_its_time_and_the_empty_list_says_so()
+    {
+        Assert.True(_host.Find("NoPayments").ActiveInHierarchy);
+        Assert.Null(_host.Runtime.Find("Payment0"));
+
+        var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        await _server.SeedRewardAsync(player.Uid, "pellam", 300, cancellationToken: Ct);
+        using var game = _server.ClientWithToken(player.IdToken);
+        var answer = await TestServer.ReadJsonAsync(await game.PostAsJsonAsync("payout/v0/rewards/withdraw/lightning-address",
+            new JsonObject { ["lightningAddress"] = "erin@wallet.localhost", ["gameId"] = "pellam", ["walletId"] = "standin_address" }, Ct));
+        Assert.Equal("payment_success", await _server.SettleAsync(answer!["data"]!["transactionId"]!.GetValue<string>(), cancellationToken: Ct));
+
+        await _host.StepUntilAsync(() => Text("Balance") == "300 sats", TimeSpan.FromSeconds(10));
+        Assert.Equal("Payment to erin@wallet.localhost", Text("Description"));
+        Assert.Matches("^[0-9]{2}:[0-9]{2}$", Text("PaymentTime"));
+        Assert.Null(_host.Runtime.Find("NoPayments"));
+        // the description keeps within its row, clear of the time
+        var description = _host.Find("Description").GetComponent<Label>()!;
+        Assert.True(description.GetLayout().Lines.Count <= 2, description.Text);
+        Assert.True(description.RectTransform.WorldRect.XMax <= _host.Find("PaymentTime").GetComponent<Label>()!.RectTransform.WorldRect.XMin + 1);
+    }
+
     [Theory]
     [InlineData(new[] { "--server", "http://127.0.0.1:5000" }, true)]
     [InlineData(new[] { "--server", "http://127.0.0.1:5000/", "--user", "bob", "--frames", "10", "--screenshot", "x.png" }, true)]

@@ -91,7 +91,7 @@ public partial class ClaimService : IDisposable
             ? overridden
             : wallet.ActiveWalletType;
 
-        SheetController? sheet = (method, wallet.MetadataForType(method)) switch
+        SheetControllerBase? sheet = (method, wallet.MetadataForType(method)) switch
         {
             (WalletUtility.WalletType.Lnurl, LnurlMetadata metadata) => new LnurlSheetController(wallet, metadata,
                 new LnurlCashOut(_popupsStack, _requestDispatcher, _jobRunner, _authControl, _accountService, _config, _cloudPrizes, _orvaneEventsPlugin,

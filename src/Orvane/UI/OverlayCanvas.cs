@@ -4,6 +4,7 @@ using Engine.UI;
 using Orvane.UI.Alerts;
 using Orvane.UI.Arcade;
 using Orvane.UI.Popups;
+using Orvane.UI.Sheets;
 using Orvane.UI.Wizards;
 
 namespace Orvane.UI;
@@ -17,7 +18,7 @@ using Orvane.Reactive;
 /// later copy (a scene that holds it again) destroys itself before binding anything.
 /// </summary>
 /// <remarks>
-/// From bottom to top: the arcade's panels, the wizard, the popups over their backdrop (an alert a wizard page opens
+/// From bottom to top: the arcade's panels, the sheets, the wizard, the popups over their backdrop (an alert a wizard page opens
 /// shows above the wizard), the work indicator, the no-connection alert, the fatal-error alert. The alerts lie above the indicator, so Retry can be tapped while
 /// the parked requests' work is still running.
 /// </remarks>
@@ -37,6 +38,7 @@ public sealed class OverlayCanvas : Behaviour
     public WorkIndicator? WorkIndicator { get; set; }
     public PopupsFactory? PopupsFactory { get; set; }
     public Wizard? Wizard { get; set; }
+    public SheetsFactory? SheetsFactory { get; set; }
 
     /// <summary>The live overlay canvas of <paramref name="runtime"/>, or null.</summary>
     public static OverlayCanvas? Instance(Runtime runtime)
@@ -65,6 +67,8 @@ public sealed class OverlayCanvas : Behaviour
         WorkIndicator?.Setup(controller.WorkIndicatorController);
         PopupsFactory?.Setup(controller.PopupsStack);
         Wizard?.Setup(controller.WizardController);
+        if (controller.SheetService is SheetService sheets)
+            SheetsFactory?.Setup(sheets);
 
         var group = GameObject.GetOrCreateRxBehaviour().Group;
         BindActive(FatalErrorPanel, controller.FatalErrorController.Visible, group);
@@ -105,6 +109,7 @@ public sealed class OverlayCanvas : Behaviour
                 .With<Canvas>(c => c.SortingOrder = SortingOrder)
                 .With<LogicalPixelsCanvasScaler>();
             var arcade = ArcadePanel.Create(root.Transform);
+            var sheets = SheetsFactory.Create(root.Transform);
             var wizard = Wizard.Create(root.Transform);
             var popups = PopupsFactory.Create(root.Transform);
             var indicator = WorkIndicator.Create(root.Transform);
@@ -127,6 +132,7 @@ public sealed class OverlayCanvas : Behaviour
                 c.WorkIndicator = indicator;
                 c.PopupsFactory = popups;
                 c.Wizard = wizard;
+                c.SheetsFactory = sheets;
             });
         }
     }

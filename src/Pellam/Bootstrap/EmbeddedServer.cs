@@ -72,6 +72,25 @@ public static class EmbeddedServer
         }
     }
 
+    /// <summary>
+    /// The port the server is to take: the one asked for, or a free one on 127.0.0.1 chosen now,
+    /// so its address is known before it answers (should another program take it meanwhile, the
+    /// start says so).
+    /// </summary>
+    public static int PortFor(int asked)
+    {
+        if (asked != 0)
+            return asked;
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        return port;
+    }
+
+    /// <summary>The server's address on a port.</summary>
+    public static Uri Address(int port) => new(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"http://127.0.0.1:{port}/"));
+
     private static string PortTaken(int port) => $"the port {port} on 127.0.0.1 is taken by another program";
 
     // checked before anything starts, so the cause is the folder and not whatever fails first inside

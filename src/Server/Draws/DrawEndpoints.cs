@@ -47,7 +47,7 @@ public static class DrawEndpoints
     public static IServiceCollection AddDraws(this IServiceCollection services) =>
         services.AddOptions<DrawSettings>().BindConfiguration("Draws").PostConfigure(settings => settings.Normalise()).Services
             .AddSingleton(sp => sp.GetRequiredService<Microsoft.Extensions.Options.IOptions<DrawSettings>>().Value)
-            .AddSingleton<DrawStore>().AddSingleton<DrawService>().AddSingleton<IServerJob, DrawJob>();
+            .AddSingleton<DrawStore>().AddSingleton<RunningEvents>().AddSingleton<DrawService>().AddSingleton<IServerJob, DrawJob>();
 
     public static IEndpointRouteBuilder MapDraws(this IEndpointRouteBuilder app)
     {

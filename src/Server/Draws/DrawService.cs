@@ -28,6 +28,7 @@ public sealed class DrawService(
     PublicBoosts boosts,
     IOptions<BootSettings> boot,
     SeedFixtures fixtures,
+    RunningEvents running,
     ILogger<DrawService> logger)
 {
     public const string RewardPrefix = "draw_";
@@ -90,18 +91,7 @@ public sealed class DrawService(
     }
 
     /// <summary>The game's current event for a ticket: named in <c>prizeDraws/{gameId}/0</c> and running (start &lt; now ≤ end, on whole seconds).</summary>
-    public string? CurrentEventId(string gameId, DateTimeOffset now) => RunningEventId(realtime.Main, gameId, now);
-
-    /// <summary>The event named in <c>prizeDraws/{gameId}/0</c> when it runs at <paramref name="now"/>; null otherwise.</summary>
-    public static string? RunningEventId(RealtimeInstance main, string gameId, DateTimeOffset now)
-    {
-        if (main.Get("prizeDraws/" + gameId + "/0/id") is not JsonValue value || !value.TryGetValue(out string? eventId) || !MainApi.ServiceIds.IsValid(eventId))
-            return null;
-        var schedule = main.Get("events/" + eventId + "/schedule");
-        if (schedule?["start"] is not JsonValue s || !s.TryGetValue(out long start) || schedule["end"] is not JsonValue e || !e.TryGetValue(out long end))
-            return null;
-        return IsRunning(start, end, now.ToUnixTimeMilliseconds()) ? eventId : null;
-    }
+    public string? CurrentEventId(string gameId, DateTimeOffset now) => running.Find(gameId, now);
 
     /// <summary>The client's test: start &lt; now ≤ end, each time cut to its whole second.</summary>
     public static bool IsRunning(long startMs, long endMs, long nowMs) => Second(startMs) < nowMs && Second(endMs) >= nowMs;

@@ -8,9 +8,9 @@ namespace Orvane.Server.Engagement;
 /// now, start exclusive, end inclusive, on the client's grid of whole seconds) and ticket credits
 /// to a player's entry in it, the entry and the draw's totals in one transaction.
 /// </summary>
-public sealed class CurrentDraw(RealtimeDatabase realtime, TimeProvider clock)
+public sealed class CurrentDraw(RealtimeDatabase realtime, Draws.RunningEvents running, TimeProvider clock)
 {
-    public string? EventId(string gameId) => Draws.DrawService.RunningEventId(realtime.Main, gameId, clock.GetUtcNow());
+    public string? EventId(string gameId) => running.Find(gameId, clock.GetUtcNow());
 
     /// <summary>Adds tickets to the player's entry of the running draw and to its statistics; false when no draw runs.</summary>
     public bool CreditTickets(string uid, string gameId, long tickets)

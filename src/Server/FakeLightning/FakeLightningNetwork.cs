@@ -57,18 +57,19 @@ public sealed class FakeLightningNetwork
 
     private readonly SqliteStore _store;
     private readonly TimeProvider _clock;
-    private readonly Key _nodeKey;
+    // made on first use: the key's curve tables take a good share of the server's start-up otherwise
+    private readonly Lazy<Key> _nodeKey;
 
     public FakeLightningNetwork(SqliteStore store, TimeProvider clock, ServerOptions options)
     {
         _store = store;
         _clock = clock;
         _store.EnsureSchema(Schema);
-        _nodeKey = FakeNodeKey.LoadOrCreate(options.DataFolder);
+        _nodeKey = new Lazy<Key>(() => FakeNodeKey.LoadOrCreate(options.DataFolder));
     }
 
     /// <summary>The node's public key (hex), the payee of every invoice of this network.</summary>
-    public string NodeKeyHex => _nodeKey.PubKey.ToHex();
+    public string NodeKeyHex => _nodeKey.Value.PubKey.ToHex();
 
     private long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -124,7 +125,7 @@ public sealed class FakeLightningNetwork
             DescriptionHash = descriptionHash,
             ExpirySeconds = expirySeconds,
             IncludeNodeKey = true,
-        }, _nodeKey);
+        }, _nodeKey.Value);
         _store.Execute("""
             INSERT INTO fakeln_invoices (payment_hash, domain, user, preimage, amount_msat, description, created_ms, expires_ms)
             VALUES ($h, $d, $u, $p, $a, $desc, $now, $exp)

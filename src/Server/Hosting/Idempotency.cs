@@ -37,24 +37,22 @@ public static class Idempotency
 
             var store = http.RequestServices.GetRequiredService<IdempotencyStore>();
             var entry = new IdempotencyStore.EntryKey(http.OptionalUid() ?? string.Empty, key, http.Request.Method + " " + http.Request.Path.Value);
-            var gate = store.GateFor(entry);
-            await gate.WaitAsync(http.RequestAborted);
-            try
-            {
-                if (store.Find(entry) is { } stored)
-                    return new ReplayResult(stored);
+            using var turn = await store.EnterAsync(entry, http.RequestAborted);
+            if (store.Find(entry) is { } stored)
+                return new ReplayResult(stored);
 
-                var answer = await CaptureAsync(http, context, next);
-                // A server failure applied nothing that can be trusted: the next try runs afresh.
-                if (answer.Status < StatusCodes.Status500InternalServerError)
-                    store.Save(entry, answer);
-                return new ReplayResult(answer, replayed: false);
-            }
-            finally
-            {
-                gate.Release();
-            }
+            var request = new IdempotentRequest(store, entry);
+            http.Items[typeof(IdempotentRequest)] = request;
+            var answer = await CaptureAsync(http, context, next);
+            // A server failure applied nothing that can be trusted: the next try runs afresh.
+            if (answer.Status < StatusCodes.Status500InternalServerError && !request.AnswerStored)
+                store.Save(entry, answer);
+            return new ReplayResult(answer, replayed: false);
         });
+
+    /// <summary>The keyed request being served, for a handler that stores its answer in its own transaction; null without a key.</summary>
+    public static IdempotentRequest? RequestOf(HttpContext http) =>
+        http.Items.TryGetValue(typeof(IdempotentRequest), out var request) ? request as IdempotentRequest : null;
 
     internal static bool IsValidKey(string key) =>
         key.Length is > 0 and <= MaxKeyLength && key.All(c => c is > ' ' and <= '~');

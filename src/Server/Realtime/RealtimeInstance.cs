@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Orvane.Server.Storage;
@@ -6,71 +7,89 @@ using Orvane.Wire;
 namespace Orvane.Server.Realtime;
 
 /// <summary>
-/// One database instance: a JSON tree kept in memory for cheap reads and fan-out, and stored
-/// in SQLite as one row per leaf (instance, full path, the leaf's JSON text), so a subtree is one
-/// range scan over the primary key ("a/b" and everything from "a/b/" up to "a/b0"). Writes are
-/// serialised by one lock; a write commits to SQLite first, then changes the tree, then queues one
-/// event to every listener whose node it changed. Each commit raises the instance's revision,
-/// which clients use to tell a snapshot that already holds their write from an older one.
+/// One database instance, stored in SQLite as one row per leaf (instance, full path, the leaf's
+/// JSON text), so a subtree is one range scan over the primary key ("a/b" and everything from
+/// "a/b/" up to "a/b0"). In memory it keeps only what answers fast (<see cref="ResidentNodes"/>):
+/// the subtrees live listeners watch and a bounded set of recent reads; everything else is read
+/// from the rows, and start-up reads nothing but the revision. Writes are serialised by one lock;
+/// a write changes the kept subtrees, commits to SQLite (on failure the kept subtrees are read
+/// again), then queues one event to every listener whose node it changed. Each commit raises the
+/// instance's revision, which clients use to tell a snapshot that already holds their write from
+/// an older one.
 /// </summary>
 public sealed class RealtimeInstance
 {
+    /// <summary>Leaves kept in memory for recent reads, beyond what listeners watch.</summary>
+    public const long DefaultCachedLeaves = 100_000;
+
     private readonly object _gate = new();
     private readonly SqliteStore _store;
     private readonly TimeProvider _clock;
+    private readonly ResidentNodes _residents;
     private readonly Dictionary<DatabasePath, ListenGroup> _groups = [];
+    private readonly ConcurrentBag<StoredNodes> _readers = [];
     private WriteStatements? _statements;
-    private readonly System.Collections.Concurrent.ConcurrentQueue<PendingWrite> _queue = new();
+    private readonly ConcurrentQueue<PendingWrite> _queue = new();
     private int _committing;
 
     // writes committed in one transaction at the most
     private const int MaxBatch = 256;
-    private JsonNode? _root;
+    // readers kept for reuse, one per thread that reads at once
+    private const int MaxIdleReaders = 16;
     private long _revision;
+
+    // while a batch is staged (under the lock): its writes in order, and the listened paths they touch
+    private List<(DatabasePath Path, JsonNode? Value)>? _staged;
+    private readonly HashSet<ListenGroup> _touched = [];
 
     public string Name { get; }
     public IReadOnlyList<AccessRule> Rules { get; }
 
-    internal RealtimeInstance(string name, IReadOnlyList<AccessRule> rules, SqliteStore store, TimeProvider clock)
+    internal RealtimeInstance(string name, IReadOnlyList<AccessRule> rules, SqliteStore store, TimeProvider clock, long cachedLeaves = DefaultCachedLeaves)
     {
         Name = name;
         Rules = rules;
         _store = store;
         _clock = clock;
-        Load();
+        _residents = new ResidentNodes(cachedLeaves);
+        _revision = store.Scalar("SELECT revision FROM rtdb_meta WHERE instance = $instance", ("$instance", Name)) is long r ? r : 0;
     }
 
     internal long NowMs => _clock.GetUtcNow().ToUnixTimeMilliseconds();
 
-    private void Load()
+    /// <summary>Leaves kept in memory for recent reads (what listeners watch is not counted).</summary>
+    internal long CachedLeaves
     {
-        using var connection = _store.Open();
-        using (var select = Sql.Command(connection, null, "SELECT path, value FROM rtdb_nodes WHERE instance = $instance", ("$instance", Name)))
+        get
         {
-            using var reader = select.ExecuteReader();
-            var root = new JsonObject();
-            while (reader.Read())
-            {
-                var path = DatabasePath.Parse(reader.GetString(0));
-                var leaf = TreeValues.LeafFromText(reader.GetString(1));
-                if (path.IsRoot)
-                    _root = leaf;
-                else
-                    DatabaseValues.SetInPlace(root, path, leaf);
-            }
-
-            if (root.Count > 0)
-                _root = root;
+            lock (_gate)
+                return _residents.CachedLeaves;
         }
-
-        _revision = Sql.Scalar(connection, null, "SELECT revision FROM rtdb_meta WHERE instance = $instance", ("$instance", Name)) is long r ? r : 0;
     }
 
     /// <summary>The current value at a path (a missing node reads as null).</summary>
     public NodeValue Read(DatabasePath path)
     {
         lock (_gate)
-            return Snapshot(path);
+        {
+            if (_residents.Covering(path) is { } resident)
+            {
+                _residents.Touch(resident);
+                return Snapshot(Within(resident, path));
+            }
+        }
+
+        // read outside the lock: one read transaction gives the value and its revision together
+        var (value, revision) = WithReader(reader => reader.Read(path));
+        var json = TreeValues.Canonical(value);
+        lock (_gate)
+        {
+            // kept only when nothing was committed since, so a kept subtree is never behind
+            if (revision == _revision && _residents.Covering(path) is null && _residents.Fits(value))
+                _residents.Add(path, value, pinned: false);
+        }
+
+        return new NodeValue(json, TreeValues.Hash(json), revision);
     }
 
     /// <summary>A copy of the value at a path, for the server's own services.</summary>
@@ -106,12 +125,13 @@ public sealed class RealtimeInstance
     public JsonNode? Transaction(string path, Func<JsonNode?, JsonNode?> update)
     {
         var at = DatabasePath.Parse(path);
-        lock (_gate)
+        JsonNode? next = null;
+        Commit(new PendingWrite(read =>
         {
-            var next = TreeValues.Normalize(update(DatabaseValues.Find(_root, at)?.DeepClone()), NowMs, DatabasePath.MaxDepth - at.Depth);
-            Apply([(at, next)]);
-            return next?.DeepClone();
-        }
+            next = TreeValues.Normalize(update(read(at)), NowMs, DatabasePath.MaxDepth - at.Depth);
+            return [(at, next)];
+        }, null));
+        return next?.DeepClone();
     }
 
     /// <summary>
@@ -129,15 +149,30 @@ public sealed class RealtimeInstance
     /// only when there are writes.
     /// </summary>
     public long Transaction(IReadOnlyList<string> paths, Func<IReadOnlyList<JsonNode?>, IReadOnlyDictionary<string, JsonNode?>> update,
+        Action<SqliteConnection, SqliteTransaction>? alongside) =>
+        Commit(Derived(paths, update, alongside));
+
+    /// <summary>
+    /// As <see cref="Transaction(IReadOnlyList{string}, Func{IReadOnlyList{JsonNode?}, IReadOnlyDictionary{string, JsonNode?}}, Action{SqliteConnection, SqliteTransaction}?)"/>,
+    /// for callers that can wait without holding a thread: it is committed with the writes queued
+    /// beside it (see <see cref="ApplyAsync"/>), <paramref name="update"/> seeing every write queued
+    /// before it. <paramref name="update"/> and <paramref name="alongside"/> run on the committer's
+    /// thread, and may run again when the batch they were in fails as a whole; the task completes
+    /// once the change is committed.
+    /// </summary>
+    public Task<long> TransactionAsync(IReadOnlyList<string> paths, Func<IReadOnlyList<JsonNode?>, IReadOnlyDictionary<string, JsonNode?>> update,
+        Action<SqliteConnection, SqliteTransaction>? alongside = null) =>
+        Enqueue(Derived(paths, update, alongside));
+
+    private PendingWrite Derived(IReadOnlyList<string> paths, Func<IReadOnlyList<JsonNode?>, IReadOnlyDictionary<string, JsonNode?>> update,
         Action<SqliteConnection, SqliteTransaction>? alongside)
     {
         var reads = paths.Select(DatabasePath.Parse).ToList();
-        lock (_gate)
+        return new PendingWrite(read =>
         {
-            var current = reads.Select(p => DatabaseValues.Find(_root, p)?.DeepClone()).ToList();
-            var changes = update(current);
+            var changes = update(reads.Select(read).ToList());
             if (changes.Count == 0)
-                return _revision;
+                return [];
             var now = NowMs;
             var writes = changes.Select(pair =>
             {
@@ -145,8 +180,8 @@ public sealed class RealtimeInstance
                 return (full, TreeValues.Normalize(pair.Value, now, DatabasePath.MaxDepth - full.Depth));
             }).ToList();
             EnsureDisjoint(writes.Select(w => w.full).ToList());
-            return Apply(writes, alongside);
-        }
+            return writes;
+        }, alongside);
     }
 
     /// <summary>Stores <paramref name="value"/> only when the node still has the hash the client ran its handler on.</summary>
@@ -154,11 +189,16 @@ public sealed class RealtimeInstance
     {
         lock (_gate)
         {
-            var current = Snapshot(path);
-            if (!string.Equals(current.Hash, expectedHash, StringComparison.Ordinal))
-                return new CompareAndSetResult(false, current);
-            Apply([(path, value)]);
-            return new CompareAndSetResult(true, Snapshot(path));
+            var committed = false;
+            Commit(new PendingWrite(read =>
+            {
+                var json = TreeValues.Canonical(read(path));
+                if (!string.Equals(TreeValues.Hash(json), expectedHash, StringComparison.Ordinal))
+                    return [];
+                committed = true;
+                return [(path, value)];
+            }, null));
+            return new CompareAndSetResult(committed, Snapshot(Current(path)));
         }
     }
 
@@ -193,16 +233,8 @@ public sealed class RealtimeInstance
     }
 
     /// <summary>Applies already normalised writes as one atomic change and tells the listeners.</summary>
-    internal long Apply(IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes, Action<SqliteConnection, SqliteTransaction>? alongside = null)
-    {
-        lock (_gate)
-        {
-            var revision = _revision + 1;
-            Persist([writes], revision, alongside);
-            Publish(writes, revision);
-            return revision;
-        }
-    }
+    internal long Apply(IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes, Action<SqliteConnection, SqliteTransaction>? alongside = null) =>
+        Commit(new PendingWrite(writes, alongside));
 
     /// <summary>
     /// As <see cref="Apply"/>, for callers that can wait without holding a thread: writes that
@@ -210,9 +242,18 @@ public sealed class RealtimeInstance
     /// transaction, each with its own revision, and each caller's task completes once its write
     /// is committed and its listener events are queued.
     /// </summary>
-    internal Task<long> ApplyAsync(IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes)
+    internal Task<long> ApplyAsync(IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes) => Enqueue(new PendingWrite(writes, null));
+
+    private long Commit(PendingWrite pending)
     {
-        var pending = new PendingWrite(writes);
+        lock (_gate)
+            CommitLocked([pending]);
+        // completed by now: its revision, or what made it fail
+        return pending.Done.Task.GetAwaiter().GetResult();
+    }
+
+    private Task<long> Enqueue(PendingWrite pending)
+    {
         _queue.Enqueue(pending);
         // one committer at a time, on a pool thread of its own, drains the queue
         if (Interlocked.CompareExchange(ref _committing, 1, 0) == 0)
@@ -254,7 +295,8 @@ public sealed class RealtimeInstance
     {
         try
         {
-            CommitBatch(batch);
+            lock (_gate)
+                CommitLocked(batch);
         }
         catch (Exception e)
         {
@@ -263,66 +305,194 @@ public sealed class RealtimeInstance
         }
     }
 
-    private void CommitBatch(List<PendingWrite> batch)
+    /// <summary>
+    /// Commits a batch under the lock: each change is derived (seeing the ones before it) and
+    /// applied to the kept subtrees, then all are stored in one SQLite transaction, each with its
+    /// own revision; only then are listeners told and callers answered. A batch that fails as a
+    /// whole is tried change by change, so one change's fault stays its own.
+    /// </summary>
+    private void CommitLocked(List<PendingWrite> batch)
     {
-        lock (_gate)
+        var staged = new List<(PendingWrite Pending, IReadOnlyList<(DatabasePath Path, JsonNode? Value)> Writes)>(batch.Count);
+        _staged = [];
+        _touched.Clear();
+        try
         {
-            try
-            {
-                Persist(batch.Select(p => p.Writes).ToList(), _revision + batch.Count);
-            }
-            catch (Exception) when (batch.Count > 1)
-            {
-                // a batch that fails as a whole is tried write by write, so one write's fault stays its own
-                foreach (var pending in batch)
-                    CommitBatch([pending]);
-                return;
-            }
-            catch (Exception e)
-            {
-                batch[0].Done.TrySetException(e);
-                return;
-            }
-
             foreach (var pending in batch)
             {
-                var revision = _revision + 1;
-                Publish(pending.Writes, revision);
-                pending.Done.TrySetResult(revision);
+                IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes;
+                try
+                {
+                    writes = pending.Writes ?? pending.Derive!(path => Current(path)?.DeepClone());
+                }
+                catch (Exception e)
+                {
+                    pending.Done.TrySetException(e);
+                    continue;
+                }
+
+                foreach (var (path, value) in writes)
+                    Stage(path, value);
+                staged.Add((pending, writes));
             }
+
+            var changed = staged.Where(s => s.Writes.Count > 0).ToList();
+            if (changed.Count > 0)
+            {
+                try
+                {
+                    Persist(changed, _revision + changed.Count);
+                }
+                catch (Exception e)
+                {
+                    Restore();
+                    if (staged.Count == 1)
+                    {
+                        staged[0].Pending.Done.TrySetException(e);
+                        return;
+                    }
+
+                    foreach (var (pending, _) in staged)
+                        CommitLocked([pending]);
+                    return;
+                }
+            }
+
+            var revision = _revision;
+            var revisions = new long[staged.Count];
+            for (var i = 0; i < staged.Count; i++)
+                revisions[i] = staged[i].Writes.Count > 0 ? ++revision : revision;
+            _revision = revision;
+            NotifyTouched();
+            for (var i = 0; i < staged.Count; i++)
+                staged[i].Pending.Done.TrySetResult(revisions[i]);
+            _residents.Trim();
+        }
+        finally
+        {
+            _staged = null;
         }
     }
 
-    /// <summary>Applies committed writes to the tree, raises the revision and tells the listeners.</summary>
-    private void Publish(IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes, long revision)
+    // a staged write changes the kept subtrees it overlaps at once, so the changes after it see it
+    private void Stage(DatabasePath path, JsonNode? value)
     {
-        foreach (var (path, value) in writes)
+        foreach (var resident in _residents.Overlapping(path))
         {
-            if (path.IsRoot)
+            _residents.Apply(resident, path, value);
+            if (resident.Group is { } group)
+                _touched.Add(group);
+        }
+
+        _staged!.Add((path, value));
+    }
+
+    // a batch that did not commit: what it changed in memory is read again from the rows
+    private void Restore()
+    {
+        var stale = new HashSet<ResidentNodes.Resident>();
+        foreach (var (path, _) in _staged!)
+            stale.UnionWith(_residents.Overlapping(path));
+        _staged = [];
+        foreach (var resident in stale)
+        {
+            if (resident.Group is not { } group)
             {
-                _root = value;
+                _residents.Remove(resident);
                 continue;
             }
 
-            if (_root is not JsonObject root)
+            try
             {
-                if (value is null)
-                    continue;
-                _root = root = new JsonObject();
+                resident.Value = WithReader(reader => reader.ReadValue(resident.Path));
+                resident.Leaves = ResidentNodes.Cost(resident.Value);
             }
-
-            DatabaseValues.SetInPlace(root, path, value);
-            if (root.Count == 0)
-                _root = null;
+            catch (Exception)
+            {
+                // what they were sent can no longer be vouched for: their clients listen again
+                foreach (var listener in group.Listeners)
+                    listener.Close();
+                group.Listeners.Clear();
+                group.Watches.Clear();
+                _groups.Remove(group.Path);
+                resident.Group = null;
+                _residents.Remove(resident);
+            }
         }
 
-        _revision = revision;
-        Notify(writes);
+        _touched.Clear();
     }
 
-    private sealed class PendingWrite(IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes)
+    /// <summary>The live node at a path under the lock (not a copy), read from the rows when it is not kept.</summary>
+    private JsonNode? Current(DatabasePath path)
     {
-        public IReadOnlyList<(DatabasePath Path, JsonNode? Value)> Writes { get; } = writes;
+        if (_residents.Covering(path) is { } resident)
+        {
+            _residents.Touch(resident);
+            return Within(resident, path);
+        }
+
+        var value = WithReader(reader => reader.ReadValue(path));
+        // the rows do not hold the batch staged so far: it is laid over them
+        if (_staged is { } staged)
+        {
+            foreach (var (at, written) in staged)
+            {
+                if (at.Overlaps(path))
+                    value = ResidentNodes.Applied(path, value, at, written);
+            }
+        }
+
+        if (!_residents.Fits(value))
+            return value;
+        return _residents.Add(path, value, pinned: false).Value;
+    }
+
+    private static JsonNode? Within(ResidentNodes.Resident resident, DatabasePath path) =>
+        DatabaseValues.Find(resident.Value, path.RelativeTo(resident.Path));
+
+    private T WithReader<T>(Func<StoredNodes, T> read)
+    {
+        var reader = _readers.TryTake(out var idle) ? idle : new StoredNodes(_store.Open(), Name);
+        try
+        {
+            var result = read(reader);
+            if (_readers.Count < MaxIdleReaders)
+            {
+                _readers.Add(reader);
+                reader = null;
+            }
+
+            return result;
+        }
+        finally
+        {
+            reader?.Dispose();
+        }
+    }
+
+    private sealed class PendingWrite
+    {
+        public PendingWrite(IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes, Action<SqliteConnection, SqliteTransaction>? alongside)
+        {
+            Writes = writes;
+            Alongside = alongside;
+        }
+
+        public PendingWrite(Func<Func<DatabasePath, JsonNode?>, IReadOnlyList<(DatabasePath Path, JsonNode? Value)>> derive,
+            Action<SqliteConnection, SqliteTransaction>? alongside)
+        {
+            Derive = derive;
+            Alongside = alongside;
+        }
+
+        /// <summary>The writes, when known before the commit.</summary>
+        public IReadOnlyList<(DatabasePath Path, JsonNode? Value)>? Writes { get; }
+
+        /// <summary>Derives the writes from the values read (copies) at commit time.</summary>
+        public Func<Func<DatabasePath, JsonNode?>, IReadOnlyList<(DatabasePath Path, JsonNode? Value)>>? Derive { get; }
+
+        public Action<SqliteConnection, SqliteTransaction>? Alongside { get; }
         public TaskCompletionSource<long> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 
@@ -341,49 +511,38 @@ public sealed class RealtimeInstance
     internal const string SetRevision =
         "INSERT INTO rtdb_meta (instance, revision) VALUES ($instance, $revision) ON CONFLICT(instance) DO UPDATE SET revision = excluded.revision";
 
-    /// <summary>Stores several writes, in order, in one transaction that leaves the revision at <paramref name="revision"/>.</summary>
-    private void Persist(IReadOnlyList<IReadOnlyList<(DatabasePath Path, JsonNode? Value)>> batch, long revision,
-        Action<SqliteConnection, SqliteTransaction>? alongside = null)
+    /// <summary>Stores several changes, in order, in one transaction that leaves the revision at <paramref name="revision"/>.</summary>
+    private void Persist(IReadOnlyList<(PendingWrite Pending, IReadOnlyList<(DatabasePath Path, JsonNode? Value)> Writes)> batch, long revision)
     {
         // one connection with its statements prepared once, used under the instance's lock only
         var statements = _statements ??= new WriteStatements(_store.Open(), Name);
         using var transaction = statements.Begin();
-        foreach (var (path, value) in batch.SelectMany(writes => writes))
+        foreach (var (pending, writes) in batch)
         {
-            if (path.IsRoot)
-            {
-                statements.DeleteAll.ExecuteNonQuery();
-            }
-            else
-            {
-                statements.RemoveSubtree(path.Text);
-                // a leaf above the written node gives way to the new branch
-                for (var above = path.Parent; above is not null; above = above.Parent)
-                    statements.RemoveNode(above.Text);
-            }
-
-            foreach (var (leafPath, text) in TreeValues.Leaves(path, value))
-                statements.InsertLeaf(leafPath.Text, text);
+            foreach (var (path, value) in writes)
+                statements.Store(path, value);
+            pending.Alongside?.Invoke(statements.Connection, transaction);
         }
 
         statements.SetRevision(revision);
-        alongside?.Invoke(statements.Connection, transaction);
         transaction.Commit();
     }
 
-    /// <summary>Closes the instance's write connection (the server is stopping).</summary>
+    /// <summary>Closes the instance's connections (the server is stopping).</summary>
     internal void CloseStorage()
     {
         lock (_gate)
         {
             _statements?.Dispose();
             _statements = null;
+            while (_readers.TryTake(out var reader))
+                reader.Dispose();
         }
     }
 
-    private NodeValue Snapshot(DatabasePath path)
+    private NodeValue Snapshot(JsonNode? node)
     {
-        var json = TreeValues.Canonical(DatabaseValues.Find(_root, path));
+        var json = TreeValues.Canonical(node);
         return new NodeValue(json, TreeValues.Hash(json), _revision);
     }
 
@@ -392,13 +551,7 @@ public sealed class RealtimeInstance
     {
         lock (_gate)
         {
-            if (!_groups.TryGetValue(path, out var group))
-            {
-                var current = Snapshot(path);
-                group = new ListenGroup(path, current.Json, current.Hash);
-                _groups.Add(path, group);
-            }
-
+            var group = GroupAt(path);
             var listener = new RealtimeListener(path, Unlisten);
             group.Listeners.Add(listener);
             listener.Offer(Payload(_revision, group.Hash, group.Json));
@@ -406,13 +559,68 @@ public sealed class RealtimeInstance
         }
     }
 
+    /// <summary>Follows a node for the server's own services: its value is read without the instance's lock.</summary>
+    public RealtimeWatch Watch(string path)
+    {
+        var at = DatabasePath.Parse(path);
+        lock (_gate)
+        {
+            var group = GroupAt(at);
+            var watch = new RealtimeWatch(at, Unwatch);
+            watch.Set(group.Resident.Value?.DeepClone());
+            group.Watches.Add(watch);
+            return watch;
+        }
+    }
+
+    // the group of a path, its subtree kept in memory for as long as it is watched
+    private ListenGroup GroupAt(DatabasePath path)
+    {
+        if (_groups.TryGetValue(path, out var group))
+            return group;
+        var resident = _residents.At(path);
+        if (resident is null)
+        {
+            var value = _residents.Covering(path) is { } covering
+                ? Within(covering, path)?.DeepClone()
+                : WithReader(reader => reader.ReadValue(path));
+            resident = _residents.Add(path, value, pinned: true);
+        }
+
+        _residents.Pin(resident);
+        var json = TreeValues.Canonical(resident.Value);
+        group = new ListenGroup(resident, json, TreeValues.Hash(json));
+        resident.Group = group;
+        _groups.Add(path, group);
+        return group;
+    }
+
     private void Unlisten(RealtimeListener listener)
     {
         lock (_gate)
         {
-            if (_groups.TryGetValue(listener.Path, out var group) && group.Listeners.Remove(listener) && group.Listeners.Count == 0)
-                _groups.Remove(listener.Path);
+            if (_groups.TryGetValue(listener.Path, out var group) && group.Listeners.Remove(listener))
+                Release(group);
         }
+    }
+
+    private void Unwatch(RealtimeWatch watch)
+    {
+        lock (_gate)
+        {
+            if (_groups.TryGetValue(watch.Path, out var group) && group.Watches.Remove(watch))
+                Release(group);
+        }
+    }
+
+    // no longer watched: the subtree stays as a recent read
+    private void Release(ListenGroup group)
+    {
+        if (!group.IsEmpty)
+            return;
+        _groups.Remove(group.Path);
+        group.Resident.Group = null;
+        _residents.Unpin(group.Resident);
     }
 
     /// <summary>Events waiting in every listener's queue together.</summary>
@@ -425,7 +633,8 @@ public sealed class RealtimeInstance
         }
     }
 
-    internal int ListenerCount
+    /// <summary>The live listeners of this instance: the streams clients hold open on its nodes.</summary>
+    public int ListenerCount
     {
         get
         {
@@ -446,23 +655,12 @@ public sealed class RealtimeInstance
         }
     }
 
-    private void Notify(IReadOnlyList<(DatabasePath Path, JsonNode? Value)> writes)
+    // once per batch: each listened path it touched is serialised once, at the batch's last revision
+    private void NotifyTouched()
     {
-        foreach (var group in _groups.Values)
+        foreach (var group in _touched)
         {
-            var touched = false;
-            foreach (var write in writes)
-            {
-                if (write.Path.Overlaps(group.Path))
-                {
-                    touched = true;
-                    break;
-                }
-            }
-
-            if (!touched)
-                continue;
-            var json = TreeValues.Canonical(DatabaseValues.Find(_root, group.Path));
+            var json = TreeValues.Canonical(group.Resident.Value);
             var hash = TreeValues.Hash(json);
             if (hash == group.Hash)
                 continue;
@@ -471,18 +669,13 @@ public sealed class RealtimeInstance
             var payload = Payload(_revision, hash, json);
             foreach (var listener in group.Listeners)
                 listener.Offer(payload);
+            foreach (var watch in group.Watches)
+                watch.Set(group.Resident.Value?.DeepClone());
         }
+
+        _touched.Clear();
     }
 
     internal static string Payload(long revision, string hash, string json) =>
         "{\"rev\":" + revision.ToString(System.Globalization.CultureInfo.InvariantCulture) + ",\"hash\":\"" + hash + "\",\"value\":" + json + "}";
-
-    // Listeners of one path share the last value sent, so a change is serialised once per path.
-    private sealed class ListenGroup(DatabasePath path, string json, string hash)
-    {
-        public DatabasePath Path { get; } = path;
-        public string Json { get; set; } = json;
-        public string Hash { get; set; } = hash;
-        public List<RealtimeListener> Listeners { get; } = [];
-    }
 }

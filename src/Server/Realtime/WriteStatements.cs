@@ -1,5 +1,7 @@
+using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Orvane.Server.Storage;
+using Orvane.Wire;
 
 namespace Orvane.Server.Realtime;
 
@@ -69,6 +71,28 @@ internal sealed class WriteStatements : IDisposable
         _from.Value = path + "/";
         _to.Value = path + "0";
         _deleteBelow.ExecuteNonQuery();
+    }
+
+    /// <summary>Stores one write: the node's old subtree goes, then its new leaves go in.</summary>
+    public void Store(DatabasePath path, JsonNode? value)
+    {
+        if (path.IsRoot)
+        {
+            DeleteAll.ExecuteNonQuery();
+        }
+        else
+        {
+            RemoveSubtree(path.Text);
+            // a leaf above the written node gives way to the new branch; a removal below a leaf leaves it be
+            if (value is not null)
+            {
+                for (var above = path.Parent; above is not null; above = above.Parent)
+                    RemoveNode(above.Text);
+            }
+        }
+
+        foreach (var (leafPath, text) in TreeValues.Leaves(path, value))
+            InsertLeaf(leafPath.Text, text);
     }
 
     public void InsertLeaf(string path, string json)

@@ -46,7 +46,7 @@ public static class ScoreEndpoints
     public static IEndpointRouteBuilder MapScores(this IEndpointRouteBuilder app)
     {
         var play = app.MapGroup("/v0").RequireIdToken().WithIdempotency();
-        play.MapPost("/submit-score", (HttpContext http, SubmitBody body, ScoreSubmissions scores) =>
+        play.MapPost("/submit-score", async (HttpContext http, SubmitBody body, ScoreSubmissions scores) =>
         {
             if (!ServiceIds.IsValid(body.GameId) || !scores.IsKnownGame(body.GameId!))
                 return ApiErrors.BadRequest("Unknown game id");
@@ -55,11 +55,12 @@ public static class ScoreEndpoints
             if (scores.Open(envelope, out var problem) is not { } record)
                 return ApiErrors.BadRequest(problem!);
             var key = http.Request.Headers[Idempotency.HeaderName].ToString();
-            var outcome = scores.Submit(http.Uid(), body.GameId!, record, key.Length > 0 ? key : null);
+            var outcome = await scores.SubmitAsync(http.Uid(), body.GameId!, record, Idempotency.RequestOf(http), key.Length > 0 ? key : null);
             // a refusal like the main API's others, still with the player's true total: the client's optimistic raise gives way to it
             if (outcome.Refusal is { } refusal)
                 return Results.Json(new JsonObject { ["status"] = 400, ["message"] = refusal, ["data"] = new JsonObject { ["totalPlayerTickets"] = Clamp(outcome.TotalPlayerTickets) } });
-            return Data(new JsonObject { ["totalPlayerTickets"] = Clamp(outcome.TotalPlayerTickets) });
+            var answer = ScoreSubmissions.Answer(outcome.TotalPlayerTickets);
+            return Results.Bytes(answer.Body, answer.ContentType);
         });
         play.MapPost("/user/round/start", (HttpContext http, StartBody body, Rounds rounds, ScoreSubmissions scores) =>
         {
@@ -71,22 +72,13 @@ public static class ScoreEndpoints
         {
             if (!ServiceIds.IsValid(body.GameId) || !scores.IsKnownGame(body.GameId!) || body.PlatformId is null || body.Moves is null)
                 return ApiErrors.BadRequest("A known gameId, a platformId and moves are required");
-            if (!ServiceIds.IsValid(body.RoundId))
-                return ApiErrors.NotFound("No round of yours has that id");
-            switch (rounds.Finish(http.Uid(), body.GameId!, body.RoundId!))
-            {
-                case RoundFinish.Unknown:
-                    return ApiErrors.NotFound("No round of yours has that id");
-                case RoundFinish.AlreadyFinished:
-                    return ApiErrors.Conflict("round_finished", "The round is already finished");
-            }
-
+            var finish = ServiceIds.IsValid(body.RoundId) ? rounds.Finish(http.Uid(), body.GameId!, body.RoundId!) : RoundFinish.Unknown;
+            if (finish != RoundFinish.Closed)
+                return RoundAnswers.FinishRefused(finish);
             return RoundAnswers.Finished(draws, realtime, body.GameId!, http.Uid(), clock.GetUtcNow());
         });
         return app;
     }
 
     private static int Clamp(long tickets) => (int)Math.Clamp(tickets, 0, int.MaxValue);
-
-    private static IResult Data(JsonObject data) => Results.Json(new JsonObject { ["data"] = data });
 }

@@ -1,8 +1,10 @@
+using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Options;
 using Orvane.Server.Boot;
 using Orvane.Server.Draws;
+using Orvane.Server.Hosting;
 using Orvane.Server.Realtime;
 using Orvane.Wire;
 
@@ -13,7 +15,8 @@ namespace Orvane.Server.Scores;
 /// with the pass phrase that ships in the app, so opening it proves nothing: its tickets are cut
 /// to what a round of its score can earn, a score-0 record (tickets won back after the round) is
 /// taken once per scored round within 10 minutes and up to what that round left unearned, and at
-/// most one scored round a second is credited. The league multiplier applies after the cut.
+/// most one scored round a second is credited. The league multiplier applies after the cut, and a
+/// credited round counts once in the player's league group.
 /// <para>
 /// The entry, the draw's totals, the first-play marks and the player's last round (kept in the
 /// server-only node <c>serverOnly/scores/{gameId}/{uid}</c>, unreadable by every player) change in
@@ -61,7 +64,13 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
         return null;
     }
 
-    public ScoreOutcome Submit(string uid, string gameId, ScoreRecord record, string? idempotencyKey)
+    /// <summary>
+    /// Credits a record. Its change joins the realtime writes queued with it and commits with them
+    /// in one SQLite transaction, together with the answer to its idempotency key (<paramref name="request"/>,
+    /// when the request has one); the task completes once that has committed. The current event is
+    /// read from a watch, so nothing here waits for the instance's lock.
+    /// </summary>
+    public async Task<ScoreOutcome> SubmitAsync(string uid, string gameId, ScoreRecord record, IdempotentRequest? request, string? idempotencyKey)
     {
         var now = clock.GetUtcNow();
         var rules = RulesOf(gameId);
@@ -78,13 +87,20 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
         var createdAtPath = "users/" + uid + "/games/" + gameId + "/account/bank/createdAt";
         var paths = EntryCredit.Paths(eventId, uid).Concat([ledgerPath, playedPath, createdAtPath]).ToList();
 
+        // set by the update, which runs on the committer's thread (again, if its batch is tried change by change)
         long total = 0, credited = 0;
+        var answered = false;
+        var counted = false;
         string? refusal = null;
-        realtime.Main.Transaction(paths, read =>
+        await realtime.Main.TransactionAsync(paths, read =>
         {
             var writes = new Dictionary<string, JsonNode?>();
             var ledger = read[3] as JsonObject ?? [];
             total = EntryCredit.Long(read[0]);
+            credited = 0;
+            answered = false;
+            counted = false;
+            refusal = null;
             if (idempotencyKey is not null && (string?)ledger["lastKey"] == idempotencyKey)
                 return writes;
             if (record.Score > 0)
@@ -100,7 +116,7 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
                 ledger["recordAt"] = nowMs;
             }
 
-            var tickets = Bounded(record, ledger, nowMs);
+            var tickets = Bounded(record, ledger, nowMs, out counted);
             credited = (long)Math.Floor(Math.Min(tickets * (league?.TicketMultiplier ?? 1.0), int.MaxValue));
             var before = total;
             total = EntryCredit.Add(eventId, uid, read[0], read[1], read[2], credited, writes);
@@ -117,25 +133,37 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
                 ledger["lastKey"] = idempotencyKey;
             writes[ledgerPath] = ledger;
             return writes;
+        }, request is null ? null : (connection, transaction) =>
+        {
+            request.Save(connection, transaction, Answer(total));
+            answered = true;
         });
+        if (answered)
+            request!.Committed();
 
         if (refusal is not null)
             return new ScoreOutcome(total, 0, refusal);
-        if (league is not null && record.Score > 0)
-        {
-            realtime.Leagues.Transaction(league.RecordPath + "/dailyBestScore",
-                best => Math.Max(EntryCredit.Long(best), record.Score));
-        }
+        if (counted)
+            leagues.RoundPlayed(gameId, record.Score, league, now);
 
         return new ScoreOutcome(total, credited);
     }
 
+    /// <summary>The answer to a submission: the player's entry after it (also when the record was cut), as the client reads it.</summary>
+    public static IdempotencyStore.StoredAnswer Answer(long totalPlayerTickets) =>
+        new(StatusCodes.Status200OK, AnswerContentType, Encoding.UTF8.GetBytes(
+            new JsonObject { ["data"] = new JsonObject { ["totalPlayerTickets"] = (int)Math.Clamp(totalPlayerTickets, 0, int.MaxValue) } }.ToJsonString()));
+
+    public const string AnswerContentType = "application/json; charset=utf-8";
+
     private ScoreOutcome Refused(string? eventId, string uid, string reason) =>
         new(eventId is null ? 0 : EntryCredit.Long(realtime.Main.Get(EntryCredit.EntryPath(eventId, uid))), 0, reason);
 
-    // the tickets a record may bring, and what it leaves for a later top-up; changes the ledger in place
-    private static long Bounded(ScoreRecord record, JsonObject ledger, long nowMs)
+    // the tickets a record may bring, and what it leaves for a later top-up; changes the ledger in place.
+    // A scored record within a second of the last one is no round: it counts nowhere.
+    private static long Bounded(ScoreRecord record, JsonObject ledger, long nowMs, out bool scoredRound)
     {
+        scoredRound = false;
         var lastScoredAt = EntryCredit.Long(ledger["scoredAt"]);
         if (record.Score > 0)
         {
@@ -147,6 +175,7 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
             ledger["eats"] = eats;
             ledger["tickets"] = tickets;
             ledger["topUpOpen"] = true;
+            scoredRound = true;
             return tickets;
         }
 

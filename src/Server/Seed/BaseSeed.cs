@@ -76,10 +76,21 @@ public sealed class BaseSeed
             ("$n", Name), ("$t", _clock.GetUtcNow().ToUnixTimeMilliseconds()));
     }
 
-    private bool IsStored(string path, JsonNode? expected) => expected switch
+    // one read of the node, then every value the seed names compared in memory
+    private bool IsStored(string path, JsonNode? expected) => Holds(_realtime.Main.Get(path), expected);
+
+    private static bool Holds(JsonNode? stored, JsonNode? expected) => expected switch
     {
-        JsonObject obj => obj.All(p => IsStored(path + "/" + p.Key, p.Value)),
-        _ => JsonNode.DeepEquals(_realtime.Main.Get(path), expected),
+        JsonObject obj => obj.All(p => Holds(Child(stored, p.Key), p.Value)),
+        _ => JsonNode.DeepEquals(stored, expected),
+    };
+
+    // a stored node with keys 0, 1, … reads as a list
+    private static JsonNode? Child(JsonNode? node, string key) => node switch
+    {
+        JsonObject obj => obj[key],
+        JsonArray list when int.TryParse(key, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index) && index < list.Count => list[index],
+        _ => null,
     };
 
     private bool WasApplied() => _store.Scalar("SELECT 1 FROM seed_runs WHERE name = $n", ("$n", Name)) is not null;

@@ -32,7 +32,10 @@ internal sealed class WalletController : Behaviour
     public Label? StatusLabel { get; set; }
     public InputField? AmountField { get; set; }
     public Button? CreateButton { get; set; }
-    public IReadOnlyList<(Label Amount, Label Description)> HistoryRows { get; set; } = [];
+    public IReadOnlyList<(Label Amount, Label Description, Label Time)> HistoryRows { get; set; } = [];
+
+    /// <summary>Says that nothing has arrived yet, in place of the rows.</summary>
+    public Label? EmptyHistoryLabel { get; set; }
 
     protected override void Start()
     {
@@ -164,16 +167,18 @@ internal sealed class WalletController : Behaviour
         if (_shownBalance is { } before && state.BalanceSats > before)
             Status($"Received {Sats(state.BalanceSats - before)}.");
         _shownBalance = state.BalanceSats;
+        EmptyHistoryLabel?.GameObject.SetActive(state.History.Count == 0);
         for (var i = 0; i < HistoryRows.Count; i++)
         {
-            var (amount, description) = HistoryRows[i];
+            var (amount, description, time) = HistoryRows[i];
             var visible = i < state.History.Count;
             amount.GameObject.Transform.Parent!.GameObject.SetActive(visible);
             if (!visible)
                 continue;
             var payment = state.History[i];
             amount.Text = "+" + Sats(payment.AmountSats);
-            description.Text = payment.Description + " · " + payment.At.ToLocalTime().ToString("HH:mm", CultureInfo.CurrentCulture);
+            description.Text = payment.ShownDescription;
+            time.Text = payment.At.ToLocalTime().ToString("HH:mm", CultureInfo.CurrentCulture);
         }
     }
 

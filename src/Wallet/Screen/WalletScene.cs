@@ -18,6 +18,7 @@ internal static class WalletScene
 
     private const float Margin = 20;
     private const float Width = WalletProgram.ScreenWidth - 2 * Margin;
+    private const float TimeWidth = 48;
 
     public static void Build(Runtime runtime, WalletClient client, string user, TimeProvider clock)
     {
@@ -53,13 +54,18 @@ internal static class WalletScene
 
         var status = UiBuilder.Text(root, "Status", "Connecting…", new(Margin, 344), new(Width, 44), 14, WalletPalette.Text);
         UiBuilder.Text(root, "HistoryCaption", "Received", new(Margin, 400), new(Width, 22), 16, WalletPalette.Muted, FontStyle.Bold);
-        var rows = new List<(Label Amount, Label Description)>();
+        var empty = UiBuilder.Text(root, "NoPayments", "No payments yet.", new(Margin, 428), new(Width, 20), 13, WalletPalette.Muted);
+        var rows = new List<(Label Amount, Label Description, Label Time)>();
         for (var i = 0; i < HistoryRows; i++)
         {
             var row = Box(root, "Payment" + i, new(Margin, 428 + i * 50), new(Width, 44), WalletPalette.Card, 8);
+            // the time keeps a column of its own, so a long description never pushes it out of the row
             rows.Add((
-                UiBuilder.Text(row.Transform, "PaymentAmount", "", new(12, 0), new(130, 44), 16, WalletPalette.Good, FontStyle.Bold, TextAnchor.MiddleLeft),
-                UiBuilder.Text(row.Transform, "Description", "", new(146, 0), new(Width - 158, 44), 13, WalletPalette.Text, FontStyle.Normal, TextAnchor.MiddleLeft)));
+                UiBuilder.Text(row.Transform, "PaymentAmount", "", new(12, 0), new(124, 44), 16, WalletPalette.Good, FontStyle.Bold, TextAnchor.MiddleLeft),
+                UiBuilder.Text(row.Transform, "Description", "", new(140, 4), new(Width - 140 - TimeWidth - 16, 36), 13, WalletPalette.Text, FontStyle.Normal,
+                    TextAnchor.MiddleLeft),
+                UiBuilder.Text(row.Transform, "PaymentTime", "", new(Width - TimeWidth - 12, 0), new(TimeWidth, 44), 13, WalletPalette.Muted, FontStyle.Normal,
+                    TextAnchor.MiddleRight)));
             row.SetActive(false);
         }
 
@@ -76,6 +82,7 @@ internal static class WalletScene
             c.AmountField = field;
             c.CreateButton = button.GetComponent<Button>();
             c.HistoryRows = rows;
+            c.EmptyHistoryLabel = empty;
         });
     }
 

@@ -41,10 +41,10 @@ public sealed class ClaimServiceTests : PrizesRigTest
         });
         await Rig.StepUntil(() => Rig.Claims.CurrentWallets.Any(c => c.WalletId == "half"));
 
-        Assert.IsType<LnAddressSheetController>(Rig.Tap<SheetController>("dual"));
+        Assert.IsType<LnAddressSheetController>(Rig.Tap<SheetControllerBase>("dual"));
         SetAbility("dual", "lnurl");
         await Rig.StepUntil(() => Rig.Cloud.Profile.PlayerAbilities.Value.HasWalletTypeOverride("dual") == "lnurl");
-        var lnurlSheet = Rig.Tap<SheetController>("dual");
+        var lnurlSheet = Rig.Tap<SheetControllerBase>("dual");
         Assert.IsType<LnurlSheetController>(lnurlSheet);
 
         var opened = Rig.OpenedSheets.Opened.Count;
@@ -57,19 +57,19 @@ public sealed class ClaimServiceTests : PrizesRigTest
     }
 
     [Fact]
-    public void A_second_tap_replaces_the_open_sheet_and_a_closed_sheet_keeps_the_instructions_away()
+    public async Task A_second_tap_replaces_the_open_sheet_and_a_closed_sheet_keeps_the_instructions_away()
     {
         var first = Rig.Tap<LnurlSheetController>("standin_lnurl");
-        Assert.True(first.ShowsInstructions);
+        Assert.True(first.ShowInstructions.Value);
 
         var second = Rig.Tap<LnAddressSheetController>("standin_address");
 
-        Assert.True(first.IsClosed);
+        Assert.True(first.IsDisposed);
         Assert.False(Rig.Prefs.HasShownWalletInstructions("standin_lnurl"));
-        Rig.OnMainThread(second.CloseTapped);
-        Assert.Null(Rig.Sheets.CurrentSheet);
+        Rig.OnMainThread(second.WalletSheetHeaderController.CloseSheet);
+        await Rig.StepUntil(() => Rig.Sheets.CurrentSheet is null && second.IsDisposed);
         Assert.True(Rig.Prefs.HasShownWalletInstructions("standin_address"));
-        Assert.False(Rig.Tap<LnAddressSheetController>("standin_address").ShowsInstructions);
+        Assert.False(Rig.Tap<LnAddressSheetController>("standin_address").ShowInstructions.Value);
     }
 
     private void SetWallet(string id, JsonObject wallet) =>

@@ -10,8 +10,13 @@ using Orvane.Platform.Native;
 using Orvane.Prizes;
 using Orvane.Tests.Auth;
 using Orvane.Tests.Cloud;
+using Orvane.Tests.Core;
 using Orvane.Testing.Server;
+using Orvane.UI;
+using Orvane.UI.Alerts;
 using Orvane.UI.Popups;
+using Orvane.UI.Wizards;
+using Orvane.Core.Requests;
 using Orvane.UI.Sheets;
 
 /// <summary>
@@ -22,7 +27,7 @@ using Orvane.UI.Sheets;
 /// </summary>
 internal sealed class PrizesRig : IAsyncDisposable
 {
-    private readonly TimeProvider _previousClock = TimeUtility.Clock;
+    private NoConnectionController? _noConnection;
 
     private PrizesRig(CloudRig cloud) => Cloud = cloud;
 
@@ -35,6 +40,9 @@ internal sealed class PrizesRig : IAsyncDisposable
     public JobRunner Jobs { get; private set; } = null!;
     public SheetService Sheets { get; private set; } = null!;
     public OpenedSheets OpenedSheets { get; } = new();
+
+    /// <summary>The overlay as the app composes it (its sheets layer bound to <see cref="Sheets"/>); the back key goes through its chain.</summary>
+    public OverlayCanvas Overlay { get; private set; } = null!;
     public CloudPrizes Prizes { get; private set; } = null!;
     public ClaimService Claims { get; private set; } = null!;
     public UserPrefs Prefs { get; private set; } = null!;
@@ -47,7 +55,7 @@ internal sealed class PrizesRig : IAsyncDisposable
     {
         var cloud = await CloudRig.StartAsync(serverSettings: TestServer.HeadlessSettings);
         var rig = new PrizesRig(cloud);
-        TimeUtility.Clock = cloud.Auth.ServerClock;
+        TestAmbient.Made().Clock = cloud.Auth.ServerClock;
         cloud.Auth.Host.OnMainThread(rig.Build);
         await cloud.SignInAsync();
         var token = await cloud.Run(() => cloud.Auth.Auth.FetchBearerToken(false));
@@ -80,7 +88,7 @@ internal sealed class PrizesRig : IAsyncDisposable
     }
 
     /// <summary>Taps the wallet's cell; the sheet it opened.</summary>
-    public T Tap<T>(string walletId) where T : SheetController => OnMainThread(() =>
+    public T Tap<T>(string walletId) where T : SheetControllerBase => OnMainThread(() =>
     {
         Claims.CurrentWallets.Single(c => c.WalletId == walletId).Tapped();
         return (T)Sheets.CurrentSheet!;
@@ -101,9 +109,9 @@ internal sealed class PrizesRig : IAsyncDisposable
             Claims.Dispose();
             Prizes.Dispose();
             Popups.Dispose();
+            _noConnection?.Dispose();
         });
         await Cloud.DisposeAsync();
-        TimeUtility.Clock = _previousClock;
     }
 
     private static string Read(global::Orvane.Reactive.IObservable<string> text)
@@ -128,7 +136,17 @@ internal sealed class PrizesRig : IAsyncDisposable
         Popups = new PopupsStack();
         Jobs = new JobRunner(Cloud.Fatal);
         Sheets = new SheetService();
-        Sheets.BindFactory(OpenedSheets);
+        _noConnection = new NoConnectionController(Auth.Offline);
+        var overlay = new OverlayController(new FatalErrorController(() => "", () => ""), Popups, NothingOpen.Instance, Sheets, _noConnection, NothingOpen.Instance,
+            new WorkIndicatorController(new WorksInProgress()), new WizardController());
+        Overlay = OverlayCanvas.Create(Auth.Host.Runtime, overlay);
+        Overlay.GameObject.AddComponent<BackKeyReader>(r => r.Overlay = overlay);
+        // the canvas binds the sheets layer; the rig records what it opens
+        if (Sheets.SheetsFactory is { } bound)
+        {
+            OpenedSheets.Views = bound;
+            Sheets.SheetsFactory = OpenedSheets;
+        }
         Prefs = new UserPrefs(Auth.Host.Runtime.Preferences);
         Prizes = new CloudPrizes(AuthRig.ShippedConfig, Auth.Auth, Cloud.Fatal, Tickers, Documents, Cloud.Database);
         Claims = new ClaimService(Popups, Auth.Dispatcher, Jobs, Auth.Auth, Cloud.Accounts, AuthRig.ShippedConfig, Prefs, Prizes, Cloud.Profile,
@@ -136,10 +154,36 @@ internal sealed class PrizesRig : IAsyncDisposable
     }
 }
 
-/// <summary>The sheets factory of the overlay layer, standing in until sheets have views: it records what it was asked to open.</summary>
+/// <summary>The overlay's sheets factory, recording what it was asked to open.</summary>
 internal sealed class OpenedSheets : ISheetsFactory
 {
-    public List<SheetController> Opened { get; } = [];
+    public List<SheetControllerBase> Opened { get; } = [];
 
-    public void OpenSheet(SheetController controller) => Opened.Add(controller);
+    public ISheetsFactory? Views { get; set; }
+
+    public void OpenSheet(SheetControllerBase controller)
+    {
+        Opened.Add(controller);
+        Views?.OpenSheet(controller);
+    }
+}
+
+/// <summary>A layer of the overlay with nothing open (the interstitials, the arcade).</summary>
+internal sealed class NothingOpen : INavigateBack
+{
+    public static NothingOpen Instance { get; } = new();
+
+    public bool RequestNavigateBack() => false;
+}
+
+/// <summary>Offers the back key to the overlay each frame, as the entry object does.</summary>
+internal sealed class BackKeyReader : global::Engine.Behaviour
+{
+    public OverlayController? Overlay { get; set; }
+
+    protected override void Update()
+    {
+        if (Input.BackKeyDown)
+            Overlay?.RequestNavigateBack();
+    }
 }

@@ -102,6 +102,22 @@ public sealed class AppStartTests : IDisposable
         Assert.StartsWith($"Pellam: no server answers at http://127.0.0.1:{port}/: ", PellamLines(running.Stderr).Single());
     }
 
+    [Fact]
+    public async Task A_server_that_fails_while_the_window_opens_ends_the_app_with_one_line_before_the_first_frame()
+    {
+        var xvfbRun = XvfbRun();
+        // nothing to see before the start: the folder is writable, but its database is not one
+        var server = Path.Combine(_folder, "data", "Pellam", "server");
+        Directory.CreateDirectory(server);
+        await File.WriteAllTextAsync(Path.Combine(server, "server.db"), new string('x', 8192), TestContext.Current.CancellationToken);
+
+        var run = await AppProcess.RunAsync([xvfbRun, "-a", AppProcess.Dotnet(), AppProcess.AppDll, "--frames", "30"], _folder, s_timeout);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.StartsWith($"Pellam: the local server cannot start: its data in {server} cannot be opened: ", PellamLines(run.Stderr).Single());
+        Assert.DoesNotContain(StartupTimings.LinePrefix, run.Stdout);
+    }
+
     private static IEnumerable<string> PellamLines(string text) =>
         text.Split('\n', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("Pellam:", StringComparison.Ordinal));
 

@@ -1,7 +1,9 @@
 using System.Net;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Orvane.Server.Scores;
+using Orvane.Server.Storage;
 using Orvane.Testing.Auth;
 using Orvane.Testing.Draws;
 using Orvane.Testing.Server;
@@ -134,6 +136,51 @@ public sealed class ScoreSubmissionTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task Records_from_many_players_at_once_are_each_credited_and_the_totals_agree()
+    {
+        await _server.RunJobsAsync(Ct);
+        var eventId = _server.PublishedEventId()!;
+        var players = await Task.WhenAll(Enumerable.Range(0, 30).Select(_ => _server.IssueIdentityAsync(cancellationToken: Ct)));
+
+        var totals = await Task.WhenAll(players.Select(async (player, i) =>
+        {
+            using var client = _server.ClientWithToken(player.IdToken);
+            var answer = await client.SendJsonAsync(HttpMethod.Post, "v0/submit-score?buildType=play",
+                DrawServerExtensions.ScoreBody(DrawServerExtensions.SealScore(100, 1 + i % 20)), Guid.NewGuid().ToString("N"), cancellationToken: Ct);
+            return (long)answer.Body!["data"]!["totalPlayerTickets"]!;
+        })).WaitAsync(TimeSpan.FromSeconds(30), Ct);
+
+        Assert.Equal(Enumerable.Range(0, 30).Select(i => 1L + i % 20), totals);
+        var db = _server.MainDatabase();
+        Assert.Equal(totals.Sum(), db.Get($"events/{eventId}/stats/scoreSum")!.GetValue<long>());
+        Assert.Equal(30L, db.Get($"events/{eventId}/stats/players")!.GetValue<long>());
+        Assert.All(players.Zip(totals), pair => Assert.Equal(pair.Second, db.Get($"events/{eventId}/entries/{pair.First.Uid}/score")!.GetValue<long>()));
+    }
+
+    [Fact]
+    public async Task A_credit_commits_with_the_answer_to_its_key_or_not_at_all()
+    {
+        await _server.RunJobsAsync(Ct);
+        var eventId = _server.PublishedEventId()!;
+        var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        using var client = _server.ClientWithToken(player.IdToken);
+        var body = DrawServerExtensions.ScoreBody(DrawServerExtensions.SealScore(100, 5));
+        var store = _server.Server.Services.GetRequiredService<SqliteStore>();
+        store.Execute("CREATE TRIGGER refuse_answers BEFORE INSERT ON idempotent_answers BEGIN SELECT RAISE(ABORT, 'answers refused'); END");
+
+        var failed = await client.SendJsonAsync(HttpMethod.Post, "v0/submit-score?buildType=play", body, "key-1", cancellationToken: Ct);
+        var entryAfterFailure = _server.MainDatabase().Get($"events/{eventId}/entries/{player.Uid}/score");
+        store.Execute("DROP TRIGGER refuse_answers");
+        var retried = await client.SendJsonAsync(HttpMethod.Post, "v0/submit-score?buildType=play", body, "key-1", cancellationToken: Ct);
+        var replayed = await client.SendJsonAsync(HttpMethod.Post, "v0/submit-score?buildType=play", body, "key-1", cancellationToken: Ct);
+
+        Assert.Equal(HttpStatusCode.InternalServerError, failed.Status);
+        Assert.Null(entryAfterFailure);
+        Assert.Equal((5, 5, true), ((int)retried.Body!["data"]!["totalPlayerTickets"]!, (int)replayed.Body!["data"]!["totalPlayerTickets"]!, replayed.Replayed));
+        Assert.Equal(5L, _server.MainDatabase().Get($"events/{eventId}/stats/scoreSum")!.GetValue<long>());
+    }
+
+    [Fact]
     public async Task Without_a_running_draw_a_record_credits_nothing()
     {
         var player = await _server.IssueIdentityAsync(cancellationToken: Ct);
@@ -195,8 +242,10 @@ public sealed class ScoreSubmissionTests : IAsyncLifetime
 
         Assert.Equal("Success", (string)started.Body["msg"]!);
         Assert.Equal(("Cooldown", 20.0), ((string)cooling.Body!["msg"]!, (double)cooling.Body["data"]!["cooldownSeconds"]!));
-        Assert.Equal((HttpStatusCode.NotFound, HttpStatusCode.NotFound), (foreign.Status, unknown.Status));
+        // refusals are answers in the body, never an HTTP error, and carry no data
+        Assert.Equal([(HttpStatusCode.OK, 404), (HttpStatusCode.OK, 404), (HttpStatusCode.OK, 409)],
+            new[] { foreign, unknown, again }.Select(a => (a.Status, (int)a.Body!["status"]!)));
+        Assert.All(new[] { foreign, unknown, again }, a => Assert.Null(a.Body!["data"]));
         Assert.Equal("""{"data":{"totalPlayerTickets":0}}""", finished.Body!.ToJsonString());
-        Assert.Equal(HttpStatusCode.Conflict, again.Status);
     }
 }

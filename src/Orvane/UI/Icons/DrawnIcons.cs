@@ -14,6 +14,8 @@ public static class DrawnIcons
     private static Sprite? s_close;
     private static Sprite? s_ticket;
     private static Sprite? s_failed;
+    private static Sprite? s_wallet;
+    private static Sprite? s_help;
 
     /// <summary>A white cross (close buttons).</summary>
     public static Sprite Close => s_close ??= Make("icon_close", (x, y) =>
@@ -42,6 +44,31 @@ public static class DrawnIcons
             return default;
         var cross = MathF.Min(Segment(x, y, -0.18f, -0.18f, 0.18f, 0.18f), Segment(x, y, -0.18f, 0.18f, 0.18f, -0.18f)) - 0.05f;
         return (Cover(cross) > 0.5f ? Swatch.White : Swatch.QuiboRed, disc);
+    });
+
+    /// <summary>A white wallet: a rounded body with a flap and a clasp cut out (a wallet the app ships no picture of).</summary>
+    public static Sprite Wallet => s_wallet ??= Make("icon_wallet", (x, y) =>
+    {
+        var body = RoundedBox(x, y + 0.04f, 0.38f, 0.27f, 0.07f);
+        var flap = RoundedBox(x - 0.05f, y - 0.27f, 0.3f, 0.06f, 0.04f);
+        var clasp = RoundedBox(x - 0.3f, y + 0.04f, 0.12f, 0.08f, 0.04f);
+        var shape = MathF.Max(MathF.Min(body, flap), -clasp);
+        var dot = Length(x - 0.26f, y - 0.04f) - 0.035f;
+        var coverage = Cover(MathF.Min(shape, dot));
+        return coverage > 0f ? (Swatch.White, coverage) : default;
+    });
+
+    /// <summary>A white question mark in a ring (help buttons).</summary>
+    public static Sprite Help => s_help ??= Make("icon_help", (x, y) =>
+    {
+        var ring = MathF.Abs(Length(x, y) - 0.4f) - 0.045f;
+        // the hook: the upper half of a circle and a stem down to the dot
+        var hookDistance = y > 0.02f ? MathF.Abs(Length(x, y - 0.1f) - 0.13f) : float.MaxValue;
+        var hook = MathF.Min(hookDistance, Segment(x, y, 0.13f, 0.1f, 0f, -0.06f)) - 0.045f;
+        var stem = Segment(x, y, 0f, -0.06f, 0f, -0.1f) - 0.045f;
+        var dot = Length(x, y + 0.23f) - 0.055f;
+        var coverage = Cover(MathF.Min(MathF.Min(ring, hook), MathF.Min(stem, dot)));
+        return coverage > 0f ? (Swatch.White, coverage) : default;
     });
 
     // (x, y) runs from -0.5 to 0.5, y up; the shape gives a colour and how much of the pixel it covers

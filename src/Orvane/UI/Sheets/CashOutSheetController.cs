@@ -1,67 +1,91 @@
 namespace Orvane.UI.Sheets;
 
-using Engine.Mathematics;
 using Orvane.Claim;
 using Orvane.Core;
 using Orvane.Localization;
 using Orvane.Prizes;
 using Orvane.Reactive;
+using static Orvane.Prizes.TransactionObserver;
 
 /// <summary>
-/// What the three cash-out sheets share: the wallet's header and colour, the instructions shown
-/// until a sheet of that wallet has once been closed, the claim controls while no request runs,
-/// the processing look while the transaction is pending, and closing when the transaction ends.
-/// The sheet owns its cash-out and disposes it with itself.
+/// What the three Lightning claim sheets share: the wallet's background and header, the claim
+/// controls' cross-fade, the instructions shown until a sheet of that wallet has once been closed
+/// by its own close path, and closing when the cash-out's transaction ends. The sheet owns its
+/// cash-out and disposes it when the sheet has closed (or was replaced).
 /// </summary>
-public abstract class CashOutSheetController : SheetController
+public abstract class CashOutSheetController : SheetControllerBase
 {
+    private readonly WalletData _walletData;
     private readonly LnCashOut _cashOut;
     private readonly UserPrefs _userPrefs;
+    private readonly Variable<bool> _showInstructions;
+    private readonly Variable<string> _transactionStatus = new(OrvaneStrings.Main.ForKey("claim_panel.processing_title"));
     private readonly SubscriptionGroup _subscriptionGroup = new();
 
-    protected CashOutSheetController(WalletData walletData, LnCashOut cashOut, UserPrefs userPrefs, SheetService sheetService, CloudPrizes cloudPrizes,
-        string? instructionsKey)
-        : base(sheetService)
+    protected CashOutSheetController(WalletData walletData, LnCashOut cashOut, UserPrefs userPrefs, SheetService sheetService, CloudPrizes cloudPrizes)
+        : base(sheetService, WalletSheetBackgroundController.SheetOffset)
     {
-        WalletData = walletData ?? throw new ArgumentNullException(nameof(walletData));
+        _walletData = walletData ?? throw new ArgumentNullException(nameof(walletData));
         _cashOut = cashOut ?? throw new ArgumentNullException(nameof(cashOut));
         _userPrefs = userPrefs ?? throw new ArgumentNullException(nameof(userPrefs));
-        ArgumentNullException.ThrowIfNull(cloudPrizes);
-        UnclaimedSats = cloudPrizes.UnclaimedSats;
-        ShowsInstructions = !userPrefs.HasShownWalletInstructions(walletData.WalletId);
-        InstructionsText = instructionsKey is null
-            ? ""
-            : OrvaneStrings.Main.ForKey(instructionsKey).Replace("{{walletName}}", walletData.Name, StringComparison.Ordinal);
-        cashOut.TransactionCompleteTrigger.Subscribe(_ => Close()).AddTo(_subscriptionGroup);
+        _showInstructions = new Variable<bool>(!userPrefs.HasShownWalletInstructions(walletData.WalletId));
+        WalletSheetBackgroundController = new WalletSheetBackgroundController(walletData);
+        WalletSheetHeaderController = new WalletSheetHeaderController(walletData, cloudPrizes, _showInstructions.Value);
+        WalletControlsBehaviourController = new WalletControlsBehaviourController();
+
+        cashOut.ClaimState.DistinctUntilChanged().Subscribe(state =>
+        {
+            if (state == TransactionState.Processing)
+                WalletControlsBehaviourController.ControlsAnimation.Forward();
+            else
+                WalletControlsBehaviourController.ControlsAnimation.Reverse();
+        }).AddTo(_subscriptionGroup);
+        cashOut.CanCloseInterface.Subscribe(WalletSheetHeaderController.ShowCloseButton).AddTo(_subscriptionGroup);
+        cashOut.TransactionCompleteTrigger.Subscribe(CloseSheet).AddTo(_subscriptionGroup);
+        WalletSheetHeaderController.CloseSheetTrigger.Subscribe(CloseSheet).AddTo(_subscriptionGroup);
+        WalletSheetHeaderController.ToggleHelpTrigger.Subscribe(RequestSheetResize).AddTo(_subscriptionGroup);
     }
 
-    public WalletData WalletData { get; }
+    public WalletSheetBackgroundController WalletSheetBackgroundController { get; }
 
-    public string WalletName => WalletData.Name;
+    public WalletSheetHeaderController WalletSheetHeaderController { get; }
 
-    public Color BackgroundColor => WalletData.BackgroundColor;
+    public WalletControlsBehaviourController WalletControlsBehaviourController { get; }
 
-    public IReadableData<long> UnclaimedSats { get; }
+    public WalletData WalletData => _walletData;
 
-    public bool ShowsInstructions { get; }
+    /// <summary>The instructions are shown; the help button stands for them while they are hidden.</summary>
+    public IReadableData<bool> ShowInstructions => _showInstructions;
 
-    /// <summary>The instructions text; empty for the invoice sheet, which shows the wallet's own list.</summary>
-    public string InstructionsText { get; }
+    /// <summary>The processing label's text.</summary>
+    public IReadableData<string> TransactionStatus => _transactionStatus;
 
-    public string ClaimLabel => OrvaneStrings.Main.ForKey("claim_panel.claim");
+    /// <summary>The claim controls take input while no request runs (and stay off after an accepted one).</summary>
+    public IObservable<bool> EnableClaimControls => _cashOut.IsGeneratingInvoice.Map(generating => !generating);
 
-    public string ProcessingLabel => OrvaneStrings.Main.ForKey("claim_panel.processing_title");
+    /// <summary>The wallet's instructions are marked shown: the next sheet of this wallet opens without them.</summary>
+    public override void AboutToClose() => _userPrefs.SetShownWalletInstructions(_walletData.WalletId, true);
 
-    public IObservable<bool> ClaimControlsEnabled => _cashOut.IsGeneratingInvoice.Map(generating => !generating);
+    public override void HasClosed()
+    {
+    }
 
-    public IObservable<bool> ShowsProcessing => _cashOut.ClaimState.Map(state => state == TransactionObserver.TransactionState.Processing);
+    public override void CanChangeSheetContents()
+    {
+        _showInstructions.Value = !_showInstructions.Value;
+        WalletSheetHeaderController.ShowHelpButton(!_showInstructions.Value);
+    }
 
-    public IObservable<bool> ShowsCloseButton => _cashOut.CanCloseInterface;
+    /// <summary>The sheet's own close path: the close button, or the end of the transaction.</summary>
+    public void CloseSheet()
+    {
+        AboutToClose();
+        RequestCloseSheet();
+    }
 
-    /// <summary>The close button.</summary>
-    public void CloseTapped() => Close();
-
-    protected override void OnClosing() => _userPrefs.SetShownWalletInstructions(WalletData.WalletId, true);
+    /// <summary>A text of the main table with the wallet's name in place of "{{walletName}}".</summary>
+    protected string WithWalletName(string key) =>
+        OrvaneStrings.Main.ForKey(key).Replace("{{walletName}}", _walletData.Name, StringComparison.Ordinal);
 
     protected override void OnDisposed()
     {

@@ -2,16 +2,32 @@ namespace Orvane.UI.Sheets;
 
 using Orvane.Claim;
 using Orvane.Core;
+using Orvane.Localization;
 using Orvane.Prizes;
+using Orvane.Reactive;
 
-/// <summary>The LNURL cash-out sheet: one claim button; the wallet app opens with the withdrawal.</summary>
-public sealed class LnurlSheetController(WalletData walletData, LnurlMetadata walletMetadata, LnurlCashOut lnurlCashOut, UserPrefs userPrefs,
-    SheetService sheetService, CloudPrizes cloudPrizes)
-    : CashOutSheetController(walletData, lnurlCashOut, userPrefs, sheetService, cloudPrizes, "claim_panel.lnurl_sheet_instructions")
+/// <summary>The LNURL claim sheet: one claim button; the wallet app then opens with the withdrawal.</summary>
+public sealed class LnurlSheetController : CashOutSheetController
 {
-    public LnurlMetadata WalletMetadata { get; } = walletMetadata ?? throw new ArgumentNullException(nameof(walletMetadata));
+    private readonly LnurlMetadata _walletMetadata;
+    private readonly LnurlCashOut _lnurlCashOut;
+    private readonly Variable<string> _walletInstructions;
+    private readonly Variable<string> _claimLabel = new(OrvaneStrings.Main.ForKey("claim_panel.claim"));
 
-    public LnurlCashOut CashOut { get; } = lnurlCashOut;
+    public LnurlSheetController(WalletData walletData, LnurlMetadata walletMetadata, LnurlCashOut lnurlCashOut, UserPrefs userPrefs,
+        SheetService sheetService, CloudPrizes cloudPrizes)
+        : base(walletData, lnurlCashOut, userPrefs, sheetService, cloudPrizes)
+    {
+        _walletMetadata = walletMetadata ?? throw new ArgumentNullException(nameof(walletMetadata));
+        _lnurlCashOut = lnurlCashOut;
+        _walletInstructions = new Variable<string>(WithWalletName("claim_panel.lnurl_sheet_instructions"));
+    }
 
-    public void ClaimTapped() => CashOut.PerformCashOut(WalletData, WalletMetadata);
+    public LnurlCashOut CashOut => _lnurlCashOut;
+
+    public IReadableData<string> Instructions => _walletInstructions;
+
+    public IReadableData<string> ClaimLabel => _claimLabel;
+
+    public void ClaimPrizes() => _lnurlCashOut.PerformCashOut(WalletData, _walletMetadata);
 }

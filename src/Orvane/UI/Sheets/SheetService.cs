@@ -1,62 +1,67 @@
 namespace Orvane.UI.Sheets;
 
-using Orvane.Analytics;
-
 /// <summary>
-/// The bottom sheets, one at a time: opening one destroys the current one at once. The overlay
-/// layer binds the factory that builds the views; until then nothing opens, and a sheet handed
-/// over meanwhile is disposed at once. Main thread only.
+/// The bottom sheets, one at a time: opening one destroys the current one at once, without its
+/// hooks. The overlay canvas binds the factory that builds the views; until then nothing opens,
+/// and a sheet handed over meanwhile is disposed at once. Main thread only.
 /// </summary>
-public sealed class SheetService : INavigateBack
+public sealed class SheetService : INavigateBack, IDisposable
 {
-    private ISheetsFactory? _factory;
+    /// <summary>The bound factory; none until the overlay canvas binds it.</summary>
+    public ISheetsFactory? SheetsFactory { get; set; }
 
-    /// <summary>The sheet open now, or none.</summary>
-    public SheetController? CurrentSheet { get; private set; }
+    /// <summary>The sheet on screen, or none.</summary>
+    public SheetControllerBase? CurrentSheet { get; private set; }
 
-    public void BindFactory(ISheetsFactory? factory) => _factory = factory;
-
-    public void OpenSheet(SheetController controller)
+    public void OpenSheet(SheetControllerBase controller)
     {
         ArgumentNullException.ThrowIfNull(controller);
-        try
+        CurrentSheet?.DestroySheet(true);
+        if (SheetsFactory is not { } factory)
         {
-            CurrentSheet?.Destroy();
-            CurrentSheet = null;
-            if (_factory is null)
-            {
-                controller.Destroy();
-                return;
-            }
+            controller.Dispose();
+            return;
+        }
 
-            CurrentSheet = controller;
-            _factory.OpenSheet(controller);
-        }
-        catch (Exception e)
-        {
-            OrvaneAnalytics.LogException(e);
-        }
+        factory.OpenSheet(controller);
     }
 
-    /// <summary>The back key closes the current sheet.</summary>
+    /// <summary>The factory has set up the view: the sheet slides in and becomes the current one.</summary>
+    public void SheetOpened(SheetControllerBase controller)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        controller.AnimateSheetIn();
+        CurrentSheet = controller;
+    }
+
+    /// <summary>The back key slides the current sheet out, without its about-to-close step.</summary>
     public bool RequestNavigateBack()
     {
         if (CurrentSheet is not { } sheet)
-        {
             return false;
-        }
-
-        sheet.Close();
+        sheet.SheetBehaviourController.AnimateSheetOut();
         return true;
     }
 
-    internal void SheetClosed(SheetController controller)
+    public void RequestCloseSheet(SheetControllerBase controller, bool immediate)
+    {
+        ArgumentNullException.ThrowIfNull(controller);
+        controller.DestroySheet(immediate);
+    }
+
+    public void ClearCurrentSheet() => CurrentSheet?.DestroySheet(true);
+
+    /// <summary>Ends the current sheet (and its cash-out) at once and lets go of the factory: nothing opens afterwards.</summary>
+    public void Dispose()
+    {
+        ClearCurrentSheet();
+        SheetsFactory = null;
+    }
+
+    /// <summary>Forgets <paramref name="controller"/> when it is the current sheet.</summary>
+    public void SheetHasClosed(SheetControllerBase controller)
     {
         if (ReferenceEquals(CurrentSheet, controller))
-        {
             CurrentSheet = null;
-        }
-
-        controller.MarkClosedAndDispose();
     }
 }

@@ -41,6 +41,12 @@ public static class ViewKit
     /// </summary>
     public static Color SecondaryText => Swatch.WhiteTransparent70;
 
+    /// <summary>The rounding of a sheet's top corners.</summary>
+    public const float SheetRadius = 20f;
+
+    /// <summary>The icon drawn inside an icon button.</summary>
+    public const float ButtonIconSize = 24f;
+
     /// <summary>The alpha of the black backdrop behind a modal.</summary>
     public const float BackdropAlpha = 0.6f;
 
@@ -118,6 +124,77 @@ public static class ViewKit
         label.Text = OrvaneStrings.Main.ForKey(key);
         label.GameObject.AddComponent<OrvaneTextTranslator>(t => t.Key = key);
         return button;
+    }
+
+    /// <summary>A primary button's look for its state: Pink and tappable, or PinkDisabled with a dimmed label and no taps.</summary>
+    public static void SetPrimaryEnabled(Button button, Label label, bool enabled)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        ArgumentNullException.ThrowIfNull(label);
+        if (button.IsDestroyed)
+            return;
+        button.Interactable = enabled;
+        if (button.GetComponent<Image>() is { } fill)
+            fill.Color = enabled ? Swatch.Pink : Swatch.PinkDisabled;
+        label.Color = enabled ? Swatch.White : Swatch.WhiteDisabled;
+    }
+
+    /// <summary>A round <see cref="TouchTarget"/> button on a faint fill with a white icon (close, help); placed by its parent's layout or by the caller.</summary>
+    public static Button IconButton(Transform parent, string name, Sprite icon)
+    {
+        var go = parent.Child(name).With<Image>(i =>
+        {
+            i.Color = Swatch.WhiteTransparent10;
+            i.CornerRadius = TouchTarget / 2f;
+        }).With<Button>(b => b.Colors = ColorBlock.Default with { Pressed = new Color(0.8f, 0.8f, 0.8f, 1f), Disabled = Swatch.White })
+        .With<LayoutElement>(e =>
+        {
+            e.MinWidth = e.PreferredWidth = TouchTarget;
+            e.MinHeight = e.PreferredHeight = TouchTarget;
+        });
+        go.RectTransform.SizeDelta = new Vector2(TouchTarget, TouchTarget);
+        var glyph = go.Transform.Child("Icon").With<Image>(i =>
+        {
+            i.Sprite = icon;
+            i.Color = Swatch.White;
+            i.RaycastTarget = false;
+        });
+        glyph.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(ButtonIconSize, ButtonIconSize), pivot: new Vector2(0.5f, 0.5f));
+        return go.GetComponent<Button>()!;
+    }
+
+    /// <summary>
+    /// A one-line text field <see cref="ButtonHeight"/> high on a faint fill, white body text with
+    /// its placeholder in the secondary colour; as wide as its layout makes it.
+    /// </summary>
+    public static InputField TextField(Transform parent, string name, out Label placeholder)
+    {
+        var go = parent.Child(name).With<Image>(i =>
+        {
+            i.Color = Swatch.WhiteTransparent10;
+            i.CornerRadius = 12f;
+        }).With<LayoutElement>(e =>
+        {
+            e.MinHeight = ButtonHeight;
+            e.PreferredHeight = ButtonHeight;
+        });
+        go.RectTransform.SizeDelta = new Vector2(ButtonMinWidth, ButtonHeight);
+        var viewport = go.Transform.Child("Viewport").With<Image>(i => i.RaycastTarget = false).With<Mask>(m => m.ShowMaskGraphic = false);
+        viewport.RectTransform.Stretch(left: 16, right: 16, top: 4, bottom: 4);
+        var text = Text(viewport.Transform, "Text", TextRole.Body, Swatch.White, TextAnchor.MiddleLeft);
+        text.LineSpacing = 1f;
+        text.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        text.RectTransform.Stretch();
+        placeholder = Text(viewport.Transform, "Placeholder", TextRole.Body, SecondaryText, TextAnchor.MiddleLeft);
+        placeholder.LineSpacing = 1f;
+        placeholder.FontStyle = FontStyle.Italic;
+        placeholder.RectTransform.Stretch();
+        var shownPlaceholder = placeholder;
+        return go.AddComponent<InputField>(f =>
+        {
+            f.TextComponent = text;
+            f.Placeholder = shownPlaceholder;
+        });
     }
 
     /// <summary>

@@ -38,25 +38,14 @@ public sealed class QuiboPageHeader : Behaviour
         rect.Pivot = new Vector2(0.5f, 1f);
         rect.SizeDelta = new Vector2(0f, Height);
         rect.AnchoredPosition = Vector2.Zero;
-        var close = root.Transform.Child("CloseButton").With<Image>(i =>
-        {
-            i.Color = Swatch.WhiteTransparent10;
-            i.CornerRadius = CloseButtonSize / 2f;
-        }).With<Button>(b => b.Colors = ColorBlock.Default with { Pressed = new Engine.Mathematics.Color(0.8f, 0.8f, 0.8f, 1f), Disabled = Swatch.White });
+        var close = ViewKit.IconButton(root.Transform, "CloseButton", DrawnIcons.Close);
         close.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(CloseButtonSize, CloseButtonSize), new Vector2(12f, 0f), new Vector2(0f, 0.5f));
-        var icon = close.Transform.Child("Icon").With<Image>(i =>
-        {
-            i.Sprite = DrawnIcons.Close;
-            i.Color = Swatch.White;
-            i.RaycastTarget = false;
-        });
-        icon.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(24f, 24f), pivot: new Vector2(0.5f, 0.5f));
         var title = ViewKit.Text(root.Transform, "Title", TextRole.Heading, Swatch.White, TextAnchor.MiddleCenter);
         title.RectTransform.Stretch(left: 68f, right: 68f);
         title.LineSpacing = 1f;
         return root.AddComponent<QuiboPageHeader>(h =>
         {
-            h.CloseButton = close.GetComponent<Button>();
+            h.CloseButton = close;
             h.Title = title;
         });
     }

@@ -29,7 +29,6 @@ using Orvane.Reactive;
 /// 1/60 s on the fake clock. Kinds whose screens do not exist yet are driven with step panels built
 /// on the real panel frame.
 /// </summary>
-[Collection(NativeBridgeCollection.Name)]
 public sealed class ArcadeTests : IAsyncLifetime
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);

@@ -23,9 +23,8 @@ using static Orvane.Loading.LoadingController;
 /// <summary>
 /// Home and its create-account face in the app as it starts (the start-up's panels tapped as a
 /// player does) against the local server in process; the server's records are read back after a
-/// link or a merge. The log and analytics sinks are process-wide, so these run alone.
+/// link or a merge.
 /// </summary>
-[Collection(NativeBridgeCollection.Name)]
 public sealed class HomePanelTests : IAsyncDisposable
 {
     private const string AdaGoogleId = "108341927740050321001";

@@ -6,16 +6,12 @@ using Engine.Mathematics;
 using Engine.Raylib.Textures;
 using Engine.UI;
 using Orvane.Core;
-using Orvane.Localization;
-using Orvane.Platform.Native;
 using Orvane.Quibo;
-using Orvane.Testing.Auth;
 using Orvane.Testing.Server;
 using Orvane.Testing.Window;
 using Orvane.UI;
 using Orvane.UI.Animation;
 using Orvane.UI.Wizards;
-using Pellam.Bootstrap;
 using Pellam.Game;
 using Testing.Headless;
 
@@ -30,7 +26,6 @@ using Testing.Headless;
 [Collection(OverlayWindowCollection.Name)]
 public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifetime
 {
-    private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(60);
     private readonly Screenshots _pictures = new("wizard-window-");
     private readonly string _device = Directory.CreateTempSubdirectory("wizard-device-").FullName;
     private TestServer _server = null!;
@@ -53,62 +48,15 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
 
         var problems = await display.RunAsync(() =>
         {
-            var clock = new ManualFrameClock();
-            using var runtime = new Runtime(new RuntimeOptions
-            {
-                FontMetrics = display.Window.Fonts,
-                LogSink = display.Log,
-                Clock = clock,
-                DataFolder = _device,
-                AssetsFolder = Path.Combine(AppContext.BaseDirectory, "Assets"),
-            });
-            runtime.Screen.Set(450, 900, 160, new Rect(0, 0, 450, 900 - NotchedPhoneWindow.Notch));
-            // the app as it starts: the desktop phone, the platform's clients for the server, the entry object and the app's scenes
-            var device = DesktopDevice.Start(runtime);
-            using var platform = OrvaneHost.Connect(runtime, _server.BaseAddress, device.Notifications, device.Review,
-                new ScriptedGoogleChooser { Choice = "ada.lark@example.com" }, device.Time);
-            AppResources.Assets = runtime.Resources;
-            OrvaneSDK sdk;
-            using (runtime.Context.Enter())
-                sdk = new OrvaneSDK(platform);
+            using var session = new AppWindowSession(display, _server, _device);
+            var runtime = session.Runtime;
+            var sdk = session.Sdk;
             var found = new List<string>();
-
-            void Frame()
-            {
-                clock.Advance(1.0 / 60);
-                runtime.RunFrame();
-            }
-
-            void Until(Func<bool> condition, string what)
-            {
-                var deadline = DateTime.UtcNow + s_timeout;
-                while (!condition())
-                {
-                    if (DateTime.UtcNow > deadline)
-                        throw new TimeoutException("Waited in vain for " + what);
-                    Frame();
-                    Thread.Sleep(2);
-                }
-            }
-
-            Button? ButtonLabelled(string key) =>
-                HeadlessHost.AllActive(runtime).Select(go => go.GetComponent<Button>()).OfType<Button>()
-                    .FirstOrDefault(b => b.IsActiveAndEnabled && b.GameObject.GetComponentsInChildren<Label>().Any(l => l.PlainText == OrvaneStrings.Main.ForKey(key)));
-
-            void TapOn(Component target)
-            {
-                runtime.Layout.Run();
-                var centre = target.GameObject.RectTransform.WorldRect.Center;
-                runtime.Input.PushPointerDown(centre);
-                runtime.Input.PushPointerUp(centre);
-                Frame();
-            }
-
-            void Tap(string key)
-            {
-                Until(() => ButtonLabelled(key) is not null, key);
-                TapOn(ButtonLabelled(key)!);
-            }
+            void Frame() => session.Frame();
+            void Until(Func<bool> condition, string what) => session.Until(condition, what);
+            void TapOn(Component target) => session.TapOn(target);
+            void Tap(string key) => session.Tap(key);
+            Button? ButtonLabelled(string key) => session.ButtonLabelled(key);
 
             Picture Shoot(string name)
             {
@@ -119,14 +67,8 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
                 return new Picture(path);
             }
 
-            try
             {
-                AppScenes.Register(runtime.Scenes, device, sdk);
-                using (runtime.Context.Enter())
-                    runtime.Scenes.LoadScene(AppScenes.Bootstrap);
-                Tap("privacy_panel.agree");
-                Tap("sign_in_panel.google");
-                Until(() => runtime.Scenes.ActiveSceneName == sdk.Config.initialGameSceneName, "the game scene");
+                session.SignInToTheGame();
 
                 // the ability opens survey tasks whatever the country
                 _server.MainDatabase().Set($"users/{sdk.UserId}/profile/abilities/allowQuibo", true);
@@ -209,12 +151,6 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
                 var entry = Shoot("survey-number");
                 found.AddRange(entry.Check("number", expectBlue: false, expectImage: false));
                 return found;
-            }
-            finally
-            {
-                using (runtime.Context.Enter())
-                    sdk.Dispose();
-                NativeLibraries.Unregister(UtilityPlugin.PluginName);
             }
         });
 
