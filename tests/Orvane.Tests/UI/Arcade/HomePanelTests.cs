@@ -247,6 +247,9 @@ public sealed class HomePanelTests : IAsyncDisposable
 
         // a second refusal, then Quit: the previous account waits on disk for the next start
         Tap(Text(CreateAccountPanelController.MergeRetryKey));
+        // a retry asks again which progress to keep, and is refused again while the token is too old
+        await PopupShowingAsync("create_account_panel.merge_data_title");
+        Tap(Text("create_account_panel.keep_provider").Replace("{{provider}}", "Google", StringComparison.Ordinal));
         await _rig.StepUntilAsync(() => Popups.Count == 1 && _rig.Host.AllActive().Any(g => g.GetComponent<Label>()?.PlainText == failed));
         _rig.Host.StepSeconds(0.4f);
         Tap(Text(CreateAccountPanelController.MergeQuitKey));
@@ -323,20 +326,7 @@ public sealed class HomePanelTests : IAsyncDisposable
             && Sdk.CloudPrizes.UnclaimedSats.Value > 0);
         Assert.StartsWith(Text("home_panel.claim_subtitle")[..10], Label("PlayerInfoSubtitle"), StringComparison.Ordinal);
         await Orvane.Testing.Payouts.PayoutServerExtensions.AdvanceClockAsync(Server, 2 * 86400, Ct);
-        // the app's rules read the time through the clock that follows the server's dev clock
-        using var http = new Orvane.Platform.Backend.BackendHttp(Server.BaseAddress);
-        var serverClock = new Orvane.Platform.Clock.ServerClock(http);
-        var systemClock = Orvane.Core.TimeUtility.Clock;
-        Orvane.Core.TimeUtility.Clock = serverClock;
-        try
-        {
-            await serverClock.SyncAsync();
-            await _rig.StepUntilAsync(() => Label("TimeRemaining") == Text("home_panel.next_draw"));
-        }
-        finally
-        {
-            Orvane.Core.TimeUtility.Clock = systemClock;
-        }
+        await _rig.StepUntilAsync(() => Label("TimeRemaining") == Text("home_panel.next_draw"));
 
         // uncovered or opened again: nothing more is opened, and push is not asked again
         Stack.RequestNavigateBack();
