@@ -343,9 +343,11 @@ public sealed class HomePanelTests : IAsyncDisposable
         await StartServerAsync();
         await NewAnonymousPlayerAsync();
         var home = await OpenHomeAsync();
-        _rig.Host.OnMainThread(home.CreateAccountCancel);
+        // unverified players may play on (the seed's setting): "Not now" goes on to the home face
+        Tap(Text("create_account_panel.cancel"));
         _rig.Host.StepSeconds(0.4f);
         Assert.Equal((1f, true), Face(HomeFace));
+        Assert.Equal((0f, false), Face(CreateAccountFace));
         // an anonymous player is never asked for push by Home
         Assert.Equal(0, PushAsks);
         await _rig.StepUntilAsync(() => Column().Contains("PromotionBanner"));
