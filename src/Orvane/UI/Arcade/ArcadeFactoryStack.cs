@@ -1,5 +1,7 @@
 using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
+using Orvane.UI.Arcade.Panels.Boosts;
+using Orvane.UI.Arcade.Panels.DailyDraw;
 using Orvane.UI.Arcade.Panels.Home;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 
@@ -98,7 +100,19 @@ public sealed class ArcadeFactoryStack : IDisposable
         }
     }
 
-    public void OpenDailyDrawPanel() => NotBuilt(ArcadePanelType.DailyDraw, null);
+    public void OpenDailyDrawPanel()
+    {
+        if (!CanOpen(ArcadePanelType.DailyDraw) || PanelsFactory is not { } factory)
+            return;
+        if (_services is not { AuthControl: { } auth, CloudPrizes: { } prizes, CloudTournament: { } tournament, LeagueService: { } leagues,
+                CloudBoosts: { } boosts, TickerProvider: { } tickers, Config: { } config, GameBootupConfig: { } boot })
+        {
+            NotBuilt(ArcadePanelType.DailyDraw, "its services are missing");
+            return;
+        }
+        factory.OpenPanel(new DailyDrawPanelController(this, auth, prizes, tournament, leagues, _services.CloudProfile, _services.CloudSettings, boosts, tickers,
+            config, boot));
+    }
 
     /// <summary>Opens the terms and conditions of the draw event <paramref name="eventId"/>.</summary>
     public void OpenTermsConditionsPanel(string eventId)
@@ -128,7 +142,18 @@ public sealed class ArcadeFactoryStack : IDisposable
 
     public void OpenDiscordVerifyPanel() => NotBuilt(ArcadePanelType.DiscordVerify, null);
 
-    public void OpenBoostsPanel() => NotBuilt(ArcadePanelType.Boosts, null);
+    public void OpenBoostsPanel()
+    {
+        if (!CanOpen(ArcadePanelType.Boosts) || PanelsFactory is not { } factory)
+            return;
+        if (_services is not { AuthControl: { } auth, CloudPrizes: { } prizes, CloudTournament: { } tournament, LeagueService: { } leagues,
+                CloudBoosts: { } boosts, GameStoreService: { } store })
+        {
+            NotBuilt(ArcadePanelType.Boosts, "its services are missing");
+            return;
+        }
+        factory.OpenPanel(new BoostsPanelController(this, auth, prizes, tournament, leagues, boosts, store));
+    }
 
     /// <summary>Opens the league panel on top of the arcade; the league wizards open it under themselves before they close.</summary>
     public void OpenLeaguePanel(LeaguePanelController.LeaguePanelMetadata panelMetadata)

@@ -1,6 +1,8 @@
 using Engine;
 using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
+using Orvane.UI.Arcade.Panels.Boosts;
+using Orvane.UI.Arcade.Panels.DailyDraw;
 using Orvane.UI.Arcade.Panels.Home;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 
@@ -18,6 +20,8 @@ public static class PanelsFactory
     {
         [typeof(HomePanelController)] = HomePanel.Create,
         [typeof(TermsConditionsPanelController)] = TermsConditionsPanel.Create,
+        [typeof(DailyDrawPanelController)] = DailyDrawPanel.Create,
+        [typeof(BoostsPanelController)] = BoostsPanel.Create,
     };
 
     public static bool HasView(Type controllerType) => s_templates.ContainsKey(controllerType);

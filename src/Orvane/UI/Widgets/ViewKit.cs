@@ -126,6 +126,25 @@ public static class ViewKit
         return button;
     }
 
+    /// <summary>A text button: a LightBlue caption from the main string table by key, no fill, at least <see cref="TouchTarget"/> high.</summary>
+    public static Button TextButton(Transform parent, string name, string key)
+    {
+        var go = parent.Child(name).With<Image>(i => i.Color = Color.Clear).With<LayoutElement>(e =>
+        {
+            e.MinHeight = TouchTarget;
+            e.PreferredHeight = TouchTarget;
+            e.MinWidth = TouchTarget;
+        });
+        go.RectTransform.SizeDelta = new Vector2(ButtonMinWidth, TouchTarget);
+        var button = go.AddComponent<Button>(b => b.Colors = ColorBlock.Default with { Pressed = new Color(0.8f, 0.8f, 0.8f, 1f) });
+        var label = Text(go.Transform, "Label", TextRole.Body, Swatch.LightBlue, TextAnchor.MiddleCenter, OrvaneStrings.Main.ForKey(key));
+        label.GameObject.AddComponent<OrvaneTextTranslator>(t => t.Key = key);
+        label.LineSpacing = 1f;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.RectTransform.Stretch();
+        return button;
+    }
+
     /// <summary>A primary button's look for its state: Pink and tappable, or PinkDisabled with a dimmed label and no taps.</summary>
     public static void SetPrimaryEnabled(Button button, Label label, bool enabled)
     {

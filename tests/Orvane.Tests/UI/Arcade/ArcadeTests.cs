@@ -88,8 +88,6 @@ public sealed class ArcadeTests : IAsyncLifetime
         { ArcadePanelType.Home, true, null },
         { ArcadePanelType.Prizes, true, null },
         { ArcadePanelType.Claim, true, "Claim" },
-        { ArcadePanelType.DailyDraw, true, "DailyDraw" },
-        { ArcadePanelType.Boosts, false, "Boosts" },
         // never joined: the tutorial wizard opens and Home beneath it
         { ArcadePanelType.League, true, null },
         { ArcadePanelType.Account, false, null },
