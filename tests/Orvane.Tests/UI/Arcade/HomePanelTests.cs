@@ -312,12 +312,14 @@ public sealed class HomePanelTests : IAsyncDisposable
         Assert.Equal((0f, false), Face(CreateAccountFace));
         // the slots of sections not built yet leave nothing in the column; the banner counts once its picture is there
         await _rig.StepUntilAsync(() => Column().Contains("PromotionBanner"));
-        Assert.Equal(["PromotionBanner", "PlayerInfoSection", "HomeDailyDrawSection", "CommunitySection", "ArcadeSafeFooter"], Column());
+        Assert.Equal(["PromotionBanner", "PlayerInfoSection", "HomeDailyDrawSection", "HomeLeagueSection", "CommunitySection", "ArcadeSafeFooter"], Column());
         await _rig.StepUntilAsync(() => Label("PlayerName") == $"Hi, {Sdk.VantorId.Value}!" && Label("YourTickets") == "12");
         Assert.False(Withdraw.ActiveInHierarchy);
         Assert.StartsWith("Draw in ", Label("TimeRemaining"), StringComparison.Ordinal);
         // the request is opened once Home has entered, and once only
-        Assert.Single(_sinks.Log.Lines, l => l.Contains(ArcadeFactoryStack.NotBuiltMessage + ": Claim", StringComparison.Ordinal));
+        await _rig.StepUntilAsync(() => Stack.TopPanel?.PanelType == ArcadePanelType.Claim);
+        _rig.Host.StepSeconds(1f);
+        Assert.Equal(2, Stack.Count);
         var ask = Assert.Single(_sinks.Analytics.Events, e => e.Name == "cloud_messaging_opt_in");
         Assert.Equal("orvane_first_open", (string)ask.Parameters.Single(p => p.Name == "location_in_app").Value);
 
@@ -334,8 +336,11 @@ public sealed class HomePanelTests : IAsyncDisposable
         // uncovered or opened again: nothing more is opened, and push is not asked again
         Stack.RequestNavigateBack();
         _rig.Host.StepSeconds(0.6f);
+        Assert.Equal(ArcadePanelType.Home, Stack.TopPanel?.PanelType);
         await OpenHomeAsync();
-        Assert.Single(_sinks.Log.Lines, l => l.Contains(ArcadeFactoryStack.NotBuiltMessage + ": Claim", StringComparison.Ordinal));
+        _rig.Host.StepSeconds(1f);
+        Assert.Equal(ArcadePanelType.Home, Stack.TopPanel?.PanelType);
+        Assert.Equal(1, Stack.Count);
         Assert.Equal(1, PushAsks);
         GC.KeepAlive(home);
     }
@@ -371,7 +376,7 @@ public sealed class HomePanelTests : IAsyncDisposable
         _rig.Host.OnMainThread(home.CreateAccountCancel);
         _rig.Host.StepSeconds(1f);
         Assert.Null(home.SectionController<Orvane.UI.Banners.PromotionBannerController>()!.CurrentPlacement.Value);
-        Assert.Equal(["PlayerInfoSection", "HomeDailyDrawSection", "CommunitySection", "ArcadeSafeFooter"], Column());
+        Assert.Equal(["PlayerInfoSection", "HomeDailyDrawSection", "HomeLeagueSection", "CommunitySection", "ArcadeSafeFooter"], Column());
     }
 
     [Fact]
