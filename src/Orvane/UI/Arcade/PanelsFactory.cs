@@ -26,6 +26,8 @@ public static class PanelsFactory
         [typeof(TermsConditionsPanelController)] = TermsConditionsPanel.Create,
         [typeof(DiscordVerifyPanelController)] = DiscordVerifyPanel.Create,
         [typeof(ReferralPanelController)] = ReferralPanel.Create,
+        [typeof(LeaguePanelController)] = LeaguePanel.Create,
+        [typeof(AboutLeaguesPanelController)] = AboutLeaguesPanel.Create,
         [typeof(DailyDrawPanelController)] = DailyDrawPanel.Create,
         [typeof(BoostsPanelController)] = BoostsPanel.Create,
         [typeof(ClaimPanelController)] = ClaimPanel.Create,

@@ -16,6 +16,7 @@ public static class HomeSections
         HomeSection.For(HomeSectionSlot.PromotionBanner, PromotionBannerController.ForHome, (parent, c) => PromotionBanner.Create(parent).Setup(c)),
         HomeSection.For(HomeSectionSlot.PlayerInfo, PlayerInfoSectionController.ForHome, (parent, c) => PlayerInfoSection.Create(parent).Setup(c)),
         HomeSection.For(HomeSectionSlot.DailyDraw, HomeDailyDrawSectionController.ForHome, (parent, c) => HomeDailyDrawSection.Create(parent).Setup(c)),
+        HomeSection.For(HomeSectionSlot.League, HomeLeagueSectionController.ForHome, (parent, c) => HomeLeagueSection.Create(parent).Setup(c)),
         HomeSection.For(HomeSectionSlot.CrossPromotion, CrossPromotionSectionController.ForHome, (parent, c) => CrossPromotionSection.Create(parent).Setup(c)),
         HomeSection.For(HomeSectionSlot.Referral, ReferralSectionController.ForHome, (parent, c) => ReferralSection.Create(parent).Setup(c)),
         HomeSection.For(HomeSectionSlot.DiscordVerify, DiscordVerifySectionController.ForHome, (parent, c) => DiscordVerifySection.Create(parent).Setup(c)),
