@@ -310,9 +310,9 @@ public sealed class HomePanelTests : IAsyncDisposable
 
         Assert.Equal((1f, true), Face(HomeFace));
         Assert.Equal((0f, false), Face(CreateAccountFace));
-        // the slots of sections not built yet leave nothing in the column; the banner counts once its picture is there
+        // the banner counts once its picture is there; the Discord card stands in the community card's place, as the boot answer allows verification
         await _rig.StepUntilAsync(() => Column().Contains("PromotionBanner"));
-        Assert.Equal(["PromotionBanner", "PlayerInfoSection", "HomeDailyDrawSection", "HomeLeagueSection", "CommunitySection", "ArcadeSafeFooter"], Column());
+        Assert.Equal(["PromotionBanner", "PlayerInfoSection", "HomeDailyDrawSection", "HomeLeagueSection", "CrossPromotionSection", "ReferralSection", "DiscordVerifySection", "ArcadeSafeFooter"], Column());
         await _rig.StepUntilAsync(() => Label("PlayerName") == $"Hi, {Sdk.VantorId.Value}!" && Label("YourTickets") == "12");
         Assert.False(Withdraw.ActiveInHierarchy);
         Assert.StartsWith("Draw in ", Label("TimeRemaining"), StringComparison.Ordinal);
@@ -376,7 +376,7 @@ public sealed class HomePanelTests : IAsyncDisposable
         _rig.Host.OnMainThread(home.CreateAccountCancel);
         _rig.Host.StepSeconds(1f);
         Assert.Null(home.SectionController<Orvane.UI.Banners.PromotionBannerController>()!.CurrentPlacement.Value);
-        Assert.Equal(["PlayerInfoSection", "HomeDailyDrawSection", "HomeLeagueSection", "CommunitySection", "ArcadeSafeFooter"], Column());
+        Assert.Equal(["PlayerInfoSection", "HomeDailyDrawSection", "HomeLeagueSection", "CrossPromotionSection", "ReferralSection", "DiscordVerifySection", "ArcadeSafeFooter"], Column());
     }
 
     [Fact]
