@@ -40,32 +40,34 @@ public sealed class CommunityWindowTests : IDisposable
             5 await Skip for now
             7 tapon Skip for now
             10 await PLAY
-            12 tapon Sign in
-            20 await Not now
-            22 tapon Not now
-            50 drag 225 800 225 300 20
-            100 shot home
-            102 tapon Invite
-            140 shot referral
-            150 drag 225 700 225 300 20
-            200 shot referral-rules
-            202 tapon Share your link
-            240 shot referral-shared
-            242 key Escape
-            270 tapon Verify
-            273 await Copy
-            300 shot discord
-            302 tapon Copy
-            305 await Copied
-            310 shot discord-copied
-            312 key Escape
-            350 shot after
+            # the first start's claim card comes over the game; the back key puts it away
+            80 key Escape
+            110 tapon Sign in
+            118 await Not now
+            120 tapon Not now
+            148 drag 225 800 225 300 20
+            198 shot home
+            200 tapon Invite
+            238 shot referral
+            248 drag 225 700 225 300 20
+            298 shot referral-rules
+            300 tapon Share your link
+            338 shot referral-shared
+            340 key Escape
+            368 tapon Verify
+            371 await Copy
+            398 shot discord
+            400 tapon Copy
+            403 await Copied
+            408 shot discord-copied
+            410 key Escape
+            448 shot after
             """);
         var shot = Path.Combine(_folder, "shots", "last.png");
 
         var result = await AppProcess.RunAsync(
             [xvfbRun, "-a", "-s", "-screen 0 1024x1024x24", AppProcess.Dotnet(), AppProcess.AppDll, "--browser", "log", "--fixed-step", "--seed", "7",
-             "--frames", "700", "--script", script, "--screenshot", shot,
+             "--frames", "800", "--script", script, "--screenshot", shot,
              "--notch", notch.ToString(System.Globalization.CultureInfo.InvariantCulture)],
             _folder, s_timeout);
 
@@ -86,7 +88,7 @@ public sealed class CommunityWindowTests : IDisposable
         AssertClose(Swatch.Blue, pictures["referral-shared"](foot), "the share button after the share");
         AssertClose(Swatch.Blue, pictures["discord-copied"](foot), "the verify button");
         // back on Home from each panel
-        Assert.Equal(Rounded(pictures["home"](new Vector2(225, 40 + notch))), Rounded(pictures["after"](new Vector2(225, 40 + notch))));
+        Assert.Equal(Rounded(pictures["home"](new Vector2(24, 560))), Rounded(pictures["after"](new Vector2(24, 560))));
     }
 
     private static Func<Vector2, Color> Reader(string file)
