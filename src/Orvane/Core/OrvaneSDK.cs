@@ -496,6 +496,9 @@ public sealed class OrvaneSDK : IDisposable
         LeagueService = LeagueService,
         MediaNetworkControl = MediaNetworkControl,
         NostrService = _nostrService,
+        Endpoints = _host.Endpoints,
+        Clipboard = _host.Runtime.Application.Clipboard,
+        QuitApplication = _host.Runtime.Application.Quit,
     };
 
     private void NavigateBack()

@@ -30,6 +30,9 @@ public static class SupportUtility
         _settings = settings ?? throw new ArgumentNullException(nameof(settings));
     }
 
+    /// <summary>The app's version text, as given to <see cref="Configure"/>.</summary>
+    public static string AppVersion => _appVersion;
+
     public static void CopyVersionNumber() => _setClipboardText(_appVersion);
 
     public static void CopyOrvaneVersion() => _setClipboardText(OrvaneVersion);

@@ -1,5 +1,7 @@
 using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
+using Orvane.UI.Arcade.Panels.Account;
+using Orvane.UI.Arcade.Panels.Settings;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 
 namespace Orvane.UI.Arcade;
@@ -102,13 +104,48 @@ public sealed class ArcadeFactoryStack : IDisposable
         factory.OpenPanel(new TermsConditionsPanelController(this, auth, prizes, tournament, leagues, terms, eventId ?? ""));
     }
 
-    public void OpenAccountPanel() => NotBuilt(ArcadePanelType.Account, null);
+    public void OpenAccountPanel()
+    {
+        if (!CanOpen(ArcadePanelType.Account) || PanelsFactory is not { } factory)
+            return;
+        if (_services is not { AuthControl: { } auth, CloudPrizes: { } prizes, CloudTournament: { } tournament, LeagueService: { } leagues,
+                CloudMessagingService: { } messaging, PopupsStack: { } popups, JobRunner: { } jobs, RequestDispatcher: { } requests, Config: { } config,
+                Endpoints: { } endpoints, GameBootupConfig: { } boot, CloudProfile: { } profile, Clipboard: { } clipboard })
+        {
+            NotBuilt(ArcadePanelType.Account, "its services are missing");
+            return;
+        }
+        factory.OpenPanel(new AccountPanelController(this, auth, prizes, tournament, leagues, messaging, popups, jobs, requests, config, endpoints, boot, profile,
+            clipboard));
+    }
 
-    public void OpenSettingsPanel() => NotBuilt(ArcadePanelType.Settings, null);
+    public void OpenSettingsPanel()
+    {
+        if (!CanOpen(ArcadePanelType.Settings) || PanelsFactory is not { } factory)
+            return;
+        if (_services is not { AuthControl: { } auth, CloudPrizes: { } prizes, CloudTournament: { } tournament, LeagueService: { } leagues,
+                PopupsStack: { } popups, JobRunner: { } jobs, CloudProfile: { } profile, GameBootupConfig: { } boot, NostrService: { } nostr,
+                Clipboard: { } clipboard, QuitApplication: { } quit })
+        {
+            NotBuilt(ArcadePanelType.Settings, "its services are missing");
+            return;
+        }
+        factory.OpenPanel(new SettingsPanelController(this, auth, prizes, tournament, leagues, popups, jobs, profile, boot, nostr, clipboard, quit));
+    }
 
     public void OpenClaimPanel() => NotBuilt(ArcadePanelType.Claim, null);
 
-    public void OpenAnonSupportPanel() => NotBuilt(ArcadePanelType.AnonSupport, null);
+    public void OpenAnonSupportPanel()
+    {
+        if (!CanOpen(ArcadePanelType.AnonSupport) || PanelsFactory is not { } factory)
+            return;
+        if (_services is not { AuthControl: { } auth, CloudPrizes: { } prizes, CloudTournament: { } tournament, LeagueService: { } leagues })
+        {
+            NotBuilt(ArcadePanelType.AnonSupport, "its services are missing");
+            return;
+        }
+        factory.OpenPanel(new AnonSupportPanelController(this, auth, prizes, tournament, leagues));
+    }
 
     public void OpenPrizesPanel() => NotBuilt(ArcadePanelType.Prizes, null);
 

@@ -59,4 +59,9 @@ public sealed record ArcadePanelServices
     public LeagueService? LeagueService { get; init; }
     public MediaNetworkControl? MediaNetworkControl { get; init; }
     public NostrService? NostrService { get; init; }
+    public ServiceEndpoints? Endpoints { get; init; }
+    public Engine.Device.IClipboard? Clipboard { get; init; }
+
+    /// <summary>Ends the application: the only way out of the popups that close a sign-out or a deletion.</summary>
+    public Action? QuitApplication { get; init; }
 }

@@ -1,6 +1,8 @@
 using Engine;
 using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
+using Orvane.UI.Arcade.Panels.Account;
+using Orvane.UI.Arcade.Panels.Settings;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 
 namespace Orvane.UI.Arcade;
@@ -16,6 +18,9 @@ public static class PanelsFactory
     private static readonly Dictionary<Type, Func<Transform, ArcadePanelView>> s_templates = new()
     {
         [typeof(TermsConditionsPanelController)] = TermsConditionsPanel.Create,
+        [typeof(AccountPanelController)] = AccountPanel.Create,
+        [typeof(AnonSupportPanelController)] = AnonSupportPanel.Create,
+        [typeof(SettingsPanelController)] = SettingsPanel.Create,
     };
 
     public static bool HasView(Type controllerType) => s_templates.ContainsKey(controllerType);
