@@ -88,7 +88,8 @@ public sealed class SettingsPanel : AccountPanelViews
         var withDelete = ViewKit.Stack(column, "IncludeDeleteAccountContainer", RowGap);
         view.ActionButton(withDelete, "SignOutButton", "settings_panel.sign_out_agree", view.SignOutTapped);
         var delete = ViewKit.FixedButton(withDelete, "DeleteAccountButton", primary: false, "settings_panel.delete_account");
-        delete.GetComponentInChildren<Label>()!.Color = Swatch.QuiboRed;
+        // destructive: its caption in the error colour
+        delete.Transform.Find("Label")!.GetComponent<Label>()!.Color = Swatch.QuiboRed;
         view.OnTap(delete, view.DeleteAccountTapped);
         view.IncludeDeleteAccountContainer = withDelete.GameObject;
         var signOutOnly = ViewKit.Stack(column, "SignOutOnlyContainer", RowGap);
