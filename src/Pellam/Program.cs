@@ -4,10 +4,8 @@ using Engine.Device;
 using Engine.Logging;
 using Engine.Raylib.Inputs;
 using Engine.Raylib.Window;
-using Orvane.Analytics;
 using Orvane.Auth.Desktop;
 using Orvane.Core;
-using Orvane.Messaging;
 using Orvane.Server;
 using Pellam.Bootstrap;
 
@@ -185,20 +183,17 @@ public static class Program
     {
         var chooser = new GoogleAccountChooser(runtime, DesktopDevice.AppName);
         using var host = OrvaneHost.Connect(runtime, serverAddress, device.Notifications, device.Review, chooser, device.Time, config, chooser.RequestNavigateBack);
-        if (host.Analytics is { } analytics)
-        {
-            OrvaneAnalytics.Analytics = analytics;
-            OrvaneAnalytics.CrashReporting = analytics;
-        }
-        AppResources.Assets = runtime.Resources;
+        // the SDK's static façades read this one context: the host's clock (the server's dev clock
+        // followed), its analytics, the device's native libraries, the engine's resources and links
+        var context = new OrvaneContext { NativeLibraries = device.NativeLibraries, AppVersion = SupportUtility.OrvaneVersion, SupportSettings = new SupportSettings() };
+        host.SetUp(context);
+        OrvaneContext.Install(context);
         if (host.IntentRelay is { } relay)
         {
             // links for the desktop's other stand-in apps (the wallet) go through the server's device relay
             device.AndroidUtility.Apps.Deliver = relay.Deliver;
             relay.Failed += e => runtime.Log.LogWarning($"A link could not be handed to its app: {e.Message}");
         }
-        SupportUtility.Configure(runtime.Application.Clipboard.SetText, runtime.Application.OpenUrl, SupportUtility.OrvaneVersion, new SupportSettings());
-        CloudMessagingUtility.Configure(runtime.Application.OpenUrl);
         OrvaneSDK.UseHost(host);
         OrvaneSDK sdk;
         try

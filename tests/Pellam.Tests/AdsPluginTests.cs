@@ -14,7 +14,6 @@ using Testing.Headless;
 namespace Pellam.Tests;
 
 /// <summary>The game's ads plugin and its presenters over the desktop mediation, through the SDK's ads facade.</summary>
-[Collection(ProcessWideAnalytics.Name)]
 public sealed class AdsPluginTests : IDisposable
 {
     private readonly HeadlessHost _host = new(450, 900, 160);
@@ -23,14 +22,12 @@ public sealed class AdsPluginTests : IDisposable
     private readonly AdsService _ads;
     private readonly AppLovinAdsPlugin _plugin;
     private readonly List<string> _availability = [];
-    private readonly IAnalyticsBackend _previousAnalytics = OrvaneAnalytics.Analytics;
-    private readonly ICrashReporting _previousCrashReporting = OrvaneAnalytics.CrashReporting;
     private readonly InMemoryAnalytics _analytics = new();
 
     public AdsPluginTests()
     {
-        OrvaneAnalytics.Analytics = _analytics;
-        OrvaneAnalytics.CrashReporting = _analytics;
+        // the test's own context: its analytics reach only this test; it lasts as long as the test's flow
+        _ = OrvaneContext.Use(new OrvaneContext { Analytics = _analytics, CrashReporting = _analytics });
         StandInAdView.Attach(_host.Runtime, _mediation);
         _ads = new AdsService(_user, new NoAccount());
         _ads.OnRewardedAdAvailabilityChanged = available => _availability.Add(available ? "available" : "gone");
@@ -41,8 +38,6 @@ public sealed class AdsPluginTests : IDisposable
     {
         _ads.Dispose();
         _host.Dispose();
-        OrvaneAnalytics.Analytics = _previousAnalytics;
-        OrvaneAnalytics.CrashReporting = _previousCrashReporting;
     }
 
     private List<string> AdEvents() =>

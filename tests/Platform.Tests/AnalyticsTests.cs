@@ -104,4 +104,23 @@ public sealed class AnalyticsTests : IAsyncLifetime
         Assert.Equal("screen_view_panel", entry!["name"]!.GetValue<string>());
         Assert.Equal(System.Net.HttpStatusCode.Unauthorized, (await _server.Http.GetAsync("admin/analytics", TestContext.Current.CancellationToken)).StatusCode);
     }
+
+    [Fact]
+    public async Task Entries_of_the_signed_in_user_go_with_the_bearer_and_entries_under_another_claimed_id_stay_anonymous()
+    {
+        var auth = new Orvane.Platform.Auth.HttpAuthBackend(_http, Path.Combine(_server.DataFolder, "app"));
+        var user = await auth.SignInAnonymouslyAsync();
+        await using var analytics = new HttpAnalytics(_http, _installations, auth: auth);
+        IAnalyticsBackend events = analytics;
+        events.LogEvent("before_sign_in", []);
+        events.SetUserId("someone-else");
+        events.LogEvent("claimed", []);
+        events.SetUserId(user.Uid);
+        events.LogEvent("own", []);
+
+        await FlushAsync(analytics);
+
+        Assert.Equal([("before_sign_in", null, true), ("claimed", "someone-else", true), ("own", user.Uid, false)],
+            Log.Read(AnalyticsLog.EventKind).Select(e => (e.Name, e.UserId, e.Anonymous)));
+    }
 }

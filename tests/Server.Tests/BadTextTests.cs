@@ -32,6 +32,7 @@ public sealed class BadTextTests : IAsyncLifetime
         { "realtime value, lone surrogate", "PUT", "rtdb/main/value?path=" + Save, Body("{\"value\": \"a\\ud800b\"}") },
         { "realtime key, not UTF-8", "PUT", "rtdb/main/value?path=" + Save, Body("{\"value\": {\"a", NotUtf8, "\": 1}}") },
         { "realtime key, lone surrogate", "PUT", "rtdb/main/value?path=" + Save, Body("{\"value\": {\"k\\udc00\": 1}}") },
+        { "realtime key in a value, lone surrogate first", "PUT", "rtdb/main/value?path=" + Save, Body("{\"value\": {\"n\": {\"\\udc00x\": 1}}}") },
         { "realtime update path, lone surrogate", "PATCH", "rtdb/main/value?path=" + Save, Body("{\"values\": {\"k\\ud800\": 1}}") },
         { "realtime transaction value, lone surrogate", "POST", "rtdb/main/transaction?path=" + Save, Body("{\"expectedHash\": \"x\", \"value\": \"\\ud800\"}") },
         { "query value, not UTF-8", "POST", "docs/query", Body("{\"collection\": \"rewards\", \"where\": [{\"field\": \"userId\", \"op\": \"==\", \"value\": {\"string\": \"", NotUtf8, "\"}}]}") },

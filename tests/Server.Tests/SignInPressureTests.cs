@@ -102,4 +102,39 @@ public class SignInPressureTests
 
         Assert.Equal(HttpStatusCode.TooManyRequests, (await SignInAsync(server.Http, "guess9@example.com", "wrong")).StatusCode);
     }
+
+    [Fact]
+    public async Task A_sign_in_does_the_same_hashing_work_whether_or_not_the_address_has_an_account()
+    {
+        await using var server = await TestServer.StartAsync(folder => new ServerOptions
+        {
+            DataFolder = folder,
+            Settings = new Dictionary<string, string?> { ["Auth:PasswordHashIterations"] = "20000" },
+        });
+        Assert.Equal(HttpStatusCode.OK, (await server.Http.PostAsJsonAsync("auth/v1/signUp", new { email = "ada@example.com", password = "correct horse" }, Cancel)).StatusCode);
+        // the iterations this server's hasher runs, counted apart from every other server of the test run
+        var meters = server.Server.Services.GetRequiredService<System.Diagnostics.Metrics.IMeterFactory>();
+        long work = 0;
+        using var listener = new System.Diagnostics.Metrics.MeterListener();
+        listener.InstrumentPublished = (instrument, l) =>
+        {
+            if (instrument.Meter.Scope == meters && instrument.Name == Accounts.PasswordHasher.IterationsCounter)
+                l.EnableMeasurementEvents(instrument);
+        };
+        listener.SetMeasurementEventCallback<long>((_, value, _, _) => Interlocked.Add(ref work, value));
+        listener.Start();
+
+        foreach (var (email, password, status) in new[]
+        {
+            ("ada@example.com", "correct horse", HttpStatusCode.OK),
+            ("ada@example.com", "wrong horse", HttpStatusCode.BadRequest),
+            ("nobody@example.com", "correct horse", HttpStatusCode.NotFound),
+        })
+        {
+            Interlocked.Exchange(ref work, 0);
+            using var answer = await SignInAsync(server.Http, email, password);
+            Assert.Equal(status, answer.StatusCode);
+            Assert.True(Interlocked.Read(ref work) == 20_000, $"{email} / {password}: {work} iterations");
+        }
+    }
 }

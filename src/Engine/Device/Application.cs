@@ -74,8 +74,7 @@ public sealed class Application
         switch (Classify(url, out var uri))
         {
             case UrlTarget.Browser:
-                Browser.Open(uri!);
-                return true;
+                return Browser.Open(uri!);
             case UrlTarget.App:
                 if (InstalledApps!.Open(uri!))
                     return true;

@@ -18,7 +18,8 @@ public sealed class SystemWebBrowser(EngineLog log, string? opener = null) : IWe
 
     public string Opener { get; } = opener ?? SystemOpener;
 
-    public void Open(Uri uri)
+    /// <summary>Starts the opener; false (and a warning) when it is missing or cannot be started.</summary>
+    public bool Open(Uri uri)
     {
         ArgumentNullException.ThrowIfNull(uri);
         var start = new ProcessStartInfo(Opener) { UseShellExecute = false };
@@ -27,13 +28,15 @@ public sealed class SystemWebBrowser(EngineLog log, string? opener = null) : IWe
         {
             var process = Process.Start(start);
             if (process is null)
-                return;
+                return false;
             process.EnableRaisingEvents = true;
             process.Exited += (_, _) => process.Dispose();
+            return true;
         }
         catch (Win32Exception e)
         {
             log.LogWarning($"The system browser could not be started ({Opener}: {e.Message}).");
+            return false;
         }
     }
 }

@@ -14,22 +14,11 @@ public static class OrvaneAnalytics
 {
     public const string UnexpectedState = "Unexpected state";
 
-    private static IAnalyticsBackend _analytics = DroppingSink.Instance;
-    private static ICrashReporting _crashReporting = DroppingSink.Instance;
+    /// <summary>The hosted analytics service of the ambient context (<see cref="OrvaneContext.Analytics"/>).</summary>
+    public static IAnalyticsBackend Analytics => OrvaneContext.Current.Analytics;
 
-    /// <summary>The hosted analytics service; set once by the composition root (tests set a recorder).</summary>
-    public static IAnalyticsBackend Analytics
-    {
-        get => Volatile.Read(ref _analytics);
-        set => Volatile.Write(ref _analytics, value ?? throw new ArgumentNullException(nameof(value)));
-    }
-
-    /// <summary>The hosted crash-reporting service; set once by the composition root.</summary>
-    public static ICrashReporting CrashReporting
-    {
-        get => Volatile.Read(ref _crashReporting);
-        set => Volatile.Write(ref _crashReporting, value ?? throw new ArgumentNullException(nameof(value)));
-    }
+    /// <summary>The hosted crash-reporting service of the ambient context.</summary>
+    public static ICrashReporting CrashReporting => OrvaneContext.Current.CrashReporting;
 
     public static void LogEvent(string name)
     {
@@ -112,27 +101,6 @@ public static class OrvaneAnalytics
         catch (Exception e)
         {
             TLog.Warning("Analytics sink failed: " + e.GetType().Name);
-        }
-    }
-
-    private sealed class DroppingSink : IAnalyticsBackend, ICrashReporting
-    {
-        public static readonly DroppingSink Instance = new();
-
-        public void LogEvent(string name, IReadOnlyList<AnalyticsParameter> parameters)
-        {
-        }
-
-        public void SetUserId(string userId)
-        {
-        }
-
-        public void SetUserProperty(string name, string value)
-        {
-        }
-
-        public void RecordNonFatal(string exceptionType, string message, string stackTrace)
-        {
         }
     }
 }

@@ -33,6 +33,7 @@ public sealed class AuthControl
     private readonly TaskCompletionSource _authStateDetermined = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private IAuthBackend? _backendAuth;
     private bool _databaseStopped;
+    private readonly PendingMergeFile? _pendingMergeFile;
 
     /// <param name="backendAuth">the hosted backend's authentication</param>
     /// <param name="database">taken offline at sign-out and after a deletion, back online at the next sign-in</param>
@@ -41,9 +42,12 @@ public sealed class AuthControl
     /// a development run where no provider can show its sign-in: a provider sign-in signs in
     /// anonymously instead, and linking is refused. Off for players.
     /// </param>
+    /// <param name="pendingMergeFile">where the previous account of a merge not yet done is kept across runs; only in memory when null</param>
     public AuthControl(IAuthBackend backendAuth, RequestDispatcher requestDispatcher, GameBootupConfig bootupConfig, DatabaseUtility database,
-        SignInPlatform platform, bool developmentAnonymousSignIn = false)
+        SignInPlatform platform, bool developmentAnonymousSignIn = false, PendingMergeFile? pendingMergeFile = null)
     {
+        _pendingMergeFile = pendingMergeFile;
+        PendingMerge = pendingMergeFile?.Load();
         ArgumentNullException.ThrowIfNull(backendAuth);
         User = new UserWrapper(bootupConfig);
         _requestDispatcher = requestDispatcher ?? throw new ArgumentNullException(nameof(requestDispatcher));
@@ -235,11 +239,22 @@ public sealed class AuthControl
             return pending;
         var userId = User.UserId;
         var token = await FetchBearerToken(false);
-        return PendingMerge ??= new PreviousAccount(userId, token);
+        if (PendingMerge is null)
+        {
+            PendingMerge = new PreviousAccount(userId, token);
+            _pendingMergeFile?.Save(PendingMerge);
+        }
+        return PendingMerge;
     }
 
-    /// <summary>The merge of <see cref="PendingMerge"/> has succeeded (or is not needed): forget the previous account.</summary>
-    public void MergeSucceeded() => PendingMerge = null;
+    /// <summary>The merge of <see cref="PendingMerge"/> has succeeded (or is not needed): forget the previous account, on disk too.</summary>
+    public void MergeSucceeded()
+    {
+        if (PendingMerge is null)
+            return;
+        PendingMerge = null;
+        _pendingMergeFile?.Save(null);
+    }
 
     /// <summary>Detaches from the backend; later calls behave as without a backend.</summary>
     public void Destroy()

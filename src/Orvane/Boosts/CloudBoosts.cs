@@ -132,10 +132,14 @@ public sealed class CloudBoosts : IDisposable
             : OrvaneStrings.Main.ForKey(GenericThanksKey);
     }
 
+    /// <summary>Stops the feed: its live query, its database listeners and its ticker. Harmless twice.</summary>
     public void Dispose()
     {
         _liveQuery?.Stop();
         _liveQuery = null;
+        DatabaseUtility.RemoveDbRefListener(_eventSettingsReference, EventSettingsValueChanged);
+        DatabaseUtility.RemoveDbRefListener(_eventIdReference, EventIdValueChanged);
+        _eventIdReference = null;
         _tickerProvider.DestroyTicker(_ticker);
     }
 

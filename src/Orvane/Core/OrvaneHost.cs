@@ -5,6 +5,7 @@ using Orvane.Platform.Auth;
 using Orvane.Platform.Dependencies;
 using Orvane.Platform.Auth.Providers;
 using Orvane.Platform.Backend;
+using Orvane.Platform.Clock;
 using Orvane.Platform.Documents;
 using Orvane.Platform.Files;
 using Orvane.Platform.Installations;
@@ -52,7 +53,10 @@ public sealed class OrvaneHost : IDisposable
     /// <summary>The hosted backend's check of its dependencies on the device.</summary>
     public IDependencyCheck Dependencies { get; init; } = new LocalDependencyCheck();
 
-    /// <summary>The clock of the services' rules and waits.</summary>
+    /// <summary>
+    /// The clock of the services' rules, tickers and waits; <see cref="Connect"/> makes it follow the
+    /// server's dev clock. The composition root gives the same clock to the ambient context.
+    /// </summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
     /// <summary>Where the configuration asset is read from.</summary>
@@ -90,7 +94,9 @@ public sealed class OrvaneHost : IDisposable
     /// The platform's clients for a local server at <paramref name="serverBaseAddress"/>: the
     /// backend's authentication, both realtime databases, documents, files, remote configuration,
     /// installations, push messaging and received links over one HTTP channel, and the sign-in
-    /// providers' device side (Google's account chooser, links opened through the engine).
+    /// providers' device side (Google's account chooser, links opened through the engine). Their
+    /// clock (<see cref="Time"/>) is <paramref name="time"/> moved by the server's dev clock offset,
+    /// measured when the device channel opens and followed as the server announces its moves.
     /// <paramref name="config"/>: the configuration asset as the app has read it already, if it has;
     /// <paramref name="systemBack"/>: see <see cref="SystemBack"/>; <paramref name="deviceKeyFile"/>:
     /// where the desktop's device key is kept (<see cref="DesktopDeviceKey.DefaultFile"/> unless given).
@@ -101,14 +107,16 @@ public sealed class OrvaneHost : IDisposable
     {
         ArgumentNullException.ThrowIfNull(runtime);
         ArgumentNullException.ThrowIfNull(serverBaseAddress);
-        time ??= TimeProvider.System;
         var folder = runtime.Application.PersistentDataPath;
         var http = new BackendHttp(serverBaseAddress);
+        var clock = new ServerClock(http, time);
+        time = clock;
         var auth = new HttpAuthBackend(http, folder, time);
         var main = new HttpRealtimeDatabase(http, auth, "main", time);
         var leagues = new HttpRealtimeDatabase(http, auth, "leagues", time);
         var installations = new HttpInstallations(http, folder);
         var channel = new DeviceChannel(http, installations);
+        clock.Follow(channel);
         var host = new OrvaneHost
         {
             Runtime = runtime,
@@ -127,7 +135,7 @@ public sealed class OrvaneHost : IDisposable
             Notifications = notifications,
             Review = review,
             Time = time,
-            Analytics = new HttpAnalytics(http, installations, time),
+            Analytics = new HttpAnalytics(http, installations, time, auth),
             IntentRelay = new DeviceIntentRelay(http, installations, () => DesktopDeviceKey.LoadOrCreate(deviceKeyFile ?? DesktopDeviceKey.DefaultFile())),
             LoadConfig = config is null ? null : () => config,
             SystemBack = systemBack,
@@ -142,10 +150,30 @@ public sealed class OrvaneHost : IDisposable
     public DeviceIntentRelay? IntentRelay { get; private init; }
 
     /// <summary>
-    /// The hosted analytics and crash reporting, made by <see cref="Connect"/> for the app to hand
-    /// to the SDK's process-wide sinks; none for a host made otherwise.
+    /// The hosted analytics and crash reporting, made by <see cref="Connect"/> for the ambient
+    /// context (<see cref="SetUp"/>); none for a host made otherwise.
     /// </summary>
     public HttpAnalytics? Analytics { get; private init; }
+
+    /// <summary>
+    /// Gives <paramref name="context"/> what comes from this host: its clock, so that the SDK's time
+    /// and its tickers read one clock; its analytics and crash reporting, when it has them; the
+    /// engine's resources, clipboard and link opener.
+    /// </summary>
+    public void SetUp(OrvaneContext context)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        context.Clock = Time;
+        if (Analytics is { } analytics)
+        {
+            context.Analytics = analytics;
+            context.CrashReporting = analytics;
+        }
+        context.Text = Resources;
+        context.Assets = Runtime.Resources;
+        context.SetClipboardText = Runtime.Application.Clipboard.SetText;
+        context.OpenUrl = Runtime.Application.OpenUrl;
+    }
 
     /// <summary>Closes the clients <see cref="Connect"/> made; analytics stops sending. Harmless twice.</summary>
     public void Dispose()

@@ -54,7 +54,9 @@ public sealed class OrvaneSDK : IDisposable
     private static readonly Lazy<OrvaneSDK> s_instance = new(CreateSingleton, LazyThreadSafetyMode.ExecutionAndPublication);
 
     private readonly List<string> _built = [];
+    private readonly List<IDisposable> _owned = [];
     private readonly OrvaneHost _host;
+    private readonly OrvaneContext _context;
     private readonly SubscriptionGroup _subscriptionGroup;
     private readonly OrvaneConfig _config;
     private readonly OrvanePrivateConfig _privateConfig;
@@ -94,11 +96,26 @@ public sealed class OrvaneSDK : IDisposable
     /// <summary>A handler without arguments.</summary>
     public delegate void VoidAction();
 
-    /// <summary>Raised with the arcade's new visibility whenever it becomes visible or hidden.</summary>
-    public static event BoolAction? OnOrvaneVisibilityChanged;
+    /// <summary>
+    /// Raised with the arcade's new visibility whenever it becomes visible or hidden. The handlers
+    /// belong to the ambient context (<see cref="OrvaneContext"/>): an entry object raises the
+    /// event for those of the context it was built in.
+    /// </summary>
+    public static event BoolAction? OnOrvaneVisibilityChanged
+    {
+        add => OrvaneContext.Current.OrvaneVisibilityChanged += value;
+        remove => OrvaneContext.Current.OrvaneVisibilityChanged -= value;
+    }
 
-    /// <summary>Raised when the back key was pressed and nothing in the SDK took it: the host game decides what back means.</summary>
-    public static event VoidAction? OnRequestNavigateBack;
+    /// <summary>
+    /// Raised when the back key was pressed and nothing in the SDK took it: the host game decides
+    /// what back means. The handlers belong to the ambient context, as those of <see cref="OnOrvaneVisibilityChanged"/>.
+    /// </summary>
+    public static event VoidAction? OnRequestNavigateBack
+    {
+        add => OrvaneContext.Current.RequestNavigateBack += value;
+        remove => OrvaneContext.Current.RequestNavigateBack -= value;
+    }
 
     /// <summary>
     /// Builds the SDK on <paramref name="host"/>, step by step in the order below. The app uses the
@@ -108,6 +125,7 @@ public sealed class OrvaneSDK : IDisposable
     public OrvaneSDK(OrvaneHost host)
     {
         _host = host ?? throw new ArgumentNullException(nameof(host));
+        _context = OrvaneContext.Current;
         var runtime = host.Runtime;
         var time = host.Time;
 
@@ -118,13 +136,14 @@ public sealed class OrvaneSDK : IDisposable
         GameBootupConfig = Built("GameBootupConfig", new GameBootupConfig());
         _userPrefs = Built("UserPrefs", new UserPrefs(runtime.Preferences));
         _vantorBarContent = Built("VantorBarContent", new Variable<VantorBarContent>(NormalVantorBarContent.CreateContent()));
-        var backendAuth = Built("BackendApplication", host.Authentication);
+        var backendAuth = Taken("BackendApplication", host.Authentication);
         var noConnectionHandler = _noConnectionHandler = Built("NoConnectionHandler", new NoConnectionHandler(time));
         WorksInProgress = Built("WorksInProgress", new WorksInProgress());
         RequestDispatcher = Built("RequestDispatcher", new RequestDispatcher(noConnectionHandler, WorksInProgress, null, time));
-        var database = new DatabaseUtility(host.MainDatabase, host.LeagueDatabase);
+        var database = Owned(new DatabaseUtility(host.MainDatabase, host.LeagueDatabase));
         var eventServiceBaseUrl = new Uri(host.ServerBaseAddress, "event").AbsoluteUri;
-        _authControl = Built("AuthControl", new AuthControl(backendAuth, RequestDispatcher, GameBootupConfig, database, host.SignIn));
+        _authControl = Built("AuthControl", new AuthControl(backendAuth, RequestDispatcher, GameBootupConfig, database, host.SignIn,
+            pendingMergeFile: new PendingMergeFile(Path.Combine(runtime.Application.PersistentDataPath, PendingMergeFile.FileName))));
         // the alert names the player through readers asked only when an error shows, never through the entry object
         _fatalErrorController = Built("FatalErrorController", new FatalErrorController(() => CloudProfile?.VantorId.Value, CurrentUserId));
         _popupsStack = Built("PopupsStack", new PopupsStack());
@@ -140,7 +159,7 @@ public sealed class OrvaneSDK : IDisposable
         ShopService = Built("ShopService", new ShopService(_authControl.FetchBearerToken, RequestDispatcher, _config, host.Endpoints, host.AppIdentifier));
         BankService = Built("BankService", new BankService(_authControl.FetchBearerToken, RequestDispatcher, _config, host.Endpoints));
         CloudAccount = Built("CloudAccount", new CloudAccount(_fatalErrorController, WorksInProgress, _config, database));
-        _playerLocationService = new PlayerLocationService(new Uri(host.ServerBaseAddress, "geo/"), null, time);
+        _playerLocationService = Owned(new PlayerLocationService(new Uri(host.ServerBaseAddress, "geo/"), null, time));
         CloudProfile = Built("CloudProfile", new CloudProfile(_accountService, _authControl, _fatalErrorController, _config, _playerLocationService, database));
         CloudTournament = Built("CloudTournament", new CloudTournament(_authControl, _fatalErrorController, GameBootupConfig, TickerProvider, database));
         CloudSettings = Built("CloudSettings", new CloudSettings(_fatalErrorController, database, host.FallbackWalletDownloadUrl));
@@ -440,7 +459,9 @@ public sealed class OrvaneSDK : IDisposable
 
     /// <summary>
     /// The end of the entry object: its subscriptions end, push messages are no longer listened
-    /// to and the arcade's visibility no longer reaches the game. Harmless twice.
+    /// to, the arcade's visibility no longer reaches the game, and then everything it built that
+    /// holds something (listeners, tickers' subscribers, the HTTP client) is disposed, once, last
+    /// built first. What the host gave it stays the host's. Harmless twice.
     /// </summary>
     public void Dispose()
     {
@@ -450,19 +471,19 @@ public sealed class OrvaneSDK : IDisposable
         _subscriptionGroup.Terminate();
         _cloudMessagingService.StopListening();
         _arcadeController.OnArcadeVisibilityChanged -= OrvaneVisibilityChanged;
-        _arcadeController.Dispose();
-        _gameCanvasController.GameBarController.Dispose();
-        AdsService.Dispose();
-        LeagueService.Dispose();
-        QuiboService.Dispose();
-        CloudBoosts.Dispose();
-        _sheetService.Dispose();
-        _claimService.Dispose();
-        CloudPrizes.Dispose();
-        CloudTournament.Dispose();
-        _supportedGamesService.Dispose();
-        _playerLocationService.Dispose();
-        RequestDispatcher.Dispose();
+        for (var i = _owned.Count - 1; i >= 0; i--)
+        {
+            try
+            {
+                _owned[i].Dispose();
+            }
+            catch (Exception e)
+            {
+                // one that fails on its way out leaves the others to end all the same
+                OrvaneAnalytics.LogException(e);
+            }
+        }
+        _owned.Clear();
     }
 
     /// <summary>The services the arcade's panels are built with, all of them built before the stack.</summary>
@@ -497,8 +518,7 @@ public sealed class OrvaneSDK : IDisposable
         MediaNetworkControl = MediaNetworkControl,
         NostrService = _nostrService,
         Endpoints = _host.Endpoints,
-        Clipboard = _host.Runtime.Application.Clipboard,
-        QuitApplication = _host.Runtime.Application.Quit,
+        Application = _host.Runtime.Application,
     };
 
     private void NavigateBack()
@@ -507,16 +527,32 @@ public sealed class OrvaneSDK : IDisposable
         if (_host.SystemBack?.Invoke() == true)
             return;
         if (!_overlayController.RequestNavigateBack())
-            OnRequestNavigateBack?.Invoke();
+            _context.RaiseRequestNavigateBack();
     }
 
-    private static void OrvaneVisibilityChanged(bool state) => OnOrvaneVisibilityChanged?.Invoke(state);
+    private void OrvaneVisibilityChanged(bool state) => _context.RaiseOrvaneVisibilityChanged(state);
 
     private string? CurrentUserId() => _authControl is { User.IsValid: true } control ? control.User.UserId : null;
 
+    /// <summary>A step of the composition: the entry object owns what it built, and disposes it if it is disposable.</summary>
     private T Built<T>(string name, T built)
     {
         _built.Add(name);
+        return Owned(built);
+    }
+
+    /// <summary>A step of the composition that takes an object of the host's: the host disposes it.</summary>
+    private T Taken<T>(string name, T taken)
+    {
+        _built.Add(name);
+        return taken;
+    }
+
+    /// <summary>An object built beside the steps, owned as they are.</summary>
+    private T Owned<T>(T built)
+    {
+        if (built is IDisposable disposable && !_owned.Contains(disposable))
+            _owned.Add(disposable);
         return built;
     }
 }

@@ -13,8 +13,6 @@ public static class SharePlugin
 {
     public const string PluginName = UtilityPlugin.PluginName;
 
-    private static IVantorAndroidUtility? _instance;
-
     /// <summary>Shares a text. The tap position is accepted and not passed on.</summary>
     public static void ShareMessage(string message, Vector2 tapPosition)
     {
@@ -30,17 +28,21 @@ public static class SharePlugin
             Native.ShareImage(png, png.Length, message, new MessageCallback(OnShareImageCompleted));
     }
 
-    internal static void ResetNativeInstance() => _instance = null;
-
     private static void OnShareImageCompleted(bool success, string message)
     {
         if (!success)
             OrvaneAnalytics.ReportUnexpectedState("Error sharing image: " + message);
     }
 
-    private static IVantorAndroidUtility Native => _instance ??=
-        NativeLibraries.FindClass(PluginName)?.Invoke() as IVantorAndroidUtility
-        ?? throw new InvalidOperationException("Native class not found: " + PluginName);
+    // looked up apart from the utility bridge, once per context
+    private static IVantorAndroidUtility Native
+    {
+        get
+        {
+            var context = OrvaneContext.Current;
+            return context.ShareInstance ??= UtilityPlugin.LookUp(context);
+        }
+    }
 
     /// <summary>The native completion interface, holding one action.</summary>
     public sealed class MessageCallback(Action<bool, string> onCompletion) : IMessageCallback

@@ -12,14 +12,8 @@ public static class TLog
 {
     public const string LogTag = "[VANTOR]";
 
-    private static ILogOutput _output = ConsoleLogOutput.Instance;
-
-    /// <summary>Where lines go; the console unless the engine's log is set here.</summary>
-    public static ILogOutput Output
-    {
-        get => Volatile.Read(ref _output);
-        set => Volatile.Write(ref _output, value ?? throw new ArgumentNullException(nameof(value)));
-    }
+    /// <summary>Where lines go: the log output of the ambient context (<see cref="OrvaneContext.Log"/>).</summary>
+    public static ILogOutput Output => OrvaneContext.Current.Log;
 
     /// <summary>Writes nothing and formats nothing, so debug lines may stay in hot paths.</summary>
     public static void Debug(

@@ -8,17 +8,11 @@ using System.Globalization;
 /// </summary>
 public static class TimeUtility
 {
-    private static TimeProvider _clock = TimeProvider.System;
-
     /// <summary>
-    /// The clock behind <see cref="TimeNow"/>; the system clock unless the composition root
-    /// sets another (a dev clock offset, a fake clock in tests).
+    /// The clock behind <see cref="TimeNow"/>: the ambient context's (<see cref="OrvaneContext.Clock"/>),
+    /// which the app makes follow the server's dev clock and a test host gives its own.
     /// </summary>
-    public static TimeProvider Clock
-    {
-        get => Volatile.Read(ref _clock);
-        set => Volatile.Write(ref _clock, value ?? throw new ArgumentNullException(nameof(value)));
-    }
+    public static TimeProvider Clock => OrvaneContext.Current.Clock;
 
     /// <summary>The current time, kind UTC.</summary>
     public static DateTime TimeNow() => Clock.GetUtcNow().UtcDateTime;

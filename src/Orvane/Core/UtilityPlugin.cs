@@ -8,15 +8,16 @@ using Orvane.Platform.Native;
 /// installed app can open a link, the app's settings page and the notification permission.
 /// The desktop plays the Android phone, so every call reaches the native side (its stand-in).
 /// </summary>
-/// <remarks>Main thread only. The native class and its instance are looked up once, on first use.</remarks>
+/// <remarks>
+/// Main thread only. The native class is found among the ambient context's native libraries and
+/// its instance kept in that context, looked up once, on first use.
+/// </remarks>
 public static class UtilityPlugin
 {
     public const string PluginName = "com.zudurirovor.androidutility.VantorAndroidUtility";
 
-    private static IVantorAndroidUtility? _instance;
-
-    /// <summary>Whether this build runs as Android; the desktop build does.</summary>
-    internal static bool RunningOnAndroid { get; set; } = true;
+    /// <summary>Whether this build runs as Android (<see cref="OrvaneContext.RunningOnAndroid"/>); the desktop build does.</summary>
+    internal static bool RunningOnAndroid => OrvaneContext.Current.RunningOnAndroid;
 
     public enum UserNotificationAuthorizationStatus
     {
@@ -62,13 +63,18 @@ public static class UtilityPlugin
     public static UserNotificationAuthorizationStatus ConvertStatus(int status) =>
         status is >= 1 and <= 4 ? (UserNotificationAuthorizationStatus)status : UserNotificationAuthorizationStatus.NotDetermined;
 
-    /// <summary>Forgets the cached native instance, so the next call looks it up again (tests).</summary>
-    internal static void ResetNativeInstance() => _instance = null;
+    private static IVantorAndroidUtility Native
+    {
+        get
+        {
+            var context = OrvaneContext.Current;
+            return context.UtilityInstance ??= LookUp(context);
+        }
+    }
 
-    private static IVantorAndroidUtility Native => _instance ??= LookUp();
-
-    private static IVantorAndroidUtility LookUp() =>
-        NativeLibraries.FindClass(PluginName)?.Invoke() as IVantorAndroidUtility
+    /// <summary>The native library's single instance among <paramref name="context"/>'s native classes.</summary>
+    internal static IVantorAndroidUtility LookUp(OrvaneContext context) =>
+        context.NativeLibraries.FindClass(PluginName)?.Invoke() as IVantorAndroidUtility
         ?? throw new InvalidOperationException("Native class not found: " + PluginName);
 
     private static AndroidAppIntent HasIntent(string appIntentUrl, bool isProduction, bool withIcons)

@@ -5,8 +5,8 @@ using Orvane.Core;
 /// <summary>The SDK's string table and the two texts that are assembled from it.</summary>
 public static class OrvaneStrings
 {
-    /// <summary>The SDK's one table: "Strings/Orvane/{language}/main".</summary>
-    public static BundledStrings Main { get; } = new("Orvane", "main");
+    /// <summary>The SDK's one table: "Strings/Orvane/{language}/main", one per ambient context (its resources, its device language).</summary>
+    public static BundledStrings Main => OrvaneContext.Current.MainStrings;
 
     /// <summary>The privacy text with the game's name and the highlighted privacy-policy link.</summary>
     public static string PrivacyText(string gameName) => PrivacyText(Main, gameName);

@@ -8,20 +8,9 @@ namespace Orvane.Messaging;
 /// Acts on the data of a push notification the player opened: a live stream, a social profile, a
 /// web link, or a Lightning withdrawal link split over "lightning0" … "lightning9".
 /// </summary>
+/// <remarks>The link opener and the web addresses used when an app is missing are those of the ambient context (<see cref="OrvaneContext"/>).</remarks>
 public static class CloudMessagingUtility
 {
-    private static Func<string, bool> _openUrl = _ => false;
-    private static string _twitchWebBase = "https://www.twitch.tv/";
-    private static string _twitterWebBase = "https://twitter.com/";
-
-    /// <summary>The engine's link opener and the web addresses used when an app is missing (settings).</summary>
-    public static void Configure(Func<string, bool> openUrl, string? twitchWebBase = null, string? twitterWebBase = null)
-    {
-        _openUrl = openUrl ?? throw new ArgumentNullException(nameof(openUrl));
-        _twitchWebBase = twitchWebBase ?? _twitchWebBase;
-        _twitterWebBase = twitterWebBase ?? _twitterWebBase;
-    }
-
     /// <summary>Walks the data in its order; a handler that throws ends the walk.</summary>
     public static void HandleNotificationMessage(PushMessage message)
     {
@@ -52,14 +41,14 @@ public static class CloudMessagingUtility
     {
         var hasApp = UtilityPlugin.CanOpenUrl("twitch://");
         TLog.Info($"Cloud data contains {key}, hasTwitchApp: {hasApp} with channel: {value}");
-        Open(hasApp ? "twitch://stream/" + Uri.EscapeDataString(value) : _twitchWebBase + Uri.EscapeDataString(value));
+        Open(hasApp ? "twitch://stream/" + Uri.EscapeDataString(value) : OrvaneContext.Current.TwitchWebBase + Uri.EscapeDataString(value));
     }
 
     public static void HandleTwitterNotification(string key, string value)
     {
         var hasApp = UtilityPlugin.CanOpenUrl("twitter://");
         TLog.Info($"Cloud data contains {key}, hasTwitterApp: {hasApp} with user: {value}");
-        Open(hasApp ? "twitter://user?screen_name=" + Uri.EscapeDataString(value) : _twitterWebBase + Uri.EscapeDataString(value));
+        Open(hasApp ? "twitter://user?screen_name=" + Uri.EscapeDataString(value) : OrvaneContext.Current.TwitterWebBase + Uri.EscapeDataString(value));
     }
 
     public static void HandleWebsiteNotification(string key, string value)
@@ -84,7 +73,7 @@ public static class CloudMessagingUtility
 
     private static void Open(string url)
     {
-        if (!_openUrl(url))
+        if (!OrvaneContext.Current.OpenUrl(url))
             TLog.Warning("The link was not opened");
     }
 }

@@ -19,9 +19,11 @@ public sealed class DesktopDevice
 {
     public const string AppName = "Pellam";
 
-    private DesktopDevice(TimeProvider time, DesktopAndroidUtility utility, DesktopNotificationCenter notifications, DesktopReviewManager review, DesktopAdMediation ads, StandInToasts toasts)
+    private DesktopDevice(TimeProvider time, NativeLibraries nativeLibraries, DesktopAndroidUtility utility, DesktopNotificationCenter notifications, DesktopReviewManager review,
+        DesktopAdMediation ads, StandInToasts toasts)
     {
         Time = time;
+        NativeLibraries = nativeLibraries;
         AndroidUtility = utility;
         Notifications = notifications;
         Review = review;
@@ -31,6 +33,9 @@ public sealed class DesktopDevice
 
     /// <summary>The device's clock.</summary>
     public TimeProvider Time { get; }
+
+    /// <summary>The device's native classes: the utility library's stand-in.</summary>
+    public NativeLibraries NativeLibraries { get; }
 
     public DesktopAndroidUtility AndroidUtility { get; }
     public DesktopNotificationCenter Notifications { get; }
@@ -48,7 +53,8 @@ public sealed class DesktopDevice
         ArgumentNullException.ThrowIfNull(runtime);
         time ??= TimeProvider.System;
         var folder = runtime.Application.PersistentDataPath;
-        var utility = InstallAndroidUtility(runtime, folder);
+        var nativeLibraries = new NativeLibraries();
+        var utility = InstallAndroidUtility(runtime, folder, nativeLibraries);
         var toasts = StandInToasts.For(runtime);
         var notifications = new DesktopNotificationCenter(folder, time);
         NotificationToasts.Attach(runtime, notifications, AppName);
@@ -65,17 +71,17 @@ public sealed class DesktopDevice
         ads.RewardReceived += r => log.Log($"Ad reward: {r.Amount} {r.Label}{At(r.Ad.Placement)}");
         StandInAdView.Attach(runtime, ads);
         notifications.NotificationReceived += n => log.Log($"Notification delivered: {n.Id}");
-        return new DesktopDevice(time, utility, notifications, review, ads, toasts);
+        return new DesktopDevice(time, nativeLibraries, utility, notifications, review, ads, toasts);
     }
 
     // an interstitial is shown at no placement
     private static string At(string placement) => placement.Length > 0 ? " at " + placement : "";
 
-    private static DesktopAndroidUtility InstallAndroidUtility(Runtime runtime, string dataFolder)
+    private static DesktopAndroidUtility InstallAndroidUtility(Runtime runtime, string dataFolder, NativeLibraries nativeLibraries)
     {
         var settings = DesktopPhoneSettings.Load(dataFolder);
         var utility = new DesktopAndroidUtility(settings, runtime.Application.Clipboard.SetText, runtime.Context);
-        NativeLibraries.Register(UtilityPlugin.PluginName, () => utility);
+        nativeLibraries.Register(UtilityPlugin.PluginName, () => utility);
         runtime.Application.InstalledApps = utility.Apps;
         return utility;
     }

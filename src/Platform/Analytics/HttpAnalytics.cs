@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json.Nodes;
+using Orvane.Platform.Auth;
 using Orvane.Platform.Backend;
 using Orvane.Platform.Installations;
 
@@ -10,6 +11,8 @@ namespace Orvane.Platform.Analytics;
 /// fail: entries wait in memory and a background sender posts them in order, in batches. While
 /// the server cannot be reached they are kept (up to <see cref="MaxWaiting"/>, the oldest go
 /// first) and sent later; an entry the server refuses as malformed is dropped with a trace line.
+/// Entries of the signed-in user go with the user's ID token, the only proof the server takes of
+/// who sent them; a batch holds the entries of one user id only, so none is sent under another's token.
 /// </summary>
 public sealed class HttpAnalytics : IAnalyticsBackend, ICrashReporting, IAsyncDisposable
 {
@@ -20,6 +23,7 @@ public sealed class HttpAnalytics : IAnalyticsBackend, ICrashReporting, IAsyncDi
 
     private readonly BackendHttp _http;
     private readonly IInstallations? _installations;
+    private readonly IAuthBackend? _auth;
     private readonly TimeProvider _clock;
     private readonly Lock _gate = new();
     private readonly List<JsonObject> _waiting = [];
@@ -30,10 +34,11 @@ public sealed class HttpAnalytics : IAnalyticsBackend, ICrashReporting, IAsyncDi
     private string? _analyticsUserId;
     private string? _crashUserId;
 
-    public HttpAnalytics(BackendHttp http, IInstallations? installations = null, TimeProvider? clock = null)
+    public HttpAnalytics(BackendHttp http, IInstallations? installations = null, TimeProvider? clock = null, IAuthBackend? auth = null)
     {
         _http = http;
         _installations = installations;
+        _auth = auth;
         _clock = clock ?? TimeProvider.System;
         _sender = Task.Run(SendLoopAsync);
     }
@@ -131,7 +136,8 @@ public sealed class HttpAnalytics : IAnalyticsBackend, ICrashReporting, IAsyncDi
             List<JsonObject> batch;
             lock (_gate)
             {
-                batch = _waiting.Take(BatchSize).ToList();
+                var userId = _waiting.Count > 0 ? (string?)_waiting[0]["userId"] : null;
+                batch = _waiting.Take(BatchSize).TakeWhile(e => (string?)e["userId"] == userId).ToList();
                 if (batch.Count == 0)
                     _drained.TrySetResult();
             }
@@ -185,7 +191,9 @@ public sealed class HttpAnalytics : IAnalyticsBackend, ICrashReporting, IAsyncDi
             var body = new JsonObject { ["entries"] = new JsonArray(batch.Select(e => (JsonNode)e.DeepClone()).ToArray()) };
             if (_installations is not null)
                 body["installationId"] = await _installations.GetIdAsync();
-            await _http.SendAsync(HttpMethod.Post, "analytics/batch", body, cancellationToken: _stop.Token);
+            var userId = (string?)batch[0]["userId"];
+            var token = userId is not null && _auth?.CurrentUser?.Uid == userId ? await _auth.GetIdTokenAsync() : null;
+            await _http.SendAsync(HttpMethod.Post, "analytics/batch", body, bearerToken: token, cancellationToken: _stop.Token);
             return true;
         }
         catch (BackendException e) when (e.Kind is BackendErrorKind.InvalidArgument or BackendErrorKind.TooLarge)

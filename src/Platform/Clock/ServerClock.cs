@@ -29,6 +29,10 @@ public sealed class ServerClock(BackendHttp http, TimeProvider? baseClock = null
 
     public override long GetTimestamp() => _base.GetTimestamp();
 
+    // waits run at the base clock's pace: a move of the server's clock is no time passing
+    public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period) =>
+        _base.CreateTimer(callback, state, dueTime, period);
+
     /// <summary>Reads the server's time and takes the offset, allowing half the round trip for the answer's way back.</summary>
     public async Task SyncAsync()
     {

@@ -53,10 +53,12 @@ public sealed class AccountService
     private readonly SignInThrottle _throttle;
     private readonly RevokedUsers _revoked;
     private readonly Erasure.ErasureQueue _erasures;
+    private readonly PasswordHasher _hasher;
 
     public AccountService(SqliteStore store, IdTokens idTokens, StandInIdentityTokens providerTokens, TimeProvider clock,
-        ServerOptions options, IOptions<AuthSettings> settings, SignInThrottle throttle, RevokedUsers revoked, Erasure.ErasureQueue erasures)
+        ServerOptions options, IOptions<AuthSettings> settings, SignInThrottle throttle, RevokedUsers revoked, Erasure.ErasureQueue erasures, PasswordHasher hasher)
     {
+        _hasher = hasher;
         _erasures = erasures;
         _throttle = throttle;
         _revoked = revoked;
@@ -90,13 +92,13 @@ public sealed class AccountService
         });
     }
 
-    internal SessionAnswer SignInWithPassword(string? email, string? password, string address) =>
-        SignInWithCredential(new CredentialWire(ProviderIds.Password, Email: email, Password: password), address);
+    internal Task<SessionAnswer> SignInWithPasswordAsync(string? email, string? password, string address, CancellationToken cancellationToken) =>
+        SignInWithCredentialAsync(new CredentialWire(ProviderIds.Password, Email: email, Password: password), address, cancellationToken);
 
     /// <summary>Signs in the owner of the credential's identity, creating the user on first sight.</summary>
-    internal SessionAnswer SignInWithCredential(CredentialWire? credential, string address)
+    internal async Task<SessionAnswer> SignInWithCredentialAsync(CredentialWire? credential, string address, CancellationToken cancellationToken)
     {
-        var proof = ProvePassword(credential, address);
+        var proof = await ProvePasswordAsync(credential, address, cancellationToken);
         return _store.InTransaction((c, t) =>
         {
             var identity = Verify(c, t, credential, proof);
@@ -150,9 +152,9 @@ public sealed class AccountService
     }
 
     /// <summary>Proves again that the caller holds the credential; counts as a fresh sign-in.</summary>
-    internal SessionAnswer Reauthenticate(string uid, string? refreshToken, CredentialWire? credential, string address)
+    internal async Task<SessionAnswer> ReauthenticateAsync(string uid, string? refreshToken, CredentialWire? credential, string address, CancellationToken cancellationToken)
     {
-        var proof = ProvePassword(credential, address);
+        var proof = await ProvePasswordAsync(credential, address, cancellationToken);
         return _store.InTransaction((c, t) =>
         {
             RequireUser(c, t, uid);
@@ -173,7 +175,7 @@ public sealed class AccountService
     /// that lock at all. Failures count towards the throttle, which refuses at once past its limit.
     /// Null for any other kind of credential.
     /// </summary>
-    private PasswordProof? ProvePassword(CredentialWire? credential, string address)
+    private async Task<PasswordProof?> ProvePasswordAsync(CredentialWire? credential, string address, CancellationToken cancellationToken)
     {
         if (credential?.ProviderId != ProviderIds.Password)
             return null;
@@ -183,12 +185,20 @@ public sealed class AccountService
         {
             if (string.IsNullOrEmpty(credential.Password))
                 throw new AuthFailure(AuthFailure.WrongPassword, "The password is invalid");
-            using var connection = _store.Open();
-            var owner = OwnerOf(connection, null, ProviderIds.Password, email)
-                ?? throw new AuthFailure(AuthFailure.UserNotFound, "There is no user with this e-mail address");
-            var stored = Sql.Scalar(connection, null, "SELECT password_hash FROM auth_users WHERE uid = $uid", ("$uid", owner)) as string;
-            if (stored is null || !PasswordHasher.Verify(credential.Password, stored))
-                throw new AuthFailure(AuthFailure.WrongPassword, "The password is invalid");
+            string? owner, stored;
+            using (var connection = _store.Open())
+            {
+                owner = OwnerOf(connection, null, ProviderIds.Password, email);
+                stored = owner is null ? null : Sql.Scalar(connection, null, "SELECT password_hash FROM auth_users WHERE uid = $uid", ("$uid", owner)) as string;
+            }
+
+            if (!await _hasher.CheckAsync(credential.Password, stored, cancellationToken) || owner is null || stored is null)
+            {
+                throw owner is null
+                    ? new AuthFailure(AuthFailure.UserNotFound, "There is no user with this e-mail address")
+                    : new AuthFailure(AuthFailure.WrongPassword, "The password is invalid");
+            }
+
             _throttle.Succeeded(email);
             return new PasswordProof(email, owner, stored);
         }
@@ -307,7 +317,7 @@ public sealed class AccountService
                     return new VerifiedIdentity(ProviderIds.Password, email, null, email);
                 }
 
-                // checked by ProvePassword; here only that nothing changed since
+                // checked by ProvePasswordAsync; here only that nothing changed since
                 if (proof is null || proof.Email != email)
                     throw new InvalidOperationException("A password credential must be proved before the transaction");
                 var owner = OwnerOf(c, t, ProviderIds.Password, email)
@@ -416,7 +426,7 @@ public sealed class AccountService
     }
 
     private string HashNewPassword(string? password) =>
-        PasswordHasher.Hash(CheckNewPassword(password), Settings.PasswordHashIterations);
+        _hasher.Hash(CheckNewPassword(password), Settings.PasswordHashIterations);
 
     private string CheckNewPassword(string? password)
     {

@@ -25,7 +25,7 @@ public static class AccountsEndpoints
                 settings.TwitterAccounts = AuthSettings.DefaultTwitterAccounts;
         });
         services.AddSingleton<StandInIdentityTokens>();
-        services.AddSingleton<SignInThrottle>();
+        services.AddSingleton<SignInThrottle>().AddSingleton<PasswordHasher>();
         services.AddSingleton<AccountService>();
         services.AddOptions<TwitterSettings>().BindConfiguration("Twitter");
         services.AddSingleton(provider => TwitterApp.Load(
@@ -43,9 +43,9 @@ public static class AccountsEndpoints
         open.MapPost("/signInAnonymously", (AccountService accounts) => accounts.SignInAnonymously());
         open.MapPost("/signUp", (EmailPasswordRequest body, AccountService accounts) => accounts.SignUp(body.Email, body.Password));
         open.MapPost("/signInWithPassword", (HttpContext http, EmailPasswordRequest body, AccountService accounts) =>
-            accounts.SignInWithPassword(body.Email, body.Password, Address(http)));
+            accounts.SignInWithPasswordAsync(body.Email, body.Password, Address(http), http.RequestAborted));
         open.MapPost("/signInWithCredential", (HttpContext http, CredentialRequest body, AccountService accounts) =>
-            accounts.SignInWithCredential(body.Credential, Address(http)));
+            accounts.SignInWithCredentialAsync(body.Credential, Address(http), http.RequestAborted));
         open.MapPost("/token", (RefreshRequest body, AccountService accounts) => accounts.Refresh(body.RefreshToken));
         open.MapPost("/signOut", (RefreshRequest body, AccountService accounts) =>
         {
@@ -59,7 +59,7 @@ public static class AccountsEndpoints
         user.MapPost("/link", (HttpContext http, CredentialRequest body, AccountService accounts) =>
             accounts.Link(http.Uid(), SessionHeader(http), body.Credential));
         user.MapPost("/reauthenticate", (HttpContext http, CredentialRequest body, AccountService accounts) =>
-            accounts.Reauthenticate(http.Uid(), SessionHeader(http), body.Credential, Address(http)));
+            accounts.ReauthenticateAsync(http.Uid(), SessionHeader(http), body.Credential, Address(http), http.RequestAborted));
         user.MapDelete("", (HttpContext http, AccountService accounts, Erasure.AccountErasure erasure) =>
         {
             accounts.Delete(http.Uid());

@@ -9,17 +9,21 @@ namespace Orvane.Server.Leagues;
 /// <summary>
 /// The bots' play: for every attempt whose period has begun (1-3 from 00:00, 4-6 from 08:00,
 /// 7-9 from 16:00 UTC) and that has no record yet, a bot posts a score (seven times in ten) or
-/// uses the attempt without one, and its day's best follows. Each outcome is a function of the
-/// seed, the bot, the day and the attempt, so late or repeated runs give the same group.
+/// uses the attempt without one, and its day's best follows, as a player's do. A score is one of
+/// the game's real rounds of the days before (<see cref="LeagueRoundPool"/>), so bots score like
+/// the game's players. Each outcome is a function of the seed, the bot, the day, the attempt and
+/// those rounds, so late or repeated runs give the same group.
 /// </summary>
 public sealed class LeagueBots
 {
     private readonly RealtimeDatabase _realtime;
+    private readonly LeagueRoundPool _rounds;
     private readonly string _seed;
 
-    public LeagueBots(RealtimeDatabase realtime, IOptions<LeagueSettings> settings)
+    public LeagueBots(RealtimeDatabase realtime, LeagueRoundPool rounds, IOptions<LeagueSettings> settings)
     {
         _realtime = realtime;
+        _rounds = rounds;
         _seed = settings.Value.RandomSeed ?? Convert.ToHexString(RandomNumberGenerator.GetBytes(16));
     }
 
@@ -40,11 +44,12 @@ public sealed class LeagueBots
         };
     }
 
-    public void Play(string groupPath, string day, IReadOnlyList<string> bots, DateTimeOffset now)
+    public void Play(string gameId, string day, string groupPath, IReadOnlyList<string> bots, DateTimeOffset now)
     {
         var begun = AttemptsBegun(day, now);
         if (begun == 0 || bots.Count == 0)
             return;
+        IReadOnlyList<long>? scores = null;
         var records = _realtime.Leagues.Get(groupPath + "/records") as JsonObject;
         var members = _realtime.Leagues.Get(groupPath + "/members") as JsonObject;
         var changes = new Dictionary<string, JsonNode?>();
@@ -65,7 +70,8 @@ public sealed class LeagueBots
                 JsonObject attempt = new() { ["startedAt"] = now.ToUnixTimeMilliseconds() };
                 if (roll % 10 < 7)
                 {
-                    var score = Skill(bot) + (long)(roll / 10 % 400);
+                    scores ??= _rounds.ScoresFor(gameId, day);
+                    var score = scores[(int)(roll / 10 % (ulong)scores.Count)];
                     attempt["score"] = score;
                     best = Math.Max(best, score);
                 }
@@ -81,9 +87,6 @@ public sealed class LeagueBots
         if (changes.Count > 0)
             _realtime.Leagues.Update(groupPath, changes);
     }
-
-    // three bands of skill, fixed per bot
-    private long Skill(string bot) => 100 + (long)(Roll(bot, "skill", 0) % 3) * 300;
 
     private ulong Roll(string bot, string day, int attempt)
     {

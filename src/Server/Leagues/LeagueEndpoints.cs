@@ -66,7 +66,7 @@ public static class LeagueEndpoints
         // the bots follow the draws' seed unless they have their own
         services.AddOptions<LeagueSettings>().BindConfiguration("Leagues")
             .PostConfigure<IConfiguration>((settings, configuration) => settings.RandomSeed ??= configuration["Draws:RandomSeed"]);
-        services.AddSingleton<LeagueCatalogue>().AddSingleton<LeagueBots>().AddSingleton<LeagueGroups>().AddSingleton<LeagueJob>();
+        services.AddSingleton<LeagueCatalogue>().AddSingleton<LeagueRoundPool>().AddSingleton<LeagueBots>().AddSingleton<LeagueGroups>().AddSingleton<LeagueJob>();
         services.AddSingleton<IServerJob>(sp => sp.GetRequiredService<LeagueJob>());
         services.AddSingleton<ILeagueStandings, LeagueStandings>();
         services.AddSingleton<LeagueRounds>();
@@ -112,16 +112,11 @@ public static class LeagueEndpoints
         });
         writes.MapPost("/user/finish-round", (HttpContext http, FinishRoundBody body, LeagueRounds rounds, Draws.DrawService draws, Realtime.RealtimeDatabase realtime, TimeProvider clock) =>
         {
-            if (!ServiceIds.IsValid(body.GameId) || body.PlatformId is null || body.Moves is null || !ServiceIds.IsValid(body.RoundId))
+            if (!ServiceIds.IsValid(body.GameId) || body.PlatformId is null || body.Moves is null || body.RoundId is null)
                 return ApiErrors.BadRequest("gameId, platformId, roundId and moves are required");
-            switch (rounds.Finish(http.Uid(), body.GameId!, body.RoundId!))
-            {
-                case RoundFinish.Unknown:
-                    return ApiErrors.NotFound("No round of yours has that id");
-                case RoundFinish.AlreadyFinished:
-                    return ApiErrors.Conflict("round_finished", "The round is already finished");
-            }
-
+            var finish = ServiceIds.IsValid(body.RoundId) ? rounds.Finish(http.Uid(), body.GameId!, body.RoundId) : RoundFinish.Unknown;
+            if (finish != RoundFinish.Closed)
+                return RoundAnswers.FinishRefused(finish);
             return RoundAnswers.Finished(draws, realtime, body.GameId!, http.Uid(), clock.GetUtcNow());
         });
 

@@ -240,7 +240,7 @@ public sealed class LeagueGroups
 
         var path = GroupPath(gameId, day, groupId);
         _realtime.Leagues.Update(path, members);
-        _bots.Play(path, day, members.Keys.Select(k => k["members/".Length..]).ToList(), now);
+        _bots.Play(gameId, day, path, members.Keys.Select(k => k["members/".Length..]).ToList(), now);
         return groupId;
     }
 

@@ -4,10 +4,10 @@ namespace Orvane.Server.Leagues;
 
 /// <summary>
 /// Every 60 s of server time: the bots of today's and yesterday's groups play what has begun
-/// (one run catches up after a clock jump), and groups past their retention are deleted.
+/// (one run catches up after a clock jump), and groups and rounds past their use are deleted.
 /// Rollover itself needs no job: it happens at a player's first assignment of a day.
 /// </summary>
-public sealed class LeagueJob(LeagueGroups groups, LeagueBots bots) : IServerJob
+public sealed class LeagueJob(LeagueGroups groups, LeagueBots bots, LeagueRoundPool rounds) : IServerJob
 {
     private DateTimeOffset? _lastRun;
 
@@ -27,7 +27,12 @@ public sealed class LeagueJob(LeagueGroups groups, LeagueBots bots) : IServerJob
         var today = LeagueGroups.DayKey(now);
         var yesterday = LeagueGroups.DayKey(now.AddDays(-1));
         foreach (var (path, groupBots) in groups.BotsOfDays(yesterday, today))
-            bots.Play(path, path.Split('/')[2], groupBots, now);
+        {
+            var parts = path.Split('/');
+            bots.Play(parts[1], parts[2], path, groupBots, now);
+        }
+
         groups.DeleteExpired(now);
+        rounds.DeleteExpired(now);
     }
 }

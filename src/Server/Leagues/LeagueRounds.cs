@@ -9,7 +9,8 @@ namespace Orvane.Server.Leagues;
 /// <summary>
 /// League rounds: a round for one of the player's nine attempts of today, or a standard round.
 /// Starting an attempt uses it (a record without a score) in the player's group; rounds share the
-/// main API's rounds and cooldown. No format of moves is defined, so a finish scores nothing.
+/// main API's rounds and cooldown. No format of moves is defined, so a finish scores nothing: the
+/// score record the game sends at the round's end scores the attempt while its round is under way.
 /// </summary>
 public sealed class LeagueRounds : Erasure.IErasablePlayerData
 {
@@ -72,6 +73,17 @@ public sealed class LeagueRounds : Erasure.IErasablePlayerData
     }
 
     public RoundFinish Finish(string uid, string gameId, string roundId) => _rounds.Finish(uid, gameId, roundId);
+
+    /// <summary>The attempt of the latest league round still under way for the record at <paramref name="recordPath"/>, or null.</summary>
+    public int? OpenAttempt(string recordPath) =>
+        _store.Query(
+            """
+            SELECT l.attempt FROM league_rounds l JOIN rounds r ON r.round_id = l.round_id
+            WHERE l.record_path = $p AND r.finished_at IS NULL
+            ORDER BY r.started_at DESC LIMIT 1
+            """,
+            r => (int?)r.GetInt32(0),
+            ("$p", recordPath)).FirstOrDefault();
 
     /// <summary>The player's league rounds; the groups and their records stay.</summary>
     public void Erase(string uid) => Erasure.PlayerRows.Delete(_store, uid, ("league_rounds", "uid"));

@@ -633,7 +633,8 @@ public sealed class RealtimeInstance
         }
     }
 
-    internal int ListenerCount
+    /// <summary>The live listeners of this instance: the streams clients hold open on its nodes.</summary>
+    public int ListenerCount
     {
         get
         {

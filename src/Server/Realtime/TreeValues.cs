@@ -51,6 +51,13 @@ public static class TreeValues
 
             case JsonValueKind.Object:
                 {
+                    // names first: looking the placeholder up reads every name, and a name that is not text must be bad input, not a fault
+                    foreach (var property in element.EnumerateObject())
+                    {
+                        if (!JsonText.TryGetName(property, out _))
+                            throw new InvalidValueException("Key: " + JsonText.Problem);
+                    }
+
                     if (element.TryGetProperty(DatabaseValues.ServerValueKey, out var placeholder))
                     {
                         if (placeholder.ValueKind == JsonValueKind.String && placeholder.ValueEquals("timestamp") && CountProperties(element) == 1)
@@ -63,8 +70,7 @@ public static class TreeValues
                     var result = new JsonObject();
                     foreach (var property in element.EnumerateObject())
                     {
-                        if (!JsonText.TryGetName(property, out var name))
-                            throw new InvalidValueException("Key: " + JsonText.Problem);
+                        var name = property.Name;
                         if (!DatabasePath.IsValidKey(name, out var problem))
                             throw new InvalidValueException(problem + ": \"" + Printable(name) + "\"");
                         var child = Normalize(property.Value, nowMs, depthLeft - 1);

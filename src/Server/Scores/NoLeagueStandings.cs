@@ -4,4 +4,8 @@ namespace Orvane.Server.Scores;
 public sealed class NoLeagueStandings : ILeagueStandings
 {
     public LeagueDay? Find(string uid, string gameId, DateTimeOffset now) => null;
+
+    public void RoundPlayed(string gameId, int score, LeagueDay? day, DateTimeOffset now)
+    {
+    }
 }

@@ -13,6 +13,15 @@ public static class RoundAnswers
             ? Results.Json(new JsonObject { ["msg"] = "Success", ["data"] = new JsonObject { ["roundId"] = roundId, ["dealId"] = "", ["dealerUrl"] = "", ["cooldownSeconds"] = 0 } })
             : Results.Json(new JsonObject { ["msg"] = "Cooldown", ["data"] = new JsonObject { ["cooldownSeconds"] = start.CooldownSeconds } });
 
+    /// <summary>
+    /// A finish of a round that is not the caller's open round: HTTP 200 with the refusal in the
+    /// body, like every refusal of these services, and no <c>data</c>, so the client fails the finish.
+    /// </summary>
+    public static IResult FinishRefused(RoundFinish finish) =>
+        Results.Json(finish == RoundFinish.AlreadyFinished
+            ? new JsonObject { ["status"] = StatusCodes.Status409Conflict, ["message"] = "The round is already finished", ["data"] = null }
+            : new JsonObject { ["status"] = StatusCodes.Status404NotFound, ["message"] = "No round of yours has that id", ["data"] = null });
+
     /// <summary>The player's tickets in the game's running draw, 0 without one.</summary>
     public static IResult Finished(DrawService draws, RealtimeDatabase realtime, string gameId, string uid, DateTimeOffset now)
     {

@@ -72,16 +72,9 @@ public static class ScoreEndpoints
         {
             if (!ServiceIds.IsValid(body.GameId) || !scores.IsKnownGame(body.GameId!) || body.PlatformId is null || body.Moves is null)
                 return ApiErrors.BadRequest("A known gameId, a platformId and moves are required");
-            if (!ServiceIds.IsValid(body.RoundId))
-                return ApiErrors.NotFound("No round of yours has that id");
-            switch (rounds.Finish(http.Uid(), body.GameId!, body.RoundId!))
-            {
-                case RoundFinish.Unknown:
-                    return ApiErrors.NotFound("No round of yours has that id");
-                case RoundFinish.AlreadyFinished:
-                    return ApiErrors.Conflict("round_finished", "The round is already finished");
-            }
-
+            var finish = ServiceIds.IsValid(body.RoundId) ? rounds.Finish(http.Uid(), body.GameId!, body.RoundId!) : RoundFinish.Unknown;
+            if (finish != RoundFinish.Closed)
+                return RoundAnswers.FinishRefused(finish);
             return RoundAnswers.Finished(draws, realtime, body.GameId!, http.Uid(), clock.GetUtcNow());
         });
         return app;

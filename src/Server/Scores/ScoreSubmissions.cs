@@ -15,7 +15,8 @@ namespace Orvane.Server.Scores;
 /// with the pass phrase that ships in the app, so opening it proves nothing: its tickets are cut
 /// to what a round of its score can earn, a score-0 record (tickets won back after the round) is
 /// taken once per scored round within 10 minutes and up to what that round left unearned, and at
-/// most one scored round a second is credited. The league multiplier applies after the cut.
+/// most one scored round a second is credited. The league multiplier applies after the cut, and a
+/// credited round counts once in the player's league group.
 /// <para>
 /// The entry, the draw's totals, the first-play marks and the player's last round (kept in the
 /// server-only node <c>serverOnly/scores/{gameId}/{uid}</c>, unreadable by every player) change in
@@ -89,6 +90,7 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
         // set by the update, which runs on the committer's thread (again, if its batch is tried change by change)
         long total = 0, credited = 0;
         var answered = false;
+        var counted = false;
         string? refusal = null;
         await realtime.Main.TransactionAsync(paths, read =>
         {
@@ -97,6 +99,7 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
             total = EntryCredit.Long(read[0]);
             credited = 0;
             answered = false;
+            counted = false;
             refusal = null;
             if (idempotencyKey is not null && (string?)ledger["lastKey"] == idempotencyKey)
                 return writes;
@@ -113,7 +116,7 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
                 ledger["recordAt"] = nowMs;
             }
 
-            var tickets = Bounded(record, ledger, nowMs);
+            var tickets = Bounded(record, ledger, nowMs, out counted);
             credited = (long)Math.Floor(Math.Min(tickets * (league?.TicketMultiplier ?? 1.0), int.MaxValue));
             var before = total;
             total = EntryCredit.Add(eventId, uid, read[0], read[1], read[2], credited, writes);
@@ -140,11 +143,8 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
 
         if (refusal is not null)
             return new ScoreOutcome(total, 0, refusal);
-        if (league is not null && record.Score > 0)
-        {
-            await realtime.Leagues.TransactionAsync([league.RecordPath + "/dailyBestScore"],
-                best => new Dictionary<string, JsonNode?> { [league.RecordPath + "/dailyBestScore"] = Math.Max(EntryCredit.Long(best[0]), record.Score) });
-        }
+        if (counted)
+            leagues.RoundPlayed(gameId, record.Score, league, now);
 
         return new ScoreOutcome(total, credited);
     }
@@ -159,9 +159,11 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
     private ScoreOutcome Refused(string? eventId, string uid, string reason) =>
         new(eventId is null ? 0 : EntryCredit.Long(realtime.Main.Get(EntryCredit.EntryPath(eventId, uid))), 0, reason);
 
-    // the tickets a record may bring, and what it leaves for a later top-up; changes the ledger in place
-    private static long Bounded(ScoreRecord record, JsonObject ledger, long nowMs)
+    // the tickets a record may bring, and what it leaves for a later top-up; changes the ledger in place.
+    // A scored record within a second of the last one is no round: it counts nowhere.
+    private static long Bounded(ScoreRecord record, JsonObject ledger, long nowMs, out bool scoredRound)
     {
+        scoredRound = false;
         var lastScoredAt = EntryCredit.Long(ledger["scoredAt"]);
         if (record.Score > 0)
         {
@@ -173,6 +175,7 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
             ledger["eats"] = eats;
             ledger["tickets"] = tickets;
             ledger["topUpOpen"] = true;
+            scoredRound = true;
             return tickets;
         }
 

@@ -11,7 +11,6 @@ using Orvane.Testing.Server;
 using Orvane.Testing.Threading;
 using Orvane.Tests.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class AdsServiceTests : IDisposable
 {
     private static readonly DateTimeOffset Created = new(2026, 12, 26, 10, 0, 0, TimeSpan.Zero);

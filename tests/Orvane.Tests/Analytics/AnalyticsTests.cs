@@ -6,7 +6,6 @@ using Orvane.Core;
 using Orvane.Platform.Analytics;
 using Orvane.Tests.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class AnalyticsTests : IDisposable
 {
     private readonly CapturedSinks _sinks = new();
@@ -118,8 +117,8 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(("uid-1", "uid-1"), (_sinks.Analytics.AnalyticsUserId, _sinks.Analytics.CrashReportingUserId));
         Assert.Equal("uid-1", _sinks.Analytics.Events[0].UserId);
 
-        OrvaneAnalytics.Analytics = new FailingSink();
-        OrvaneAnalytics.CrashReporting = new FailingSink();
+        _sinks.Context.Analytics = new FailingSink();
+        _sinks.Context.CrashReporting = new FailingSink();
         OrvaneAnalytics.LogEvent("sign_in");
         OrvaneAnalytics.ReportUnexpectedState("Unexpected state");
     }

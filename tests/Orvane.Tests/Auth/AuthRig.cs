@@ -14,6 +14,7 @@ using Orvane.Platform.Backend;
 using Orvane.Platform.Realtime;
 using Orvane.Server;
 using Orvane.Server.Accounts.Twitter;
+using Orvane.Tests.Tournament;
 using Orvane.Testing.Auth;
 using Orvane.Testing.Server;
 using global::Testing.Headless;
@@ -57,6 +58,9 @@ internal sealed class AuthRig : IAsyncDisposable
     public GoogleSignIn Google { get; }
     public HttpAuthBackend Backend { get; private set; } = null!;
     public HttpRealtimeDatabase Database { get; private set; } = null!;
+
+    /// <summary>The main database as the control sees it, recording when it is taken offline and online.</summary>
+    public HeldReads Followed { get; private set; } = null!;
     public GameBootupConfig BootConfig { get; } = new();
     public OrvanePrivateConfig PrivateConfig { get; private set; } = null!;
     public AuthControl Auth { get; private set; } = null!;
@@ -135,7 +139,8 @@ internal sealed class AuthRig : IAsyncDisposable
         Database = new HttpRealtimeDatabase(Http, Backend, "main");
         var leagues = new HttpRealtimeDatabase(Http, Backend, "leagues");
         var platform = new SignInPlatform(Google, url => RefuseNextOpen-- <= 0 && Host.Runtime.Application.OpenUrl(url), Server.BaseAddress);
-        Auth = new AuthControl(Backend, Dispatcher, BootConfig, new DatabaseUtility(Database, leagues), platform, _developmentAnonymousSignIn);
+        Followed = new HeldReads(Database);
+        Auth = new AuthControl(Backend, Dispatcher, BootConfig, new DatabaseUtility(Followed, leagues), platform, _developmentAnonymousSignIn);
     }
 
     private async Task StartAsync()

@@ -9,7 +9,6 @@ using Orvane.Tests.Core;
 /// Twitter sign-in end to end: the request token from the stand-in Twitter, its page opened in the
 /// headless browser, the callback link handed back through the engine's deep-link entry.
 /// </summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class TwitterSignInTests : AuthRigTest
 {
     [Fact]

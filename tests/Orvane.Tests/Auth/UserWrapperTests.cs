@@ -15,7 +15,6 @@ using Orvane.Server;
 using Orvane.Testing.Server;
 using Orvane.Tests.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class UserWrapperTests : IDisposable
 {
     private static readonly DateTimeOffset ServerNow = DateTimeOffset.Parse("2026-03-01T12:00:00Z", CultureInfo.InvariantCulture);

@@ -7,7 +7,6 @@ using Orvane.Tests.Core;
 using Orvane.Tests.Native;
 
 /// <summary>The wallet apps on the desktop phone, from the shipped URL-scheme list.</summary>
-[Collection(NativeBridgeCollection.Name)]
 public sealed class WalletAppsTests : IDisposable
 {
     private readonly CapturedSinks _sinks = new();

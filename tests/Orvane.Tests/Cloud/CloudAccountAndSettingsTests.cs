@@ -6,7 +6,6 @@ using Orvane.Core.Data;
 using Orvane.Tests.Core;
 
 /// <summary>The account node and the game's settings against the local server in process.</summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class CloudAccountAndSettingsTests : CloudRigTest
 {
     private protected override Random? PlacementRandom => new(7);

@@ -9,7 +9,6 @@ using Orvane.Tests.Auth;
 using Orvane.Tests.Core;
 
 /// <summary>The player's profile against the local server in process: start-up calls, live values, location ping, merge.</summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class CloudProfileTests : CloudRigTest
 {
     [Fact]

@@ -12,7 +12,6 @@ using Orvane.Tests.Core;
 using Orvane.Testing.Http;
 
 /// <summary>How the account service and the location lookup read answers they are given: a small loopback app plays the service.</summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class RestAnswerTests : AuthRigTest
 {
     private int _status = 200;

@@ -9,7 +9,6 @@ using Orvane.Tests.Native;
 using Orvane.UI;
 
 /// <summary>The wallet models' rules: where a wallet is allowed, which addresses it takes, what opens on this device.</summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class WalletCatalogueTests : IDisposable
 {
     private readonly CapturedSinks _sinks = new();

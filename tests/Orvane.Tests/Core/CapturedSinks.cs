@@ -1,32 +1,29 @@
 namespace Orvane.Tests.Core;
 
-using Orvane.Analytics;
 using Orvane.Core;
 using Orvane.Platform.Analytics;
 
-/// <summary>The log and the analytics sinks are process-wide: tests that read them run alone, in this collection.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProcessWideSinks
-{
-    public const string Name = "Process-wide sinks";
-}
-
 /// <summary>
-/// Points the log and the analytics sinks at recorders for one test and puts the previous ones
-/// back on dispose.
+/// Points the log and the analytics sinks of the test's own context at recorders and puts the
+/// previous ones back on dispose.
 /// </summary>
 internal sealed class CapturedSinks : IDisposable
 {
-    private readonly ILogOutput _previousLog = TLog.Output;
-    private readonly IAnalyticsBackend _previousAnalytics = OrvaneAnalytics.Analytics;
-    private readonly ICrashReporting _previousCrashReporting = OrvaneAnalytics.CrashReporting;
+    private readonly OrvaneContext _context = TestAmbient.Own();
+    private readonly ILogOutput _previousLog;
+    private readonly IAnalyticsBackend _previousAnalytics;
+    private readonly ICrashReporting _previousCrashReporting;
 
     public CapturedSinks()
     {
-        TLog.Output = Log;
-        OrvaneAnalytics.Analytics = Analytics;
-        OrvaneAnalytics.CrashReporting = Analytics;
+        (_previousLog, _previousAnalytics, _previousCrashReporting) = (_context.Log, _context.Analytics, _context.CrashReporting);
+        _context.Log = Log;
+        _context.Analytics = Analytics;
+        _context.CrashReporting = Analytics;
     }
+
+    /// <summary>The test's own context, whose sinks these are.</summary>
+    public OrvaneContext Context => _context;
 
     public RecordingLog Log { get; } = new();
 
@@ -36,9 +33,9 @@ internal sealed class CapturedSinks : IDisposable
 
     public void Dispose()
     {
-        TLog.Output = _previousLog;
-        OrvaneAnalytics.Analytics = _previousAnalytics;
-        OrvaneAnalytics.CrashReporting = _previousCrashReporting;
+        _context.Log = _previousLog;
+        _context.Analytics = _previousAnalytics;
+        _context.CrashReporting = _previousCrashReporting;
     }
 }
 

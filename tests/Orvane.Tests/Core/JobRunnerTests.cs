@@ -2,7 +2,6 @@ namespace Orvane.Tests.Core;
 
 using Orvane.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class JobRunnerTests : IDisposable
 {
     private readonly CapturedSinks _sinks = new();

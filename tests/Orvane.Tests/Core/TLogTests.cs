@@ -3,14 +3,11 @@ namespace Orvane.Tests.Core;
 using System.Runtime.CompilerServices;
 using Orvane.Core;
 
-public sealed class TLogTests : IDisposable
+public sealed class TLogTests
 {
-    private readonly ILogOutput _previous = TLog.Output;
     private readonly RecordingOutput _output = new();
 
-    public TLogTests() => TLog.Output = _output;
-
-    public void Dispose() => TLog.Output = _previous;
+    public TLogTests() => TestAmbient.Own().Log = _output;
 
     [Fact]
     public void Each_level_writes_the_tag_and_the_caller_location_and_debug_writes_nothing()

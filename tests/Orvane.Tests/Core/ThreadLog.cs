@@ -3,16 +3,21 @@ namespace Orvane.Tests.Core;
 using Orvane.Core;
 
 /// <summary>
-/// Takes over <see cref="TLog.Output"/> for one test and keeps the lines written on the test's
-/// own thread, so other tests' logging cannot leak in. Dispose to restore the previous output.
+/// Takes over the log output of the test's own context and keeps the lines written on the test's
+/// own thread. Dispose to restore the previous output.
 /// </summary>
 internal sealed class ThreadLog : ILogOutput, IDisposable
 {
-    private readonly ILogOutput _previous = TLog.Output;
+    private readonly OrvaneContext _context = TestAmbient.Own();
+    private readonly ILogOutput _previous;
     private readonly int _thread = Environment.CurrentManagedThreadId;
     private readonly List<string> _lines = [];
 
-    public ThreadLog() => TLog.Output = this;
+    public ThreadLog()
+    {
+        _previous = _context.Log;
+        _context.Log = this;
+    }
 
     /// <summary>Each line as "Level|tag|text".</summary>
     public IReadOnlyList<string> Lines
@@ -30,7 +35,7 @@ internal sealed class ThreadLog : ILogOutput, IDisposable
 
     public void Error(string tag, string text) => Record("Error", tag, text);
 
-    public void Dispose() => TLog.Output = _previous;
+    public void Dispose() => _context.Log = _previous;
 
     private void Record(string level, string tag, string text)
     {

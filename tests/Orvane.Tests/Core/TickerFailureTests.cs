@@ -4,7 +4,6 @@ using Microsoft.Extensions.Time.Testing;
 using Orvane.Core;
 using Orvane.Reactive;
 
-[Collection(ProcessWideSinks.Name)]
 public class TickerFailureTests
 {
     [Fact]

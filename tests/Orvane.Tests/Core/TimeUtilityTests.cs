@@ -124,20 +124,12 @@ public class TimeUtilityTests
     [Fact]
     public void TimeNow_reads_the_clock_in_utc()
     {
-        var previous = TimeUtility.Clock;
-        var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.FromHours(2)));
-        try
-        {
-            TimeUtility.Clock = clock;
-            var now = TimeUtility.TimeNow();
+        TestAmbient.Own().Clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 2, 3, 4, 5, TimeSpan.FromHours(2)));
 
-            Assert.Equal(new DateTime(2026, 1, 2, 1, 4, 5), now);
-            Assert.Equal(DateTimeKind.Utc, now.Kind);
-        }
-        finally
-        {
-            TimeUtility.Clock = previous;
-        }
+        var now = TimeUtility.TimeNow();
+
+        Assert.Equal(new DateTime(2026, 1, 2, 1, 4, 5), now);
+        Assert.Equal(DateTimeKind.Utc, now.Kind);
     }
 
     [Fact]

@@ -3,16 +3,12 @@ namespace Orvane.Tests.Core;
 using Microsoft.Extensions.Time.Testing;
 using Orvane.Core;
 
-[Collection(ProcessWideSinks.Name)]
-public sealed class WorksInProgressTests : IDisposable
+public sealed class WorksInProgressTests
 {
     private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
-    private readonly TimeProvider _previous = TimeUtility.Clock;
     private readonly WorksInProgress _works = new();
 
-    public WorksInProgressTests() => TimeUtility.Clock = _clock;
-
-    public void Dispose() => TimeUtility.Clock = _previous;
+    public WorksInProgressTests() => TestAmbient.Own().Clock = _clock;
 
     private DateTime Now => _clock.GetUtcNow().UtcDateTime;
 

@@ -15,9 +15,8 @@ using Orvane.UI.Popups;
 
 /// <summary>
 /// The entry object built on the local server's clients, pumped by its life-cycle component on a
-/// headless phone. Its two events and the analytics sinks are process-wide, so these tests run alone.
+/// headless phone, with its two events and the analytics sinks in the test's own context.
 /// </summary>
-[Collection(NativeBridgeCollection.Name)]
 public sealed class EntryObjectTests : IAsyncLifetime
 {
     /// <summary>The composition, step by step.</summary>
@@ -165,15 +164,8 @@ public sealed class EntryObjectTests : IAsyncLifetime
     {
         Pump();
         OpenAlert("kept");
-        UtilityPlugin.RunningOnAndroid = false;
-        try
-        {
-            _rig.Host.PressBack();
-        }
-        finally
-        {
-            UtilityPlugin.RunningOnAndroid = true;
-        }
+        _sinks.Context.RunningOnAndroid = false;
+        _rig.Host.PressBack();
 
         Assert.Equal(1, Popups.Count);
         Assert.Equal(0, _gameBackPresses);

@@ -14,7 +14,6 @@ using static Orvane.League.LeaguesConfiguration.LeagueTransition;
 namespace Orvane.Tests.League;
 
 /// <summary>The league service against the local server in process: start-up, today's group, the day's end.</summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class LeagueServiceTests : CloudRigTest
 {
     private LeagueService _service = null!;
@@ -149,6 +148,8 @@ public sealed class LeagueServiceTests : CloudRigTest
             var grid = _service.OverlaidGrid(_service.LeaguePlayers.CurrentPlayerGrid, _service.LeagueTime.CurrentDay.Value);
             Assert.Equal(DailyGroupAttempt.AttemptState.ScorePosted, grid[0]);
         });
+        // the server refuses a second finish in the answer's body, and the finish fails on its missing data
+        await Assert.ThrowsAsync<System.Text.Json.JsonException>(() => Rig.Run(() => _service.FinishLeagueAttempt(round.RoundId, [], new Dictionary<string, object?>())));
         await Assert.ThrowsAnyAsync<Exception>(() => Rig.Run(() => _service.StartLeagueAttempt(offered with { AttemptId = "attempt1", AttemptNumber = 1 })));
         Assert.Contains(LeagueService.StartFailedMessage + "AttemptUsed", Rig.Fatal.Shown);
     }

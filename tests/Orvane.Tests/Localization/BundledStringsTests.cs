@@ -4,7 +4,6 @@ using Orvane.Core;
 using Orvane.Localization;
 using Orvane.Tests.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class BundledStringsTests
 {
     private const string English = """{"home_panel.player": "Player", "claim_panel.claim": "Claim", "only.english": "Only English"}""";

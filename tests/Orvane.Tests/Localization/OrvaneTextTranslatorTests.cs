@@ -6,7 +6,6 @@ using Orvane.Localization;
 using Orvane.Tests.Native;
 using global::Testing.Headless;
 
-[Collection(NativeBridgeCollection.Name)]
 public sealed class OrvaneTextTranslatorTests
 {
     [Fact]

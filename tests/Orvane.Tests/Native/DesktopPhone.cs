@@ -2,15 +2,18 @@ namespace Orvane.Tests.Native;
 
 using Orvane.Core;
 using Orvane.Platform.Native;
+using Orvane.Tests.Core;
 using Orvane.Testing.Threading;
 
 /// <summary>
-/// A desktop phone registered as the native utility library for one test: settings in a
-/// temporary folder, a clipboard in memory, and a main-thread context the test pumps by hand.
-/// Disposing unregisters it and clears the bridges' caches.
+/// A desktop phone registered as the native utility library of the test's own context: settings in
+/// a temporary folder, a clipboard in memory, and a main-thread context the test pumps by hand.
+/// Disposing leaves the context without native libraries again.
 /// </summary>
 internal sealed class DesktopPhone : IDisposable
 {
+    private readonly OrvaneContext _context = TestAmbient.Own();
+
     public DesktopPhone(Func<IVantorAndroidUtility, IVantorAndroidUtility>? wrap = null)
     {
         Folder = Path.Combine(Path.GetTempPath(), "orvane-phone-" + Guid.NewGuid().ToString("N"));
@@ -19,14 +22,17 @@ internal sealed class DesktopPhone : IDisposable
         Utility = new DesktopAndroidUtility(Settings, Clipboard.SetText, MainThread);
         Utility.Announced += Announcements.Add;
         var registered = wrap is null ? Utility : wrap(Utility);
-        NativeLibraries.Register(UtilityPlugin.PluginName, () =>
+        var libraries = new NativeLibraries();
+        libraries.Register(UtilityPlugin.PluginName, () =>
         {
             Lookups++;
             return registered;
         });
-        UtilityPlugin.ResetNativeInstance();
-        SharePlugin.ResetNativeInstance();
+        _context.NativeLibraries = libraries;
     }
+
+    /// <summary>The test's own context, whose native libraries this phone's are.</summary>
+    public OrvaneContext Context => _context;
 
     public string Folder { get; }
 
@@ -44,10 +50,8 @@ internal sealed class DesktopPhone : IDisposable
 
     public void Dispose()
     {
-        NativeLibraries.Unregister(UtilityPlugin.PluginName);
-        UtilityPlugin.ResetNativeInstance();
-        SharePlugin.ResetNativeInstance();
-        UtilityPlugin.RunningOnAndroid = true;
+        _context.NativeLibraries = new NativeLibraries();
+        _context.RunningOnAndroid = true;
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
     }

@@ -5,7 +5,6 @@ using Orvane.Platform.Native;
 using global::Testing.Headless;
 
 /// <summary>The phone's "can an app open this" and the engine's link opener answer from one registry of installed apps.</summary>
-[Collection(NativeBridgeCollection.Name)]
 public sealed class InstalledAppsTests : IDisposable
 {
     private readonly DesktopPhone _phone = new();

@@ -4,7 +4,6 @@ using System.Numerics;
 using Orvane.Core;
 using Orvane.Tests.Core;
 
-[Collection(NativeBridgeCollection.Name)]
 public sealed class SharePluginTests
 {
     [Fact]

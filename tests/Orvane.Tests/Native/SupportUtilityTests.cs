@@ -7,7 +7,6 @@ using Orvane.Tests.Core;
 using global::Testing.Headless;
 
 /// <summary>The support actions through the engine's clipboard and its allow-listed link opener, on the desktop phone.</summary>
-[Collection(NativeBridgeCollection.Name)]
 public sealed class SupportUtilityTests : IDisposable
 {
     private readonly CapturedSinks _sinks = new();
@@ -18,12 +17,11 @@ public sealed class SupportUtilityTests : IDisposable
     public SupportUtilityTests()
     {
         var app = _host.Runtime.Application;
-        SupportUtility.Configure(app.Clipboard.SetText, app.OpenUrl, "2.4.0 (17)", new SupportSettings());
+        Support(app.Clipboard.SetText, app.OpenUrl, "2.4.0 (17)");
     }
 
     public void Dispose()
     {
-        SupportUtility.Configure(_ => { }, _ => false, "", new SupportSettings());
         _host.Dispose();
         _phone.Dispose();
         _sinks.Dispose();
@@ -89,7 +87,7 @@ public sealed class SupportUtilityTests : IDisposable
     public void The_help_mail_is_escaped_and_a_phone_without_a_mail_app_refuses_it_without_failing()
     {
         var opened = new List<string>();
-        SupportUtility.Configure(_ => { }, url => { opened.Add(url); return true; }, "2.4.0", new SupportSettings());
+        Support(_ => { }, url => { opened.Add(url); return true; }, "2.4.0");
         var config = OrvaneConfig.Load(AssetFolderResources.ForApp());
 
         SupportUtility.SendHelpEmail(config, "uid 7 & co");
@@ -100,9 +98,17 @@ public sealed class SupportUtilityTests : IDisposable
             Assert.Single(opened));
 
         var app = _host.Runtime.Application;
-        SupportUtility.Configure(app.Clipboard.SetText, app.OpenUrl, "2.4.0", new SupportSettings());
+        Support(app.Clipboard.SetText, app.OpenUrl, "2.4.0");
         SupportUtility.SendHelpEmail(config, "uid 7");
         Assert.Contains("Warning The link was not opened", _sinks.Log.Lines);
         Assert.Empty(_host.Browser.Opened);
+    }
+
+    private void Support(Action<string> setClipboardText, Func<string, bool> openUrl, string appVersion)
+    {
+        var context = _sinks.Context;
+        context.SetClipboardText = setClipboardText;
+        context.OpenUrl = openUrl;
+        context.AppVersion = appVersion;
     }
 }

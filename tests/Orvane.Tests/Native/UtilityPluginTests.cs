@@ -6,7 +6,6 @@ using Orvane.Core;
 using Orvane.Platform.Native;
 using Orvane.Tests.Core;
 
-[Collection(NativeBridgeCollection.Name)]
 public sealed class UtilityPluginTests
 {
     [Theory]
@@ -139,7 +138,7 @@ public sealed class UtilityPluginTests
     public void Off_android_every_answer_is_fixed_and_nothing_is_looked_up()
     {
         using var phone = new DesktopPhone();
-        UtilityPlugin.RunningOnAndroid = false;
+        phone.Context.RunningOnAndroid = false;
 
         Assert.Equal("en", UtilityPlugin.DeviceLanguageCode());
         Assert.False(UtilityPlugin.CanOpenUrl("https://example.com"));

@@ -3,7 +3,6 @@ namespace Orvane.Tests.Native;
 using Orvane.Core;
 using Orvane.Localization;
 
-[Collection(NativeBridgeCollection.Name)]
 public sealed class VantorIdUtilityTests
 {
     [Theory]

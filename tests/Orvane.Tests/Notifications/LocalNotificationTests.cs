@@ -5,7 +5,6 @@ using Orvane.Notifications;
 using Orvane.Platform.Notifications;
 using Orvane.Tests.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class LocalNotificationTests : IDisposable
 {
     private readonly CapturedSinks _sinks = new();

@@ -10,6 +10,7 @@ using Orvane.Platform.Native;
 using Orvane.Prizes;
 using Orvane.Tests.Auth;
 using Orvane.Tests.Cloud;
+using Orvane.Tests.Core;
 using Orvane.Testing.Server;
 using Orvane.UI;
 using Orvane.UI.Alerts;
@@ -26,8 +27,6 @@ using Orvane.UI.Sheets;
 /// </summary>
 internal sealed class PrizesRig : IAsyncDisposable
 {
-    private readonly TimeProvider _previousClock = TimeUtility.Clock;
-
     private NoConnectionController? _noConnection;
 
     private PrizesRig(CloudRig cloud) => Cloud = cloud;
@@ -56,7 +55,7 @@ internal sealed class PrizesRig : IAsyncDisposable
     {
         var cloud = await CloudRig.StartAsync(serverSettings: TestServer.HeadlessSettings);
         var rig = new PrizesRig(cloud);
-        TimeUtility.Clock = cloud.Auth.ServerClock;
+        TestAmbient.Made().Clock = cloud.Auth.ServerClock;
         cloud.Auth.Host.OnMainThread(rig.Build);
         await cloud.SignInAsync();
         var token = await cloud.Run(() => cloud.Auth.Auth.FetchBearerToken(false));
@@ -113,7 +112,6 @@ internal sealed class PrizesRig : IAsyncDisposable
             _noConnection?.Dispose();
         });
         await Cloud.DisposeAsync();
-        TimeUtility.Clock = _previousClock;
     }
 
     private static string Read(global::Orvane.Reactive.IObservable<string> text)

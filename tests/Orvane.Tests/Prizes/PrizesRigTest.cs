@@ -3,7 +3,6 @@ namespace Orvane.Tests.Prizes;
 using Orvane.Tests.Core;
 
 /// <summary>A test class over one signed-in <see cref="PrizesRig"/>, a registered desktop phone and the captured log and analytics, all fresh per test.</summary>
-[Collection(ProcessWideSinks.Name)]
 public abstract class PrizesRigTest : IAsyncLifetime
 {
     private readonly Native.DesktopPhone _phone = new();

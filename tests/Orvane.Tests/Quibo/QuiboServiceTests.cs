@@ -23,7 +23,6 @@ namespace Orvane.Tests.Quibo;
 /// Survey tasks against the local server in process, through the wizard on the overlay canvas: the
 /// task, its images over HTTP, the answers tapped on the pages, one verdict and one reward.
 /// </summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class QuiboServiceTests : CloudRigTest
 {
     private readonly List<bool> _rewards = [];

@@ -10,7 +10,6 @@ using Orvane.Tests.Auth;
 using Orvane.Tests.Cloud;
 using Orvane.Tests.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class BootPromotionsTests : IDisposable
 {
     private readonly CapturedSinks _sinks = new();

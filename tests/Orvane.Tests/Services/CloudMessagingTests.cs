@@ -21,7 +21,6 @@ using Orvane.Tests.Core;
 using Orvane.Tests.Native;
 using Orvane.UI.Popups;
 
-[Collection(NativeBridgeCollection.Name)]
 public sealed class CloudMessagingTests : IAsyncLifetime
 {
     private readonly CapturedSinks _sinks = new();
@@ -48,16 +47,15 @@ public sealed class CloudMessagingTests : IAsyncLifetime
         _mainApi = await LoopbackHttpApp.StartAsync((_, context) => context.Response.WriteAsync("{\"status\":200}"));
         _dispatcher = new RequestDispatcher(new NoConnectionHandler(), new WorksInProgress());
         _prefs = new UserPrefs(new Preferences(Path.Combine(_server.DataFolder, "prefs"), new EngineLog()));
-        CloudMessagingUtility.Configure(url =>
+        _sinks.Context.OpenUrl = url =>
         {
             _opened.Add(url);
             return true;
-        });
+        };
     }
 
     public async ValueTask DisposeAsync()
     {
-        CloudMessagingUtility.Configure(_ => false);
         _dispatcher.Dispose();
         _channel.Dispose();
         _http.Dispose();

@@ -21,14 +21,12 @@ using Orvane.UI.Arcade.Sections;
 /// in it, on the server's clock. The rewards are the server's boot answer (Mossle new with 50
 /// free tickets, Tarvik without a bonus and without a draw here, Brindle with 20).
 /// </summary>
-[Collection(NativeBridgeCollection.Name)]
 public sealed class MoreGamesTests : IAsyncLifetime
 {
     private const string RunningApp = "com.zudurirovor.pellam";
 
     private readonly CapturedSinks _sinks = new();
     private readonly DesktopPhone _phone = new();
-    private readonly TimeProvider _previousClock = TimeUtility.Clock;
     private CloudRig _rig = null!;
     private HeldReads _held = null!;
     private SupportedGamesService _games = null!;
@@ -47,7 +45,7 @@ public sealed class MoreGamesTests : IAsyncLifetime
             ["Boot:Games:mossle:HasJackpots"] = "false",
             ["Boot:Games:brindle:HasJackpots"] = "false",
         });
-        TimeUtility.Clock = _rig.Auth.ServerClock;
+        _sinks.Context.Clock = _rig.Auth.ServerClock;
         await Server.RunJobsAsync(Ct);
         await _rig.SignInAsync();
         _rig.AttachListeners();
@@ -64,7 +62,6 @@ public sealed class MoreGamesTests : IAsyncLifetime
     {
         OnMainThread(() => _games.Dispose());
         await _rig.DisposeAsync();
-        TimeUtility.Clock = _previousClock;
         _phone.Dispose();
         _sinks.Dispose();
     }

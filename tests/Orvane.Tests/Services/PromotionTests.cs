@@ -5,7 +5,6 @@ using Orvane.Core.Data;
 using Orvane.Promotion;
 using Orvane.Tests.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class PromotionTests : IDisposable
 {
     private readonly CapturedSinks _sinks = new();

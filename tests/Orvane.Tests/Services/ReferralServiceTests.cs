@@ -16,7 +16,6 @@ using Orvane.Testing.Server;
 using Orvane.Testing.Threading;
 using Orvane.Tests.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class ReferralServiceTests : IAsyncLifetime
 {
     private const string Domain = "links.pellam.example";

@@ -13,7 +13,6 @@ using Orvane.Testing.Server;
 using Orvane.Testing.Threading;
 using Orvane.Tests.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class ShopTests : IAsyncLifetime
 {
     private readonly CapturedSinks _sinks = new();

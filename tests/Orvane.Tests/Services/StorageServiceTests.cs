@@ -11,7 +11,6 @@ using Orvane.Testing.Server;
 using Orvane.Testing.Threading;
 using Orvane.Tests.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class StorageServiceTests : IAsyncLifetime
 {
     private const string Bucket = "pellam-dev";

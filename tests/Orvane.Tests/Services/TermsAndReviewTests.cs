@@ -14,7 +14,6 @@ using Orvane.Testing.Server;
 using Orvane.Testing.Threading;
 using Orvane.Tests.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class TermsAndReviewTests : IAsyncLifetime
 {
     private readonly CapturedSinks _sinks = new();

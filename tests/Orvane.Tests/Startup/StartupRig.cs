@@ -5,6 +5,7 @@ using Orvane.Core;
 using Orvane.Loading;
 using Orvane.Platform.Notifications;
 using Orvane.Platform.Review;
+using Orvane.Tests.Core;
 using Orvane.Testing.Auth;
 using Orvane.Testing.Server;
 using Orvane.UI;
@@ -45,12 +46,17 @@ internal sealed class StartupRig : IAsyncDisposable
         return new StartupRig(server);
     }
 
-    /// <summary>Starts the app on this device: the entry object, then the loading scene (its jobs start on the first frame).</summary>
-    public void Launch(Action<OrvaneHost>? beforeBuild = null)
+    /// <summary>
+    /// Starts the app on this device: the entry object, then the loading scene (its jobs start on the
+    /// first frame). <paramref name="deviceClock"/> is the phone's clock (the system's when none).
+    /// </summary>
+    public void Launch(Action<OrvaneHost>? beforeBuild = null, TimeProvider? deviceClock = null)
     {
         Host = new HeadlessHost(450, 900, 160, dataFolder: _deviceFolder);
         var folder = Host.Runtime.Application.PersistentDataPath;
-        Platform = OrvaneHost.Connect(Host.Runtime, Server.BaseAddress, new DesktopNotificationCenter(folder), new DesktopReviewManager(folder), Google);
+        Platform = OrvaneHost.Connect(Host.Runtime, Server.BaseAddress, new DesktopNotificationCenter(folder), new DesktopReviewManager(folder), Google, deviceClock);
+        // the app's one clock: the host's, following the server's dev clock, read by the SDK's façades too
+        TestAmbient.Made().Clock = Platform.Time;
         beforeBuild?.Invoke(Platform);
         Sdk = Host.OnMainThread(() => new OrvaneSDK(Platform));
         var sdk = Sdk;

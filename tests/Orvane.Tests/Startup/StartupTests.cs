@@ -15,9 +15,8 @@ using static Orvane.Loading.LoadingController;
 
 /// <summary>
 /// The start-up from launch to the game's scene against the local server in process, through the
-/// loading panels as a player taps them. The log and analytics sinks are process-wide, so these run alone.
+/// loading panels as a player taps them.
 /// </summary>
-[Collection(NativeBridgeCollection.Name)]
 public sealed class StartupTests : IAsyncDisposable
 {
     private readonly CapturedSinks _sinks = new();
@@ -58,9 +57,10 @@ public sealed class StartupTests : IAsyncDisposable
         Assert.Equal(4f / 13f, _rig.Controller.ProgressController.Progress.Value);
         AssertReadable("privacy");
 
-        // the panel stays up until the next job switches it: a second tap is not a second answer
+        // the panel stays up until the next job switches it: a second answer is not taken (given to the
+        // controller, since the panel may be gone by the time a second tap lands)
         Tap("privacy_panel.agree");
-        Tap("privacy_panel.agree");
+        _rig.Host.OnMainThread(() => _rig.Controller.PrivacyController.OnAgreeClick());
         _rig.Host.OnMainThread(() => _rig.Controller.PrivacyController.OnDisagreeClick());
         await _rig.StepUntilAsync(() => _rig.Controller.CurrentPanel == PanelType.SignIn);
         Assert.True(_rig.Sdk.HasConsentToShowPersonalizedAds);

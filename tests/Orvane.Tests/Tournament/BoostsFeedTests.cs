@@ -7,7 +7,6 @@ using Orvane.Testing.Draws;
 using Orvane.Testing.Server;
 using Orvane.Tests.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class BoostsFeedTests : DrawRigTest
 {
     private CloudBoosts Feed => Rig.Boosts;

@@ -8,7 +8,6 @@ using Orvane.Testing.Server;
 using Orvane.Tests.Core;
 using Orvane.Tournament;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class DailyDrawTests : DrawRigTest
 {
     private CloudTournament Draw => Rig.Tournament;

@@ -8,6 +8,7 @@ using Orvane.Core.Boot;
 using Orvane.Platform.Documents;
 using Orvane.Platform.Realtime;
 using Orvane.Tests.Auth;
+using Orvane.Tests.Core;
 using Orvane.Testing.Server;
 using Orvane.Tournament;
 
@@ -18,7 +19,6 @@ using Orvane.Tournament;
 /// </summary>
 internal sealed class DrawRig : IAsyncDisposable
 {
-    private readonly TimeProvider _previousClock = TimeUtility.Clock;
     private HttpRealtimeDatabase _leagues = null!;
 
     private DrawRig(AuthRig auth) => Auth = auth;
@@ -54,7 +54,7 @@ internal sealed class DrawRig : IAsyncDisposable
         var rig = new DrawRig(auth);
         var boot = await auth.Server.Http.GetStringAsync($"v0/bootup?gameId={AuthRig.ShippedConfig.GameId}&platformId={AuthRig.ShippedConfig.PlatformId}", TestContext.Current.CancellationToken);
         rig.BootConfig.Load(AppCheckerResult.Parse(boot).Data!);
-        TimeUtility.Clock = auth.ServerClock;
+        TestAmbient.Made().Clock = auth.ServerClock;
         rig.Auth.Host.OnMainThread(rig.Build);
         return rig;
     }
@@ -114,7 +114,6 @@ internal sealed class DrawRig : IAsyncDisposable
         });
         _leagues.Dispose();
         await Auth.DisposeAsync();
-        TimeUtility.Clock = _previousClock;
     }
 
     private void Build()

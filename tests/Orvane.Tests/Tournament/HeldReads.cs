@@ -17,9 +17,20 @@ internal sealed class HeldReads(IRealtimeDatabase inner) : IRealtimeDatabase
 
     public IDatabaseReference GetReference(string path) => new Reference(this, inner.GetReference(path));
 
-    public void GoOffline() => inner.GoOffline();
+    /// <summary>"offline" and "online", each time the database was told to go so.</summary>
+    public List<string> Connection { get; } = [];
 
-    public void GoOnline() => inner.GoOnline();
+    public void GoOffline()
+    {
+        Connection.Add("offline");
+        inner.GoOffline();
+    }
+
+    public void GoOnline()
+    {
+        Connection.Add("online");
+        inner.GoOnline();
+    }
 
     public void Hold(string path)
     {

@@ -8,7 +8,6 @@ using Orvane.Tests.Auth;
 using Orvane.Tests.Core;
 using Orvane.Tournament;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class RoundServiceTests : DrawRigTest
 {
     private readonly Queue<string> _answers = new();
@@ -101,10 +100,12 @@ public sealed class RoundServiceTests : DrawRigTest
     [Fact]
     public async Task A_finish_sets_the_servers_total_and_an_answer_without_data_changes_nothing()
     {
-        Answer("""{"data":{"totalPlayerTickets":42}}""", """{"status":200}""");
+        Answer("""{"data":{"totalPlayerTickets":42}}""", """{"status":200}""", """{"status":409,"message":"The round is already finished","data":null}""");
 
         await Rig.Run(() => _rounds.FinishRound("r1", ["up", "left"]));
         Assert.Equal(42, Rig.OnMainThread(() => Rig.Tournament.PlayerTickets.Value));
+        await Assert.ThrowsAsync<System.Text.Json.JsonException>(() => Rig.Run(() => _rounds.FinishRound("r1", [])));
+        // the server's refusal, in the body of an HTTP 200
         await Assert.ThrowsAsync<System.Text.Json.JsonException>(() => Rig.Run(() => _rounds.FinishRound("r1", [])));
 
         Assert.Equal(42, Rig.OnMainThread(() => Rig.Tournament.PlayerTickets.Value));

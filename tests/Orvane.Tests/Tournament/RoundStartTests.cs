@@ -17,14 +17,12 @@ using Orvane.UI.Wizards;
 /// server, whose cooldown since the player's last start is three seconds. The cooldowns come
 /// from the same player starting rounds on another device meanwhile.
 /// </summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class RoundStartTests : IAsyncLifetime
 {
     private const int CooldownSeconds = 3;
 
     private readonly CapturedSinks _sinks = new();
     private readonly DesktopPhone _phone = new();
-    private readonly TimeProvider _previousClock = TimeUtility.Clock;
     private readonly List<bool> _blockedDuringWaits = [];
     private CloudRig _rig = null!;
     private HttpClient _otherDevice = null!;
@@ -64,7 +62,7 @@ public sealed class RoundStartTests : IAsyncLifetime
     {
         _rig = await CloudRig.StartAsync(serverSettings: new Dictionary<string, string?> { ["Rounds:CooldownSeconds"] = CooldownSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) });
         // the cooldown waits on the clock the server counts it on
-        TimeUtility.Clock = _rig.Auth.ServerClock;
+        _sinks.Context.Clock = _rig.Auth.ServerClock;
         await _rig.SignInAsync();
         _rig.AttachListeners();
         var token = await _rig.Run(() => _rig.Auth.Auth.FetchBearerToken(false));
@@ -77,7 +75,6 @@ public sealed class RoundStartTests : IAsyncLifetime
     {
         _otherDevice.Dispose();
         await _rig.DisposeAsync();
-        TimeUtility.Clock = _previousClock;
         _phone.Dispose();
         _sinks.Dispose();
     }

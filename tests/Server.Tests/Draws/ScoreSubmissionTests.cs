@@ -242,8 +242,10 @@ public sealed class ScoreSubmissionTests : IAsyncLifetime
 
         Assert.Equal("Success", (string)started.Body["msg"]!);
         Assert.Equal(("Cooldown", 20.0), ((string)cooling.Body!["msg"]!, (double)cooling.Body["data"]!["cooldownSeconds"]!));
-        Assert.Equal((HttpStatusCode.NotFound, HttpStatusCode.NotFound), (foreign.Status, unknown.Status));
+        // refusals are answers in the body, never an HTTP error, and carry no data
+        Assert.Equal([(HttpStatusCode.OK, 404), (HttpStatusCode.OK, 404), (HttpStatusCode.OK, 409)],
+            new[] { foreign, unknown, again }.Select(a => (a.Status, (int)a.Body!["status"]!)));
+        Assert.All(new[] { foreign, unknown, again }, a => Assert.Null(a.Body!["data"]));
         Assert.Equal("""{"data":{"totalPlayerTickets":0}}""", finished.Body!.ToJsonString());
-        Assert.Equal(HttpStatusCode.Conflict, again.Status);
     }
 }

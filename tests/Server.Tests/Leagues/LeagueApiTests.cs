@@ -2,6 +2,7 @@ using System.Net;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
+using Orvane.Server.Leagues;
 using Orvane.Server.Realtime;
 using Orvane.Testing.Auth;
 using Orvane.Testing.Draws;
@@ -117,10 +118,7 @@ public sealed class LeagueApiTests : IAsyncLifetime
         await server.RunJobsAsync(Ct);
         var player = await server.IssueIdentityAsync(cancellationToken: Ct);
         using var client = server.ClientWithToken(player.IdToken);
-        using var admin = server.AdminClient();
-        var placed = await admin.SendJsonAsync(HttpMethod.Put, $"admin/leagues/pellam/members/{player.Uid}", new JsonObject { ["leagueId"] = "diamond" }, cancellationToken: Ct);
-        var group = placed.Body!["data"]!["dailyGroup"]!;
-        var record = $"dailyGroups/pellam/{(string)group["dayId"]!}/{(string)group["id"]!}/records/{player.Uid}";
+        var record = await PlacedAsync(server, player.Uid, "diamond") + "/records/" + player.Uid;
 
         var answers = new List<JsonNode?>();
         foreach (var score in new[] { 300, 200 })
@@ -132,6 +130,149 @@ public sealed class LeagueApiTests : IAsyncLifetime
 
         var leagues = server.Server.Services.GetRequiredService<RealtimeDatabase>().Leagues;
         Assert.Equal(300, (long)leagues.Get(record + "/dailyBestScore")!);
+    }
+
+    [Fact]
+    public async Task A_players_rounds_take_the_attempts_of_the_periods_begun_once_each_and_then_raise_only_the_daily_best()
+    {
+        await using var server = await TestServer.StartAsync(folder => DrawServerExtensions.Options(folder, _clock));
+        await server.RunJobsAsync(Ct);
+        var player = await server.IssueIdentityAsync(cancellationToken: Ct);
+        using var client = server.ClientWithToken(player.IdToken);
+        var record = await PlacedAsync(server, player.Uid, "gold") + "/records/" + player.Uid;
+
+        // 09:30: the attempts of the first two periods are open; the third round is sent twice
+        foreach (var (score, key) in new[] { (300, "k1"), (200, "k2"), (500, "k3"), (500, "k3"), (100, "k4"), (400, "k5"), (250, "k6"), (700, "k7") })
+        {
+            _clock.Advance(TimeSpan.FromSeconds(2));
+            await SubmitAsync(client, score, key);
+        }
+
+        // a league round under way for the ninth attempt takes the next round's score
+        var started = await client.SendJsonAsync(HttpMethod.Post, "esports/user/start-round", new JsonObject
+        {
+            ["gameId"] = "pellam",
+            ["platformId"] = "desktop-android",
+            ["contexts"] = new JsonArray(new JsonObject { ["type"] = "dailyGroupAttempt", ["attemptId"] = "attempt9" }),
+        }, Guid.NewGuid().ToString("N"), cancellationToken: Ct);
+        Assert.Equal("Success", (string)started.Body!["msg"]!);
+        _clock.Advance(TimeSpan.FromSeconds(2));
+        await SubmitAsync(client, 50, "k8");
+
+        var leagues = server.Server.Services.GetRequiredService<RealtimeDatabase>().Leagues;
+        var attempts = leagues.Get(record + "/attempts")!.AsObject().ToDictionary(a => a.Key, a => (long?)a.Value!["score"]);
+        Assert.Equal(new Dictionary<string, long?>
+        {
+            ["attempt1"] = 300, ["attempt2"] = 200, ["attempt3"] = 500, ["attempt4"] = 100, ["attempt5"] = 400, ["attempt6"] = 250, ["attempt9"] = 50,
+        }, attempts);
+        Assert.Equal(700, (long)leagues.Get(record + "/dailyBestScore")!);
+        // ranked as a bot is: the day's best and the best three attempts
+        Assert.Equal(700 + 500 + 400 + 300, LeagueRanking.Score(leagues.Get(record)));
+    }
+
+    [Fact]
+    public async Task Bots_draw_their_scores_from_the_real_rounds_of_the_days_before_and_from_the_setting_while_there_are_too_few()
+    {
+        await using var server = await TestServer.StartAsync(folder => DrawServerExtensions.Options(folder, _clock, eventMinutes: null,
+            more: new Dictionary<string, string?> { ["Leagues:BotMinRounds"] = "6", ["Leagues:BotScores"] = "777" }));
+        await server.RunJobsAsync(Ct);
+        async Task<IEnumerable<long>> BotScoresAsync(TestServer s)
+        {
+            var player = await s.IssueIdentityAsync(cancellationToken: Ct);
+            var records = s.Server.Services.GetRequiredService<RealtimeDatabase>().Leagues.Get(await PlacedAsync(s, player.Uid, "gold") + "/records")!;
+            return records.AsObject().Where(r => r.Key.StartsWith("bot_", StringComparison.Ordinal))
+                .SelectMany(r => r.Value!["attempts"]!.AsObject().Select(a => a.Value!["score"])).OfType<JsonNode>().Select(n => (long)n).ToList();
+        }
+
+        Assert.All(await BotScoresAsync(server), score => Assert.Equal(777, score));
+        foreach (var score in new[] { 110, 220, 330, 440, 550, 660 })
+        {
+            var crowd = await server.IssueIdentityAsync(cancellationToken: Ct);
+            using var client = server.ClientWithToken(crowd.IdToken);
+            await SubmitAsync(client, score, Guid.NewGuid().ToString("N"));
+        }
+
+        // the same day's rounds are not drawn from until the next day
+        Assert.All(await BotScoresAsync(server), score => Assert.Equal(777, score));
+        _clock.Advance(TimeSpan.FromDays(1));
+        await server.RunJobsAsync(Ct);
+        var drawn = await BotScoresAsync(server);
+        Assert.Subset(new HashSet<long> { 110, 220, 330, 440, 550, 660 }, drawn.ToHashSet());
+        Assert.True(drawn.Distinct().Count() > 1);
+    }
+
+    public static TheoryData<string, int[], string> Days => new()
+    {
+        // rounds (three a period) in gold, against nine bots drawing from yesterday's sixty rounds of 100 to 985, whose days
+        // come to about 2,300 to 3,800: the next day's league
+        { "strong", [1300, 1250, 1200, 1150, 1100, 1100, 1050, 1000, 950], "platinum" },   // above every bot's day
+        { "middling", [920, 860, 720, 650, 560, 480, 400, 320, 240], "gold" },            // a day like the middle of the bots'
+        { "weak", [120, 90, 60], "silver" },                                              // three short rounds
+    };
+
+    [Theory]
+    [MemberData(nameof(Days))]
+    public async Task A_strong_middling_or_weak_day_against_bots_that_play_like_the_games_players_ends_promoted_kept_or_relegated(string day, int[] rounds, string expected)
+    {
+        var outcomes = new List<string>();
+        // on three seeds, so that the outcome is the day's and not one draw's
+        foreach (var seed in new[] { 1, 2, 3 })
+        {
+            var clock = new FakeTimeProvider(new DateTimeOffset(2026, 3, 1, 9, 0, 0, TimeSpan.Zero));
+            await using var server = await TestServer.StartAsync(folder => DrawServerExtensions.Options(folder, clock, eventMinutes: null, seed: seed));
+            await server.RunJobsAsync(Ct);
+            for (var p = 0; p < 20; p++)
+            {
+                var crowd = await server.IssueIdentityAsync(cancellationToken: Ct);
+                using var client = server.ClientWithToken(crowd.IdToken);
+                for (var r = 0; r < 3; r++)
+                {
+                    clock.Advance(TimeSpan.FromSeconds(30));
+                    await SubmitAsync(client, 100 + (15 * ((p * 3) + r)), Guid.NewGuid().ToString("N"));
+                }
+            }
+
+            clock.SetUtcNow(new DateTimeOffset(2026, 3, 2, 0, 30, 0, TimeSpan.Zero));
+            await server.RunJobsAsync(Ct);
+            var player = await server.IssueIdentityAsync(cancellationToken: Ct);
+            await PlacedAsync(server, player.Uid, "gold");
+            for (var i = 0; i < rounds.Length; i++)
+            {
+                if (i > 0 && i % 3 == 0)
+                {
+                    clock.Advance(TimeSpan.FromHours(8));
+                    await server.RunJobsAsync(Ct);
+                }
+
+                clock.Advance(TimeSpan.FromMinutes(5));
+                using var client = server.ClientWithToken(await server.RefreshIdTokenAsync(player, Ct));
+                await SubmitAsync(client, rounds[i], Guid.NewGuid().ToString("N"));
+            }
+
+            clock.SetUtcNow(new DateTimeOffset(2026, 3, 3, 0, 30, 0, TimeSpan.Zero));
+            await server.RunJobsAsync(Ct);
+            using var next = server.ClientWithToken(await server.RefreshIdTokenAsync(player, Ct));
+            var assigned = await next.SendJsonAsync(HttpMethod.Post, "esports/user/assign-daily-group", Assign, Guid.NewGuid().ToString("N"), cancellationToken: Ct);
+            outcomes.Add((string)assigned.Body!["data"]!["leagueId"]!);
+        }
+
+        Assert.True(outcomes.All(o => o == expected), $"{day} day: {string.Join(", ", outcomes)}");
+    }
+
+    // the admin's placement of the player in a group of the league today; the group's path
+    private static async Task<string> PlacedAsync(TestServer server, string uid, string leagueId)
+    {
+        using var admin = server.AdminClient();
+        var placed = await admin.SendJsonAsync(HttpMethod.Put, $"admin/leagues/pellam/members/{uid}", new JsonObject { ["leagueId"] = leagueId }, cancellationToken: Ct);
+        var group = placed.Body!["data"]!["dailyGroup"]!;
+        return $"dailyGroups/pellam/{(string)group["dayId"]!}/{(string)group["id"]!}";
+    }
+
+    private static async Task SubmitAsync(HttpClient client, int score, string key)
+    {
+        var answer = await client.SendJsonAsync(HttpMethod.Post, "v0/submit-score?buildType=play",
+            DrawServerExtensions.ScoreBody(DrawServerExtensions.SealScore(score, 0)), key, cancellationToken: Ct);
+        Assert.Equal(HttpStatusCode.OK, answer.Status);
     }
 
     public static TheoryData<long, int, string> Rollovers => new()

@@ -35,12 +35,18 @@ public sealed class HeadlessBrowser : IWebBrowser
     /// <summary>Where redirects to the app's links go (the link hand-off, or the engine's deep-link entry).</summary>
     public Action<string>? HandOff { get; set; }
 
-    public void Open(Uri uri)
+    /// <summary>Whether the browser starts; false plays a desktop without a working opener.</summary>
+    public bool Starts { get; set; } = true;
+
+    public bool Open(Uri uri)
     {
+        if (!Starts)
+            return false;
         lock (_opened)
             _opened.Add(uri);
         if (uri.AbsolutePath.EndsWith("/oauth/authenticate", StringComparison.Ordinal) && Allow is { } allow)
             _ = VisitAsync(uri, allow);
+        return true;
     }
 
     private async Task VisitAsync(Uri page, bool allow)

@@ -34,6 +34,13 @@ public static class ServerCalls
     public static RealtimeInstance MainDatabase(this TestServer server) =>
         server.Server.Services.GetRequiredService<RealtimeDatabase>().Main;
 
+    /// <summary>The live listeners of both realtime instances: the streams the clients hold open.</summary>
+    public static int RealtimeListenerCount(this TestServer server)
+    {
+        var databases = server.Server.Services.GetRequiredService<RealtimeDatabase>();
+        return databases.Main.ListenerCount + databases.Leagues.ListenerCount;
+    }
+
     public static DocumentDatabase Documents(this TestServer server) =>
         server.Server.Services.GetRequiredService<DocumentDatabase>();
 }

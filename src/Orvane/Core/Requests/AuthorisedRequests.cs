@@ -7,7 +7,8 @@ using System.Text.Json.Nodes;
 /// The one way the SDK sends a request that carries the player's ID token to the maker's REST
 /// services, and reads what comes back. The token is asked of the token source before every
 /// attempt ("Bearer " + token), so a request parked until Retry never goes out with the token of
-/// its first try. Each service builds its own from the collaborators it is given. Main thread.
+/// its first try, and asked once more, forcibly refreshed, after a 401. Each service builds its
+/// own from the collaborators it is given. Main thread.
 /// </summary>
 public sealed class AuthorisedRequests
 {
@@ -37,14 +38,15 @@ public sealed class AuthorisedRequests
     /// </summary>
     public RequestDispatcher.Request Build(string method, string uri, JsonNode? body = null, string? givenToken = null, int? timeoutSeconds = null)
     {
-        var provider = BearerToken;
+        var provider = _fetchBearerToken;
         if (givenToken is not null)
         {
             var first = true;
-            provider = () =>
+            provider = forceRefresh =>
             {
-                if (!first)
-                    return BearerToken();
+                // after a 401 the given token is the one refused: the source refreshes it
+                if (!first || forceRefresh)
+                    return _fetchBearerToken(forceRefresh);
                 first = false;
                 return Task.FromResult(givenToken);
             };
@@ -112,6 +114,4 @@ public sealed class AuthorisedRequests
 
         return answer["data"] ?? throw new FormatException("The answer has no data");
     }
-
-    private Task<string> BearerToken() => _fetchBearerToken(false);
 }

@@ -27,9 +27,11 @@ public sealed partial class RequestDispatcher
         /// <summary>
         /// Asked before every attempt for the player's current ID token, sent as "Bearer " + token:
         /// a request parked until Retry goes out with a fresh token, never the one of its first try.
-        /// A provider failing with <see cref="NetworkException"/> is retried like a lost connection.
+        /// Its argument is true when the token must be refreshed whatever its expiry says: once, after
+        /// the server answered 401. A provider failing with <see cref="NetworkException"/> is retried
+        /// like a lost connection.
         /// </summary>
-        public Func<Task<string>>? BearerTokenProvider { get; init; }
+        public Func<bool, Task<string>>? BearerTokenProvider { get; init; }
 
         /// <summary>Value of the "x-api-key" header.</summary>
         public string? XApiKey { get; init; }

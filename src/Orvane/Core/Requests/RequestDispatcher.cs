@@ -7,12 +7,15 @@ using System.Text;
 /// Sends every REST call of the SDK. A status below 400 is always an answer; a higher one is an
 /// answer only when the caller's predicate accepts it, else an <see cref="HttpException"/>
 /// (never retried); a failed exchange is a <see cref="NetworkException"/>, which
-/// <see cref="Execute"/> retries through the <see cref="NoConnectionHandler"/>. Each attempt
-/// registers its own work item. Continuations resume on the caller's context.
+/// <see cref="Execute"/> retries through the <see cref="NoConnectionHandler"/>. A 401 to a request
+/// that carries the player's token is sent once more with a token forcibly refreshed before it
+/// fails. Each attempt registers its own work item. Continuations resume on the caller's context.
 /// </summary>
 public sealed partial class RequestDispatcher : IDisposable
 {
     public const string IdempotencyKeyHeader = "Idempotency-Key";
+
+    private const long Unauthorized = 401;
 
     /// <summary>The indicator delay of silent requests: the item never counts.</summary>
     public const int SilentIndicatorDelay = int.MaxValue;
@@ -77,17 +80,29 @@ public sealed partial class RequestDispatcher : IDisposable
         _worksInProgress.OnWorkStart(workId, workLabel, showIndicatorDelay, blockInput: false);
         try
         {
-            using var message = await BuildAsync(request);
-            using var timeout = request.Timeout is { } seconds
-                ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0, seconds)), _time)
-                : new CancellationTokenSource();
-            var (status, body) = await SendAsync(message, timeout.Token);
-            if (status < 400 || accepts(status))
+            var forceRefresh = false;
+            while (true)
             {
-                return new RequestResult(status, body);
-            }
+                using var message = await BuildAsync(request, forceRefresh);
+                using var timeout = request.Timeout is { } seconds
+                    ? new CancellationTokenSource(TimeSpan.FromSeconds(Math.Max(0, seconds)), _time)
+                    : new CancellationTokenSource();
+                var (status, body) = await SendAsync(message, timeout.Token);
+                if (status < 400 || accepts(status))
+                {
+                    return new RequestResult(status, body);
+                }
 
-            throw HttpException.ForStatus(status, message.Method.Method, message.RequestUri!);
+                // a token the server no longer takes (revoked, or its clock moved past it): asked
+                // anew once, refreshed whatever its own expiry says, before the request fails
+                if (status == Unauthorized && request.BearerTokenProvider is not null && !forceRefresh)
+                {
+                    forceRefresh = true;
+                    continue;
+                }
+
+                throw HttpException.ForStatus(status, message.Method.Method, message.RequestUri!);
+            }
         }
         finally
         {
@@ -95,13 +110,13 @@ public sealed partial class RequestDispatcher : IDisposable
         }
     }
 
-    private static async Task<HttpRequestMessage> BuildAsync(Request request)
+    private static async Task<HttpRequestMessage> BuildAsync(Request request, bool forceRefresh)
     {
         var message = new HttpRequestMessage(new HttpMethod(request.Method), WebAddress(request.Uri));
         try
         {
             var authorization = request.BearerTokenProvider is { } provider
-                ? "Bearer " + await provider()
+                ? "Bearer " + await provider(forceRefresh)
                 : request.Authorization;
             if (!string.IsNullOrEmpty(authorization))
             {

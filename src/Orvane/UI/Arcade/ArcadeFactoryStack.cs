@@ -2,6 +2,7 @@ using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
 using Orvane.UI.Arcade.Panels.Account;
 using Orvane.UI.Arcade.Panels.Settings;
+using Orvane.UI.Arcade.Panels.Home;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 
 namespace Orvane.UI.Arcade;
@@ -45,8 +46,19 @@ public sealed class ArcadeFactoryStack : IDisposable
     public bool HasIdenticalTopPanel(ArcadePanelType panelType) => TopPanel?.PanelType == panelType;
 
     /// <summary>Opens Home; <paramref name="openPanelRequest"/> is the panel Home opens over itself once it has entered.</summary>
-    public void OpenHomePanel(ArcadePanelType? openPanelRequest = null) =>
-        NotBuilt(ArcadePanelType.Home, openPanelRequest is { } request ? "then " + request : null);
+    public void OpenHomePanel(ArcadePanelType? openPanelRequest = null)
+    {
+        if (!CanOpen(ArcadePanelType.Home) || PanelsFactory is not { } factory)
+            return;
+        if (_services is not { AuthControl: not null, GameBootupConfig: not null, UserPrefs: not null, CloudMessagingService: not null, RemoteConfig: not null,
+                CloudPrizes: not null, CloudTournament: not null, LeagueService: not null, Config: not null, PopupsStack: not null, FatalErrorController: not null,
+                AccountService: not null, JobRunner: not null })
+        {
+            NotBuilt(ArcadePanelType.Home, "its services are missing");
+            return;
+        }
+        factory.OpenPanel(new HomePanelController(this, _services, openPanelRequest));
+    }
 
     /// <summary>The league entry: the tutorial before the first join, the league panel for today's group, else the results.</summary>
     public void OpenLeagues()
@@ -110,13 +122,13 @@ public sealed class ArcadeFactoryStack : IDisposable
             return;
         if (_services is not { AuthControl: { } auth, CloudPrizes: { } prizes, CloudTournament: { } tournament, LeagueService: { } leagues,
                 CloudMessagingService: { } messaging, PopupsStack: { } popups, JobRunner: { } jobs, RequestDispatcher: { } requests, Config: { } config,
-                Endpoints: { } endpoints, GameBootupConfig: { } boot, CloudProfile: { } profile, Clipboard: { } clipboard })
+                Endpoints: { } endpoints, GameBootupConfig: { } boot, CloudProfile: { } profile, Application: { } application })
         {
             NotBuilt(ArcadePanelType.Account, "its services are missing");
             return;
         }
         factory.OpenPanel(new AccountPanelController(this, auth, prizes, tournament, leagues, messaging, popups, jobs, requests, config, endpoints, boot, profile,
-            clipboard));
+            application.Clipboard));
     }
 
     public void OpenSettingsPanel()
@@ -125,12 +137,13 @@ public sealed class ArcadeFactoryStack : IDisposable
             return;
         if (_services is not { AuthControl: { } auth, CloudPrizes: { } prizes, CloudTournament: { } tournament, LeagueService: { } leagues,
                 PopupsStack: { } popups, JobRunner: { } jobs, CloudProfile: { } profile, GameBootupConfig: { } boot, NostrService: { } nostr,
-                Clipboard: { } clipboard, QuitApplication: { } quit })
+                Application: { } application })
         {
             NotBuilt(ArcadePanelType.Settings, "its services are missing");
             return;
         }
-        factory.OpenPanel(new SettingsPanelController(this, auth, prizes, tournament, leagues, popups, jobs, profile, boot, nostr, clipboard, quit));
+        factory.OpenPanel(new SettingsPanelController(this, auth, prizes, tournament, leagues, popups, jobs, profile, boot, nostr, application.Clipboard,
+            application.Quit));
     }
 
     public void OpenClaimPanel() => NotBuilt(ArcadePanelType.Claim, null);

@@ -60,8 +60,7 @@ public sealed record ArcadePanelServices
     public MediaNetworkControl? MediaNetworkControl { get; init; }
     public NostrService? NostrService { get; init; }
     public ServiceEndpoints? Endpoints { get; init; }
-    public Engine.Device.IClipboard? Clipboard { get; init; }
 
-    /// <summary>Ends the application: the only way out of the popups that close a sign-out or a deletion.</summary>
-    public Action? QuitApplication { get; init; }
+    /// <summary>The application, which a panel quits when the player must restart on another account.</summary>
+    public Engine.Device.Application? Application { get; init; }
 }

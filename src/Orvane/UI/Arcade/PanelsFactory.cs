@@ -3,6 +3,7 @@ using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
 using Orvane.UI.Arcade.Panels.Account;
 using Orvane.UI.Arcade.Panels.Settings;
+using Orvane.UI.Arcade.Panels.Home;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 
 namespace Orvane.UI.Arcade;
@@ -17,6 +18,7 @@ public static class PanelsFactory
 
     private static readonly Dictionary<Type, Func<Transform, ArcadePanelView>> s_templates = new()
     {
+        [typeof(HomePanelController)] = HomePanel.Create,
         [typeof(TermsConditionsPanelController)] = TermsConditionsPanel.Create,
         [typeof(AccountPanelController)] = AccountPanel.Create,
         [typeof(AnonSupportPanelController)] = AnonSupportPanel.Create,

@@ -8,7 +8,6 @@ using Orvane.Platform.Realtime;
 using Orvane.Testing.Server;
 using Orvane.Tests.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class BackendHelpersTests : IDisposable
 {
     private readonly CapturedSinks _sinks = new();

@@ -16,7 +16,6 @@ using Orvane.Testing.Server;
 using Orvane.Tests.Core;
 
 /// <summary>The boot check against the local server in process, and against crafted answers on loopback.</summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class BootupAppCheckerTests : IDisposable
 {
     private static readonly OrvaneConfig ShippedConfig = OrvaneConfig.Load(AssetFolderResources.ForApp());

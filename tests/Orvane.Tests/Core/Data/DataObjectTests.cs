@@ -5,7 +5,6 @@ using System.Text.Json.Nodes;
 using Orvane.Core.Data;
 using Orvane.Tests.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class DataObjectTests : IDisposable
 {
     private readonly CapturedSinks _sinks = new();

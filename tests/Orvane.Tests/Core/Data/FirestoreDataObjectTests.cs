@@ -3,7 +3,6 @@ namespace Orvane.Tests.Core.Data;
 using Orvane.Core.Data;
 using Orvane.Platform.Documents;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class FirestoreDataObjectTests : IDisposable
 {
     private static readonly Timestamp Expiry = new(1_767_225_600, 500);

@@ -5,7 +5,6 @@ using Orvane.Core.Requests;
 using Orvane.Testing.Threading;
 using Orvane.Tests.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class NoConnectionHandlerTests : IDisposable
 {
     private readonly CapturedSinks _sinks = new();

@@ -8,14 +8,12 @@ using Orvane.Testing.Http;
 using Orvane.Testing.Threading;
 using Orvane.Tests.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class RequestDispatcherTests : IAsyncLifetime
 {
     private static readonly TimeSpan WaitLimit = TimeSpan.FromSeconds(5);
 
     private readonly CapturedSinks _sinks = new();
     private readonly FakeTimeProvider _clock = new(new DateTimeOffset(2026, 3, 1, 12, 0, 0, TimeSpan.Zero));
-    private readonly TimeProvider _previousClock = TimeUtility.Clock;
     private readonly NoConnectionHandler _offline;
     private readonly WorksInProgress _works = new();
     private readonly RequestDispatcher _dispatcher;
@@ -23,7 +21,7 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
 
     public RequestDispatcherTests()
     {
-        TimeUtility.Clock = _clock;
+        _sinks.Context.Clock = _clock;
         _offline = new NoConnectionHandler(_clock);
         _offline.OnPendingRequestChanged += has =>
         {
@@ -40,7 +38,6 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
     public ValueTask DisposeAsync()
     {
         _dispatcher.Dispose();
-        TimeUtility.Clock = _previousClock;
         _sinks.Dispose();
         return ValueTask.CompletedTask;
     }
@@ -86,6 +83,55 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
         Assert.Empty(_works.RunningWorks);
     });
 
+    public static TheoryData<string, bool, string[], string> Refusals => new()
+    {
+        // the server's answers in order, whether the player's token is asked per attempt, the tokens asked for, the outcome
+        { "401 200", true, ["cached", "refreshed"], "answers 200" },
+        { "401 401 200", true, ["cached", "refreshed"], "fails 401" },
+        { "401 200", false, [], "fails 401" },
+        { "403 200", true, ["cached"], "fails 403" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refusals))]
+    public Task A_401_asks_once_for_a_refreshed_token_before_the_request_fails(string answers, bool bearer, string[] asked, string outcome) => PumpedContext.RunAsync(async () =>
+    {
+        var statuses = new Queue<int>(answers.Split(' ').Select(int.Parse));
+        await using var app = await LoopbackHttpApp.StartAsync((_, context) =>
+        {
+            lock (statuses)
+                context.Response.StatusCode = statuses.Dequeue();
+            return context.Response.WriteAsync("{}");
+        });
+        var tokens = new List<string>();
+        var request = new RequestDispatcher.Request("GET", app.Url("v0/user/profile"))
+        {
+            BearerTokenProvider = bearer ? forceRefresh => Task.FromResult(Issued(forceRefresh ? "refreshed" : "cached")) : null,
+            Authorization = bearer ? null : "OAuth fixed",
+        };
+
+        string seen;
+        try
+        {
+            seen = "answers " + (await _dispatcher.Execute(request)).ResponseCode;
+        }
+        catch (HttpException e)
+        {
+            seen = "fails " + e.Message["Status code: ".Length..][..3];
+        }
+
+        Assert.Equal(outcome, seen);
+        Assert.Equal(asked, tokens);
+        Assert.Equal(bearer ? asked.Select(t => "Bearer " + t) : ["OAuth fixed"], app.Received.Select(r => r.Header("Authorization")));
+        Assert.False(_offline.HasPendingRequests);
+
+        string Issued(string token)
+        {
+            tokens.Add(token);
+            return token;
+        }
+    });
+
     [Theory]
     [InlineData("/v0/bootup")]
     [InlineData("file:///etc/passwd")]
@@ -105,7 +151,7 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
         await using var app = await LoopbackHttpApp.StartAsync((_, context) => context.Response.WriteAsync("{\"status\":200}"));
         var request = new RequestDispatcher.Request("POST", app.Url("v1/rounds/finish?game=pellam"))
         {
-            BearerTokenProvider = () => Task.FromResult("id-token"),
+            BearerTokenProvider = _ => Task.FromResult("id-token"),
             XApiKey = "api-key",
             JsonBody = "{\"score\":12,\"name\":\"Zoë\"}",
         };
@@ -273,7 +319,7 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
         {
             Timeout = 7,
             JsonBody = "{}",
-            BearerTokenProvider = () => Task.FromResult("token-" + Interlocked.Increment(ref tokensIssued)),
+            BearerTokenProvider = _ => Task.FromResult("token-" + Interlocked.Increment(ref tokensIssued)),
         };
 
         var sent = _dispatcher.Execute(request);
@@ -334,13 +380,13 @@ public sealed class RequestDispatcherTests : IAsyncLifetime
         var calls = 0;
         var request = new RequestDispatcher.Request("GET", app.Url("a"))
         {
-            BearerTokenProvider = () => ++calls == 1
+            BearerTokenProvider = _ => ++calls == 1
                 ? Task.FromException<string>(new NetworkException())
                 : Task.FromResult("fresh"),
         };
         var signedOut = new RequestDispatcher.Request("GET", app.Url("b"))
         {
-            BearerTokenProvider = () => Task.FromException<string>(new InvalidOperationException("No user")),
+            BearerTokenProvider = _ => Task.FromException<string>(new InvalidOperationException("No user")),
         };
 
         var sent = _dispatcher.Execute(request);

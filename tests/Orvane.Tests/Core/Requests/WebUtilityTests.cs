@@ -6,7 +6,6 @@ using Orvane.Core.Requests;
 using Orvane.Testing.Http;
 using Orvane.Tests.Core;
 
-[Collection(ProcessWideSinks.Name)]
 public sealed class WebUtilityTests : IAsyncLifetime
 {
     private readonly CapturedSinks _sinks = new();

@@ -25,7 +25,6 @@ using global::Testing.Headless;
 /// it, against the local server in process, on a headless 450 × 900 phone: taps go through the
 /// input layer, typing through the focused field, and what the server stored is read back.
 /// </summary>
-[Collection(NativeBridgeCollection.Name)]
 public sealed class AccountPanelsTests : IAsyncLifetime
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
@@ -39,7 +38,9 @@ public sealed class AccountPanelsTests : IAsyncLifetime
     public async ValueTask InitializeAsync()
     {
         _rig = await SdkRig.StartAsync();
-        SupportUtility.Configure(Runtime.Application.Clipboard.SetText, Runtime.Application.OpenUrl, "2.3.0", new SupportSettings());
+        _sinks.Context.SetClipboardText = Runtime.Application.Clipboard.SetText;
+        _sinks.Context.OpenUrl = Runtime.Application.OpenUrl;
+        _sinks.Context.AppVersion = "2.3.0";
         _rig.Host.OnMainThread(() =>
         {
             new GameObject(Runtime, nameof(OrvaneLifeCycle)).AddComponent<OrvaneLifeCycle>(c => c.Sdk = () => Sdk);

@@ -15,6 +15,7 @@ using Orvane.UI;
 using Orvane.UI.Arcade;
 using Orvane.UI.Arcade.Panels;
 using Orvane.UI.Arcade.Panels.Headers;
+using Orvane.UI.Arcade.Panels.Home;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 using Orvane.UI.GameBar;
 using Orvane.UI.Popups;
@@ -28,7 +29,6 @@ using Orvane.Reactive;
 /// 1/60 s on the fake clock. Kinds whose screens do not exist yet are driven with step panels built
 /// on the real panel frame.
 /// </summary>
-[Collection(NativeBridgeCollection.Name)]
 public sealed class ArcadeTests : IAsyncLifetime
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
@@ -78,48 +78,53 @@ public sealed class ArcadeTests : IAsyncLifetime
 
     private static string Refused(string what) => "Info " + ArcadeFactoryStack.NotBuiltMessage + ": " + what;
 
-    /// <summary>What opening the arcade at each kind does for a registered player: the kind it opens (refused while its screen is missing), or a throw.</summary>
-    public static TheoryData<ArcadePanelType, string?> RegisteredRoutes => new()
+    /// <summary>
+    /// What opening the arcade at each kind does for a registered player: whether Home opens, the
+    /// kind refused because its screen is missing (Home's pending request once Home has entered, or
+    /// the kind itself), or a throw (neither).
+    /// </summary>
+    public static TheoryData<ArcadePanelType, bool, string?> RegisteredRoutes => new()
     {
-        { ArcadePanelType.Home, "Home" },
-        { ArcadePanelType.Prizes, "Home" },
-        { ArcadePanelType.Claim, "Home (then Claim)" },
-        { ArcadePanelType.DailyDraw, "Home (then DailyDraw)" },
-        { ArcadePanelType.Boosts, "Boosts" },
+        { ArcadePanelType.Home, true, null },
+        { ArcadePanelType.Prizes, true, null },
+        { ArcadePanelType.Claim, true, "Claim" },
+        { ArcadePanelType.DailyDraw, true, "DailyDraw" },
+        { ArcadePanelType.Boosts, false, "Boosts" },
         // never joined: the tutorial wizard opens and Home beneath it
-        { ArcadePanelType.League, "Home" },
-        { ArcadePanelType.Account, null },
-        { ArcadePanelType.AnonSupport, null },
-        { ArcadePanelType.Settings, null },
-        { ArcadePanelType.TermsConditions, null },
-        { ArcadePanelType.Referral, null },
-        { ArcadePanelType.DiscordVerify, null },
-        { ArcadePanelType.AboutLeagues, null },
+        { ArcadePanelType.League, true, null },
+        { ArcadePanelType.Account, false, null },
+        { ArcadePanelType.AnonSupport, false, null },
+        { ArcadePanelType.Settings, false, null },
+        { ArcadePanelType.TermsConditions, false, null },
+        { ArcadePanelType.Referral, false, null },
+        { ArcadePanelType.DiscordVerify, false, null },
+        { ArcadePanelType.AboutLeagues, false, null },
     };
 
     [Theory]
     [MemberData(nameof(RegisteredRoutes))]
-    public async Task Opening_the_arcade_routes_each_kind_and_a_kind_without_its_screen_is_refused_with_one_line(ArcadePanelType panelType, string? opens)
+    public async Task Opening_the_arcade_routes_each_kind_and_a_kind_without_its_screen_is_refused_with_one_line(ArcadePanelType panelType, bool home,
+        string? refused)
     {
         _rig.Host.OnMainThread(() => Sdk.AuthControl.SetupSignInProviders(Sdk.Config, new OrvanePrivateConfig(_rig.Platform.Endpoints)));
         await Run(() => Sdk.AuthControl.SignInWithProvider(SignInProvider.Type.Google, false, "arcade"));
         Assert.False(Sdk.AuthControl.User.IsAnonymous.Value);
-        if (opens is null)
+        if (!home && refused is null)
         {
             var failure = Assert.Throws<ArgumentOutOfRangeException>(() => Sdk.OpenVantorPanel(panelType));
             Assert.Equal("panelType", failure.ParamName);
-            Assert.DoesNotContain(_sinks.Log.Lines, l => l.Contains(ArcadeFactoryStack.NotBuiltMessage, StringComparison.Ordinal));
         }
         else
         {
             Sdk.OpenVantorPanel(panelType);
-            Assert.Equal([Refused(opens)], _sinks.Log.Lines.Where(l => l.Contains(ArcadeFactoryStack.NotBuiltMessage, StringComparison.Ordinal)));
         }
-        _rig.Host.Step(5);
-        Assert.Equal(0, Stack.Count);
-        Assert.False(Arcade.Visible.Value);
-        Assert.Empty(_visibility);
-        Assert.True(BarShows);
+        _rig.Host.StepSeconds(0.6f);
+        Assert.Equal(refused is null ? [] : [Refused(refused)],
+            _sinks.Log.Lines.Where(l => l.Contains(ArcadeFactoryStack.NotBuiltMessage, StringComparison.Ordinal)));
+        Assert.Equal(home ? 1 : 0, Stack.Count);
+        Assert.Equal(home, Stack.TopPanel is HomePanelController);
+        Assert.Equal(home, Arcade.Visible.Value);
+        Assert.Equal(!home, BarShows);
     }
 
     [Fact]
@@ -129,10 +134,16 @@ public sealed class ArcadeTests : IAsyncLifetime
         Assert.True(Sdk.AuthControl.User.IsAnonymous.Value);
 
         foreach (var panelType in Enum.GetValues<ArcadePanelType>())
+        {
             Sdk.OpenVantorPanel(panelType);
+            _rig.Host.StepSeconds(0.6f);
+            Assert.IsType<HomePanelController>(Stack.TopPanel);
+            Stack.RequestNavigateBack();
+            _rig.Host.StepSeconds(0.3f);
+            Assert.Equal(0, Stack.Count);
+        }
 
-        Assert.Equal(Enumerable.Repeat(Refused("Home"), 13), _sinks.Log.Lines.Where(l => l.Contains(ArcadeFactoryStack.NotBuiltMessage, StringComparison.Ordinal)));
-        Assert.False(Arcade.Visible.Value);
+        Assert.DoesNotContain(_sinks.Log.Lines, l => l.Contains(ArcadeFactoryStack.NotBuiltMessage, StringComparison.Ordinal));
     }
 
     [Fact]

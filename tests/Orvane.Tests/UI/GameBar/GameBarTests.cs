@@ -22,7 +22,6 @@ using Orvane.Reactive;
 /// in process), drawn on a headless 450 × 900 phone at the top of a game canvas, tapped through the
 /// input layer.
 /// </summary>
-[Collection(NativeBridgeCollection.Name)]
 public sealed class GameBarTests : IAsyncLifetime
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);

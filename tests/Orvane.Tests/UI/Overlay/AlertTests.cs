@@ -9,7 +9,6 @@ using Orvane.Tests.Core;
 using Orvane.UI.Alerts;
 
 /// <summary>The fatal-error and no-connection alerts on the overlay canvas.</summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class AlertTests : IDisposable
 {
     private readonly CapturedSinks _sinks = new();
@@ -108,21 +107,16 @@ public sealed class AlertTests : IDisposable
     {
         var app = _overlay.Host.Runtime.Application;
         var settings = new SupportSettings();
-        SupportUtility.Configure(app.Clipboard.SetText, app.OpenUrl, "1.0", settings);
-        try
-        {
-            _overlay.FatalError.ShowError("x");
-            _overlay.StepSeconds(0.6f);
+        var context = TestAmbient.Own();
+        (context.SetClipboardText, context.OpenUrl, context.AppVersion, context.SupportSettings) = (app.Clipboard.SetText, app.OpenUrl, "1.0", settings);
 
-            _overlay.Host.Tap(_overlay.Host.FindButtonLabelled(Text("fatal_error_popup.join_discord")));
+        _overlay.FatalError.ShowError("x");
+        _overlay.StepSeconds(0.6f);
 
-            Assert.Equal([new Uri(settings.DiscordInviteUrl)], _overlay.Host.Browser.Opened);
-            Assert.True(FatalPanel.GameObject.ActiveInHierarchy);
-        }
-        finally
-        {
-            SupportUtility.Configure(_ => { }, _ => false, "", new SupportSettings());
-        }
+        _overlay.Host.Tap(_overlay.Host.FindButtonLabelled(Text("fatal_error_popup.join_discord")));
+
+        Assert.Equal([new Uri(settings.DiscordInviteUrl)], _overlay.Host.Browser.Opened);
+        Assert.True(FatalPanel.GameObject.ActiveInHierarchy);
     }
 
     [Fact]

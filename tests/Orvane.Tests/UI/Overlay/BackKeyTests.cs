@@ -4,7 +4,6 @@ using Orvane.Tests.Core;
 using Orvane.UI.Popups;
 
 /// <summary>The system back key through the overlay's chain, pressed on the headless host as a player presses Escape.</summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class BackKeyTests : IDisposable
 {
     private readonly OverlayHarness _overlay = new();

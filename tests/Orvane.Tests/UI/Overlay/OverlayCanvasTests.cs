@@ -5,7 +5,6 @@ using Orvane.Tests.Core;
 using Orvane.UI;
 
 /// <summary>The overlay's one canvas: it survives scene loads, a later copy removes itself, and its layers keep to the safe area.</summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class OverlayCanvasTests : IDisposable
 {
     private readonly OverlayHarness _overlay = new(safeArea: new Rect(0, 0, OverlayHarness.Width, OverlayHarness.Height - 120));

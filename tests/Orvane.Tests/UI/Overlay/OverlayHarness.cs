@@ -6,6 +6,7 @@ using Engine.UI;
 using Microsoft.Extensions.Time.Testing;
 using Orvane.Core;
 using Orvane.Core.Requests;
+using Orvane.Tests.Core;
 using Orvane.UI;
 using Orvane.UI.Alerts;
 using Orvane.UI.Popups;
@@ -25,11 +26,9 @@ internal sealed class OverlayHarness : IDisposable
     public const int Width = 450;
     public const int Height = 900;
 
-    private readonly TimeProvider _previousClock = TimeUtility.Clock;
-
     public OverlayHarness(Rect? safeArea = null, string? playerName = null, string? userId = null, bool createCanvas = true)
     {
-        TimeUtility.Clock = Time;
+        TestAmbient.Own().Clock = Time;
         Host = new HeadlessHost(Width, Height, 160, safeArea);
         NoConnectionHandler = new NoConnectionHandler(Time);
         FatalError = new FatalErrorController(() => playerName, () => userId);
@@ -122,7 +121,6 @@ internal sealed class OverlayHarness : IDisposable
         Host.Dispose();
         NoConnection.Dispose();
         Popups.Dispose();
-        TimeUtility.Clock = _previousClock;
     }
 
     /// <summary>Reads the back key each frame and offers it to the overlay, then to the host game, as the SDK's entry object does.</summary>

@@ -4,7 +4,6 @@ using Orvane.Tests.Core;
 using Orvane.UI.Popups;
 
 /// <summary>The popup stack with its factory on the overlay canvas: only the top popup has a view and takes taps.</summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class PopupStackTests : IDisposable
 {
     private readonly CapturedSinks _sinks = new();

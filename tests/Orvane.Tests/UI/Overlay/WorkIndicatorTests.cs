@@ -5,7 +5,6 @@ using Orvane.UI;
 using Orvane.UI.Animation;
 
 /// <summary>The busy indicator on the overlay: its delay, its fade and its input blocking, on the frame clock.</summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class WorkIndicatorTests : IDisposable
 {
     private readonly OverlayHarness _overlay = new();

@@ -18,7 +18,6 @@ using Orvane.Testing.Window;
 /// at: $SCREENSHOTS runs it and keeps the pictures there. The service and the server are
 /// the rig's; the overlay is drawn on a phone screen of its own.
 /// </summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class LeagueWizardScreenshots(LeagueWizardScreenshots.NotchedWindow display) : CloudRigTest, IClassFixture<LeagueWizardScreenshots.NotchedWindow>
 {
 

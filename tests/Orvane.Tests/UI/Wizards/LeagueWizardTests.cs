@@ -13,7 +13,6 @@ using Orvane.UI.Wizards.Leagues;
 using Orvane.Testing.Server;
 
 /// <summary>The league tutorial and results wizards on the overlay, driven by taps, against the local server's league service.</summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class LeagueWizardTests : CloudRigTest
 {
     private const string Welcome = "Welcome to the " + NullLeaguePlugin.DefaultName + " league!";

@@ -8,7 +8,6 @@ using Orvane.UI.Wizards;
 using Orvane.Reactive;
 
 /// <summary>The wizard on the overlay canvas: opening and closing, moving between pages, the backgrounds, cancellation and the back key.</summary>
-[Collection(ProcessWideSinks.Name)]
 public sealed class WizardTests : IDisposable
 {
     private readonly CapturedSinks _sinks = new();

@@ -5,7 +5,6 @@ using Engine.Mathematics;
 using Engine.UI;
 using Orvane.Core;
 using Orvane.Localization;
-using Orvane.Platform.Native;
 using Orvane.Testing.Auth;
 using Orvane.Testing.Server;
 using Pellam.Bootstrap;
@@ -21,6 +20,7 @@ internal sealed class AppWindowSession : IDisposable
     private static readonly TimeSpan s_timeout = TimeSpan.FromSeconds(60);
     private readonly ManualFrameClock _clock = new();
     private readonly OrvaneHost _platform;
+    private readonly OrvaneContext.Scope _ambient;
 
     public AppWindowSession(NotchedPhoneWindow display, TestServer server, string deviceFolder)
     {
@@ -36,7 +36,10 @@ internal sealed class AppWindowSession : IDisposable
         Device = DesktopDevice.Start(Runtime);
         _platform = OrvaneHost.Connect(Runtime, server.BaseAddress, Device.Notifications, Device.Review,
             new ScriptedGoogleChooser { Choice = "ada.lark@example.com" }, Device.Time);
-        AppResources.Assets = Runtime.Resources;
+        // the session's own context, on the window's thread: the app's one, but this session's alone
+        var context = new OrvaneContext { NativeLibraries = Device.NativeLibraries };
+        _platform.SetUp(context);
+        _ambient = OrvaneContext.Use(context);
         using (Runtime.Context.Enter())
             Sdk = new OrvaneSDK(_platform);
     }
@@ -106,8 +109,8 @@ internal sealed class AppWindowSession : IDisposable
     {
         using (Runtime.Context.Enter())
             Sdk.Dispose();
-        NativeLibraries.Unregister(UtilityPlugin.PluginName);
         _platform.Dispose();
         Runtime.Dispose();
+        _ambient.Dispose();
     }
 }

@@ -11,6 +11,7 @@ public sealed class NotchedPhoneWindow : VirtualWindow
     protected override WindowSettings Settings => new() { Title = "overlay tests", Resizable = false, SafeInsetTop = Notch };
 }
 
+/// <summary>Serial: the window library keeps one window a process, on the display the process environment names.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class OverlayWindowCollection : ICollectionFixture<NotchedPhoneWindow>
 {

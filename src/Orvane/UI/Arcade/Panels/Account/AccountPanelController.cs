@@ -59,7 +59,7 @@ public sealed class AccountPanelController : PanelControllerBase
             leagueService, RequestClosePanel);
         ScrollingHeaderFaderController = new ScrollingHeaderFaderController(allowColorFade: true);
         CanVerifyOnDiscord = gameBootupConfig.CanVerifyOnDiscord;
-        Versions = SupportUtility.AppVersion + "  //  " + SupportUtility.OrvaneVersion;
+        Versions = OrvaneContext.Current.AppVersion + "  //  " + SupportUtility.OrvaneVersion;
     }
 
     public StandardHeaderController StandardHeaderController { get; }

@@ -44,7 +44,7 @@ public sealed class AnonSupportPanelController : PanelControllerBase
     /// <summary>The user id while signed in, else the empty text.</summary>
     public IObservable<string> UserId => _authControl.User.SignedInUserId;
 
-    public static string VersionNumber => SupportUtility.AppVersion;
+    public static string VersionNumber => OrvaneContext.Current.AppVersion;
 
     public static string EngineVersion => SupportUtility.OrvaneVersion;
 

@@ -80,7 +80,7 @@ public sealed class SettingsPanelController : PanelControllerBase
 
     public IObservable<string> UserId => _authControl.User.SignedInUserId;
 
-    public static string VersionNumber => SupportUtility.AppVersion;
+    public static string VersionNumber => OrvaneContext.Current.AppVersion;
 
     public static string EngineVersion => SupportUtility.OrvaneVersion;
 
