@@ -212,7 +212,7 @@ public static class Program
         using (ListenForLinks(runtime, dataFolder, options))
         {
             window.CloseRequested = sdk.RequestWindowClose;
-            AppScenes.Register(runtime.Scenes, device, sdk, openTerms: options.OpenTerms, openAccount: options.OpenAccount);
+            AppScenes.Register(runtime.Scenes, device, sdk, openTerms: options.OpenTerms);
             if (options.SystemBrowser && OperatingSystem.IsLinux())
                 RegisterLinkScheme(runtime.Log, sdk);
             if (!serverReady())

@@ -5,7 +5,7 @@ namespace Pellam.Bootstrap;
 /// <summary>The command line of the app.</summary>
 public sealed record AppOptions
 {
-    public const string Usage = "usage: Pellam [--frames N] [--screenshot FILE] [--scene NAME] [--script FILE] [--seed N] [--fixed-step] [--notch PIXELS] [--open-terms] [--open-account] [--browser system|log] [--link URL] [--server URL | --port N] [--help]";
+    public const string Usage = "usage: Pellam [--frames N] [--screenshot FILE] [--scene NAME] [--script FILE] [--seed N] [--fixed-step] [--notch PIXELS] [--open-terms] [--browser system|log] [--link URL] [--server URL | --port N] [--help]";
 
     /// <summary>The longest link the app takes from the command line or the hand-off.</summary>
     public const int MaxLinkLength = 4096;
@@ -42,9 +42,6 @@ public sealed record AppOptions
     /// through the entry object: the way a scripted walk reaches the arcade until Home, its way in, exists.
     /// </summary>
     public bool OpenTerms { get; init; }
-
-    /// <summary>Once the game shows, the arcade opens at the account panel through the entry object (a scripted walk's way in until Home exists).</summary>
-    public bool OpenAccount { get; init; }
 
     /// <summary>
     /// Links go to the system browser and the app registers its link scheme with the desktop
@@ -119,9 +116,6 @@ public sealed record AppOptions
                     break;
                 case "--open-terms":
                     options = options with { OpenTerms = true };
-                    break;
-                case "--open-account":
-                    options = options with { OpenAccount = true };
                     break;
                 case "--browser":
                     switch (Value())

@@ -29,12 +29,10 @@ public static class AppScenes
 
     /// <param name="registerPlugins">What else the host hands the SDK before its start-up begins; run in the bootstrap scene after the game's own plugins.</param>
     /// <param name="openTerms">Open the arcade at the running draw's terms once the game shows (once a run).</param>
-    /// <param name="openAccount">Open the arcade at the account panel once the game shows (once a run).</param>
     public static void Register(SceneManager scenes, DesktopDevice? device = null, OrvaneSDK? sdk = null, Action<OrvaneSDK>? registerPlugins = null,
-        bool openTerms = false, bool openAccount = false)
+        bool openTerms = false)
     {
         var termsOpened = !openTerms;
-        var accountOpened = !openAccount;
         scenes.Register(UiKitScene.Name, runtime =>
         {
             if (sdk is not null)
@@ -58,12 +56,6 @@ public static class AppScenes
                 {
                     o.Sdk = sdk;
                     o.Opened = () => termsOpened = true;
-                });
-            if (sdk is not null && !accountOpened)
-                new GameObject(runtime, nameof(AccountOpener)).AddComponent<AccountOpener>(o =>
-                {
-                    o.Sdk = sdk;
-                    o.Opened = () => accountOpened = true;
                 });
         });
         if (sdk is null)
