@@ -24,19 +24,6 @@ public sealed class EditNostrPubkeyPopup : FieldPopup
 
     protected override void Submit() => _controller?.SubmitPubkey();
 
-    public static EditNostrPubkeyPopup Create(Transform parent)
-    {
-        var card = Build(parent, "EditNostrPubkeyPopup", "edit_nostr_npub_popup.title", "edit_nostr_npub_popup.submit", "edit_nostr_npub_popup.cancel",
-            out var field, out var placeholder, out var error, out var submit, out var submitText, out var cancel, out _);
-        return card.GameObject.AddComponent<EditNostrPubkeyPopup>(p =>
-        {
-            p.PopupTransform = card;
-            p.InputField = field;
-            p.PlaceholderLabel = placeholder;
-            p.ErrorLabel = error;
-            p.SubmitButton = submit;
-            p.SubmitButtonText = submitText;
-            p.CancelButton = cancel;
-        });
-    }
+    public static EditNostrPubkeyPopup Create(Transform parent) =>
+        Create<EditNostrPubkeyPopup>(parent, "EditNostrPubkeyPopup", "edit_nostr_npub_popup.title", "edit_nostr_npub_popup.submit", "edit_nostr_npub_popup.cancel");
 }

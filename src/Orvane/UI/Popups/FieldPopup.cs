@@ -65,23 +65,32 @@ public abstract class FieldPopup : PopupBase
 
     private void OnCancel() => Controller?.ClosePopup();
 
-    /// <summary>The card with its title, field, error line and buttons; the caller adds the view component and fills its references.</summary>
-    protected static RectTransform Build(Transform parent, string name, string titleKey, string submitKey, string cancelKey, out InputField field,
-        out Label placeholder, out Label error, out Button submit, out Label submitText, out Button cancel, out RectTransform texts)
+    /// <summary>The template: a card with its title, the field, the error line and the buttons, centred in <paramref name="parent"/>.</summary>
+    protected static T Create<T>(Transform parent, string name, string titleKey, string submitKey, string cancelKey)
+        where T : FieldPopup, new()
     {
         var card = ViewKit.Card(parent, name, InterfaceConstants.PopupWidth, 24);
-        texts = ViewKit.Stack(card, "Texts", 8);
+        var texts = ViewKit.Stack(card, "Texts", 8);
         texts.GameObject.AddComponent<PopupLayoutStretcher>(s => s.ElementType = PopupLayoutStretcher.PopupElementType.MainBody);
         ViewKit.FixedText(texts, "Title", TextRole.Title, Swatch.White, titleKey);
         var body = ViewKit.Stack(card, "Field", 8);
-        field = ViewKit.TextField(body, name + "InputField", out placeholder);
-        error = ViewKit.Text(body, "ErrorLabel", TextRole.Caption, Swatch.QuiboRed, Engine.UI.Text.TextAnchor.UpperLeft);
+        var field = ViewKit.TextField(body, name + "InputField", out var placeholder);
+        var error = ViewKit.Text(body, "ErrorLabel", TextRole.Caption, Swatch.QuiboRed, Engine.UI.Text.TextAnchor.UpperLeft);
         var buttons = ViewKit.Stack(card, "Buttons", 12);
-        submit = ViewKit.Button(buttons, "SubmitButton", primary: true, out submitText);
+        var submit = ViewKit.Button(buttons, "SubmitButton", primary: true, out var submitText);
         submitText.Text = Localization.OrvaneStrings.Main.ForKey(submitKey);
         submit.GameObject.AddComponent<PopupLayoutStretcher>(s => s.ElementType = PopupLayoutStretcher.PopupElementType.ButtonFullWidth);
-        cancel = ViewKit.FixedButton(buttons, "CancelButton", primary: false, cancelKey);
+        var cancel = ViewKit.FixedButton(buttons, "CancelButton", primary: false, cancelKey);
         cancel.GameObject.AddComponent<PopupLayoutStretcher>(s => s.ElementType = PopupLayoutStretcher.PopupElementType.ButtonFullWidth);
-        return card;
+        return card.GameObject.AddComponent<T>(p =>
+        {
+            p.PopupTransform = card;
+            p.InputField = field;
+            p.PlaceholderLabel = placeholder;
+            p.ErrorLabel = error;
+            p.SubmitButton = submit;
+            p.SubmitButtonText = submitText;
+            p.CancelButton = cancel;
+        });
     }
 }

@@ -24,19 +24,6 @@ public sealed class RenamePlayerPopup : FieldPopup
 
     protected override void Submit() => _controller?.SubmitUsername();
 
-    public static RenamePlayerPopup Create(Transform parent)
-    {
-        var card = Build(parent, "RenamePlayerPopup", "rename_player_popup.title", "rename_player_popup.submit", "rename_player_popup.cancel",
-            out var field, out var placeholder, out var error, out var submit, out var submitText, out var cancel, out _);
-        return card.GameObject.AddComponent<RenamePlayerPopup>(p =>
-        {
-            p.PopupTransform = card;
-            p.InputField = field;
-            p.PlaceholderLabel = placeholder;
-            p.ErrorLabel = error;
-            p.SubmitButton = submit;
-            p.SubmitButtonText = submitText;
-            p.CancelButton = cancel;
-        });
-    }
+    public static RenamePlayerPopup Create(Transform parent) =>
+        Create<RenamePlayerPopup>(parent, "RenamePlayerPopup", "rename_player_popup.title", "rename_player_popup.submit", "rename_player_popup.cancel");
 }
