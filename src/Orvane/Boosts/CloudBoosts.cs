@@ -206,7 +206,7 @@ public sealed class CloudBoosts : IDisposable
         _hasMoreBoosts.Value = documents.Count > PageSize;
         _lastBoost.Value = _loaded.Count > 0 ? _loaded[0] : null;
 
-        var previous = _currentBoosts.Value.ToDictionary(c => c.Boost.Value.BoostId, StringComparer.Ordinal);
+        var previous = _currentBoosts.Value.ToDictionary(c => c.BoostId, StringComparer.Ordinal);
         var cells = new List<BoostCellController>(_loaded.Count);
         foreach (var boost in _loaded)
         {

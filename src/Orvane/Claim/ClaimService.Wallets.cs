@@ -69,6 +69,13 @@ public partial class ClaimService : IDisposable
 
     public IObservable<bool> CanClaim => _cloudPrizes.CanWithdrawPrizes;
 
+    /// <summary>Whether a wallet may start a claim now: prizes to claim, payouts online and no payout under way.</summary>
+    public IObservable<bool> CanStartClaim => CanClaim.CombineLatest(_cloudSettings.PayoutsOnline, _cloudPrizes.TransactionObserver.ProcessingTransactionState)
+        .Map(v => v.Item1 && v.Item2 && v.Item3 == TransactionObserver.ClaimState.NoState);
+
+    /// <summary>Opens a wallet's download page through the device's allow-listed opener; false when it was refused.</summary>
+    public bool OpenLink(string url) => _device.OpenUrl(url);
+
     internal IReadOnlyList<WalletCellController> CurrentWallets => _supportedWallets.Value;
 
     public void SetOrvaneEventsPlugin(IOrvaneEventsPlugin? plugin) => _orvaneEventsPlugin = plugin;

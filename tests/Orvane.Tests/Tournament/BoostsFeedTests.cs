@@ -11,7 +11,7 @@ public sealed class BoostsFeedTests : DrawRigTest
 {
     private CloudBoosts Feed => Rig.Boosts;
 
-    private string[] Listed() => Rig.OnMainThread(() => Feed.CurrentBoosts.Value.Select(c => c.Boost.Value.BoostId).ToArray());
+    private string[] Listed() => Rig.OnMainThread(() => Feed.CurrentBoosts.Value.Select(c => c.BoostId).ToArray());
 
     /// <summary>A draw whose boosts are the house's start boost and <paramref name="more"/> added in one instant.</summary>
     private async Task<(string EventId, List<string> Added)> DrawWithBoosts(int more, string? ownerUid = null)
@@ -48,7 +48,7 @@ public sealed class BoostsFeedTests : DrawRigTest
         Assert.Equal(12, listed.Distinct().Count());
         Assert.Equal([.. Enumerable.Reverse(added), "start"], listed);
         Assert.False(more);
-        Assert.Equal(BoostData.BoostType.Start, Rig.OnMainThread(() => Feed.CurrentBoosts.Value[^1].Boost.Value.Type));
+        Assert.Equal(BoostData.BoostType.Start, Rig.OnMainThread(() => Feed.CurrentBoosts.Value[^1].Data!.Type));
     }
 
     [Fact]
@@ -103,13 +103,13 @@ public sealed class BoostsFeedTests : DrawRigTest
         var eventId = Rig.Server.PublishedEventId()!;
         Rig.FollowDraw();
         await Rig.StepUntil(() => Listed().Length == 2);
-        Assert.True(Rig.OnMainThread(() => Feed.CurrentBoosts.Value[0].Boost.Value.IsAnonymous));
+        Assert.True(Rig.OnMainThread(() => Feed.CurrentBoosts.Value[0].Data!.IsAnonymous));
 
         var result = await Rig.Run(() => Feed.SetBoostAnonState(eventId, added[0], true));
 
         Assert.Equal(200, result.ResponseCode);
-        await Rig.StepUntil(() => Rig.OnMainThread(() => Feed.CurrentBoosts.Value[0].Boost.Value.VantorId) == "maplefox");
-        Assert.False(Rig.OnMainThread(() => Feed.CurrentBoosts.Value[0].Boost.Value.IsAnonymous));
+        await Rig.StepUntil(() => Rig.OnMainThread(() => Feed.CurrentBoosts.Value[0].Data!.VantorId) == "maplefox");
+        Assert.False(Rig.OnMainThread(() => Feed.CurrentBoosts.Value[0].Data!.IsAnonymous));
 
         // another player's boost cannot be changed
         var foreign = await Rig.Server.AddBoostAsync(eventId, 100, anonymous: true, ownerUid: "someoneelse", cancellationToken: Ct);

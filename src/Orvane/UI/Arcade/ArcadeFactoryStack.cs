@@ -2,7 +2,11 @@ using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
 using Orvane.UI.Arcade.Panels.Account;
 using Orvane.UI.Arcade.Panels.Settings;
+using Orvane.UI.Arcade.Panels.Boosts;
+using Orvane.UI.Arcade.Panels.DailyDraw;
+using Orvane.UI.Arcade.Panels.Claim;
 using Orvane.UI.Arcade.Panels.Home;
+using Orvane.UI.Arcade.Panels.Prizes;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 
 namespace Orvane.UI.Arcade;
@@ -100,7 +104,19 @@ public sealed class ArcadeFactoryStack : IDisposable
         }
     }
 
-    public void OpenDailyDrawPanel() => NotBuilt(ArcadePanelType.DailyDraw, null);
+    public void OpenDailyDrawPanel()
+    {
+        if (!CanOpen(ArcadePanelType.DailyDraw) || PanelsFactory is not { } factory)
+            return;
+        if (_services is not { AuthControl: { } auth, CloudPrizes: { } prizes, CloudTournament: { } tournament, LeagueService: { } leagues,
+                CloudBoosts: { } boosts, TickerProvider: { } tickers, Config: { } config, GameBootupConfig: { } boot })
+        {
+            NotBuilt(ArcadePanelType.DailyDraw, "its services are missing");
+            return;
+        }
+        factory.OpenPanel(new DailyDrawPanelController(this, auth, prizes, tournament, leagues, _services.CloudProfile, _services.CloudSettings, boosts, tickers,
+            config, boot));
+    }
 
     /// <summary>Opens the terms and conditions of the draw event <paramref name="eventId"/>.</summary>
     public void OpenTermsConditionsPanel(string eventId)
@@ -146,7 +162,19 @@ public sealed class ArcadeFactoryStack : IDisposable
             application.Quit));
     }
 
-    public void OpenClaimPanel() => NotBuilt(ArcadePanelType.Claim, null);
+    /// <summary>Opens the claim panel: the unclaimed sats and the wallets to cash them out with.</summary>
+    public void OpenClaimPanel()
+    {
+        if (!CanOpen(ArcadePanelType.Claim) || PanelsFactory is not { } factory)
+            return;
+        if (_services is not { AuthControl: { } auth, CloudPrizes: { } prizes, CloudTournament: { } tournament, LeagueService: { } leagues,
+                ClaimService: { } claims, CloudProfile: { } profile, CloudSettings: { } settings, Config: { } config })
+        {
+            NotBuilt(ArcadePanelType.Claim, "its services are missing");
+            return;
+        }
+        factory.OpenPanel(new ClaimPanelController(this, auth, prizes, tournament, leagues, claims, profile, settings, config));
+    }
 
     public void OpenAnonSupportPanel()
     {
@@ -160,13 +188,35 @@ public sealed class ArcadeFactoryStack : IDisposable
         factory.OpenPanel(new AnonSupportPanelController(this, auth, prizes, tournament, leagues));
     }
 
-    public void OpenPrizesPanel() => NotBuilt(ArcadePanelType.Prizes, null);
+    /// <summary>Opens the player's prizes: those to claim and the history.</summary>
+    public void OpenPrizesPanel()
+    {
+        if (!CanOpen(ArcadePanelType.Prizes) || PanelsFactory is not { } factory)
+            return;
+        if (_services is not { AuthControl: { } auth, CloudPrizes: { } prizes, CloudTournament: { } tournament, LeagueService: { } leagues })
+        {
+            NotBuilt(ArcadePanelType.Prizes, "its services are missing");
+            return;
+        }
+        factory.OpenPanel(new PrizesPanelController(this, auth, prizes, tournament, leagues));
+    }
 
     public void OpenReferralPanel() => NotBuilt(ArcadePanelType.Referral, null);
 
     public void OpenDiscordVerifyPanel() => NotBuilt(ArcadePanelType.DiscordVerify, null);
 
-    public void OpenBoostsPanel() => NotBuilt(ArcadePanelType.Boosts, null);
+    public void OpenBoostsPanel()
+    {
+        if (!CanOpen(ArcadePanelType.Boosts) || PanelsFactory is not { } factory)
+            return;
+        if (_services is not { AuthControl: { } auth, CloudPrizes: { } prizes, CloudTournament: { } tournament, LeagueService: { } leagues,
+                CloudBoosts: { } boosts, GameStoreService: { } store })
+        {
+            NotBuilt(ArcadePanelType.Boosts, "its services are missing");
+            return;
+        }
+        factory.OpenPanel(new BoostsPanelController(this, auth, prizes, tournament, leagues, boosts, store));
+    }
 
     /// <summary>Opens the league panel on top of the arcade; the league wizards open it under themselves before they close.</summary>
     public void OpenLeaguePanel(LeaguePanelController.LeaguePanelMetadata panelMetadata)

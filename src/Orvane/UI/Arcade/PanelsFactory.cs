@@ -3,7 +3,11 @@ using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
 using Orvane.UI.Arcade.Panels.Account;
 using Orvane.UI.Arcade.Panels.Settings;
+using Orvane.UI.Arcade.Panels.Boosts;
+using Orvane.UI.Arcade.Panels.DailyDraw;
+using Orvane.UI.Arcade.Panels.Claim;
 using Orvane.UI.Arcade.Panels.Home;
+using Orvane.UI.Arcade.Panels.Prizes;
 using Orvane.UI.Arcade.Panels.TermsConditions;
 
 namespace Orvane.UI.Arcade;
@@ -23,6 +27,10 @@ public static class PanelsFactory
         [typeof(AccountPanelController)] = AccountPanel.Create,
         [typeof(AnonSupportPanelController)] = AnonSupportPanel.Create,
         [typeof(SettingsPanelController)] = SettingsPanel.Create,
+        [typeof(DailyDrawPanelController)] = DailyDrawPanel.Create,
+        [typeof(BoostsPanelController)] = BoostsPanel.Create,
+        [typeof(ClaimPanelController)] = ClaimPanel.Create,
+        [typeof(PrizesPanelController)] = PrizesPanel.Create,
     };
 
     public static bool HasView(Type controllerType) => s_templates.ContainsKey(controllerType);

@@ -126,6 +126,25 @@ public static class ViewKit
         return button;
     }
 
+    /// <summary>A text button: a LightBlue caption from the main string table by key, no fill, at least <see cref="TouchTarget"/> high.</summary>
+    public static Button TextButton(Transform parent, string name, string key)
+    {
+        var go = parent.Child(name).With<Image>(i => i.Color = Color.Clear).With<LayoutElement>(e =>
+        {
+            e.MinHeight = TouchTarget;
+            e.PreferredHeight = TouchTarget;
+            e.MinWidth = TouchTarget;
+        });
+        go.RectTransform.SizeDelta = new Vector2(ButtonMinWidth, TouchTarget);
+        var button = go.AddComponent<Button>(b => b.Colors = ColorBlock.Default with { Pressed = new Color(0.8f, 0.8f, 0.8f, 1f) });
+        var label = Text(go.Transform, "Label", TextRole.Body, Swatch.LightBlue, TextAnchor.MiddleCenter, OrvaneStrings.Main.ForKey(key));
+        label.GameObject.AddComponent<OrvaneTextTranslator>(t => t.Key = key);
+        label.LineSpacing = 1f;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        label.RectTransform.Stretch();
+        return button;
+    }
+
     /// <summary>A primary button's look for its state: Pink and tappable, or PinkDisabled with a dimmed label and no taps.</summary>
     public static void SetPrimaryEnabled(Button button, Label label, bool enabled)
     {
@@ -268,6 +287,29 @@ public static class ViewKit
         });
         go.RectTransform.SizeDelta = new Vector2(size, size);
         return go.GetComponent<Image>()!;
+    }
+
+    /// <summary>
+    /// An icon and a one-line text of the role side by side, centred in a row as wide as its
+    /// parent and as high as the text's line (a big sats total, a countdown).
+    /// </summary>
+    public static GameObject IconText(Transform parent, string name, Texture2D icon, Color iconColor, float iconSize, TextRole role, Color color, out Label label)
+    {
+        var lineHeight = MathF.Ceiling(FontSize(role) * 1.25f / 4f) * 4f;
+        var go = parent.Child(name).With<HorizontalLayoutGroup>(g =>
+        {
+            g.Spacing = 8;
+            g.ChildAlignment = TextAnchor.MiddleCenter;
+            g.ChildControlWidth = true;
+            g.ChildControlHeight = true;
+            g.ChildForceExpandWidth = false;
+            g.ChildForceExpandHeight = false;
+        }).With<LayoutElement>(e => e.MinHeight = e.PreferredHeight = lineHeight);
+        Icon(go.Transform, "Icon", icon, iconColor, iconSize);
+        label = Text(go.Transform, "Text", role, color, TextAnchor.MiddleLeft);
+        label.LineSpacing = 1f;
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        return go;
     }
 
     /// <summary>A black backdrop over the whole screen at the modal alpha, in its own alpha group; it catches every tap.</summary>

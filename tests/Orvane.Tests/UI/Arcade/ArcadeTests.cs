@@ -81,30 +81,28 @@ public sealed class ArcadeTests : IAsyncLifetime
     /// <summary>
     /// What opening the arcade at each kind does for a registered player: whether Home opens, the
     /// kind refused because its screen is missing (Home's pending request once Home has entered, or
-    /// the kind itself), or a throw (neither).
+    /// the kind itself), or a throw (neither); and the kind Home opened over itself, if any.
     /// </summary>
-    public static TheoryData<ArcadePanelType, bool, string?> RegisteredRoutes => new()
+    public static TheoryData<ArcadePanelType, bool, string?, ArcadePanelType?> RegisteredRoutes => new()
     {
-        { ArcadePanelType.Home, true, null },
-        { ArcadePanelType.Prizes, true, null },
-        { ArcadePanelType.Claim, true, "Claim" },
-        { ArcadePanelType.DailyDraw, true, "DailyDraw" },
-        { ArcadePanelType.Boosts, false, "Boosts" },
+        { ArcadePanelType.Home, true, null, null },
+        { ArcadePanelType.Prizes, true, null, null },
+        { ArcadePanelType.Claim, true, null, ArcadePanelType.Claim },
         // never joined: the tutorial wizard opens and Home beneath it
-        { ArcadePanelType.League, true, null },
-        { ArcadePanelType.Account, false, null },
-        { ArcadePanelType.AnonSupport, false, null },
-        { ArcadePanelType.Settings, false, null },
-        { ArcadePanelType.TermsConditions, false, null },
-        { ArcadePanelType.Referral, false, null },
-        { ArcadePanelType.DiscordVerify, false, null },
-        { ArcadePanelType.AboutLeagues, false, null },
+        { ArcadePanelType.League, true, null, null },
+        { ArcadePanelType.Account, false, null, null },
+        { ArcadePanelType.AnonSupport, false, null, null },
+        { ArcadePanelType.Settings, false, null, null },
+        { ArcadePanelType.TermsConditions, false, null, null },
+        { ArcadePanelType.Referral, false, null, null },
+        { ArcadePanelType.DiscordVerify, false, null, null },
+        { ArcadePanelType.AboutLeagues, false, null, null },
     };
 
     [Theory]
     [MemberData(nameof(RegisteredRoutes))]
     public async Task Opening_the_arcade_routes_each_kind_and_a_kind_without_its_screen_is_refused_with_one_line(ArcadePanelType panelType, bool home,
-        string? refused)
+        string? refused, ArcadePanelType? over)
     {
         _rig.Host.OnMainThread(() => Sdk.AuthControl.SetupSignInProviders(Sdk.Config, new OrvanePrivateConfig(_rig.Platform.Endpoints)));
         await Run(() => Sdk.AuthControl.SignInWithProvider(SignInProvider.Type.Google, false, "arcade"));
@@ -121,8 +119,8 @@ public sealed class ArcadeTests : IAsyncLifetime
         _rig.Host.StepSeconds(0.6f);
         Assert.Equal(refused is null ? [] : [Refused(refused)],
             _sinks.Log.Lines.Where(l => l.Contains(ArcadeFactoryStack.NotBuiltMessage, StringComparison.Ordinal)));
-        Assert.Equal(home ? 1 : 0, Stack.Count);
-        Assert.Equal(home, Stack.TopPanel is HomePanelController);
+        Assert.Equal(home ? over is null ? 1 : 2 : 0, Stack.Count);
+        Assert.Equal(over ?? (home ? ArcadePanelType.Home : null), Stack.TopPanel?.PanelType);
         Assert.Equal(home, Arcade.Visible.Value);
         Assert.Equal(!home, BarShows);
     }

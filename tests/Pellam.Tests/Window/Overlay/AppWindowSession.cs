@@ -45,6 +45,7 @@ internal sealed class AppWindowSession : IDisposable
     }
 
     public Runtime Runtime { get; }
+    public OrvaneHost Platform => _platform;
     public DesktopDevice Device { get; }
     public OrvaneSDK Sdk { get; }
 

@@ -178,7 +178,7 @@ public sealed class SheetWindowTests(NotchedPhoneWindow display) : IAsyncLifetim
     }
 
     // the box the text's lines take inside its label
-    private static Rect Ink(Label label)
+    internal static Rect Ink(Label label)
     {
         var rect = label.RectTransform.WorldRect;
         var layout = label.GetLayout();

@@ -1,3 +1,5 @@
+using Engine;
+using Engine.UI;
 using Engine.UI.Layout;
 
 namespace Orvane.UI.Arcade.Panels;
@@ -14,5 +16,12 @@ public sealed class ArcadeSafeFooter : ArcadeSafeArea
     {
         if (GetComponent<LayoutElement>() is { } element)
             element.MinHeight = bottom + _extraPadding;
+    }
+
+    /// <summary>The spacer at the end of a panel's scrolling column, <paramref name="extraPadding"/> above the bottom inset.</summary>
+    public static ArcadeSafeFooter Create(Transform parent, float extraPadding)
+    {
+        var go = parent.Child("ArcadeSafeFooter").With<LayoutElement>(e => e.MinHeight = extraPadding);
+        return go.AddComponent<ArcadeSafeFooter>(f => f.SetExtraPadding(extraPadding));
     }
 }

@@ -22,8 +22,7 @@ public sealed class WalletCellController
         ArgumentNullException.ThrowIfNull(cloudPrizes);
         ArgumentNullException.ThrowIfNull(cloudSettings);
         var processing = cloudPrizes.TransactionObserver.ProcessingTransactionState;
-        ButtonEnabled = claimService.CanClaim.CombineLatest(cloudSettings.PayoutsOnline, processing)
-            .Map(v => v.Item1 && v.Item2 && v.Item3 == TransactionObserver.ClaimState.NoState);
+        ButtonEnabled = claimService.CanStartClaim;
         ShowsProcessing = processing.CombineLatest(claimService.LastUsedWalletId)
             .Map(v => v.Item1 is TransactionObserver.ClaimState.Processing or TransactionObserver.ClaimState.ExtendedWait
                 && Data is { } wallet && string.Equals(v.Item2, wallet.WalletId, StringComparison.Ordinal));

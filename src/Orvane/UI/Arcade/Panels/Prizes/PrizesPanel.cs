@@ -1,0 +1,115 @@
+using Engine;
+using Engine.UI;
+using Engine.Mathematics;
+using Engine.UI.Text;
+using Orvane.Core;
+using Orvane.UI.Arcade.Faders;
+using Orvane.UI.Arcade.Panels.Headers;
+using Orvane.UI.Arcade.Sections;
+using Orvane.UI.Arcade.Widgets;
+using Orvane.UI.Widgets;
+
+namespace Orvane.UI.Arcade.Panels.Prizes;
+
+using Orvane.Reactive;
+
+/// <summary>
+/// The view of a <see cref="PrizesPanelController"/>: under the standard header, the unclaimed
+/// total, the prizes to claim and the history with its "more" button, in one scrolling column.
+/// Rows are made as a list grows and hidden, never destroyed, as it shrinks.
+/// </summary>
+public sealed class PrizesPanel : ArcadePanelView
+{
+    private readonly List<PrizeHistoryCell> _activePrizesCellCache = [];
+    private readonly List<PrizeHistoryCell> _historicalPrizesCellCache = [];
+    private PrizesPanelController? _controller;
+
+    public Func<Transform, StandardHeader> StandardHeader { get; set; } = Headers.StandardHeader.Create;
+    public Transform? HeaderParent { get; set; }
+    public Label? TotalSatsLabel { get; set; }
+    public GameObject? ActiveUnclaimedSection { get; set; }
+    public Transform? ActiveHistoryContainer { get; set; }
+    public GameObject? InactiveHistorySection { get; set; }
+    public Transform? InactiveHistoryContainer { get; set; }
+    public GameObject? NoPrizesLabel { get; set; }
+    public Func<Transform, PrizeHistoryCell> PrizeHistoryTemplate { get; set; } = PrizeHistoryCell.Create;
+    public ArcadeStandardButton? MoreHistoricalPrizesButton { get; set; }
+    public ScrollingHeaderFader? ScrollingHeaderFader { get; set; }
+    public PanelBehaviour? PanelBehaviour { get; set; }
+
+    public IReadOnlyList<PrizeHistoryCell> ActivePrizeCells => _activePrizesCellCache;
+
+    public IReadOnlyList<PrizeHistoryCell> HistoricalPrizeCells => _historicalPrizesCellCache;
+
+    public override void Setup(PanelControllerBase controller)
+    {
+        if (controller is not PrizesPanelController prizes)
+        {
+            TLog.Error(InvalidControllerMessage);
+            return;
+        }
+        _controller = prizes;
+        ScrollingHeaderFader?.Setup(prizes.ScrollingHeaderFaderController);
+        StandardHeader(HeaderParent ?? Transform).Setup(prizes.StandardHeaderController, prizes.ScrollingHeaderFaderController);
+        PanelBehaviour?.Setup(prizes);
+        var group = this.GetOrCreateRxBehaviour().Group;
+        if (TotalSatsLabel is { } total)
+            prizes.TotalUnclaimedSats.SubscribeToTextLabel(total).AddTo(group);
+        if (ActiveUnclaimedSection is { } active)
+            prizes.HasActiveUnclaimedPrizes.SubscribeToActive(active).AddTo(group);
+        prizes.ActiveUnclaimedPrizes.Subscribe(list => ShowRows(_activePrizesCellCache, ActiveHistoryContainer, list)).AddTo(group);
+        if (InactiveHistorySection is { } history)
+            prizes.HasHistoricalPrizes.SubscribeToActive(history).AddTo(group);
+        prizes.HistoricalPrizes.Subscribe(list => ShowRows(_historicalPrizesCellCache, InactiveHistoryContainer, list)).AddTo(group);
+        if (NoPrizesLabel is { } none)
+            prizes.HasAnyPrizes.Map(any => !any).SubscribeToActive(none).AddTo(group);
+        prizes.HasMoreHistoricalPrizes.Subscribe(more =>
+            MoreHistoricalPrizesButton?.SetState(more ? ArcadeStandardButton.ButtonState.Enabled : ArcadeStandardButton.ButtonState.Disabled)).AddTo(group);
+    }
+
+    public void ShowMoreHistoricalPrizes() => _controller?.ShowMoreHistoricalPrizes();
+
+    protected override void Start() => MoreHistoricalPrizesButton?.Button?.OnClick.AddListener(ShowMoreHistoricalPrizes);
+
+    protected override void OnDestroy() => MoreHistoricalPrizesButton?.Button?.OnClick.RemoveListener(ShowMoreHistoricalPrizes);
+
+    private void ShowRows(List<PrizeHistoryCell> cache, Transform? container, List<PrizeHistoryCellController> rows)
+    {
+        if (container is not null)
+            CellCache.Show(cache, rows, () => PrizeHistoryTemplate(container), (cell, row) => cell.Setup(row));
+    }
+
+    /// <summary>The template, over the whole of <paramref name="container"/>.</summary>
+    public static PrizesPanel Create(Transform container)
+    {
+        var layout = PanelLayout.Create(container, "PrizesPanel");
+        var list = ViewKit.ScrollList(layout.Contents, "PrizesScroll", 24,
+            new RectOffset(ViewKit.ScreenEdge, ViewKit.ScreenEdge, ViewKit.ScreenEdge, 24 + ViewKit.ScreenEdge), out var content);
+        ViewKit.IconText(content, "TotalSats", IconShapes.Bolt, Swatch.Orange, 28f, TextRole.Display, Swatch.White, out var total);
+        var none = ViewKit.FixedText(content, "NoPrizesLabel", TextRole.Caption, Swatch.White40, "prizes_panel.no_prizes");
+        var active = ViewKit.Stack(content, "ActiveUnclaimedSection", 8);
+        var activeRows = ViewKit.Stack(active, "ActiveHistoryContainer", 8);
+        var history = ViewKit.Stack(content, "InactiveHistorySection", 12);
+        var historyRows = ViewKit.Stack(history, "InactiveHistoryContainer", 8);
+        var more = ArcadeStandardButton.Create(history, "MoreHistoricalPrizesButton", ArcadeStandardButton.ButtonType.Secondary);
+        CellBindings.Caption(more, "prizes_panel.more");
+        var fader = list.GameObject.AddComponent<ScrollingHeaderFader>(f =>
+        {
+            f.ContentRect = content;
+            f.ScrollRect = list;
+        });
+        return layout.Root.AddComponent<PrizesPanel>(p =>
+        {
+            p.HeaderParent = layout.HeaderParent;
+            p.TotalSatsLabel = total;
+            p.NoPrizesLabel = none.GameObject;
+            p.ActiveUnclaimedSection = active.GameObject;
+            p.ActiveHistoryContainer = activeRows;
+            p.InactiveHistorySection = history.GameObject;
+            p.InactiveHistoryContainer = historyRows;
+            p.MoreHistoricalPrizesButton = more;
+            p.ScrollingHeaderFader = fader;
+            p.PanelBehaviour = layout.Behaviour;
+        });
+    }
+}
