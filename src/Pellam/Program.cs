@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine;
 using Engine.Device;
 using Engine.Logging;
+using Engine.Raylib.Capture;
 using Engine.Raylib.Inputs;
 using Engine.Raylib.Window;
 using Orvane.Auth.Desktop;
@@ -131,6 +132,7 @@ public static class Program
                     Random = options.Seed is { } seed ? new Random(seed) : null,
                     Clock = frameClock,
                 });
+                runtime.Application.OffscreenRenderer = new OffscreenRenderer(window);
                 device = DesktopDevice.Start(runtime);
             }
             catch (Exception e) when (e is not OutOfMemoryException)

@@ -14,9 +14,10 @@ namespace Engine.Raylib.Capture;
 /// (aspect kept, centred) over a background colour. Call after the frame's layout pass, so the
 /// canvas shows what it was just given. Needs the window; main thread only.
 /// </summary>
-public sealed class OffscreenRenderer
+public sealed class OffscreenRenderer : IOffscreenRenderer
 {
     private readonly Func<UiRenderer> _renderer;
+    private int _liveTextures;
 
     /// <summary>Renders with the window's own fonts and textures (the window must be driving a runtime).</summary>
     public OffscreenRenderer(DesktopWindow window)
@@ -35,6 +36,18 @@ public sealed class OffscreenRenderer
     /// <summary>RGBA8 pixels of the canvas, rows from the top.</summary>
     public byte[] RenderPixels(Canvas canvas, int width, int height, EngineColor? background = null)
     {
+        using var capture = (RaylibCapture)Capture(canvas, width, height, background);
+        return capture.CopyRgba();
+    }
+
+    public int LiveTextures => _liveTextures;
+
+    /// <summary>
+    /// Renders the canvas into a new render texture and reads it into an image; both stay loaded
+    /// (counted in <see cref="LiveTextures"/>) until the capture is disposed.
+    /// </summary>
+    public IOffscreenCapture Capture(Canvas canvas, int width, int height, EngineColor? background = null)
+    {
         ArgumentNullException.ThrowIfNull(canvas);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
@@ -44,6 +57,7 @@ public sealed class OffscreenRenderer
         var target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
         if (!Raylib_cs.Raylib.IsRenderTextureValid(target))
             throw new InvalidOperationException($"A {width} × {height} render texture could not be made.");
+        _liveTextures++;
         try
         {
             Raylib_cs.Raylib.BeginTextureMode(target);
@@ -52,22 +66,14 @@ public sealed class OffscreenRenderer
             Rlgl.DrawRenderBatchActive();
             Raylib_cs.Raylib.EndTextureMode();
             var image = Raylib_cs.Raylib.LoadImageFromTexture(target.Texture);
-            try
-            {
-                // render textures come back bottom row first
-                Raylib_cs.Raylib.ImageFlipVertical(ref image);
-                if (image.Format != PixelFormat.UncompressedR8G8B8A8)
-                    Raylib_cs.Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
-                return ImageCodec.CopyRgba(image);
-            }
-            finally
-            {
-                Raylib_cs.Raylib.UnloadImage(image);
-            }
+            _liveTextures++;
+            return new RaylibCapture(this, target, image);
         }
-        finally
+        catch
         {
             Raylib_cs.Raylib.UnloadRenderTexture(target);
+            _liveTextures--;
+            throw;
         }
     }
 
@@ -93,5 +99,49 @@ public sealed class OffscreenRenderer
             return ImageCodec.EncodePng(w, h, rgba);
         }
         throw new InvalidOperationException($"The texture '{texture.Name}' has no pixels.");
+    }
+
+    private sealed class RaylibCapture(OffscreenRenderer owner, RenderTexture2D target, Raylib_cs.Image image) : IOffscreenCapture
+    {
+        private Raylib_cs.Image _image = image;
+        private bool _disposed;
+
+        public int Width => target.Texture.Width;
+        public int Height => target.Texture.Height;
+
+        public byte[] EncodePng()
+        {
+            var rgba = CopyRgba();
+            return ImageCodec.EncodePng(Width, Height, rgba);
+        }
+
+        /// <summary>RGBA8 pixels, rows from the top.</summary>
+        public byte[] CopyRgba()
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            var copy = Raylib_cs.Raylib.ImageCopy(_image);
+            try
+            {
+                // render textures come back bottom row first
+                Raylib_cs.Raylib.ImageFlipVertical(ref copy);
+                if (copy.Format != PixelFormat.UncompressedR8G8B8A8)
+                    Raylib_cs.Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
+                return ImageCodec.CopyRgba(copy);
+            }
+            finally
+            {
+                Raylib_cs.Raylib.UnloadImage(copy);
+            }
+        }
+
+        public void Dispose()
+        {
+            if (_disposed)
+                return;
+            _disposed = true;
+            Raylib_cs.Raylib.UnloadImage(_image);
+            Raylib_cs.Raylib.UnloadRenderTexture(target);
+            owner._liveTextures -= 2;
+        }
     }
 }

@@ -60,6 +60,9 @@ public sealed class Application
     /// </summary>
     public IInstalledApps? InstalledApps { get; set; }
 
+    /// <summary>Renders a canvas away from the screen (share cards); none until the window hands its renderer over.</summary>
+    public UI.IOffscreenRenderer? OffscreenRenderer { get; set; }
+
     /// <summary>Whether <see cref="OpenUrl"/> would open this link.</summary>
     public bool CanOpenUrl(string url) => Classify(url, out _) != UrlTarget.Refused;
 

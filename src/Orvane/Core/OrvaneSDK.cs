@@ -180,7 +180,9 @@ public sealed class OrvaneSDK : IDisposable
         _supportedGamesService = Built("SupportedGamesService", new SupportedGamesService(_authControl, CloudProfile, _config, _fatalErrorController, database,
             host.AppIdentifier));
         _reviewService = Built("ReviewService", new ReviewService(host.Review));
-        _interstitialService = Built("InterstitialService", new InterstitialService());
+        _interstitialService = Built("InterstitialService", new InterstitialService(_referralService, _screenshotController, _config, _userPrefs,
+            GameBootupConfig, RemoteConfig, _authControl, CloudAccount, CloudSettings, CloudProfile, CloudPrizes, CloudTournament, CloudBoosts, _reviewService,
+            _popupsStack, panel => OpenVantorPanel(panel), runtime.Application.OpenUrl));
         _sheetService = Built("SheetService", new SheetService());
         LeagueService = Built("LeagueService", new LeagueService(database, JobRunner, _authControl, WorksInProgress, RequestDispatcher, _fatalErrorController,
             CloudTournament, CloudProfile, _wizardController, _popupsStack, _config, _privateConfig, GameBootupConfig, TickerProvider));
@@ -436,7 +438,7 @@ public sealed class OrvaneSDK : IDisposable
     public void RequestStoreReview() => _reviewService.RequestStoreReview();
 
     /// <summary>A delivered boost purchase, for the purchase's interstitial.</summary>
-    public void BoostPurchaseMade(string eventId, BoostData boostData) => _interstitialService.BoostPurchaseMade(eventId, boostData);
+    public void BoostPurchaseMade(string eventId, ShopService.DeliverProductBoostData boostData) => _interstitialService.BoostPurchaseMade(eventId, boostData);
 
     public void SetNormalMode() => _vantorBarContent.Value = NormalVantorBarContent.CreateContent();
 

@@ -3,6 +3,7 @@ using Engine;
 using Engine.UI;
 using Orvane.UI.Alerts;
 using Orvane.UI.Arcade;
+using Orvane.UI.Interstitials;
 using Orvane.UI.Popups;
 using Orvane.UI.Sheets;
 using Orvane.UI.Wizards;
@@ -18,7 +19,7 @@ using Orvane.Reactive;
 /// later copy (a scene that holds it again) destroys itself before binding anything.
 /// </summary>
 /// <remarks>
-/// From bottom to top: the arcade's panels, the sheets, the wizard, the popups over their backdrop (an alert a wizard page opens
+/// From bottom to top: the arcade's panels, the sheets, the interstitials, the wizard, the popups over their backdrop (an alert a wizard page opens
 /// shows above the wizard), the work indicator, the no-connection alert, the fatal-error alert. The alerts lie above the indicator, so Retry can be tapped while
 /// the parked requests' work is still running.
 /// </remarks>
@@ -39,6 +40,7 @@ public sealed class OverlayCanvas : Behaviour
     public PopupsFactory? PopupsFactory { get; set; }
     public Wizard? Wizard { get; set; }
     public SheetsFactory? SheetsFactory { get; set; }
+    public InterstitialsFactory? InterstitialsFactory { get; set; }
 
     /// <summary>The live overlay canvas of <paramref name="runtime"/>, or null.</summary>
     public static OverlayCanvas? Instance(Runtime runtime)
@@ -69,6 +71,8 @@ public sealed class OverlayCanvas : Behaviour
         Wizard?.Setup(controller.WizardController);
         if (controller.SheetService is SheetService sheets)
             SheetsFactory?.Setup(sheets);
+        if (controller.InterstitialService is InterstitialService interstitialService)
+            InterstitialsFactory?.Setup(interstitialService);
 
         var group = GameObject.GetOrCreateRxBehaviour().Group;
         BindActive(FatalErrorPanel, controller.FatalErrorController.Visible, group);
@@ -110,6 +114,7 @@ public sealed class OverlayCanvas : Behaviour
                 .With<LogicalPixelsCanvasScaler>();
             var arcade = ArcadePanel.Create(root.Transform);
             var sheets = SheetsFactory.Create(root.Transform);
+            var interstitials = InterstitialsFactory.Create(root.Transform);
             var wizard = Wizard.Create(root.Transform);
             var popups = PopupsFactory.Create(root.Transform);
             var indicator = WorkIndicator.Create(root.Transform);
@@ -117,6 +122,7 @@ public sealed class OverlayCanvas : Behaviour
             var fatalError = FatalErrorPanel.Create(root.Transform);
             root.AddComponent<CanvasSafeArea>(s =>
             {
+                s.SafeAreas.Add(interstitials.InterstitialsContainer!);
                 s.SafeAreas.Add(wizard.PageContentsContainer!);
                 s.SafeAreas.Add(popups.PopupsContainer!);
                 s.SafeAreas.Add(indicator.SafeArea!);
@@ -133,6 +139,7 @@ public sealed class OverlayCanvas : Behaviour
                 c.PopupsFactory = popups;
                 c.Wizard = wizard;
                 c.SheetsFactory = sheets;
+                c.InterstitialsFactory = interstitials;
             });
         }
     }

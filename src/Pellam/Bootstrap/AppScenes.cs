@@ -6,6 +6,7 @@ using Orvane.Loading;
 using Orvane.Platform.Analytics;
 using Orvane.Quibo;
 using Orvane.UI;
+using Orvane.UI.Share;
 using Pellam.Ads;
 using Pellam.Analytics;
 using Pellam.Game;
@@ -104,12 +105,14 @@ public static class AppScenes
 
     /// <summary>
     /// The SDK's objects of every scene: the life-cycle component (the first one stays for the whole
-    /// run, later copies remove themselves) and the overlay canvas, made once and kept across scenes.
+    /// run, later copies remove themselves), the overlay canvas and the share card's capture view, made once and kept across scenes.
     /// </summary>
     internal static void PlaceSdk(Runtime runtime, OrvaneSDK sdk)
     {
         new GameObject(runtime, nameof(OrvaneLifeCycle)).AddComponent<OrvaneLifeCycle>(c => c.Sdk = () => sdk);
         if (OverlayCanvas.Instance(runtime) is null)
             OverlayCanvas.Create(runtime, sdk.ResolveOverlayController());
+        if (ScreenshotCapture.Instance(runtime) is null)
+            ScreenshotCapture.Create(runtime, sdk.ResolveScreenshotController());
     }
 }

@@ -56,6 +56,7 @@ public sealed class DesktopDevice
         var nativeLibraries = new NativeLibraries();
         var utility = InstallAndroidUtility(runtime, folder, nativeLibraries);
         var toasts = StandInToasts.For(runtime);
+        utility.Announced += text => toasts.Show(AppName, "Shared", text);
         var notifications = new DesktopNotificationCenter(folder, time);
         NotificationToasts.Attach(runtime, notifications, AppName);
         var review = new DesktopReviewManager(folder, time, () => toasts);
@@ -74,13 +75,20 @@ public sealed class DesktopDevice
         return new DesktopDevice(time, nativeLibraries, utility, notifications, review, ads, toasts);
     }
 
+    /// <summary>Where shared images are saved: the app's folder in the user's pictures folder, or the device folder when the user has none.</summary>
+    public static string? ShareFolder()
+    {
+        var pictures = Environment.GetFolderPath(Environment.SpecialFolder.MyPictures);
+        return string.IsNullOrEmpty(pictures) ? null : Path.Combine(pictures, AppName);
+    }
+
     // an interstitial is shown at no placement
     private static string At(string placement) => placement.Length > 0 ? " at " + placement : "";
 
     private static DesktopAndroidUtility InstallAndroidUtility(Runtime runtime, string dataFolder, NativeLibraries nativeLibraries)
     {
         var settings = DesktopPhoneSettings.Load(dataFolder);
-        var utility = new DesktopAndroidUtility(settings, runtime.Application.Clipboard.SetText, runtime.Context);
+        var utility = new DesktopAndroidUtility(settings, runtime.Application.Clipboard.SetText, runtime.Context, shareFolder: ShareFolder());
         nativeLibraries.Register(UtilityPlugin.PluginName, () => utility);
         runtime.Application.InstalledApps = utility.Apps;
         return utility;

@@ -46,9 +46,12 @@ public sealed partial class GameWindowTests : IDisposable
             33 await Skip for now
             60 tap 225 522
             63 await PLAY
-            90 tap 225 524
-            93 await GAME OVER
-            693 key Escape
+            # the first game scene's card (the demo content promotes another game) goes with the back key
+            64 await Download Mossle
+            66 key Escape
+            100 tap 225 524
+            103 await GAME OVER
+            703 key Escape
             """);
         var shot = Path.Combine(_folder, "over.png");
 

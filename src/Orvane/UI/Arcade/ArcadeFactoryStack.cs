@@ -222,10 +222,28 @@ public sealed class ArcadeFactoryStack : IDisposable
     public void OpenLeaguePanel(LeaguePanelController.LeaguePanelMetadata panelMetadata)
     {
         ArgumentNullException.ThrowIfNull(panelMetadata);
-        NotBuilt(ArcadePanelType.League, panelMetadata.ToString());
+        if (!CanOpen(ArcadePanelType.League) || PanelsFactory is not { } factory)
+            return;
+        if (_services is not { AuthControl: { } auth, CloudProfile: { } profile, CloudPrizes: { } prizes, CloudTournament: { } tournament,
+                LeagueService: { } leagues, Config: { } config })
+        {
+            NotBuilt(ArcadePanelType.League, "its services are missing");
+            return;
+        }
+        factory.OpenPanel(new LeaguePanelController(this, auth, profile, prizes, tournament, leagues, config, panelMetadata));
     }
 
-    public void OpenAboutLeaguesPanel() => NotBuilt(ArcadePanelType.AboutLeagues, null);
+    public void OpenAboutLeaguesPanel()
+    {
+        if (!CanOpen(ArcadePanelType.AboutLeagues) || PanelsFactory is not { } factory)
+            return;
+        if (_services is not { AuthControl: { } auth, CloudPrizes: { } prizes, CloudTournament: { } tournament, LeagueService: { } leagues })
+        {
+            NotBuilt(ArcadePanelType.AboutLeagues, "its services are missing");
+            return;
+        }
+        factory.OpenPanel(new AboutLeaguesPanelController(this, auth, prizes, tournament, leagues));
+    }
 
     /// <summary>Pushes a panel whose view exists: the old top is covered, the new one enters.</summary>
     public void PanelOpened(PanelControllerBase panelController)

@@ -27,6 +27,8 @@ public static class PanelsFactory
         [typeof(AccountPanelController)] = AccountPanel.Create,
         [typeof(AnonSupportPanelController)] = AnonSupportPanel.Create,
         [typeof(SettingsPanelController)] = SettingsPanel.Create,
+        [typeof(LeaguePanelController)] = LeaguePanel.Create,
+        [typeof(AboutLeaguesPanelController)] = AboutLeaguesPanel.Create,
         [typeof(DailyDrawPanelController)] = DailyDrawPanel.Create,
         [typeof(BoostsPanelController)] = BoostsPanel.Create,
         [typeof(ClaimPanelController)] = ClaimPanel.Create,

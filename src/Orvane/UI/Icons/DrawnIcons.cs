@@ -16,6 +16,8 @@ public static class DrawnIcons
     private static Sprite? s_failed;
     private static Sprite? s_wallet;
     private static Sprite? s_help;
+    private static Sprite? s_bitcoin;
+    private static Sprite? s_booster;
 
     /// <summary>A white cross (close buttons).</summary>
     public static Sprite Close => s_close ??= Make("icon_close", (x, y) =>
@@ -70,6 +72,30 @@ public static class DrawnIcons
         var coverage = Cover(MathF.Min(MathF.Min(ring, hook), MathF.Min(stem, dot)));
         return coverage > 0f ? (Swatch.White, coverage) : default;
     });
+
+    /// <summary>An orange coin with a white bolt: sats (the font has no bitcoin sign).</summary>
+    public static Sprite BitcoinParticle => s_bitcoin ??= Make("img_bitcoin_particle", (x, y) =>
+    {
+        var disc = Cover(Length(x, y) - 0.46f);
+        if (disc <= 0f)
+            return default;
+        return (Bolt(x, y) < 0f ? Swatch.White : Swatch.Orange, disc);
+    });
+
+    /// <summary>A green disc with a white arrow pointing up: a boost.</summary>
+    public static Sprite BoosterParticle => s_booster ??= Make("img_booster_particle", (x, y) =>
+    {
+        var disc = Cover(Length(x, y) - 0.46f);
+        if (disc <= 0f)
+            return default;
+        var shaft = MathF.Abs(x) < 0.07f && y > -0.28f && y < 0.08f;
+        var head = y >= 0.02f && y < 0.3f && MathF.Abs(x) < (0.3f - y) * 0.9f;
+        return (shaft || head ? Swatch.White : Swatch.Green, disc);
+    });
+
+    // the pills' bolt, 0.6 of the icon high, centred: negative inside
+    private static float Bolt(float x, float y) =>
+        Widgets.IconShapes.Inside(Widgets.IconShapes.BoltOutline, 12f + (x * 40f), 12f - (y * 40f)) ? -1f : 1f;
 
     // (x, y) runs from -0.5 to 0.5, y up; the shape gives a colour and how much of the pixel it covers
     private static Sprite Make(string name, Func<float, float, (Color Color, float Coverage)> shape)

@@ -32,27 +32,13 @@ public sealed class Particle : Behaviour
     {
         if (Data is not { } data || !IsAlive)
             return;
-        var p = Math.Clamp(progress, 0f, 1f);
-        Transform.LocalPosition = new Vector3(data.EndPosition.X * p, data.EndPosition.Y * p, 0f);
-        Transform.LocalEulerAngles = data.EndAngle * p;
-        Transform.LocalScale = data.EndScale * p;
-        if (GroupAlpha is { IsDestroyed: false } group)
-            group.Alpha = p * data.EndAlpha;
+        ParticleMotion.Place(Transform, GroupAlpha, data.EndPosition, data.EndAngle, data.EndScale, data.EndAlpha, progress);
     }
 
     /// <summary>The template: a sprite of <paramref name="size"/> units in its own alpha group that takes no taps.</summary>
     public static Particle Create(Transform parent, float size)
     {
-        var root = parent.Child("Particle").With<CanvasGroup>(g =>
-        {
-            g.Alpha = 0f;
-            g.BlocksRaycasts = false;
-        }).With<Image>(i =>
-        {
-            i.RaycastTarget = false;
-            i.PreserveAspect = true;
-        });
-        root.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size), pivot: new Vector2(0.5f, 0.5f));
+        var root = ParticleMotion.View(parent, "Particle", size);
         return root.AddComponent<Particle>(p =>
         {
             p.Image = root.GetComponent<Image>();

@@ -45,8 +45,7 @@ public sealed class ParticleEngineController : IDisposable
         foreach (var info in particleInfo)
         {
             var particle = generateParticle();
-            var start = info.AllowRandomInterval ? Uniform(0.1f, 0.4f) : 0.2f;
-            var end = info.AllowRandomInterval ? Uniform(0.6f, 1f) : 1f;
+            var (start, end) = ParticleMotion.DrawInterval(_random, info.AllowRandomInterval);
             particle.Setup(new Particle.ParticleData
             {
                 Sprite = SpriteForType(info.Type, spriteMap),
@@ -72,9 +71,7 @@ public sealed class ParticleEngineController : IDisposable
         foreach (var particle in _particles)
         {
             if (particle.Data is { } data)
-                particle.UpdateProgress(Easing.Back.In(Easing.Interval(data.IntervalStart, data.IntervalEnd, progress)));
+                particle.UpdateProgress(ParticleMotion.Eased(data.IntervalStart, data.IntervalEnd, progress));
         }
     }
-
-    private float Uniform(float min, float max) => Math.Clamp(min + ((max - min) * (float)_random.NextDouble()), min, max);
 }

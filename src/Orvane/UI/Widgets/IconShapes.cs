@@ -24,7 +24,7 @@ public static class IconShapes
     private static Texture2D? _back;
     private static Texture2D? _account;
 
-    private static readonly Vector2[] BoltOutline =
+    internal static readonly Vector2[] BoltOutline =
         [new(15, 1), new(4, 13.5f), new(11, 13.5f), new(9, 23), new(20, 10), new(13, 10)];
 
     private static readonly Vector2[] TrophyOutline =
@@ -83,7 +83,7 @@ public static class IconShapes
         side && MathF.Abs(Vector2.Distance(new(x, y), centre) - radius) < thickness / 2f;
 
     /// <summary>Even-odd test of a point against a closed outline.</summary>
-    private static bool Inside(Vector2[] outline, float x, float y)
+    internal static bool Inside(Vector2[] outline, float x, float y)
     {
         var inside = false;
         for (int i = 0, j = outline.Length - 1; i < outline.Length; j = i++)

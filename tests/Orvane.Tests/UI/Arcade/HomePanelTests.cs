@@ -77,6 +77,9 @@ public sealed class HomePanelTests : IAsyncDisposable
 
     private async Task<HomePanelController> OpenHomeAsync(ArcadePanelType panelType = ArcadePanelType.Home)
     {
+        // the first game scene may show its card (the demo content promotes another game): the back key puts it away first
+        if (_rig.Host.OnMainThread(() => Sdk.InterstitialService.RequestNavigateBack()))
+            _rig.Host.StepSeconds(0.5f);
         _rig.Host.OnMainThread(() => Sdk.OpenVantorPanel(panelType));
         await _rig.StepUntilAsync(() => Stack.TopPanel is HomePanelController);
         var home = (HomePanelController)Stack.TopPanel!;

@@ -106,6 +106,44 @@ public sealed class LeagueCellTests : IDisposable
     }
 
     [Fact]
+    public void Attempt_blocks_show_the_states_dot_or_the_score_bright_among_the_three_best_and_grey_without_an_attempt()
+    {
+        var member = new DailyGroupMember("me");
+        member.SetMemberData(new DataObject(new Dictionary<string, object?> { ["joinedAt"] = 1000L }));
+        static Dictionary<string, object?> Scored(int score) => new() { ["score"] = score };
+        member.SetRecord(new DataObject(new Dictionary<string, object?>
+        {
+            ["attempts"] = new Dictionary<string, object?>
+            {
+                ["attempt1"] = Scored(5), ["attempt2"] = new Dictionary<string, object?>(), ["attempt3"] = Scored(1900), ["attempt4"] = Scored(800), ["attempt5"] = Scored(700),
+            },
+        }));
+        var cases = new (DailyGroupAttempt? Attempt, bool Icon, Engine.Mathematics.Color? IconColor, bool Score, string Text, Engine.Mathematics.Color? ScoreColor)[]
+        {
+            (null, true, Orvane.UI.Swatch.Black60, false, "", null),
+            (member.Attempts[0], false, null, true, "5", Orvane.UI.Swatch.GreenDark60),
+            (member.Attempts[1], true, Orvane.UI.Swatch.PinkDark40, false, "0", null),
+            (member.Attempts[2], false, null, true, 1900.ToString("N0", System.Globalization.CultureInfo.CurrentCulture), Orvane.UI.Swatch.Green),
+            (member.Attempts[8], true, Orvane.UI.Swatch.White, false, "0", null),
+        };
+        var canvas = _host.OnMainThread(() => _host.CreateCanvas().Transform);
+        foreach (var (attempt, icon, iconColor, score, text, scoreColor) in cases)
+        {
+            var block = _host.OnMainThread(() =>
+            {
+                var b = LeagueAttemptBlock.Create(canvas, "Block");
+                b.SetData(attempt is null ? null : new LeagueAttemptBlock.LeagueAttemptBlockData(attempt));
+                return b;
+            });
+            Assert.Equal((icon, score), (block.AttemptIcon!.GameObject.ActiveSelf, block.ScoreLabel!.GameObject.ActiveSelf));
+            if (iconColor is { } ic)
+                Assert.Equal(ic, block.AttemptIcon.Color);
+            if (scoreColor is { } sc)
+                Assert.Equal((text, sc), (block.ScoreLabel.PlainText, block.ScoreLabel.Color));
+        }
+    }
+
+    [Fact]
     public void Page_dots_light_the_current_page_and_hide_the_surplus_without_destroying_it()
     {
         var controller = new PageIndicatorDisplayController();

@@ -8,6 +8,7 @@ using Orvane.Server.Realtime;
 using Orvane.Tests.Cloud;
 using Orvane.Tests.Core;
 using Orvane.UI.Arcade;
+using Orvane.UI.Arcade.Panels;
 using Orvane.UI.Arcade.Sections;
 using Orvane.UI.Wizards.Leagues;
 using Orvane.Testing.Server;
@@ -28,8 +29,9 @@ public sealed class LeagueWizardTests : CloudRigTest
         await base.DisposeAsync();
     }
 
-    private static string PanelRequest(bool justJoined) =>
-        $"Info {ArcadeFactoryStack.NotBuiltMessage}: League (LeaguePanelMetadata {{ JustJoinedLeagues = {justJoined}, ShowStartButton = True }})";
+    /// <summary>How many league panels the wizards opened with the start button, right after a join or not.</summary>
+    private int PanelRequests(bool justJoined) =>
+        _wizards.OpenedPanels.OfType<LeaguePanelController>().Count(p => p.PanelMetadata == new LeaguePanelController.LeaguePanelMetadata(justJoined, true));
 
     private float[] DotAlphas() =>
         [.. _wizards.Page<PageIndicatorDisplay>().Dots.Where(d => d.GameObject.ActiveSelf).Select(d => d.CanvasGroup!.Alpha)];
@@ -77,7 +79,7 @@ public sealed class LeagueWizardTests : CloudRigTest
         Assert.Equal("bronze", _wizards.Service.CurrentLeagueMetadata.Value!.LeagueId);
         Assert.True(_wizards.Shows("Close"));
         Assert.True(_wizards.Shows("Play your attempts today to climb your group's leaderboard and get promoted."));
-        Assert.Equal(1, Sinks.Log.Count(PanelRequest(justJoined: true)));
+        Assert.Equal(1, PanelRequests(justJoined: true));
         // the points page waits under the alert until the player has read it
         Assert.True(_wizards.Wizard.IsShowing);
 
@@ -99,7 +101,7 @@ public sealed class LeagueWizardTests : CloudRigTest
         _wizards.Tap("Close");
         _wizards.Step(1f);
         Assert.False(_wizards.Wizard.IsShowing);
-        Assert.Equal(1, Sinks.Log.Count(PanelRequest(justJoined: true)));
+        Assert.Equal(1, PanelRequests(justJoined: true));
         Assert.Equal([], Rig.Fatal.Shown);
     }
 
@@ -147,7 +149,7 @@ public sealed class LeagueWizardTests : CloudRigTest
 
         Assert.False(_wizards.Wizard.IsShowing);
         Assert.False(_wizards.Service.HasJoinedLeague.Value);
-        Assert.Equal(0, Sinks.Log.Count(PanelRequest(justJoined: true)));
+        Assert.Equal(0, PanelRequests(justJoined: true));
     }
 
     private sealed class EditedConfig(string from, string to) : Orvane.Core.ITextResources
@@ -173,7 +175,7 @@ public sealed class LeagueWizardTests : CloudRigTest
 
         Assert.Contains(Sinks.Analytics.Reports, r => r.Message == LeaguePointsPageController.JoinFailedState);
         Assert.Equal(0, _wizards.Popups.Count);
-        Assert.Equal(0, Sinks.Log.Count(PanelRequest(justJoined: true)));
+        Assert.Equal(0, PanelRequests(justJoined: true));
     }
 
     [Fact]
@@ -245,7 +247,7 @@ public sealed class LeagueWizardTests : CloudRigTest
         // today's league and group did not replace yesterday's outcome while the wizard faded out
         Assert.Equal(["Congratulations, you were promoted!"], outcomes.Distinct());
         Assert.Equal(_wizards.Service.LeagueTime.CurrentDay.Value, _wizards.Service.CurrentLeagueMetadata.Value.DailyGroup!.DayId);
-        Assert.Equal(1, Sinks.Log.Count(PanelRequest(justJoined: false)));
+        Assert.Equal(1, PanelRequests(justJoined: false));
         Assert.DoesNotContain(Sinks.Log.Lines, l => l.Contains("Job runner busy", StringComparison.Ordinal));
         Assert.Equal([], Rig.Fatal.Shown);
     }

@@ -38,26 +38,29 @@ public sealed class TermsPanelWindowTests : IDisposable
             5 await Skip for now
             7 tapon Skip for now
             10 await PLAY
-            11 shot game
+            # the first game scene's card (the demo content promotes another game) goes with the back key
+            11 await Download Mossle
+            12 key Escape
+            40 shot game
             # the panel is asked for once the draw is known; its title shows from its first frame
-            12 await Terms and conditions
-            14 shot opening
-            28 shot backdrop
-            37 shot contents
-            60 shot in
-            70 drag 225 700 225 400 20
-            92 shot dragged
-            110 wheel 225 500 -4
-            118 shot wheeled
-            130 key Escape
-            135 shot leaving
-            170 shot after
+            42 await Terms and conditions
+            44 shot opening
+            58 shot backdrop
+            67 shot contents
+            90 shot in
+            100 drag 225 700 225 400 20
+            122 shot dragged
+            140 wheel 225 500 -4
+            148 shot wheeled
+            160 key Escape
+            165 shot leaving
+            200 shot after
             """);
         var shot = Path.Combine(_folder, "shots", "last.png");
 
         var result = await AppProcess.RunAsync(
             [xvfbRun, "-a", "-s", "-screen 0 1024x1024x24", AppProcess.Dotnet(), AppProcess.AppDll, "--browser", "log", "--fixed-step", "--seed", "7",
-             "--open-terms", "--frames", "400", "--script", script, "--screenshot", shot,
+             "--open-terms", "--frames", "440", "--script", script, "--screenshot", shot,
              "--notch", notch.ToString(System.Globalization.CultureInfo.InvariantCulture)],
             _folder, s_timeout);
 

@@ -96,7 +96,7 @@ internal sealed class AppWindowSession : IDisposable
     }
 
     /// <summary>From the bootstrap scene through the privacy and sign-in panels (the stand-in Google account) to the game.</summary>
-    public void SignInToTheGame()
+    public void SignInToTheGame(bool closeInterstitial = true)
     {
         AppScenes.Register(Runtime.Scenes, Device, Sdk);
         using (Runtime.Context.Enter())
@@ -104,6 +104,18 @@ internal sealed class AppWindowSession : IDisposable
         Tap("privacy_panel.agree");
         Tap("sign_in_panel.google");
         Until(() => Runtime.Scenes.ActiveSceneName == Sdk.Config.initialGameSceneName, "the game scene");
+        if (closeInterstitial)
+            CloseInterstitial();
+    }
+
+    /// <summary>Closes the card the first game scene may show (the demo content promotes another game) by its close button.</summary>
+    public void CloseInterstitial()
+    {
+        if (!Sdk.InterstitialService.IsShowing.Value)
+            return;
+        Frames(50);
+        TapOn(Runtime.Find("InterstitialHeader")!.Transform.Find("CloseButton")!.GameObject);
+        Until(() => !Sdk.InterstitialService.IsShowing.Value && Runtime.Find("InterstitialPopup") is null, "the interstitial to close");
     }
 
     public void Dispose()

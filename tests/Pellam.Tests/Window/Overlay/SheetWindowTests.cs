@@ -102,6 +102,9 @@ public sealed class SheetWindowTests(NotchedPhoneWindow display) : IAsyncLifetim
                 if (_server.SettleAsync(transactionId).GetAwaiter().GetResult() != "payment_success")
                     found.Add("address: the payout did not succeed");
                 Until(() => sheets.CurrentSheet is null && sdk.CloudPrizes.UnclaimedSats.Value == 0, "the sheet to close on the paid prize");
+                // the cash-out's share card comes over the screen: the player closes it
+                Until(() => sdk.InterstitialService.IsShowing.Value, "the share card");
+                session.CloseInterstitial();
 
                 _server.SeedRewardAsync(uid, "pellam", 1).GetAwaiter().GetResult();
                 Until(() => sdk.CloudPrizes.UnclaimedSats.Value == 1, "the second prize");

@@ -40,17 +40,8 @@ public sealed class LeagueLeaderboardPlayerCell : Behaviour
         if (ReferenceEquals(controller, _controller))
             return;
         _controller = controller;
-        if (_subscriptionGroup is { } old)
-        {
-            old.Terminate();
-        }
-        else
-        {
-            _subscriptionGroup = new SubscriptionGroup();
-            _subscriptionGroup.AddTo(this.GetOrCreateRxBehaviour().Group);
-        }
-        var group = _subscriptionGroup;
-        controller.LeagueAction.CombineLatest(controller.IsPlayer).Subscribe(p => ShowAction(p.Item1, p.Item2)).AddTo(group);
+        var group = CellBindings.ResetGroup(this, ref _subscriptionGroup);
+        controller.LeagueAction.CombineLatest(controller.IsPlayer).Subscribe(p => ShowAction(PositionIcon, p.Item1, p.Item2)).AddTo(group);
         controller.IsPlayer.Subscribe(isPlayer =>
         {
             var color = isPlayer ? Swatch.White : Swatch.Black30;
@@ -76,9 +67,10 @@ public sealed class LeagueLeaderboardPlayerCell : Behaviour
 
     protected override void OnDestroyed() => _subscriptionGroup?.Terminate();
 
-    private void ShowAction(LeagueAction action, bool isPlayer)
+    /// <summary>The movement arrow: up green, right white, down pink; dark shades on another member's row.</summary>
+    public static void ShowAction(Label? positionIcon, LeagueAction action, bool isPlayer)
     {
-        if (PositionIcon is not { } icon)
+        if (positionIcon is not { } icon)
             return;
         (icon.Text, icon.Color) = action switch
         {

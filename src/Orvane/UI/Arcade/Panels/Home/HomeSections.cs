@@ -1,4 +1,5 @@
 using Engine;
+using Orvane.UI.Arcade.Sections;
 using Orvane.UI.Banners;
 
 namespace Orvane.UI.Arcade.Panels.Home;
@@ -15,6 +16,7 @@ public static class HomeSections
         HomeSection.For(HomeSectionSlot.PromotionBanner, PromotionBannerController.ForHome, (parent, c) => PromotionBanner.Create(parent).Setup(c)),
         HomeSection.For(HomeSectionSlot.PlayerInfo, PlayerInfoSectionController.ForHome, (parent, c) => PlayerInfoSection.Create(parent).Setup(c)),
         HomeSection.For(HomeSectionSlot.DailyDraw, HomeDailyDrawSectionController.ForHome, (parent, c) => HomeDailyDrawSection.Create(parent).Setup(c)),
+        HomeSection.For(HomeSectionSlot.League, HomeLeagueSectionController.ForHome, (parent, c) => HomeLeagueSection.Create(parent).Setup(c)),
         HomeSection.For(HomeSectionSlot.Community, (_, _) => new CommunitySectionController(), (parent, c) => CommunitySection.Create(parent).Setup(c)),
     ];
 
