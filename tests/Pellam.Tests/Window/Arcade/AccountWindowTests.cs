@@ -31,10 +31,11 @@ public sealed class AccountWindowTests : IDisposable
             "0 await Agree", "2 tapon Agree", "5 await Sign in with Google", "7 tapon Sign in with Google", "10 await Ada Lark", "12 tapon Ada Lark",
             "15 await PLAY",
             // the bar's menu opens Home, Home's account button the account panel
-            "17 tap 28 28", "60 shot home", "62 tap 422 28", "66 await Change name", "100 shot account",
-            "102 tapon Change name", "140 shot rename", "141 tap 225 410", "144 text Ada Lark 9", "148 shot rename-error",
+            // the first game scene shows the promotion card; the back key closes it, then the bar's menu opens Home
+            "17 await Download Mossle", "60 key Escape", "100 tap 28 28", "120 shot home", "122 tap 422 28", "126 await Change name", "160 shot account",
+            "162 tapon Change name", "200 shot rename", "201 tap 225 410", "204 text Ada Lark 9", "208 shot rename-error",
         };
-        var frame = 150;
+        var frame = 210;
         for (var i = 0; i < 10; i++, frame += 2)
             lines.Add($"{frame} key Backspace");
         lines.AddRange([
