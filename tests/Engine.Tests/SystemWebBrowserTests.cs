@@ -24,7 +24,7 @@ public sealed class SystemWebBrowserTests : IDisposable
         var log = new RecordingLogSink();
         var url = new Uri("https://example.org/a;b$(touch%20pwned)`id`?q=1&r='x'|tee");
 
-        new SystemWebBrowser(new EngineLog(log), opener).Open(url);
+        Assert.True(new SystemWebBrowser(new EngineLog(log), opener).Open(url));
 
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(10));
         while (!File.Exists(record))
@@ -36,11 +36,11 @@ public sealed class SystemWebBrowserTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_opener_is_logged_with_its_name_only()
+    public void A_missing_opener_is_answered_as_not_opened_and_logged_with_its_name_only()
     {
         var log = new RecordingLogSink();
 
-        new SystemWebBrowser(new EngineLog(log), Path.Combine(_folder, "no-such-opener")).Open(new Uri("https://example.org/?token=secret"));
+        Assert.False(new SystemWebBrowser(new EngineLog(log), Path.Combine(_folder, "no-such-opener")).Open(new Uri("https://example.org/?token=secret")));
 
         var warning = Assert.Single(log.Entries);
         Assert.Equal(LogType.Warning, warning.Type);

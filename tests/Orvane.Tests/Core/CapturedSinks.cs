@@ -74,7 +74,8 @@ internal sealed class RecordingLog : ILogOutput
             _waiters.Add((l => l == line && --missing == 0, signal));
         }
 
-        return signal.Task.WaitAsync(TimeSpan.FromSeconds(5));
+        // as long as the other waits: a loaded machine running the whole suite may take seconds for one round trip
+        return signal.Task.WaitAsync(TimeSpan.FromSeconds(30));
     }
 
     public void Info(string tag, string text) => Record("Info", text);

@@ -276,13 +276,14 @@ public sealed class EntryObjectTests : IAsyncLifetime
     [InlineData(ArcadePanelType.Prizes)]
     [InlineData(ArcadePanelType.Claim)]
     [InlineData(ArcadePanelType.League)]
-    public void Opening_the_arcade_before_its_panels_exist_shows_nothing(ArcadePanelType panel)
+    public void Opening_the_arcade_at_a_kind_that_routes_to_home_shows_home_and_the_window_close_goes_to_it_first(ArcadePanelType panel)
     {
         Pump();
         Sdk.OpenVantorPanel(panel);
 
-        Assert.False(Sdk.ArcadeController.Visible.Value);
-        Assert.False(Sdk.RequestWindowClose());
+        Assert.True(Sdk.ArcadeController.Visible.Value);
+        Assert.IsType<Orvane.UI.Arcade.Panels.Home.HomePanelController>(Sdk.ArcadeController.ArcadeFactoryStack.TopPanel);
+        Assert.True(Sdk.RequestWindowClose());
     }
 
     [Fact]

@@ -250,6 +250,9 @@ public sealed class HomePanelTests : IAsyncDisposable
 
         // a second refusal, then Quit: the previous account waits on disk for the next start
         Tap(Text(CreateAccountPanelController.MergeRetryKey));
+        // a retry asks again which progress to keep, and is refused again while the token is too old
+        await PopupShowingAsync("create_account_panel.merge_data_title");
+        Tap(Text("create_account_panel.keep_provider").Replace("{{provider}}", "Google", StringComparison.Ordinal));
         await _rig.StepUntilAsync(() => Popups.Count == 1 && _rig.Host.AllActive().Any(g => g.GetComponent<Label>()?.PlainText == failed));
         _rig.Host.StepSeconds(0.4f);
         Tap(Text(CreateAccountPanelController.MergeQuitKey));
@@ -273,6 +276,107 @@ public sealed class HomePanelTests : IAsyncDisposable
         Assert.Equal(ada.Uid, PrizeOwner("r-anon"));
         Assert.Null(Auth.PendingMerge);
         Assert.False(File.Exists(Path.Combine(_rig.Runtime.Application.PersistentDataPath, PendingMergeFile.FileName)));
+    }
+
+    /// <summary>The names of the home column's rows that take room in it, top to bottom.</summary>
+    private string[] Column()
+    {
+        var column = _rig.Host.Find("HomeScroll").Transform.GetChild(0);
+        return [.. Enumerable.Range(0, column.ChildCount).Select(column.GetChild)
+            .Where(c => Engine.UI.Layout.LayoutUtility.TakesPartInLayout(c.GameObject.RectTransform)).Select(c => c.GameObject.Name)];
+    }
+
+    private GameObject Withdraw => _rig.Runtime.Find("PrizeWithdrawButton", includeInactive: true)!;
+
+    private int PushAsks => _sinks.Analytics.Events.Count(e => e.Name == "cloud_messaging_opt_in");
+
+    [Fact]
+    public async Task A_registered_players_home_shows_its_sections_follows_the_prizes_and_the_draw_clock_opens_its_request_once_and_asks_for_push_once()
+    {
+        await StartServerAsync();
+        _rig.Launch();
+        await _rig.StepUntilAsync(() => _rig.Controller.CurrentPanel == PanelType.Privacy);
+        _rig.Host.Step(2);
+        Tap(Text("privacy_panel.agree"));
+        await _rig.StepUntilAsync(() => _rig.Controller.CurrentPanel == PanelType.SignIn);
+        _rig.Host.Step(2);
+        Tap(Text("sign_in_panel.google"));
+        await _rig.StepUntilAsync(() => _rig.InGameScene);
+        var uid = Auth.User.UserId;
+        await Server.AddEntryAsync(uid, 12, cancellationToken: Ct);
+        Assert.Equal(0, PushAsks);
+
+        var home = await OpenHomeAsync(ArcadePanelType.Claim);
+
+        Assert.Equal((1f, true), Face(HomeFace));
+        Assert.Equal((0f, false), Face(CreateAccountFace));
+        // the slots of sections not built yet leave nothing in the column; the banner counts once its picture is there
+        await _rig.StepUntilAsync(() => Column().Contains("PromotionBanner"));
+        Assert.Equal(["PromotionBanner", "PlayerInfoSection", "HomeDailyDrawSection", "HomeLeagueSection", "CommunitySection", "ArcadeSafeFooter"], Column());
+        await _rig.StepUntilAsync(() => Label("PlayerName") == $"Hi, {Sdk.VantorId.Value}!" && Label("YourTickets") == "12");
+        Assert.False(Withdraw.ActiveInHierarchy);
+        Assert.StartsWith("Draw in ", Label("TimeRemaining"), StringComparison.Ordinal);
+        // the request is opened once Home has entered, and once only
+        await _rig.StepUntilAsync(() => Stack.TopPanel?.PanelType == ArcadePanelType.Claim);
+        _rig.Host.StepSeconds(1f);
+        Assert.Equal(2, Stack.Count);
+        var ask = Assert.Single(_sinks.Analytics.Events, e => e.Name == "cloud_messaging_opt_in");
+        Assert.Equal("orvane_first_open", (string)ask.Parameters.Single(p => p.Name == "location_in_app").Value);
+
+        // the draw ends with this player as its winner: a prize to claim, and no draw running on the server's clock
+        await Server.EndDrawAsync(uid, cancellationToken: Ct);
+        await _rig.StepUntilAsync(() => Withdraw.ActiveInHierarchy);
+        Assert.Equal(Text("home_panel.claim"), Withdraw.GetComponentInChildren<Label>()!.PlainText);
+        await _rig.StepUntilAsync(() => Label("TotalSats") == string.Format(System.Globalization.CultureInfo.CurrentCulture, "{0:N0}", Sdk.CloudPrizes.UnclaimedSats.Value)
+            && Sdk.CloudPrizes.UnclaimedSats.Value > 0);
+        Assert.StartsWith(Text("home_panel.claim_subtitle")[..10], Label("PlayerInfoSubtitle"), StringComparison.Ordinal);
+        await Orvane.Testing.Payouts.PayoutServerExtensions.AdvanceClockAsync(Server, 2 * 86400, Ct);
+        await _rig.StepUntilAsync(() => Label("TimeRemaining") == Text("home_panel.next_draw"));
+
+        // uncovered or opened again: nothing more is opened, and push is not asked again
+        Stack.RequestNavigateBack();
+        _rig.Host.StepSeconds(0.6f);
+        Assert.Equal(ArcadePanelType.Home, Stack.TopPanel?.PanelType);
+        await OpenHomeAsync();
+        _rig.Host.StepSeconds(1f);
+        Assert.Equal(ArcadePanelType.Home, Stack.TopPanel?.PanelType);
+        Assert.Equal(1, Stack.Count);
+        Assert.Equal(1, PushAsks);
+        GC.KeepAlive(home);
+    }
+
+    [Fact]
+    public async Task The_banner_from_the_boot_configuration_shows_on_home_and_once_closed_stays_gone_after_a_restart()
+    {
+        await StartServerAsync();
+        await NewAnonymousPlayerAsync();
+        var home = await OpenHomeAsync();
+        // unverified players may play on (the seed's setting): "Not now" goes on to the home face
+        Tap(Text("create_account_panel.cancel"));
+        _rig.Host.StepSeconds(0.4f);
+        Assert.Equal((1f, true), Face(HomeFace));
+        Assert.Equal((0f, false), Face(CreateAccountFace));
+        // an anonymous player is never asked for push by Home
+        Assert.Equal(0, PushAsks);
+        await _rig.StepUntilAsync(() => Column().Contains("PromotionBanner"));
+        var banner = home.SectionController<Orvane.UI.Banners.PromotionBannerController>()!;
+        Assert.Equal("banner1", banner.CurrentPlacement.Value?.PlacementId);
+        Assert.Equal(100f, _rig.Host.Find("BannerImage").GetComponent<Engine.UI.Layout.LayoutElement>()!.PreferredHeight);
+        Assert.Equal(1f, _rig.Host.Find("PromotionBanner").GetComponent<CanvasGroup>()!.Alpha);
+
+        _rig.Host.Tap(_rig.Host.Find("CloseButton"));
+        _rig.Host.StepSeconds(0.6f);
+        Assert.DoesNotContain("PromotionBanner", Column());
+        Assert.Equal(0f, _rig.Host.Find("PromotionBanner").GetComponent<CanvasGroup>()!.Alpha);
+
+        _rig.Close();
+        _rig.Launch();
+        await _rig.StepUntilAsync(() => _rig.InGameScene);
+        home = await OpenHomeAsync();
+        _rig.Host.OnMainThread(home.CreateAccountCancel);
+        _rig.Host.StepSeconds(1f);
+        Assert.Null(home.SectionController<Orvane.UI.Banners.PromotionBannerController>()!.CurrentPlacement.Value);
+        Assert.Equal(["PlayerInfoSection", "HomeDailyDrawSection", "HomeLeagueSection", "CommunitySection", "ArcadeSafeFooter"], Column());
     }
 
     [Fact]
