@@ -1,6 +1,8 @@
 using Engine;
 using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
+using Orvane.UI.Arcade.Panels.Account;
+using Orvane.UI.Arcade.Panels.Settings;
 using Orvane.UI.Arcade.Panels.Boosts;
 using Orvane.UI.Arcade.Panels.DailyDraw;
 using Orvane.UI.Arcade.Panels.Claim;
@@ -22,6 +24,9 @@ public static class PanelsFactory
     {
         [typeof(HomePanelController)] = HomePanel.Create,
         [typeof(TermsConditionsPanelController)] = TermsConditionsPanel.Create,
+        [typeof(AccountPanelController)] = AccountPanel.Create,
+        [typeof(AnonSupportPanelController)] = AnonSupportPanel.Create,
+        [typeof(SettingsPanelController)] = SettingsPanel.Create,
         [typeof(LeaguePanelController)] = LeaguePanel.Create,
         [typeof(AboutLeaguesPanelController)] = AboutLeaguesPanel.Create,
         [typeof(DailyDrawPanelController)] = DailyDrawPanel.Create,
