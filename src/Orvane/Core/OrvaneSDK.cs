@@ -519,6 +519,7 @@ public sealed class OrvaneSDK : IDisposable
         LeagueService = LeagueService,
         MediaNetworkControl = MediaNetworkControl,
         NostrService = _nostrService,
+        Endpoints = _host.Endpoints,
         Application = _host.Runtime.Application,
     };
 

@@ -1,5 +1,7 @@
 using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
+using Orvane.UI.Arcade.Panels.Account;
+using Orvane.UI.Arcade.Panels.Settings;
 using Orvane.UI.Arcade.Panels.Boosts;
 using Orvane.UI.Arcade.Panels.Claim;
 using Orvane.UI.Arcade.Panels.DailyDraw;
@@ -132,9 +134,35 @@ public sealed class ArcadeFactoryStack : IDisposable
         factory.OpenPanel(new TermsConditionsPanelController(this, auth, prizes, tournament, leagues, terms, eventId ?? ""));
     }
 
-    public void OpenAccountPanel() => NotBuilt(ArcadePanelType.Account, null);
+    public void OpenAccountPanel()
+    {
+        if (!CanOpen(ArcadePanelType.Account) || PanelsFactory is not { } factory)
+            return;
+        if (_services is not { AuthControl: { } auth, CloudPrizes: { } prizes, CloudTournament: { } tournament, LeagueService: { } leagues,
+                CloudMessagingService: { } messaging, PopupsStack: { } popups, JobRunner: { } jobs, RequestDispatcher: { } requests, Config: { } config,
+                Endpoints: { } endpoints, GameBootupConfig: { } boot, CloudProfile: { } profile, Application: { } application })
+        {
+            NotBuilt(ArcadePanelType.Account, "its services are missing");
+            return;
+        }
+        factory.OpenPanel(new AccountPanelController(this, auth, prizes, tournament, leagues, messaging, popups, jobs, requests, config, endpoints, boot, profile,
+            application.Clipboard));
+    }
 
-    public void OpenSettingsPanel() => NotBuilt(ArcadePanelType.Settings, null);
+    public void OpenSettingsPanel()
+    {
+        if (!CanOpen(ArcadePanelType.Settings) || PanelsFactory is not { } factory)
+            return;
+        if (_services is not { AuthControl: { } auth, CloudPrizes: { } prizes, CloudTournament: { } tournament, LeagueService: { } leagues,
+                PopupsStack: { } popups, JobRunner: { } jobs, CloudProfile: { } profile, GameBootupConfig: { } boot, NostrService: { } nostr,
+                Application: { } application })
+        {
+            NotBuilt(ArcadePanelType.Settings, "its services are missing");
+            return;
+        }
+        factory.OpenPanel(new SettingsPanelController(this, auth, prizes, tournament, leagues, popups, jobs, profile, boot, nostr, application.Clipboard,
+            application.Quit));
+    }
 
     /// <summary>Opens the claim panel: the unclaimed sats and the wallets to cash them out with.</summary>
     public void OpenClaimPanel()
@@ -150,7 +178,17 @@ public sealed class ArcadeFactoryStack : IDisposable
         factory.OpenPanel(new ClaimPanelController(this, auth, prizes, tournament, leagues, claims, profile, settings, config));
     }
 
-    public void OpenAnonSupportPanel() => NotBuilt(ArcadePanelType.AnonSupport, null);
+    public void OpenAnonSupportPanel()
+    {
+        if (!CanOpen(ArcadePanelType.AnonSupport) || PanelsFactory is not { } factory)
+            return;
+        if (_services is not { AuthControl: { } auth, CloudPrizes: { } prizes, CloudTournament: { } tournament, LeagueService: { } leagues })
+        {
+            NotBuilt(ArcadePanelType.AnonSupport, "its services are missing");
+            return;
+        }
+        factory.OpenPanel(new AnonSupportPanelController(this, auth, prizes, tournament, leagues));
+    }
 
     /// <summary>Opens the player's prizes: those to claim and the history.</summary>
     public void OpenPrizesPanel()

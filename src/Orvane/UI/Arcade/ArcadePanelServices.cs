@@ -59,6 +59,7 @@ public sealed record ArcadePanelServices
     public LeagueService? LeagueService { get; init; }
     public MediaNetworkControl? MediaNetworkControl { get; init; }
     public NostrService? NostrService { get; init; }
+    public ServiceEndpoints? Endpoints { get; init; }
 
     /// <summary>The application, which a panel quits when the player must restart on another account.</summary>
     public Engine.Device.Application? Application { get; init; }

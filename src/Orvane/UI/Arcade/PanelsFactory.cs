@@ -1,6 +1,8 @@
 using Engine;
 using Orvane.Core;
 using Orvane.UI.Arcade.Panels;
+using Orvane.UI.Arcade.Panels.Account;
+using Orvane.UI.Arcade.Panels.Settings;
 using Orvane.UI.Arcade.Panels.Boosts;
 using Orvane.UI.Arcade.Panels.Claim;
 using Orvane.UI.Arcade.Panels.DailyDraw;
@@ -26,6 +28,9 @@ public static class PanelsFactory
         [typeof(TermsConditionsPanelController)] = TermsConditionsPanel.Create,
         [typeof(DiscordVerifyPanelController)] = DiscordVerifyPanel.Create,
         [typeof(ReferralPanelController)] = ReferralPanel.Create,
+        [typeof(AccountPanelController)] = AccountPanel.Create,
+        [typeof(AnonSupportPanelController)] = AnonSupportPanel.Create,
+        [typeof(SettingsPanelController)] = SettingsPanel.Create,
         [typeof(LeaguePanelController)] = LeaguePanel.Create,
         [typeof(AboutLeaguesPanelController)] = AboutLeaguesPanel.Create,
         [typeof(DailyDrawPanelController)] = DailyDrawPanel.Create,

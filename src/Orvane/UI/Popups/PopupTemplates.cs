@@ -11,6 +11,9 @@ public static class PopupTemplates
     private static readonly Dictionary<Type, Func<Transform, PopupBase>> s_templates = new()
     {
         [typeof(CommonAlertPopupController)] = CommonAlertPopup.Create,
+        [typeof(RenamePlayerPopupController)] = RenamePlayerPopup.Create,
+        [typeof(EditNostrPubkeyPopupController)] = EditNostrPubkeyPopup.Create,
+        [typeof(DeleteAccountPopupController)] = DeleteAccountPopup.Create,
     };
 
     public static bool HasView(Type controllerType) => For(controllerType) is not null;

@@ -57,16 +57,21 @@ public sealed class PopupsStack : IPopupContainer, INavigateBack, IDisposable
     }
 
     /// <summary>
-    /// Removes the first occurrence of <paramref name="controller"/>. When it was on top, the popup
-    /// below (if any) gets its view back and scales in again from 0; a popup beneath the top leaves
-    /// silently.
+    /// Removes the first occurrence of <paramref name="controller"/>, disposing it (when it is
+    /// disposable) once it is nowhere in the stack. When it was on top, the popup below (if any)
+    /// gets its view back and scales in again from 0; a popup beneath the top leaves silently.
     /// </summary>
     public void RemoveFromStack(PopupBaseController controller)
     {
         if (_popupControllerStack.Count == 0)
             return;
         var last = _popupControllerStack[^1];
-        if (!_popupControllerStack.Remove(controller) || !ReferenceEquals(controller, last))
+        if (!_popupControllerStack.Remove(controller))
+            return;
+        // a closed popup lets go of what it watched
+        if (!_popupControllerStack.Contains(controller))
+            (controller as IDisposable)?.Dispose();
+        if (!ReferenceEquals(controller, last))
             return;
         PopupBaseController? newTop = null;
         if (_popupControllerStack.Count > 0)

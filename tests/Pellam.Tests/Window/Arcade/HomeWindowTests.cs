@@ -26,15 +26,18 @@ public sealed class HomeWindowTests : IDisposable
         5 await Skip for now
         7 tapon Skip for now
         10 await PLAY
-        12 tapon PLAY
-        15 await RETRY
-        17 shot game-over
-        19 tapon Sign in
-        80 shot create-account
-        82 tapon Sign in with Google
-        85 await Ada Lark
-        90 shot chooser
-        92 tapon Ada Lark
+        # the first game scene's card (the demo content promotes another game) goes with the back key
+        11 await Download Mossle
+        12 key Escape
+        40 tapon PLAY
+        43 await RETRY
+        45 shot game-over
+        47 tapon Sign in
+        108 shot create-account
+        110 tapon Sign in with Google
+        113 await Ada Lark
+        118 shot chooser
+        120 tapon Ada Lark
         """;
 
     [Fact]
@@ -44,7 +47,7 @@ public sealed class HomeWindowTests : IDisposable
         if (xvfbRun is null)
             Assert.Skip("xvfb-run is not installed, so no virtual display can be made for the window (apt-get install xvfb xauth)");
 
-        var first = await WalkAsync(xvfbRun, "first", ToTheCreateAccountFace + "\n200 shot home\n");
+        var first = await WalkAsync(xvfbRun, "first", ToTheCreateAccountFace + "\n228 shot home\n");
         Assert.Contains("Link with Google finished", first);
         Assert.DoesNotContain("MergePlayerAccounts", first);
 
@@ -58,15 +61,15 @@ public sealed class HomeWindowTests : IDisposable
         }
         var second = await WalkAsync(xvfbRun, "second", ToTheCreateAccountFace + """
 
-            95 await Account already in use
-            120 shot merge
-            121 key Escape
-            130 shot merge-after-back
-            132 tapon Keep Google progress
-            135 await Signed in
-            150 shot signed-in
-            151 key Escape
-            160 tapon Close game
+            123 await Account already in use
+            148 shot merge
+            149 key Escape
+            158 shot merge-after-back
+            160 tapon Keep Google progress
+            163 await Signed in
+            178 shot signed-in
+            179 key Escape
+            188 tapon Close game
             """);
         Assert.Contains("Result from MergePlayerAccounts: {\"merged\":true,\"keptData\":\"current\"}", second);
 

@@ -1,0 +1,112 @@
+using Engine;
+using Engine.UI;
+using Engine.UI.Text;
+using Orvane.Core;
+using Orvane.Localization;
+using Orvane.UI.Arcade.Panels.Headers;
+using Orvane.UI.Widgets;
+
+namespace Orvane.UI.Arcade.Panels.Account;
+
+using Orvane.Reactive;
+
+/// <summary>The view of an <see cref="AccountPanelController"/>.</summary>
+public sealed class AccountPanel : AccountPanelViews
+{
+    private AccountPanelController? _controller;
+
+    public Func<Transform, StandardHeader> StandardHeader { get; set; } = Headers.StandardHeader.Create;
+    public Label? VantorIdLabel { get; set; }
+    public Label? VersionLabel { get; set; }
+    public Label? PushNotificationButtonLabel { get; set; }
+    public GameObject? VantorIdButtons { get; set; }
+    public GameObject? VerifyOnDiscordButtons { get; set; }
+    public GameObject? PrivacyAndTermsButtons { get; set; }
+    public GameObject? PrivacyOnlyButtons { get; set; }
+
+    public override void Setup(PanelControllerBase controller)
+    {
+        if (controller is not AccountPanelController account)
+        {
+            TLog.Error(InvalidControllerMessage);
+            return;
+        }
+        _controller = account;
+        ScrollingHeaderFader?.Setup(account.ScrollingHeaderFaderController);
+        StandardHeader(HeaderParent ?? Transform).Setup(account.StandardHeaderController, account.ScrollingHeaderFaderController);
+        PanelBehaviour?.Setup(account);
+        var group = this.GetOrCreateRxBehaviour().Group;
+        if (VantorIdLabel is { } name)
+            account.VantorId.SubscribeToTextLabel(name).AddTo(group);
+        account.UserSignedIn.Subscribe(signedIn => account.StandardHeaderController.SetTitle(
+            OrvaneStrings.Main.ForKey(signedIn ? "account_panel.title_account" : "account_panel.title_support"))).AddTo(group);
+        if (VersionLabel is { } version)
+            version.Text = account.Versions;
+        if (VantorIdButtons is { } renameAndCopy)
+            account.UserSignedIn.SubscribeToActive(renameAndCopy).AddTo(group);
+        VerifyOnDiscordButtons?.SetActive(account.CanVerifyOnDiscord);
+        if (PushNotificationButtonLabel is { } push)
+            account.PushNotificationsEnabled.Map(on => OrvaneStrings.Main.ForKey(on ? "account_panel.disable_push_notifications" : "account_panel.enable_push_notifications"))
+                .SubscribeToTextLabel(push).AddTo(group);
+        if (PrivacyAndTermsButtons is { } both)
+            account.HasValidTournament.SubscribeToActive(both).AddTo(group);
+        if (PrivacyOnlyButtons is { } privacy)
+            account.HasInvalidTournament.SubscribeToActive(privacy).AddTo(group);
+    }
+
+    public void EditVantorIdTapped() => _controller?.RenameVantorId();
+    public void CopyVantorIdTapped() => _controller?.CopyVantorId();
+    public void VerifyOnDiscordTapped() => _controller?.VerifyOnDiscord();
+    public void ViewPrizesTapped() => _controller?.ShowPrizes();
+    public void TogglePushNotificationsTapped() => _controller?.TogglePushNotifications();
+    public void SettingsTapped() => _controller?.ShowSettings();
+    public void PrivacyPolicyTapped() => AccountPanelController.ShowPrivacyPolicy();
+    public void TermsAndConditionsTapped() => _controller?.ShowTermsAndConditions();
+    public void TelegramTapped() => AccountPanelController.OpenTelegram();
+    public void DiscordTapped() => AccountPanelController.OpenDiscord();
+    public void TwitterTapped() => AccountPanelController.OpenTwitter();
+    public void FacebookTapped() => AccountPanelController.OpenFacebook();
+
+    /// <summary>The template, over the whole of <paramref name="container"/>.</summary>
+    public static AccountPanel Create(Transform container)
+    {
+        var layout = Frame(container, "AccountPanel", out var column, out var fader);
+        var view = layout.Root.AddComponent<AccountPanel>(p =>
+        {
+            p.HeaderParent = layout.HeaderParent;
+            p.ScrollingHeaderFader = fader;
+            p.PanelBehaviour = layout.Behaviour;
+        });
+
+        var player = ViewKit.SurfaceCell(column, "PlayerCell", ViewKit.TwoLineCellHeight);
+        ViewKit.FixedText(player.Transform, "PlayerCaption", TextRole.Caption, ViewKit.SecondaryText, "account_panel.player_name", TextAnchor.UpperLeft);
+        view.VantorIdLabel = ViewKit.Text(player.Transform, "VantorIdLabel", TextRole.Heading, Swatch.White, TextAnchor.UpperLeft);
+        var nameButtons = Side(player.Transform, "VantorIdButtons");
+        view.ActionButton(nameButtons.Transform, "RenameButton", "account_panel.rename", view.EditVantorIdTapped);
+        view.ActionButton(nameButtons.Transform, "CopyVantorIdButton", "account_panel.copy", view.CopyVantorIdTapped);
+        view.VantorIdButtons = nameButtons;
+
+        Section(column, "GameCaption", "account_panel.game");
+        var discord = ViewKit.Stack(column, "VerifyOnDiscordButtons", RowGap);
+        view.ActionButton(discord, "VerifyOnDiscordButton", "account_panel.verify_on_discord", view.VerifyOnDiscordTapped);
+        view.VerifyOnDiscordButtons = discord.GameObject;
+        view.ActionButton(column, "PrizesButton", "account_panel.prize_history", view.ViewPrizesTapped);
+        var push = ViewKit.Button(column, "PushNotificationButton", primary: false, out var pushLabel);
+        view.OnTap(push, view.TogglePushNotificationsTapped);
+        view.PushNotificationButtonLabel = pushLabel;
+        view.ActionButton(column, "SettingsButton", "settings_panel.settings_title", view.SettingsTapped);
+
+        Section(column, "LegalCaption", "account_panel.legal");
+        var both = ViewKit.Stack(column, "PrivacyAndTermsButtons", RowGap);
+        view.ActionButton(both, "PrivacyButton", "legal.privacy_policy", view.PrivacyPolicyTapped);
+        view.ActionButton(both, "TermsButton", "account_panel.terms", view.TermsAndConditionsTapped);
+        view.PrivacyAndTermsButtons = both.GameObject;
+        var privacyOnly = ViewKit.Stack(column, "PrivacyOnlyButtons", RowGap);
+        view.ActionButton(privacyOnly, "PrivacyOnlyButton", "legal.privacy_policy", view.PrivacyPolicyTapped);
+        view.PrivacyOnlyButtons = privacyOnly.GameObject;
+
+        view.CommunityLinks(column, view.TelegramTapped, view.DiscordTapped, view.TwitterTapped, view.FacebookTapped);
+        view.VersionLabel = ViewKit.Text(column, "VersionLabel", TextRole.Caption, ViewKit.SecondaryText, TextAnchor.MiddleCenter);
+        return view;
+    }
+}

@@ -1,0 +1,66 @@
+using Engine;
+using Engine.UI;
+using Orvane.Core;
+using Orvane.UI.Arcade.Panels.Headers;
+
+namespace Orvane.UI.Arcade.Panels.Account;
+
+using Orvane.Reactive;
+
+/// <summary>The view of an <see cref="AnonSupportPanelController"/>.</summary>
+public sealed class AnonSupportPanel : AccountPanelViews
+{
+    private AnonSupportPanelController? _controller;
+
+    public Func<Transform, StandardHeader> StandardHeader { get; set; } = Headers.StandardHeader.Create;
+    public Label? VersionLabel { get; set; }
+    public Label? EngineLabel { get; set; }
+    public Label? UserIdLabel { get; set; }
+
+    public override void Setup(PanelControllerBase controller)
+    {
+        if (controller is not AnonSupportPanelController support)
+        {
+            TLog.Error(InvalidControllerMessage);
+            return;
+        }
+        _controller = support;
+        ScrollingHeaderFader?.Setup(support.ScrollingHeaderFaderController);
+        StandardHeader(HeaderParent ?? Transform).Setup(support.StandardHeaderController, support.ScrollingHeaderFaderController);
+        PanelBehaviour?.Setup(support);
+        if (VersionLabel is { } version)
+            version.Text = AnonSupportPanelController.VersionNumber;
+        if (EngineLabel is { } engine)
+            engine.Text = AnonSupportPanelController.EngineVersion;
+        if (UserIdLabel is { } userId)
+            support.UserId.SubscribeToTextLabel(userId).AddTo(this.GetOrCreateRxBehaviour().Group);
+    }
+
+    public void CopyVersionTapped() => AnonSupportPanelController.CopyVersionNumber();
+    public void CopyEngineTapped() => AnonSupportPanelController.CopyOrvaneVersion();
+    public void CopyUserIdTapped() => _controller?.CopyUserId();
+    public void PrivacyPolicyTapped() => AnonSupportPanelController.ShowPrivacyPolicy();
+    public void TelegramTapped() => AnonSupportPanelController.OpenTelegram();
+    public void DiscordTapped() => AnonSupportPanelController.OpenDiscord();
+    public void TwitterTapped() => AnonSupportPanelController.OpenTwitter();
+    public void FacebookTapped() => AnonSupportPanelController.OpenFacebook();
+
+    /// <summary>The template, over the whole of <paramref name="container"/>.</summary>
+    public static AnonSupportPanel Create(Transform container)
+    {
+        var layout = Frame(container, "AnonSupportPanel", out var column, out var fader);
+        var view = layout.Root.AddComponent<AnonSupportPanel>(p =>
+        {
+            p.HeaderParent = layout.HeaderParent;
+            p.ScrollingHeaderFader = fader;
+            p.PanelBehaviour = layout.Behaviour;
+        });
+        view.VersionLabel = view.InfoRow(column, "Version", "account_panel.app_version", view.CopyVersionTapped);
+        view.EngineLabel = view.InfoRow(column, "Engine", "account_panel.sdk_version", view.CopyEngineTapped);
+        view.UserIdLabel = view.InfoRow(column, "UserId", "account_panel.user_id", view.CopyUserIdTapped);
+        Section(column, "LegalCaption", "account_panel.legal");
+        view.ActionButton(column, "PrivacyButton", "legal.privacy_policy", view.PrivacyPolicyTapped);
+        view.CommunityLinks(column, view.TelegramTapped, view.DiscordTapped, view.TwitterTapped, view.FacebookTapped);
+        return view;
+    }
+}

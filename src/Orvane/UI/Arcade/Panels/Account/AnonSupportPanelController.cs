@@ -1,0 +1,68 @@
+using Orvane.Auth;
+using Orvane.Core;
+using Orvane.League;
+using Orvane.Localization;
+using Orvane.Prizes;
+using Orvane.Tournament;
+using Orvane.UI.Arcade.Faders;
+using Orvane.UI.Arcade.Panels.Headers;
+
+namespace Orvane.UI.Arcade.Panels.Account;
+
+using Orvane.Reactive;
+
+/// <summary>
+/// Support for a player without an account: the versions and the user id with copy buttons, the
+/// privacy page and the community links, under a standard header. Main thread only.
+/// </summary>
+public sealed class AnonSupportPanelController : PanelControllerBase
+{
+    public const string ScreenName = "panel_anon_support";
+    public const string TitleKey = "anon_support_panel.support_title";
+
+    private readonly AuthControl _authControl;
+
+    public AnonSupportPanelController(ArcadeFactoryStack factoryStack, AuthControl authControl, CloudPrizes cloudPrizes, CloudTournament cloudTournament,
+        LeagueService leagueService)
+        : base(factoryStack, factoryStack?.CurrentStackingBehaviour() ?? PanelBehaviourType.InitialPanel)
+    {
+        _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
+        StandardHeaderController = new StandardHeaderController(PanelStackingAnimation, BehaviourType, authControl.User, cloudPrizes, cloudTournament,
+            leagueService, RequestClosePanel);
+        StandardHeaderController.SetTitle(OrvaneStrings.Main.ForKey(TitleKey));
+        ScrollingHeaderFaderController = new ScrollingHeaderFaderController(allowColorFade: true);
+    }
+
+    public StandardHeaderController StandardHeaderController { get; }
+
+    public ScrollingHeaderFaderController ScrollingHeaderFaderController { get; }
+
+    public override ArcadePanelType PanelType => ArcadePanelType.AnonSupport;
+
+    public override string PanelName => ScreenName;
+
+    /// <summary>The user id while signed in, else the empty text.</summary>
+    public IObservable<string> UserId => _authControl.User.SignedInUserId;
+
+    public static string VersionNumber => OrvaneContext.Current.AppVersion;
+
+    public static string EngineVersion => SupportUtility.OrvaneVersion;
+
+    public static void CopyVersionNumber() => SupportUtility.CopyVersionNumber();
+
+    public static void CopyOrvaneVersion() => SupportUtility.CopyOrvaneVersion();
+
+    public void CopyUserId() => SupportUtility.CopyUserId(_authControl.User.UserData.Value);
+
+    public static void ShowPrivacyPolicy() => SupportUtility.OpenPrivacyPolicy();
+
+    public static void OpenTelegram() => SupportUtility.OpenTelegram();
+
+    public static void OpenDiscord() => SupportUtility.OpenDiscord();
+
+    public static void OpenTwitter() => SupportUtility.OpenTwitter();
+
+    public static void OpenFacebook() => SupportUtility.OpenFacebook();
+
+    protected override void OnDispose() => StandardHeaderController.Dispose();
+}

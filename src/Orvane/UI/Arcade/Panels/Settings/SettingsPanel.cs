@@ -1,0 +1,100 @@
+using Engine;
+using Engine.UI;
+using Engine.UI.Text;
+using Orvane.Core;
+using Orvane.UI.Arcade.Panels.Account;
+using Orvane.UI.Arcade.Panels.Headers;
+using Orvane.UI.Widgets;
+
+namespace Orvane.UI.Arcade.Panels.Settings;
+
+using Orvane.Reactive;
+
+/// <summary>The view of a <see cref="SettingsPanelController"/>.</summary>
+public sealed class SettingsPanel : AccountPanelViews
+{
+    private SettingsPanelController? _controller;
+
+    public Func<Transform, StandardHeader> StandardHeader { get; set; } = Headers.StandardHeader.Create;
+    public GameObject? IncludeDeleteAccountContainer { get; set; }
+    public GameObject? SignOutOnlyContainer { get; set; }
+    public GameObject? NostrPubkeyContainer { get; set; }
+    public Label? NostrPubkeyLabel { get; set; }
+    public Label? VersionLabel { get; set; }
+    public Label? EngineLabel { get; set; }
+    public Label? UserIdLabel { get; set; }
+
+    public override void Setup(PanelControllerBase controller)
+    {
+        if (controller is not SettingsPanelController settings)
+        {
+            TLog.Error(InvalidControllerMessage);
+            return;
+        }
+        _controller = settings;
+        ScrollingHeaderFader?.Setup(settings.ScrollingHeaderFaderController);
+        StandardHeader(HeaderParent ?? Transform).Setup(settings.StandardHeaderController, settings.ScrollingHeaderFaderController);
+        PanelBehaviour?.Setup(settings);
+        var group = this.GetOrCreateRxBehaviour().Group;
+        if (IncludeDeleteAccountContainer is { } withDelete)
+            settings.DeleteAccountActive.SubscribeToActive(withDelete).AddTo(group);
+        if (SignOutOnlyContainer is { } signOutOnly)
+            settings.SignOutOnlyActive.SubscribeToActive(signOutOnly).AddTo(group);
+        if (NostrPubkeyContainer is { } nostr)
+            settings.NostrPubkeyActive.SubscribeToActive(nostr).AddTo(group);
+        if (NostrPubkeyLabel is { } key)
+            settings.NostrPubkey.SubscribeToTextLabel(key).AddTo(group);
+        if (VersionLabel is { } version)
+            version.Text = SettingsPanelController.VersionNumber;
+        if (EngineLabel is { } engine)
+            engine.Text = SettingsPanelController.EngineVersion;
+        if (UserIdLabel is { } userId)
+            settings.UserId.SubscribeToTextLabel(userId).AddTo(group);
+    }
+
+    public void DeleteAccountTapped() => _controller?.DeleteAccount();
+    public void SignOutTapped() => _controller?.SignOutAccount();
+    public void CopyNostrPubkeyTapped() => _controller?.CopyNostrPubkey();
+    public void EditNostrPubkeyTapped() => _controller?.EditNostrPubkey();
+    public void CopyVersionTapped() => SettingsPanelController.CopyVersionNumber();
+    public void CopyEngineTapped() => SettingsPanelController.CopyOrvaneVersion();
+    public void CopyUserIdTapped() => _controller?.CopyUserId();
+
+    /// <summary>The template, over the whole of <paramref name="container"/>.</summary>
+    public static SettingsPanel Create(Transform container)
+    {
+        var layout = Frame(container, "SettingsPanel", out var column, out var fader);
+        var view = layout.Root.AddComponent<SettingsPanel>(p =>
+        {
+            p.HeaderParent = layout.HeaderParent;
+            p.ScrollingHeaderFader = fader;
+            p.PanelBehaviour = layout.Behaviour;
+        });
+
+        var nostr = ViewKit.SurfaceCell(column, "NostrPubkeyContainer", ViewKit.TwoLineCellHeight);
+        ViewKit.FixedText(nostr.Transform, "NostrCaption", TextRole.Caption, ViewKit.SecondaryText, "settings_panel.nostr_pubkey", TextAnchor.UpperLeft);
+        view.NostrPubkeyLabel = ViewKit.Text(nostr.Transform, "NostrPubkeyLabel", TextRole.Body, Swatch.White, TextAnchor.UpperLeft);
+        var nostrButtons = Side(nostr.Transform, "NostrButtons");
+        view.ActionButton(nostrButtons.Transform, "EditNostrButton", "settings_panel.edit", view.EditNostrPubkeyTapped);
+        view.ActionButton(nostrButtons.Transform, "CopyNostrButton", "account_panel.copy", view.CopyNostrPubkeyTapped);
+        view.NostrPubkeyContainer = nostr;
+
+        Section(column, "AboutCaption", "settings_panel.about");
+        view.VersionLabel = view.InfoRow(column, "Version", "account_panel.app_version", view.CopyVersionTapped);
+        view.EngineLabel = view.InfoRow(column, "Engine", "account_panel.sdk_version", view.CopyEngineTapped);
+        view.UserIdLabel = view.InfoRow(column, "UserId", "account_panel.user_id", view.CopyUserIdTapped);
+
+        Section(column, "AccountCaption", "settings_panel.account");
+        var withDelete = ViewKit.Stack(column, "IncludeDeleteAccountContainer", RowGap);
+        view.ActionButton(withDelete, "SignOutButton", "settings_panel.sign_out_agree", view.SignOutTapped);
+        var delete = ViewKit.FixedButton(withDelete, "DeleteAccountButton", primary: false, "settings_panel.delete_account");
+        // destructive: its caption in the error colour
+        delete.Transform.Find("Label")!.GetComponent<Label>()!.Color = Swatch.QuiboRed;
+        view.OnTap(delete, view.DeleteAccountTapped);
+        view.IncludeDeleteAccountContainer = withDelete.GameObject;
+        var signOutOnly = ViewKit.Stack(column, "SignOutOnlyContainer", RowGap);
+        view.ActionButton(signOutOnly, "SignOutOnlyButton", "settings_panel.sign_out_agree", view.SignOutTapped);
+        view.SignOutOnlyContainer = signOutOnly.GameObject;
+        return view;
+    }
+}
