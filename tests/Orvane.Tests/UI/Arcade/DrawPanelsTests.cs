@@ -168,7 +168,9 @@ public sealed class DrawPanelsTests : IAsyncLifetime
 
         // a round: the server credits the tickets it allows, and the panel shows them
         await Run(() => Sdk.ScoreService.SubmitScore(new RoundRecord { score = 100, tickets = 50 }));
-        await _rig.Host.StepUntilAsync(() => Label(stats, "YourTickets") != "0" && Label(stats, "TotalPlayers") == "1", Timeout);
+        // the entry and the draw's totals reach the client through listeners of their own, in either order
+        await _rig.Host.StepUntilAsync(() => Label(stats, "YourTickets") != "0" && Label(stats, "TotalPlayers") == "1"
+            && Label(stats, "TotalTickets") != "0", Timeout);
         var credited = Server.MainDatabase().Get($"events/{first}/entries/{Sdk.UserId}/score")!.GetValue<long>();
         Assert.Equal(credited.ToString("N0", CultureInfo.CurrentCulture), Label(stats, "YourTickets"));
         Assert.Equal(credited.ToString("N0", CultureInfo.CurrentCulture), Label(stats, "TotalTickets"));
