@@ -11,7 +11,7 @@ namespace Orvane.UI.Arcade.Panels.Account;
 using Orvane.Reactive;
 
 /// <summary>The view of an <see cref="AccountPanelController"/>.</summary>
-public sealed class AccountPanel : AccountPanelViews
+public sealed class AccountPanel : AccountPanelViews<AccountPanelController>
 {
     private AccountPanelController? _controller;
 
@@ -24,13 +24,8 @@ public sealed class AccountPanel : AccountPanelViews
     public GameObject? PrivacyAndTermsButtons { get; set; }
     public GameObject? PrivacyOnlyButtons { get; set; }
 
-    public override void Setup(PanelControllerBase controller)
+    protected override void Setup(AccountPanelController account)
     {
-        if (controller is not AccountPanelController account)
-        {
-            TLog.Error(InvalidControllerMessage);
-            return;
-        }
         _controller = account;
         ScrollingHeaderFader?.Setup(account.ScrollingHeaderFaderController);
         StandardHeader(HeaderParent ?? Transform).Setup(account.StandardHeaderController, account.ScrollingHeaderFaderController);

@@ -14,7 +14,7 @@ namespace Orvane.UI.Arcade.Panels.Account;
 /// caption over a value, with a copy button at the right). Buttons are connected when the view
 /// starts and disconnected when it is destroyed.
 /// </summary>
-public abstract class AccountPanelViews : ArcadePanelView
+public abstract class AccountPanelViews<TController> : ArcadePanelView<TController> where TController : PanelControllerBase
 {
     public const float SectionGap = 24f;
     public const float RowGap = 8f;

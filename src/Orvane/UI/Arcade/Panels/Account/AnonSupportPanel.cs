@@ -8,7 +8,7 @@ namespace Orvane.UI.Arcade.Panels.Account;
 using Orvane.Reactive;
 
 /// <summary>The view of an <see cref="AnonSupportPanelController"/>.</summary>
-public sealed class AnonSupportPanel : AccountPanelViews
+public sealed class AnonSupportPanel : AccountPanelViews<AnonSupportPanelController>
 {
     private AnonSupportPanelController? _controller;
 
@@ -17,13 +17,8 @@ public sealed class AnonSupportPanel : AccountPanelViews
     public Label? EngineLabel { get; set; }
     public Label? UserIdLabel { get; set; }
 
-    public override void Setup(PanelControllerBase controller)
+    protected override void Setup(AnonSupportPanelController support)
     {
-        if (controller is not AnonSupportPanelController support)
-        {
-            TLog.Error(InvalidControllerMessage);
-            return;
-        }
         _controller = support;
         ScrollingHeaderFader?.Setup(support.ScrollingHeaderFaderController);
         StandardHeader(HeaderParent ?? Transform).Setup(support.StandardHeaderController, support.ScrollingHeaderFaderController);

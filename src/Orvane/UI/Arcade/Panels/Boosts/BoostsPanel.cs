@@ -18,7 +18,7 @@ using Orvane.Reactive;
 /// The view of a <see cref="BoostsPanelController"/>: under the standard header, one scrolling
 /// column of the thanks, the boost rows, the more-boosts button and the boost-now button.
 /// </summary>
-public sealed class BoostsPanel : ArcadePanelView
+public sealed class BoostsPanel : ArcadePanelView<BoostsPanelController>
 {
     public const string MoreBoostsKey = "boosts_panel.more_boosts";
     public const string BoostNowKey = "boosts_panel.boost_now";
@@ -41,13 +41,8 @@ public sealed class BoostsPanel : ArcadePanelView
     /// <summary>The rows made so far, shown or hidden.</summary>
     public IReadOnlyList<BoostCell> BoostCells => _boostsCellCache;
 
-    public override void Setup(PanelControllerBase controller)
+    protected override void Setup(BoostsPanelController boosts)
     {
-        if (controller is not BoostsPanelController boosts)
-        {
-            TLog.Error(InvalidControllerMessage);
-            return;
-        }
         _controller = boosts;
         ScrollingHeaderFader?.Setup(boosts.ScrollingHeaderFaderController);
         StandardHeader(HeaderParent ?? Transform).Setup(boosts.StandardHeaderController, boosts.ScrollingHeaderFaderController);

@@ -22,7 +22,7 @@ using Orvane.Reactive;
 /// sponsored block and one cell per usable wallet, or a note when there is none) and the
 /// recommended wallets. Wallet cells are made as the list grows and hidden, never destroyed, as it shrinks.
 /// </summary>
-public sealed class ClaimPanel : ArcadePanelView
+public sealed class ClaimPanel : ArcadePanelView<ClaimPanelController>
 {
     private readonly List<WalletCell> _supportedWalletCellCache = [];
     private ClaimPanelController? _controller;
@@ -53,13 +53,8 @@ public sealed class ClaimPanel : ArcadePanelView
     /// <summary>The wallet cells made so far, shown or hidden.</summary>
     public IReadOnlyList<WalletCell> SupportedWalletCells => _supportedWalletCellCache;
 
-    public override void Setup(PanelControllerBase controller)
+    protected override void Setup(ClaimPanelController claim)
     {
-        if (controller is not ClaimPanelController claim)
-        {
-            TLog.Error(InvalidControllerMessage);
-            return;
-        }
         _controller = claim;
         ScrollingHeaderFader?.Setup(claim.ScrollingHeaderFaderController);
         StandardHeader(HeaderParent ?? Transform).Setup(claim.StandardHeaderController, claim.ScrollingHeaderFaderController);

@@ -9,7 +9,7 @@ using Orvane.UI.Widgets;
 namespace Orvane.UI.Arcade.Panels.DailyDraw;
 
 /// <summary>The view of a <see cref="DailyDrawPanelController"/>: the standard header over one scrolling column of the stats, rules, prizes and help sections.</summary>
-public sealed class DailyDrawPanel : ArcadePanelView
+public sealed class DailyDrawPanel : ArcadePanelView<DailyDrawPanelController>
 {
     private DailyDrawPanelController? _controller;
 
@@ -24,13 +24,8 @@ public sealed class DailyDrawPanel : ArcadePanelView
     public DailyDrawPrizesSection? PrizesSection { get; private set; }
     public DailyDrawHelpSection? HelpSection { get; private set; }
 
-    public override void Setup(PanelControllerBase controller)
+    protected override void Setup(DailyDrawPanelController draw)
     {
-        if (controller is not DailyDrawPanelController draw)
-        {
-            TLog.Error(InvalidControllerMessage);
-            return;
-        }
         _controller = draw;
         ScrollingHeaderFader?.Setup(draw.ScrollingHeaderFaderController);
         StandardHeader(HeaderParent ?? Transform).Setup(draw.StandardHeaderController, draw.ScrollingHeaderFaderController);

@@ -13,7 +13,7 @@ namespace Orvane.UI.Arcade.Panels.DiscordVerify;
 using Orvane.Reactive;
 
 /// <summary>The view of a <see cref="DiscordVerifyPanelController"/>: a title-less header over the data and rules sections, the verify button at the foot.</summary>
-public sealed class DiscordVerifyPanel : ArcadePanelView
+public sealed class DiscordVerifyPanel : ArcadePanelView<DiscordVerifyPanelController>
 {
     private DiscordVerifyPanelController? _controller;
 
@@ -24,13 +24,8 @@ public sealed class DiscordVerifyPanel : ArcadePanelView
     public ScrollingHeaderFader? ScrollingHeaderFader { get; set; }
     public PanelBehaviour? PanelBehaviour { get; set; }
 
-    public override void Setup(PanelControllerBase controller)
+    protected override void Setup(DiscordVerifyPanelController panel)
     {
-        if (controller is not DiscordVerifyPanelController panel)
-        {
-            TLog.Error(InvalidControllerMessage);
-            return;
-        }
         _controller = panel;
         ScrollingHeaderFader?.Setup(panel.ScrollingHeaderFaderController);
         StandardHeader(HeaderParent ?? Transform).Setup(panel.StandardHeaderController, panel.ScrollingHeaderFaderController);

@@ -15,7 +15,7 @@ namespace Orvane.UI.Arcade.Panels.Home;
 /// header and its scrolling contents under a fader of the face switcher. The home face's column
 /// holds the sections Home has (<see cref="HomeSections"/>), in slot order, then the safe footer.
 /// </summary>
-public sealed class HomePanel : ArcadePanelView
+public sealed class HomePanel : ArcadePanelView<HomePanelController>
 {
     public const int SectionSpacing = 24;
 
@@ -31,13 +31,8 @@ public sealed class HomePanel : ArcadePanelView
     public InteractableContentsFader? CreateAccountHeaderFader { get; set; }
     public PanelBehaviour? PanelBehaviour { get; set; }
 
-    public override void Setup(PanelControllerBase controller)
+    protected override void Setup(HomePanelController home)
     {
-        if (controller is not HomePanelController home)
-        {
-            TLog.Error(InvalidControllerMessage);
-            return;
-        }
         _controller = home;
         HomeHeader.Create(HomeHeaderParent!).Setup(home.HomeHeaderController);
         StaticHeader.Create(CreateAccountHeaderParent!).Setup(home.CreateAccountHeaderController);

@@ -15,7 +15,7 @@ namespace Orvane.UI.Arcade.Panels;
 using Orvane.Reactive;
 
 /// <summary>The view of an <see cref="AboutLeaguesPanelController"/>: the standard header over the player's league line, the list of leagues and the tutorial button.</summary>
-public sealed class AboutLeaguesPanel : ArcadePanelView
+public sealed class AboutLeaguesPanel : ArcadePanelView<AboutLeaguesPanelController>
 {
     private readonly List<LeagueAboutCell> _leagueAboutCellCache = [];
     private AboutLeaguesPanelController? _controller;
@@ -31,13 +31,8 @@ public sealed class AboutLeaguesPanel : ArcadePanelView
 
     public IReadOnlyList<LeagueAboutCell> Rows => _leagueAboutCellCache;
 
-    public override void Setup(PanelControllerBase controller)
+    protected override void Setup(AboutLeaguesPanelController about)
     {
-        if (controller is not AboutLeaguesPanelController about)
-        {
-            TLog.Error(InvalidControllerMessage);
-            return;
-        }
         _controller = about;
         ScrollingHeaderFader?.Setup(about.ScrollingHeaderFaderController);
         StandardHeader(HeaderParent ?? Transform).Setup(about.StandardHeaderController, about.ScrollingHeaderFaderController);

@@ -12,7 +12,7 @@ using Orvane.UI.Widgets;
 namespace Orvane.UI.Arcade.Panels;
 
 /// <summary>The view of a <see cref="LeaguePanelController"/>: the league header over the three league sections in one scrolling list, and the start button's footer.</summary>
-public sealed class LeaguePanel : ArcadePanelView
+public sealed class LeaguePanel : ArcadePanelView<LeaguePanelController>
 {
     public const string StartKey = "league_panel.start";
 
@@ -33,13 +33,8 @@ public sealed class LeaguePanel : ArcadePanelView
     /// <summary>The safe footer under the last section, once set up.</summary>
     public ArcadeSafeFooter? SafeFooter { get; private set; }
 
-    public override void Setup(PanelControllerBase controller)
+    protected override void Setup(LeaguePanelController league)
     {
-        if (controller is not LeaguePanelController league)
-        {
-            TLog.Error(InvalidControllerMessage);
-            return;
-        }
         _controller = league;
         ScrollingHeaderFader?.Setup(league.ScrollingHeaderFaderController);
         CustomHeader(HeaderParent ?? Transform).Setup(league.CustomHeaderController, league.ScrollingHeaderFaderController);

@@ -18,7 +18,7 @@ using Orvane.Reactive;
 /// total, the prizes to claim and the history with its "more" button, in one scrolling column.
 /// Rows are made as a list grows and hidden, never destroyed, as it shrinks.
 /// </summary>
-public sealed class PrizesPanel : ArcadePanelView
+public sealed class PrizesPanel : ArcadePanelView<PrizesPanelController>
 {
     private readonly List<PrizeHistoryCell> _activePrizesCellCache = [];
     private readonly List<PrizeHistoryCell> _historicalPrizesCellCache = [];
@@ -41,13 +41,8 @@ public sealed class PrizesPanel : ArcadePanelView
 
     public IReadOnlyList<PrizeHistoryCell> HistoricalPrizeCells => _historicalPrizesCellCache;
 
-    public override void Setup(PanelControllerBase controller)
+    protected override void Setup(PrizesPanelController prizes)
     {
-        if (controller is not PrizesPanelController prizes)
-        {
-            TLog.Error(InvalidControllerMessage);
-            return;
-        }
         _controller = prizes;
         ScrollingHeaderFader?.Setup(prizes.ScrollingHeaderFaderController);
         StandardHeader(HeaderParent ?? Transform).Setup(prizes.StandardHeaderController, prizes.ScrollingHeaderFaderController);

@@ -18,7 +18,7 @@ using Orvane.Reactive;
 /// how-it-works, orange-pill (only for a player who has referred somebody, decided on opening)
 /// and rules sections, with the share button at the foot.
 /// </summary>
-public sealed class ReferralPanel : ArcadePanelView
+public sealed class ReferralPanel : ArcadePanelView<ReferralPanelController>
 {
     private ReferralPanelController? _controller;
 
@@ -29,13 +29,8 @@ public sealed class ReferralPanel : ArcadePanelView
     public ScrollingHeaderFader? ScrollingHeaderFader { get; set; }
     public PanelBehaviour? PanelBehaviour { get; set; }
 
-    public override void Setup(PanelControllerBase controller)
+    protected override void Setup(ReferralPanelController panel)
     {
-        if (controller is not ReferralPanelController panel)
-        {
-            TLog.Error(InvalidControllerMessage);
-            return;
-        }
         _controller = panel;
         ScrollingHeaderFader?.Setup(panel.ScrollingHeaderFaderController);
         StandardHeader(HeaderParent ?? Transform).Setup(panel.StandardHeaderController, panel.ScrollingHeaderFaderController);

@@ -11,7 +11,7 @@ namespace Orvane.UI.Arcade.Panels.Settings;
 using Orvane.Reactive;
 
 /// <summary>The view of a <see cref="SettingsPanelController"/>.</summary>
-public sealed class SettingsPanel : AccountPanelViews
+public sealed class SettingsPanel : AccountPanelViews<SettingsPanelController>
 {
     private SettingsPanelController? _controller;
 
@@ -24,13 +24,8 @@ public sealed class SettingsPanel : AccountPanelViews
     public Label? EngineLabel { get; set; }
     public Label? UserIdLabel { get; set; }
 
-    public override void Setup(PanelControllerBase controller)
+    protected override void Setup(SettingsPanelController settings)
     {
-        if (controller is not SettingsPanelController settings)
-        {
-            TLog.Error(InvalidControllerMessage);
-            return;
-        }
         _controller = settings;
         ScrollingHeaderFader?.Setup(settings.ScrollingHeaderFaderController);
         StandardHeader(HeaderParent ?? Transform).Setup(settings.StandardHeaderController, settings.ScrollingHeaderFaderController);

@@ -13,7 +13,7 @@ namespace Orvane.UI.Arcade.Panels.TermsConditions;
 using Orvane.Reactive;
 
 /// <summary>The view of a <see cref="TermsConditionsPanelController"/>: the standard header over the terms as one scrolling text.</summary>
-public sealed class TermsConditionsPanel : ArcadePanelView
+public sealed class TermsConditionsPanel : ArcadePanelView<TermsConditionsPanelController>
 {
     private TermsConditionsPanelController? _controller;
 
@@ -23,13 +23,8 @@ public sealed class TermsConditionsPanel : ArcadePanelView
     public ScrollingHeaderFader? ScrollingHeaderFader { get; set; }
     public PanelBehaviour? PanelBehaviour { get; set; }
 
-    public override void Setup(PanelControllerBase controller)
+    protected override void Setup(TermsConditionsPanelController terms)
     {
-        if (controller is not TermsConditionsPanelController terms)
-        {
-            TLog.Error(InvalidControllerMessage);
-            return;
-        }
         _controller = terms;
         ScrollingHeaderFader?.Setup(terms.ScrollingHeaderFaderController);
         StandardHeader(HeaderParent ?? Transform).Setup(terms.StandardHeaderController, terms.ScrollingHeaderFaderController);
