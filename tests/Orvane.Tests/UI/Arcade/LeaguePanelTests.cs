@@ -156,6 +156,8 @@ public sealed class LeaguePanelTests : CloudRigTest
         var all = Shown<LeagueLeaderboardSection>().AllLeaguesButton!;
         _wizards.Tap(all);
         Rig.Auth.Host.Tap(all);
+        // the about panel comes once the leagues' description has been read
+        await Rig.StepUntil(() => _wizards.FactoryStack.TopPanel is AboutLeaguesPanelController);
         _wizards.Step(1f);
         Assert.Equal(2, _wizards.FactoryStack.Count);
         Assert.IsType<AboutLeaguesPanelController>(_wizards.FactoryStack.TopPanel);

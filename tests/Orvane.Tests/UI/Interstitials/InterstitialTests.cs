@@ -169,9 +169,13 @@ public sealed class InterstitialTests : PrizesRigTest
         await Rig.StepUntil(() => rig.Shows(yes));
         var card = Assert.IsType<PurchaseInterstitialController>(rig.Service.CurrentInterstitialController);
         rig.Host.StepSeconds(1f);
+        // recorded, since a refusal from the local server may come back within the tap's own frame
+        var interactable = new List<bool>();
+        rig.OnMainThread(() => card.InteractableButtons.Subscribe(interactable.Add));
 
         rig.Host.Tap(rig.Host.FindButtonLabelled(yes));
-        Assert.False(rig.OnMainThread(() => card.InteractableButtons.Value));
+        await Rig.StepUntil(() => interactable.Count >= 2);
+        Assert.False(interactable[1]);
 
         await Rig.StepUntil(() => Rig.TopPopupText() is not null);
         Assert.Equal(OrvaneStrings.Main.ForKey("boosts_panel.iap_popup_failed_message"), Rig.TopPopupText());
