@@ -86,6 +86,9 @@ public sealed class ArcadeLookTests : IAsyncDisposable
         {
             _rig.Host.OnMainThread(open);
             await _rig.StepUntilAsync(() => Stack.TopPanel?.PanelType == type);
+            // the Discord panel's buttons take taps once its code has come over the network
+            if (type == ArcadePanelType.DiscordVerify)
+                await _rig.StepUntilAsync(() => _rig.Sdk.DiscordVerifyService.VerificationCode.Value.Length > 0);
             _rig.Host.StepSeconds(1f);
             Collect(type.ToString(), problems);
             if (type == ArcadePanelType.Account)
