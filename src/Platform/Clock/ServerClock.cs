@@ -13,6 +13,9 @@ namespace Orvane.Platform.Clock;
 /// </summary>
 public sealed class ServerClock(BackendHttp http, TimeProvider? baseClock = null) : TimeProvider
 {
+    // a read of the server's time that takes longer is given up: token fetches wait on it
+    private static readonly TimeSpan ReadLimit = TimeSpan.FromSeconds(5);
+
     private readonly TimeProvider _base = baseClock ?? System;
     private readonly Lock _gate = new();
     private long _offsetTicks;
@@ -41,11 +44,11 @@ public sealed class ServerClock(BackendHttp http, TimeProvider? baseClock = null
         _base.CreateTimer(callback, state, dueTime, period);
 
     /// <summary>Reads the server's time and takes the offset, allowing half the round trip for the answer's way back.</summary>
-    public async Task SyncAsync()
+    public async Task SyncAsync(CancellationToken cancellationToken = default)
     {
         var announcementsBefore = Interlocked.Read(ref _announcements);
         var sent = _base.GetUtcNow();
-        var answer = await http.SendAsync(HttpMethod.Get, "time");
+        var answer = await http.SendAsync(HttpMethod.Get, "time", cancellationToken: cancellationToken);
         var received = _base.GetUtcNow();
         var serverMs = answer?["unixMs"]?.GetValue<long>()
             ?? throw new BackendException(BackendErrorKind.Server, "bad_response", "The server sent no time", 200);
@@ -88,9 +91,14 @@ public sealed class ServerClock(BackendHttp http, TimeProvider? baseClock = null
 
     private async Task ResyncAsync()
     {
+        using var limit = new CancellationTokenSource(ReadLimit);
         try
         {
-            await SyncAsync();
+            await SyncAsync(limit.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            global::System.Diagnostics.Trace.TraceWarning("Server clock not read within " + ReadLimit.TotalSeconds + " s");
         }
         catch (BackendException e)
         {

@@ -100,7 +100,7 @@ public class AuthSessionTests
         if (!signedInBeforeTheMove)
         {
             await auth.SignInAnonymouslyAsync();
-            await clock.SyncAsync();
+            await clock.SyncAsync(Cancel);
         }
         harness.Clock.Advance(TimeSpan.FromMinutes(minutesLater));
         var token = await auth.GetIdTokenAsync();
