@@ -84,7 +84,7 @@ public sealed class SettingsPanel : AccountPanelViews<SettingsPanelController>
         view.ActionButton(withDelete, "SignOutButton", "settings_panel.sign_out_agree", view.SignOutTapped);
         var delete = ViewKit.FixedButton(withDelete, "DeleteAccountButton", primary: false, "settings_panel.delete_account");
         // destructive: its caption in the error colour
-        delete.Transform.Find("Label")!.GetComponent<Label>()!.Color = Swatch.QuiboRed;
+        delete.Transform.Find("Label")!.GetComponent<Label>()!.Color = ViewKit.ErrorText;
         view.OnTap(delete, view.DeleteAccountTapped);
         view.IncludeDeleteAccountContainer = withDelete.GameObject;
         var signOutOnly = ViewKit.Stack(column, "SignOutOnlyContainer", RowGap);
