@@ -7,6 +7,7 @@ using Engine.Raylib.Inputs;
 using Engine.Raylib.Window;
 using Orvane.Auth.Desktop;
 using Orvane.Core;
+using Orvane.Platform.Notifications;
 using Orvane.Server;
 using Pellam.Bootstrap;
 
@@ -67,6 +68,9 @@ public static class Program
         // SDK (the server's start does most of its work before its first wait, which would otherwise
         // run here); its port is chosen now, so the SDK knows its address before it answers
         var configLoad = Task.Run(LoadConfig);
+        // the device's notification file too: with its serializer's set-up it is the longest step of
+        // the device's start, and it needs nothing of the window
+        var notificationsRead = Task.Run(() => new DesktopNotificationCenter(dataFolder));
         var timings = new StartupTimings();
         // a server the app cannot use ends it before a window flashes up: a running one must answer,
         // and the causes of its own server's failure that can be seen beforehand are looked for first
@@ -133,7 +137,7 @@ public static class Program
                     Clock = frameClock,
                 });
                 runtime.Application.OffscreenRenderer = new OffscreenRenderer(window);
-                device = DesktopDevice.Start(runtime);
+                device = DesktopDevice.Start(runtime, notifications: notificationsRead.GetAwaiter().GetResult());
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

@@ -48,9 +48,13 @@ public sealed class LocalServer : IAsyncDisposable
 
     public static async Task<LocalServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
-        DataFolder.Prepare(options.DataFolder, DataFolderEntries);
-        var secrets = ServerSecrets.LoadOrCreate(options.DataFolder);
-        var store = new SqliteStore(options.DataFolder);
+        // the data folder is made ready (its keys read or made, its database opened, the SQLite
+        // library loaded) while the host is being built: the two take about as long and share nothing
+        var data = Task.Run(() =>
+        {
+            DataFolder.Prepare(options.DataFolder, DataFolderEntries);
+            return (Secrets: ServerSecrets.LoadOrCreate(options.DataFolder), Store: new SqliteStore(options.DataFolder));
+        }, CancellationToken.None);
         var clock = new DevClock(options.Clock);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -64,6 +68,7 @@ public sealed class LocalServer : IAsyncDisposable
             kestrel.AddServerHeader = false;
         });
         builder.Services.Configure<KestrelServerOptions>(_ => { });
+        var (secrets, store) = await data;
         ServerProgram.AddServices(builder.Services, options, clock, secrets, store);
 
         var app = builder.Build();
