@@ -8,7 +8,9 @@ using Orvane.Server.Engagement;
 using Orvane.Server.FakeLightning;
 using Orvane.Server.Files;
 using Orvane.Server.Hosting;
+using Orvane.Server.Jobs;
 using Orvane.Server.Security;
+using Orvane.Server.Seed;
 using Orvane.Server.Storage;
 
 namespace Orvane.Server;
@@ -72,7 +74,11 @@ public sealed class LocalServer : IAsyncDisposable
         ServerProgram.AddServices(builder.Services, options, clock, secrets, store);
 
         var app = builder.Build();
+        // the services the start builds anyway (the scheduler with its jobs and everything they
+        // write, the base seed), each creating its tables, are built beside the endpoints' own
+        var started = Task.Run(() => (app.Services.GetRequiredService<JobScheduler>(), app.Services.GetRequiredService<BaseSeed>()), CancellationToken.None);
         ServerProgram.MapEndpoints(app);
+        await started;
         await app.StartAsync(cancellationToken);
 
         var uri = OwnAddress.FromListener(app.Services.GetRequiredService<IServer>())!;
