@@ -75,8 +75,14 @@ public sealed class LocalServer : IAsyncDisposable
 
         var app = builder.Build();
         // the services the start builds anyway (the scheduler with its jobs and everything they
-        // write, the base seed), each creating its tables, are built beside the endpoints' own
-        var started = Task.Run(() => (app.Services.GetRequiredService<JobScheduler>(), app.Services.GetRequiredService<BaseSeed>()), CancellationToken.None);
+        // write, the base seed), each creating its tables, are built beside the endpoints' own,
+        // and on a port given beforehand the seed is applied there too
+        var started = Task.Run(() =>
+        {
+            app.Services.GetRequiredService<JobScheduler>();
+            app.Services.GetRequiredService<BaseSeed>();
+            SeedEndpoints.ApplyBeforeStart(app.Services);
+        }, CancellationToken.None);
         ServerProgram.MapEndpoints(app);
         await started;
         await app.StartAsync(cancellationToken);
