@@ -192,7 +192,7 @@ public static class Program
         using var host = OrvaneHost.Connect(runtime, serverAddress, device.Notifications, device.Review, chooser, device.Time, config, chooser.RequestNavigateBack);
         // the SDK's static façades read this one context: the host's clock (the server's dev clock
         // followed), its analytics, the device's native libraries, the engine's resources and links
-        var context = new OrvaneContext { NativeLibraries = device.NativeLibraries, AppVersion = SupportUtility.OrvaneVersion, SupportSettings = new SupportSettings() };
+        var context = new OrvaneContext { NativeLibraries = device.NativeLibraries, AppVersion = DesktopDevice.AppVersion, SupportSettings = new SupportSettings() };
         host.SetUp(context);
         OrvaneContext.Install(context);
         if (host.IntentRelay is { } relay)

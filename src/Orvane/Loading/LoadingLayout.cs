@@ -32,7 +32,7 @@ internal static class LoadingLayout
     public static Button Link(Transform parent, string name, string text, out Label label)
     {
         var go = parent.Child(name).With<Image>(i => i.Color = Engine.Mathematics.Color.Clear)
-            .With<LayoutElement>(e => e.MinHeight = 32f);
+            .With<LayoutElement>(e => e.MinHeight = ViewKit.TouchTarget);
         var button = go.AddComponent<Button>();
         label = ViewKit.Text(go.Transform, "Label", TextRole.Body, Orvane.UI.Swatch.LightBlue, TextAnchor.MiddleCenter, text);
         label.RectTransform.Stretch();

@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine;
 using Orvane.Core;
 using Orvane.Platform.Ads;
@@ -18,6 +19,12 @@ namespace Pellam.Bootstrap;
 public sealed class DesktopDevice
 {
     public const string AppName = "Pellam";
+
+    /// <summary>
+    /// The game's version, as a phone reports an installed app's: the version this project is built
+    /// with (its informational version, without the source revision the build appends).
+    /// </summary>
+    public static string AppVersion { get; } = ReadAppVersion();
 
     private DesktopDevice(TimeProvider time, NativeLibraries nativeLibraries, DesktopAndroidUtility utility, DesktopNotificationCenter notifications, DesktopReviewManager review,
         DesktopAdMediation ads, StandInToasts toasts)
@@ -97,5 +104,12 @@ public sealed class DesktopDevice
         nativeLibraries.Register(UtilityPlugin.PluginName, () => utility);
         runtime.Application.InstalledApps = utility.Apps;
         return utility;
+    }
+
+    private static string ReadAppVersion()
+    {
+        var version = typeof(DesktopDevice).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
+        var revision = version.IndexOf('+', StringComparison.Ordinal);
+        return revision < 0 ? version : version[..revision];
     }
 }

@@ -26,7 +26,8 @@ public sealed partial class PlacementMedia(ServerOptions options)
             return null;
         var path = Path.Combine(Folder, file!);
         if (file == SeedBanner)
-            EnsureSeedFile(path, () => BannerPng(640, 100));
+            // twice the seeded placement's 320 × 100, so the picture fills the banner it is drawn in
+            EnsureSeedFile(path, () => BannerPng(640, 200));
         else if (file == SeedInvoiceHelp)
             EnsureSeedFile(path, () => System.Text.Encoding.UTF8.GetBytes(InvoiceHelpPage));
         return File.Exists(path) ? path : null;

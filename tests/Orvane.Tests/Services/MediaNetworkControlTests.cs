@@ -158,7 +158,7 @@ public sealed class MediaNetworkControlTests : IAsyncLifetime
             await LoadAsync(restarted, (JsonObject)placements.DeepClone());
 
             var asset = await restarted.GetMediaAsset("banner1");
-            Assert.Equal((640, 100), (asset!.Sprite!.Texture.Width, asset.Sprite.Texture.Height));
+            Assert.Equal((640, 200), (asset!.Sprite!.Texture.Width, asset.Sprite.Texture.Height));
         });
         Assert.Empty(_sinks.Analytics.Reports);
     }

@@ -10,9 +10,10 @@ namespace Testing.Headless;
 /// Whether a player can read the labels a runtime shows: each is drawn at least <see cref="LeastSize"/>
 /// pixels high, and its colour keeps the contrast ratio of WCAG 2.1 AA over what is drawn beneath
 /// its centre (4.5:1; 3:1 for large text, 18 bold or 24 and up). Beneath means the flat images
-/// (no picture) drawn before it whose rectangle holds that point, laid over the camera's ground in
-/// draw order with their alpha groups; what is drawn over a label (a dimming backdrop) is not its
-/// ground. Labels without text, switched off or fully faded are passed over.
+/// (no picture, and no mask that hides its own graphic) drawn before it whose rectangle holds that
+/// point, laid over the camera's ground in draw order with their alpha groups; what is drawn over a
+/// label (a dimming backdrop) is not its ground. Labels without text, switched off or fully faded
+/// are passed over.
 /// </summary>
 public static class Readability
 {
@@ -41,7 +42,8 @@ public static class Readability
             var centre = label.RectTransform.WorldRect.Center;
             var beneath = ground with { A = 1 };
             for (var j = 0; j < i; j++)
-                if (drawn[j] is Image { Texture: null, Sprite: null } image && image.RectTransform.ContainsWorldPoint(centre))
+                if (drawn[j] is Image { Texture: null, Sprite: null } image && image.GetComponent<Mask>() is not { ShowMaskGraphic: false }
+                    && image.RectTransform.ContainsWorldPoint(centre))
                     beneath = Over(beneath, image.EffectiveColor, CanvasGroup.GroupAlpha(image.Transform));
             var size = DrawnSize(label);
             var name = $"{Path(label.Transform)} \"{label.PlainText}\"";

@@ -52,11 +52,13 @@ public sealed class PromotionBanner : Behaviour
         {
             if (button.IsDestroyed)
                 return;
+            // clear of the close button's target in the top right corner, whatever the position
+            const float right = -(ViewKit.TouchTarget + 4);
             var (anchor, offset) = position switch
             {
-                PositionType.TopRight => (new Vector2(1, 1), new Vector2(-16, -16)),
-                PositionType.BottomRight => (new Vector2(1, 0), new Vector2(-16, 16)),
-                _ => (new Vector2(1, 0.5f), new Vector2(-16, 0)),
+                PositionType.TopRight => (new Vector2(1, 1), new Vector2(right, -16)),
+                PositionType.BottomRight => (new Vector2(1, 0), new Vector2(right, 16)),
+                _ => (new Vector2(1, 0.5f), new Vector2(right, 0)),
             };
             var rect = button.RectTransform;
             rect.AnchorMin = rect.AnchorMax = rect.Pivot = anchor;
@@ -73,6 +75,9 @@ public sealed class PromotionBanner : Behaviour
     public static PromotionBanner Create(Transform parent)
     {
         var root = ViewKit.Stack(parent, "PromotionBanner", 0).GameObject.With<CanvasGroup>().With<LayoutElement>(e => e.IgnoreLayout = true);
+        // the picture keeps its configured width, centred: stretched wider, the drawn picture would
+        // shrink inside its rectangle and leave its button and close button off its edges
+        root.GetComponent<VerticalLayoutGroup>()!.ChildForceExpandWidth = false;
         var padding = root.Transform.Child("TopPadding").With<LayoutElement>();
         var picture = root.Transform.Child("BannerImage").With<Image>(i =>
         {
@@ -82,7 +87,7 @@ public sealed class PromotionBanner : Behaviour
         }).With<LayoutElement>();
         var tap = picture.AddComponent<Button>(b => b.Colors = ColorBlock.Default with { Pressed = new Color(0.8f, 0.8f, 0.8f, 1f) });
 
-        var cta = picture.Transform.Child("BannerButton").With<Image>(i => i.CornerRadius = 18f).With<HorizontalLayoutGroup>(g =>
+        var cta = picture.Transform.Child("BannerButton").With<Image>(i => i.CornerRadius = ViewKit.TouchTarget / 2f).With<HorizontalLayoutGroup>(g =>
         {
             g.Spacing = 4;
             g.ChildAlignment = TextAnchor.MiddleCenter;
@@ -91,9 +96,9 @@ public sealed class PromotionBanner : Behaviour
             g.ChildForceExpandWidth = false;
             g.ChildForceExpandHeight = false;
         }).With<ContentSizeFitter>(f => f.HorizontalFit = ContentSizeFitter.FitMode.PreferredSize);
-        cta.RectTransform.SizeDelta = new Vector2(0, 36);
-        var label = ViewKit.Text(cta.Transform, "ButtonLabel", TextRole.Caption, Swatch.White, TextAnchor.MiddleCenter);
-        label.FontStyle = FontStyle.Bold;
+        cta.RectTransform.SizeDelta = new Vector2(0, ViewKit.TouchTarget);
+        // a heading label: white on the default brand blue reads at 3.1:1, enough for large text only
+        var label = ViewKit.Text(cta.Transform, "ButtonLabel", TextRole.Heading, Swatch.White, TextAnchor.MiddleCenter);
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var icon = ViewKit.Icon(cta.Transform, "ButtonIcon", IconShapes.ArrowRight, Swatch.White, 20);
         icon.GameObject.AddComponent<LayoutElement>(e => e.MinWidth = e.PreferredWidth = 20);

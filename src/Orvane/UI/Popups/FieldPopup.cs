@@ -75,7 +75,7 @@ public abstract class FieldPopup : PopupBase
         ViewKit.FixedText(texts, "Title", TextRole.Title, Swatch.White, titleKey);
         var body = ViewKit.Stack(card, "Field", 8);
         var field = ViewKit.TextField(body, name + "InputField", out var placeholder);
-        var error = ViewKit.Text(body, "ErrorLabel", TextRole.Caption, Swatch.QuiboRed, Engine.UI.Text.TextAnchor.UpperLeft);
+        var error = ViewKit.Text(body, "ErrorLabel", TextRole.Caption, ViewKit.ErrorText, Engine.UI.Text.TextAnchor.UpperLeft);
         var buttons = ViewKit.Stack(card, "Buttons", 12);
         var submit = ViewKit.Button(buttons, "SubmitButton", primary: true, out var submitText);
         submitText.Text = Localization.OrvaneStrings.Main.ForKey(submitKey);

@@ -41,6 +41,12 @@ public static class ViewKit
     /// </summary>
     public static Color SecondaryText => Swatch.WhiteTransparent70;
 
+    /// <summary>
+    /// Error and destructive text: QuiboRed lightened by two fifths towards white. QuiboRed itself
+    /// reads at 2.9:1 on the surface; this keeps the red and reads at 4.9:1 there, 6.3:1 on the ground.
+    /// </summary>
+    public static Color ErrorText { get; } = new(0.9482f, 0.4965f, 0.4965f, 1f);
+
     /// <summary>The rounding of a sheet's top corners.</summary>
     public const float SheetRadius = 20f;
 

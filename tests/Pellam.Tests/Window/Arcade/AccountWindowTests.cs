@@ -1,4 +1,6 @@
+using Orvane.Core;
 using Orvane.Testing.Tools;
+using Pellam.Bootstrap;
 using Orvane.Testing.Window;
 
 namespace Pellam.Tests.Window.Arcade;
@@ -32,7 +34,9 @@ public sealed class AccountWindowTests : IDisposable
             "15 await PLAY",
             // the bar's menu opens Home, Home's account button the account panel
             // the first game scene shows the promotion card; the back key closes it, then the bar's menu opens Home
-            "17 await Download Mossle", "60 key Escape", "100 tap 28 28", "120 shot home", "122 tap 422 28", "126 await Change name", "160 shot account",
+            "17 await Download Mossle", "60 key Escape", "100 tap 28 28", "120 shot home", "122 tap 422 28", "126 await Change name",
+            // the versions line: the game's own version, then the SDK's
+            $"128 await {DesktopDevice.AppVersion}  //  {SupportUtility.OrvaneVersion}", "160 shot account",
             "162 tapon Change name", "200 shot rename", "201 tap 225 410", "204 text Ada Lark 9", "208 shot rename-error",
         };
         var frame = 210;

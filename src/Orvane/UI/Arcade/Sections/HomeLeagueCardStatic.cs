@@ -60,7 +60,7 @@ public sealed class HomeLeagueCardStatic : Behaviour
         column.Stretch(left: 100, right: 100, top: 16, bottom: 16);
         column.GetComponent<VerticalLayoutGroup>()!.ChildAlignment = TextAnchor.MiddleCenter;
         var title = ViewKit.Text(column, "Title", TextRole.Heading, Swatch.White, TextAnchor.MiddleCenter);
-        var state = ViewKit.Text(column, "StateLabel", TextRole.Caption, Swatch.WhiteTransparent70, TextAnchor.MiddleCenter);
+        var state = ViewKit.Text(column, "StateLabel", TextRole.Caption, Swatch.White, TextAnchor.MiddleCenter);
         var pill = column.Transform.Child("ButtonPill").With<Image>(i =>
         {
             i.Color = Swatch.White;

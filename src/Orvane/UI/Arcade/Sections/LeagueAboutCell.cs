@@ -47,7 +47,8 @@ public sealed class LeagueAboutCell : Behaviour
         if (LeagueNumberLabel is { } number)
         {
             number.Text = controller.LeagueNumber;
-            number.Color = Swatch.From(controller.IsCurrentLeague ? OrvaneSwatch.GreyWhite : OrvaneSwatch.Lighten60);
+            // the other leagues' numbers dimmed: white at 0.4 would read at 3.8:1 on the ground, short of 4.5
+            number.Color = Swatch.From(controller.IsCurrentLeague ? OrvaneSwatch.GreyWhite : OrvaneSwatch.Lighten40);
         }
     }
 

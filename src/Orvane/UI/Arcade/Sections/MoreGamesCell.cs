@@ -93,7 +93,8 @@ public sealed class MoreGamesCell : Behaviour
         title.RectTransform.AnchoredPosition = Vector2.Zero;
         var badge = texts.Transform.Child("NewGameBadge").With<Image>(i =>
         {
-            i.Color = Swatch.Pink;
+            // white on Pink reads at 3.7:1, short of the 4.5 that small text needs
+            i.Color = Swatch.PinkDark20;
             i.CornerRadius = 8;
         });
         badge.RectTransform.Place(new Vector2(1, 1), new Vector2(44, 16), pivot: new Vector2(1, 1));
