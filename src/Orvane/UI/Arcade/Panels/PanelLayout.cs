@@ -34,29 +34,21 @@ public sealed class PanelLayout
     public RectTransform Contents { get; }
 
     /// <summary>
-    /// A scrolling column over the whole of <paramref name="layout"/>'s contents, the screen edges
-    /// inset and sections 24 apart, with the header's fader following its scroll.
+    /// A scrolling column over the whole of <paramref name="layout"/>'s contents, rows
+    /// <paramref name="spacing"/> apart, the screen edges inset at the top and sides and
+    /// <paramref name="bottomPadding"/> at the bottom, with the header's fader following its scroll.
     /// </summary>
-    public static (ScrollRect List, RectTransform Content, ScrollingHeaderFader Fader) ScrollColumn(PanelLayout layout, string name)
+    public static (ScrollRect List, RectTransform Content, ScrollingHeaderFader Fader) ScrollColumn(PanelLayout layout, string name, float spacing, int bottomPadding)
     {
         ArgumentNullException.ThrowIfNull(layout);
-        var list = Orvane.UI.Widgets.ViewKit.ScrollList(layout.Contents, name, 24,
-            new RectOffset(Orvane.UI.Widgets.ViewKit.ScreenEdge, Orvane.UI.Widgets.ViewKit.ScreenEdge, Orvane.UI.Widgets.ViewKit.ScreenEdge, 0), out var content);
+        var list = Orvane.UI.Widgets.ViewKit.ScrollList(layout.Contents, name, spacing,
+            new RectOffset(Orvane.UI.Widgets.ViewKit.ScreenEdge, Orvane.UI.Widgets.ViewKit.ScreenEdge, Orvane.UI.Widgets.ViewKit.ScreenEdge, bottomPadding), out var content);
         var fader = list.GameObject.AddComponent<ScrollingHeaderFader>(f =>
         {
             f.ContentRect = content;
             f.ScrollRect = list;
         });
         return (list, content, fader);
-    }
-
-    /// <summary>The safe-area footer as the last child of a panel's column, <paramref name="extraPadding"/> higher than the bottom inset.</summary>
-    public static ArcadeSafeFooter AddSafeFooter(Transform column, float extraPadding)
-    {
-        ArgumentNullException.ThrowIfNull(column);
-        var footer = column.Child("ArcadeSafeFooter").With<LayoutElement>().AddComponent<ArcadeSafeFooter>();
-        footer.SetExtraPadding(extraPadding);
-        return footer;
     }
 
     /// <summary>A button across the foot of a panel's contents, the screen edges inset, over the column's footer padding.</summary>

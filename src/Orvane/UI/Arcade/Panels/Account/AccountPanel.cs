@@ -13,9 +13,6 @@ using Orvane.Reactive;
 /// <summary>The view of an <see cref="AccountPanelController"/>.</summary>
 public sealed class AccountPanel : AccountPanelViews<AccountPanelController>
 {
-    private AccountPanelController? _controller;
-
-    public Func<Transform, StandardHeader> StandardHeader { get; set; } = Headers.StandardHeader.Create;
     public Label? VantorIdLabel { get; set; }
     public Label? VersionLabel { get; set; }
     public Label? PushNotificationButtonLabel { get; set; }
@@ -24,12 +21,8 @@ public sealed class AccountPanel : AccountPanelViews<AccountPanelController>
     public GameObject? PrivacyAndTermsButtons { get; set; }
     public GameObject? PrivacyOnlyButtons { get; set; }
 
-    protected override void Setup(AccountPanelController account)
+    protected override void Bind(AccountPanelController account, Transform column)
     {
-        _controller = account;
-        ScrollingHeaderFader?.Setup(account.ScrollingHeaderFaderController);
-        StandardHeader(HeaderParent ?? Transform).Setup(account.StandardHeaderController, account.ScrollingHeaderFaderController);
-        PanelBehaviour?.Setup(account);
         var group = this.GetOrCreateRxBehaviour().Group;
         if (VantorIdLabel is { } name)
             account.VantorId.SubscribeToTextLabel(name).AddTo(group);
@@ -49,14 +42,14 @@ public sealed class AccountPanel : AccountPanelViews<AccountPanelController>
             account.HasInvalidTournament.SubscribeToActive(privacy).AddTo(group);
     }
 
-    public void EditVantorIdTapped() => _controller?.RenameVantorId();
-    public void CopyVantorIdTapped() => _controller?.CopyVantorId();
-    public void VerifyOnDiscordTapped() => _controller?.VerifyOnDiscord();
-    public void ViewPrizesTapped() => _controller?.ShowPrizes();
-    public void TogglePushNotificationsTapped() => _controller?.TogglePushNotifications();
-    public void SettingsTapped() => _controller?.ShowSettings();
+    public void EditVantorIdTapped() => Controller?.RenameVantorId();
+    public void CopyVantorIdTapped() => Controller?.CopyVantorId();
+    public void VerifyOnDiscordTapped() => Controller?.VerifyOnDiscord();
+    public void ViewPrizesTapped() => Controller?.ShowPrizes();
+    public void TogglePushNotificationsTapped() => Controller?.TogglePushNotifications();
+    public void SettingsTapped() => Controller?.ShowSettings();
     public void PrivacyPolicyTapped() => AccountPanelController.ShowPrivacyPolicy();
-    public void TermsAndConditionsTapped() => _controller?.ShowTermsAndConditions();
+    public void TermsAndConditionsTapped() => Controller?.ShowTermsAndConditions();
     public void TelegramTapped() => AccountPanelController.OpenTelegram();
     public void DiscordTapped() => AccountPanelController.OpenDiscord();
     public void TwitterTapped() => AccountPanelController.OpenTwitter();
@@ -65,13 +58,7 @@ public sealed class AccountPanel : AccountPanelViews<AccountPanelController>
     /// <summary>The template, over the whole of <paramref name="container"/>.</summary>
     public static AccountPanel Create(Transform container)
     {
-        var layout = Frame(container, "AccountPanel", out var column, out var fader);
-        var view = layout.Root.AddComponent<AccountPanel>(p =>
-        {
-            p.HeaderParent = layout.HeaderParent;
-            p.ScrollingHeaderFader = fader;
-            p.PanelBehaviour = layout.Behaviour;
-        });
+        var (view, column) = RowsFrame<AccountPanel>(container, "AccountPanel");
 
         var player = ViewKit.SurfaceCell(column, "PlayerCell", ViewKit.TwoLineCellHeight);
         ViewKit.FixedText(player.Transform, "PlayerCaption", TextRole.Caption, ViewKit.SecondaryText, "account_panel.player_name", TextAnchor.UpperLeft);

@@ -22,7 +22,7 @@ using Orvane.Reactive;
 /// history, the push switch, the settings, the privacy and terms pages, the community links and
 /// the versions, under a standard header titled by whether the player has an account. Main thread only.
 /// </summary>
-public sealed class AccountPanelController : PanelControllerBase
+public sealed class AccountPanelController : PanelControllerBase, IStandardHeaderPanel
 {
     public const string ScreenName = "panel_account";
     public const string TermsButtonError = "Error, this terms button should not be visible";

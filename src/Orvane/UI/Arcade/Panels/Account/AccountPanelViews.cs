@@ -3,7 +3,6 @@ using Engine.Mathematics;
 using Engine.UI;
 using Engine.UI.Layout;
 using Engine.UI.Text;
-using Orvane.UI.Arcade.Faders;
 using Orvane.UI.Widgets;
 
 namespace Orvane.UI.Arcade.Panels.Account;
@@ -11,49 +10,18 @@ namespace Orvane.UI.Arcade.Panels.Account;
 /// <summary>
 /// The parts the account, support and settings panels are built of: a scrolling column under the
 /// standard header, section captions, full-width buttons, buttons side by side, and info rows (a
-/// caption over a value, with a copy button at the right). Buttons are connected when the view
-/// starts and disconnected when it is destroyed.
+/// caption over a value, with a copy button at the right).
 /// </summary>
-public abstract class AccountPanelViews<TController> : ArcadePanelView<TController> where TController : PanelControllerBase
+public abstract class AccountPanelViews<TController> : StandardPanelView<TController> where TController : PanelControllerBase, IStandardHeaderPanel
 {
     public const float SectionGap = 24f;
     public const float RowGap = 8f;
 
-    private readonly List<(Button Button, Action Tapped)> _taps = [];
-
-    public Transform? HeaderParent { get; set; }
-    public ScrollingHeaderFader? ScrollingHeaderFader { get; set; }
-    public PanelBehaviour? PanelBehaviour { get; set; }
-
-    /// <summary>Connects <paramref name="tapped"/> to <paramref name="button"/> once the view starts.</summary>
-    public void OnTap(Button button, Action tapped) => _taps.Add((button, tapped));
-
-    protected override void Start()
+    /// <summary>The panel's frame and its column of rows; the caller adds the rows to the column and fills the view's references.</summary>
+    protected static (TView View, RectTransform Column) RowsFrame<TView>(Transform container, string name) where TView : AccountPanelViews<TController>, new()
     {
-        foreach (var (button, tapped) in _taps)
-            button.OnClick.AddListener(tapped);
-    }
-
-    protected override void OnDestroy()
-    {
-        foreach (var (button, tapped) in _taps)
-            button.OnClick.RemoveListener(tapped);
-    }
-
-    /// <summary>The panel's frame and its scrolling column; the caller adds the rows to <paramref name="column"/> and fills the view's references.</summary>
-    protected static PanelLayout Frame(Transform container, string name, out RectTransform column, out ScrollingHeaderFader fader)
-    {
-        var layout = PanelLayout.Create(container, name);
-        var list = ViewKit.ScrollList(layout.Contents, name + "Scroll", RowGap,
-            new RectOffset(ViewKit.ScreenEdge, ViewKit.ScreenEdge, ViewKit.ScreenEdge, 24 + ViewKit.ScreenEdge), out var content);
-        column = content;
-        var rows = content;
-        fader = list.GameObject.AddComponent<ScrollingHeaderFader>(f =>
-        {
-            f.ContentRect = rows;
-            f.ScrollRect = list;
-        });
-        return layout;
+        var (view, _, column) = Frame<TView>(container, name, name + "Scroll", RowGap, 24 + ViewKit.ScreenEdge);
+        return (view, column);
     }
 
     /// <summary>A section's caption, with the gap above it that parts it from the section before.</summary>

@@ -1,7 +1,5 @@
 using Engine;
 using Engine.UI;
-using Orvane.Core;
-using Orvane.UI.Arcade.Panels.Headers;
 
 namespace Orvane.UI.Arcade.Panels.Account;
 
@@ -10,19 +8,12 @@ using Orvane.Reactive;
 /// <summary>The view of an <see cref="AnonSupportPanelController"/>.</summary>
 public sealed class AnonSupportPanel : AccountPanelViews<AnonSupportPanelController>
 {
-    private AnonSupportPanelController? _controller;
-
-    public Func<Transform, StandardHeader> StandardHeader { get; set; } = Headers.StandardHeader.Create;
     public Label? VersionLabel { get; set; }
     public Label? EngineLabel { get; set; }
     public Label? UserIdLabel { get; set; }
 
-    protected override void Setup(AnonSupportPanelController support)
+    protected override void Bind(AnonSupportPanelController support, Transform column)
     {
-        _controller = support;
-        ScrollingHeaderFader?.Setup(support.ScrollingHeaderFaderController);
-        StandardHeader(HeaderParent ?? Transform).Setup(support.StandardHeaderController, support.ScrollingHeaderFaderController);
-        PanelBehaviour?.Setup(support);
         if (VersionLabel is { } version)
             version.Text = AnonSupportPanelController.VersionNumber;
         if (EngineLabel is { } engine)
@@ -33,7 +24,7 @@ public sealed class AnonSupportPanel : AccountPanelViews<AnonSupportPanelControl
 
     public void CopyVersionTapped() => AnonSupportPanelController.CopyVersionNumber();
     public void CopyEngineTapped() => AnonSupportPanelController.CopyOrvaneVersion();
-    public void CopyUserIdTapped() => _controller?.CopyUserId();
+    public void CopyUserIdTapped() => Controller?.CopyUserId();
     public void PrivacyPolicyTapped() => AnonSupportPanelController.ShowPrivacyPolicy();
     public void TelegramTapped() => AnonSupportPanelController.OpenTelegram();
     public void DiscordTapped() => AnonSupportPanelController.OpenDiscord();
@@ -43,13 +34,7 @@ public sealed class AnonSupportPanel : AccountPanelViews<AnonSupportPanelControl
     /// <summary>The template, over the whole of <paramref name="container"/>.</summary>
     public static AnonSupportPanel Create(Transform container)
     {
-        var layout = Frame(container, "AnonSupportPanel", out var column, out var fader);
-        var view = layout.Root.AddComponent<AnonSupportPanel>(p =>
-        {
-            p.HeaderParent = layout.HeaderParent;
-            p.ScrollingHeaderFader = fader;
-            p.PanelBehaviour = layout.Behaviour;
-        });
+        var (view, column) = RowsFrame<AnonSupportPanel>(container, "AnonSupportPanel");
         view.VersionLabel = view.InfoRow(column, "Version", "account_panel.app_version", view.CopyVersionTapped);
         view.EngineLabel = view.InfoRow(column, "Engine", "account_panel.sdk_version", view.CopyEngineTapped);
         view.UserIdLabel = view.InfoRow(column, "UserId", "account_panel.user_id", view.CopyUserIdTapped);

@@ -15,7 +15,7 @@ using Orvane.Reactive;
 /// Support for a player without an account: the versions and the user id with copy buttons, the
 /// privacy page and the community links, under a standard header. Main thread only.
 /// </summary>
-public sealed class AnonSupportPanelController : PanelControllerBase
+public sealed class AnonSupportPanelController : PanelControllerBase, IStandardHeaderPanel
 {
     public const string ScreenName = "panel_anon_support";
     public const string TitleKey = "anon_support_panel.support_title";

@@ -1,11 +1,7 @@
 using Engine;
-using Engine.Mathematics;
 using Engine.UI;
 using Engine.UI.Text;
-using Orvane.Core;
 using Orvane.Localization;
-using Orvane.UI.Arcade.Faders;
-using Orvane.UI.Arcade.Panels.Headers;
 using Orvane.UI.Arcade.Sections;
 using Orvane.UI.Arcade.Widgets;
 using Orvane.UI.Widgets;
@@ -18,35 +14,26 @@ using Orvane.Reactive;
 /// The view of a <see cref="BoostsPanelController"/>: under the standard header, one scrolling
 /// column of the thanks, the boost rows, the more-boosts button and the boost-now button.
 /// </summary>
-public sealed class BoostsPanel : ArcadePanelView<BoostsPanelController>
+public sealed class BoostsPanel : StandardPanelView<BoostsPanelController>
 {
     public const string MoreBoostsKey = "boosts_panel.more_boosts";
     public const string BoostNowKey = "boosts_panel.boost_now";
     public const string NoBoostsKey = "boosts_panel.no_boosts";
 
     private readonly List<BoostCell> _boostsCellCache = [];
-    private BoostsPanelController? _controller;
 
-    public Func<Transform, StandardHeader> StandardHeader { get; set; } = Headers.StandardHeader.Create;
     public Func<Transform, BoostCell> BoostTemplate { get; set; } = BoostCell.Create;
-    public Transform? HeaderParent { get; set; }
     public Label? BoostsTitle { get; set; }
     public Transform? BoostsContainer { get; set; }
     public GameObject? NoBoostsLabel { get; set; }
     public ArcadeStandardButton? MoreBoostsButton { get; set; }
     public GameObject? BoostNowContainer { get; set; }
-    public ScrollingHeaderFader? ScrollingHeaderFader { get; set; }
-    public PanelBehaviour? PanelBehaviour { get; set; }
 
     /// <summary>The rows made so far, shown or hidden.</summary>
     public IReadOnlyList<BoostCell> BoostCells => _boostsCellCache;
 
-    protected override void Setup(BoostsPanelController boosts)
+    protected override void Bind(BoostsPanelController boosts, Transform column)
     {
-        _controller = boosts;
-        ScrollingHeaderFader?.Setup(boosts.ScrollingHeaderFaderController);
-        StandardHeader(HeaderParent ?? Transform).Setup(boosts.StandardHeaderController, boosts.ScrollingHeaderFaderController);
-        PanelBehaviour?.Setup(boosts);
         var group = this.GetOrCreateRxBehaviour().Group;
         if (BoostsTitle is { } title)
             boosts.Title.SubscribeToTextLabel(title).AddTo(group);
@@ -57,9 +44,11 @@ public sealed class BoostsPanel : ArcadePanelView<BoostsPanelController>
             boosts.CanBoostNow.SubscribeToActive(boostNow).AddTo(group);
     }
 
-    public void ShowMoreBoosts() => _controller?.ShowMoreBoosts();
+    protected override float? FooterPadding(BoostsPanelController controller) => 24;
 
-    public void BoostNow() => _controller?.BoostNow();
+    public void ShowMoreBoosts() => Controller?.ShowMoreBoosts();
+
+    public void BoostNow() => Controller?.BoostNow();
 
     private void ShowBoosts(IReadOnlyList<BoostCellController> cells)
     {
@@ -72,9 +61,7 @@ public sealed class BoostsPanel : ArcadePanelView<BoostsPanelController>
     /// <summary>The template, over the whole of <paramref name="container"/>.</summary>
     public static BoostsPanel Create(Transform container)
     {
-        var layout = PanelLayout.Create(container, "BoostsPanel");
-        var list = ViewKit.ScrollList(layout.Contents, "BoostsScroll", 24,
-            new RectOffset(ViewKit.ScreenEdge, ViewKit.ScreenEdge, ViewKit.ScreenEdge, 0), out var content);
+        var (view, _, content) = Frame<BoostsPanel>(container, "BoostsPanel", "BoostsScroll", 24, 0);
         var title = ViewKit.Text(content, "BoostsTitle", TextRole.Body, ViewKit.SecondaryText, TextAnchor.UpperLeft);
         var rows = ViewKit.Stack(content, "BoostsContainer", 8);
         var none = ViewKit.FixedText(rows, "NoBoosts", TextRole.Caption, ViewKit.SecondaryText, NoBoostsKey, TextAnchor.UpperLeft);
@@ -83,25 +70,13 @@ public sealed class BoostsPanel : ArcadePanelView<BoostsPanelController>
         more.Label.GameObject.AddComponent<OrvaneTextTranslator>(t => t.Key = MoreBoostsKey);
         var boostNowContainer = ViewKit.Stack(content, "BoostNowContainer", 8);
         var boostNow = ViewKit.FixedButton(boostNowContainer, "BoostNowButton", primary: true, BoostNowKey);
-        ArcadeSafeFooter.Create(content, 24);
-        var fader = list.GameObject.AddComponent<ScrollingHeaderFader>(f =>
-        {
-            f.ContentRect = content;
-            f.ScrollRect = list;
-        });
-        var panel = layout.Root.AddComponent<BoostsPanel>(p =>
-        {
-            p.HeaderParent = layout.HeaderParent;
-            p.BoostsTitle = title;
-            p.BoostsContainer = rows;
-            p.NoBoostsLabel = none.GameObject;
-            p.MoreBoostsButton = more;
-            p.BoostNowContainer = boostNowContainer.GameObject;
-            p.ScrollingHeaderFader = fader;
-            p.PanelBehaviour = layout.Behaviour;
-        });
-        more.Button!.OnClick.AddListener(panel.ShowMoreBoosts);
-        boostNow.OnClick.AddListener(panel.BoostNow);
-        return panel;
+        view.BoostsTitle = title;
+        view.BoostsContainer = rows;
+        view.NoBoostsLabel = none.GameObject;
+        view.MoreBoostsButton = more;
+        view.BoostNowContainer = boostNowContainer.GameObject;
+        view.OnTap(more.Button!, view.ShowMoreBoosts);
+        view.OnTap(boostNow, view.BoostNow);
+        return view;
     }
 }

@@ -19,7 +19,7 @@ using Orvane.Reactive;
 /// closes the arcade and opens the game's store while the purchasable jackpot is still open. The
 /// rows are the boosts feed's cell controllers, which the feed owns. Main thread only.
 /// </summary>
-public sealed class BoostsPanelController : PanelControllerBase
+public sealed class BoostsPanelController : PanelControllerBase, IStandardHeaderPanel
 {
     public const string ScreenName = "panel_boosts";
     public const string TitleKey = "boosts_panel.boosts_title";

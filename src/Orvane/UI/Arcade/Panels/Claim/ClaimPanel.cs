@@ -1,15 +1,10 @@
 using Engine;
-using Engine.Mathematics;
 using Engine.UI;
-using Engine.UI.Layout;
 using Engine.UI.Text;
 using Orvane.Core;
 using Orvane.Localization;
 using Orvane.Prizes;
-using Orvane.UI.Arcade.Faders;
-using Orvane.UI.Arcade.Panels.Headers;
 using Orvane.UI.Arcade.Sections;
-using Orvane.UI.Arcade.Widgets;
 using Orvane.UI.Widgets;
 
 namespace Orvane.UI.Arcade.Panels.Claim;
@@ -22,13 +17,10 @@ using Orvane.Reactive;
 /// sponsored block and one cell per usable wallet, or a note when there is none) and the
 /// recommended wallets. Wallet cells are made as the list grows and hidden, never destroyed, as it shrinks.
 /// </summary>
-public sealed class ClaimPanel : ArcadePanelView<ClaimPanelController>
+public sealed class ClaimPanel : StandardPanelView<ClaimPanelController>
 {
     private readonly List<WalletCell> _supportedWalletCellCache = [];
-    private ClaimPanelController? _controller;
 
-    public Func<Transform, StandardHeader> StandardHeader { get; set; } = Headers.StandardHeader.Create;
-    public Transform? HeaderParent { get; set; }
     public Label? TotalSatsLabel { get; set; }
     public GameObject? ExpiryLabel { get; set; }
     public Label? ExpiryText { get; set; }
@@ -47,18 +39,12 @@ public sealed class ClaimPanel : ArcadePanelView<ClaimPanelController>
     public FiatRecommendedWallet? FiatRecommendedWallet { get; set; }
     public BitcoinRecommendedWallet? BitcoinRecommendedWallet { get; set; }
     public Button? PrizesButton { get; set; }
-    public ScrollingHeaderFader? ScrollingHeaderFader { get; set; }
-    public PanelBehaviour? PanelBehaviour { get; set; }
 
     /// <summary>The wallet cells made so far, shown or hidden.</summary>
     public IReadOnlyList<WalletCell> SupportedWalletCells => _supportedWalletCellCache;
 
-    protected override void Setup(ClaimPanelController claim)
+    protected override void Bind(ClaimPanelController claim, Transform column)
     {
-        _controller = claim;
-        ScrollingHeaderFader?.Setup(claim.ScrollingHeaderFaderController);
-        StandardHeader(HeaderParent ?? Transform).Setup(claim.StandardHeaderController, claim.ScrollingHeaderFaderController);
-        PanelBehaviour?.Setup(claim);
         var group = this.GetOrCreateRxBehaviour().Group;
         if (TotalSatsLabel is { } total)
             claim.TotalUnclaimedSats.DistinctUntilChanged().SubscribeToTextLabel(total).AddTo(group);
@@ -99,11 +85,7 @@ public sealed class ClaimPanel : ArcadePanelView<ClaimPanelController>
         }).AddTo(group);
     }
 
-    public void ViewPrizes() => _controller?.ViewPrizes();
-
-    protected override void Start() => PrizesButton?.OnClick.AddListener(ViewPrizes);
-
-    protected override void OnDestroy() => PrizesButton?.OnClick.RemoveListener(ViewPrizes);
+    public void ViewPrizes() => Controller?.ViewPrizes();
 
     private void ShowWalletTitles(TransactionObserver.ClaimState state)
     {
@@ -129,9 +111,7 @@ public sealed class ClaimPanel : ArcadePanelView<ClaimPanelController>
     /// <summary>The template, over the whole of <paramref name="container"/>.</summary>
     public static ClaimPanel Create(Transform container)
     {
-        var layout = PanelLayout.Create(container, "ClaimPanel");
-        var list = ViewKit.ScrollList(layout.Contents, "ClaimScroll", 24,
-            new RectOffset(ViewKit.ScreenEdge, ViewKit.ScreenEdge, ViewKit.ScreenEdge, 24 + ViewKit.ScreenEdge), out var content);
+        var (view, _, content) = Frame<ClaimPanel>(container, "ClaimPanel", "ClaimScroll", 24, 24 + ViewKit.ScreenEdge);
 
         var totals = ViewKit.Stack(content, "Totals", 8);
         ViewKit.IconText(totals, "TotalSats", IconShapes.Bolt, Swatch.Orange, 28f, TextRole.Display, Swatch.White, out var total);
@@ -156,33 +136,24 @@ public sealed class ClaimPanel : ArcadePanelView<ClaimPanelController>
         var fiat = FiatRecommendedWallet.Create(fiatContainer);
         var bitcoin = BitcoinRecommendedWallet.Create(content);
 
-        var fader = list.GameObject.AddComponent<ScrollingHeaderFader>(f =>
-        {
-            f.ContentRect = content;
-            f.ScrollRect = list;
-        });
-        return layout.Root.AddComponent<ClaimPanel>(p =>
-        {
-            p.HeaderParent = layout.HeaderParent;
-            p.TotalSatsLabel = total;
-            p.ExpiryLabel = expiry;
-            p.ExpiryText = expiryText;
-            p.OfflinePayoutsLabel = offline;
-            p.OfflinePayoutsText = offlineText;
-            p.PrizesButton = prizes;
-            p.WalletsTitle = walletsTitle;
-            p.WalletsSubtitle = walletsSubtitle;
-            p.LightningWalletsContainer = lightning.GameObject;
-            p.SponsoredWalletsContainer = sponsoredContainer.GameObject;
-            p.ClaimSponsoredWallet = sponsored;
-            p.SupportedWalletsContainer = supportedContainer.GameObject;
-            p.SupportedWalletsTable = table;
-            p.NoWalletContainer = noWallet.GameObject;
-            p.FiatRecommendedWalletContainer = fiatContainer.GameObject;
-            p.FiatRecommendedWallet = fiat;
-            p.BitcoinRecommendedWallet = bitcoin;
-            p.ScrollingHeaderFader = fader;
-            p.PanelBehaviour = layout.Behaviour;
-        });
+        view.TotalSatsLabel = total;
+        view.ExpiryLabel = expiry;
+        view.ExpiryText = expiryText;
+        view.OfflinePayoutsLabel = offline;
+        view.OfflinePayoutsText = offlineText;
+        view.PrizesButton = prizes;
+        view.OnTap(prizes, view.ViewPrizes);
+        view.WalletsTitle = walletsTitle;
+        view.WalletsSubtitle = walletsSubtitle;
+        view.LightningWalletsContainer = lightning.GameObject;
+        view.SponsoredWalletsContainer = sponsoredContainer.GameObject;
+        view.ClaimSponsoredWallet = sponsored;
+        view.SupportedWalletsContainer = supportedContainer.GameObject;
+        view.SupportedWalletsTable = table;
+        view.NoWalletContainer = noWallet.GameObject;
+        view.FiatRecommendedWalletContainer = fiatContainer.GameObject;
+        view.FiatRecommendedWallet = fiat;
+        view.BitcoinRecommendedWallet = bitcoin;
+        return view;
     }
 }

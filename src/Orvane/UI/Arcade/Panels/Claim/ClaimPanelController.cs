@@ -23,7 +23,7 @@ using Orvane.Reactive;
 /// or the wallet catalogue rebuilds the blocks. Disposing (once the panel has closed) ends every
 /// subscription, the sponsored block's included. Main thread only.
 /// </summary>
-public sealed class ClaimPanelController : PanelControllerBase
+public sealed class ClaimPanelController : PanelControllerBase, IStandardHeaderPanel
 {
     public const string TitleKey = "claim_panel.claim_prizes_title";
     public const string ScreenName = "panel_claim";

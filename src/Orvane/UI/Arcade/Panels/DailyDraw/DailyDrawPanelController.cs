@@ -16,7 +16,7 @@ namespace Orvane.UI.Arcade.Panels.DailyDraw;
 /// section controllers live as long as the panel; disposing it (when the panel has closed) ends
 /// their subscriptions and removes the stats section's ticker. Main thread only.
 /// </summary>
-public sealed class DailyDrawPanelController : PanelControllerBase
+public sealed class DailyDrawPanelController : PanelControllerBase, IStandardHeaderPanel
 {
     public const string ScreenName = "panel_daily_draw";
 

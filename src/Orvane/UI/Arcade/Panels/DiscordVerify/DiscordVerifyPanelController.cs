@@ -24,7 +24,7 @@ using Orvane.Reactive;
 /// a failed request) shows the panel's error alert. The header's back button clears the code, the
 /// verify button and the back key leave it. Main thread only.
 /// </summary>
-public sealed class DiscordVerifyPanelController : PanelControllerBase
+public sealed class DiscordVerifyPanelController : PanelControllerBase, IStandardHeaderPanel
 {
     public const string ScreenName = "panel_discord_verify";
     public const float DiscordVerifyFooterPadding = 80;

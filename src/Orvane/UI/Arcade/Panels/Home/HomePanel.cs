@@ -1,8 +1,6 @@
 using Engine;
 using Engine.Mathematics;
 using Engine.UI;
-using Engine.UI.Layout;
-using Orvane.Core;
 using Orvane.UI.Arcade.Faders;
 using Orvane.UI.Arcade.Panels.CreateAccount;
 using Orvane.UI.Arcade.Panels.Headers;
@@ -19,8 +17,6 @@ public sealed class HomePanel : ArcadePanelView<HomePanelController>
 {
     public const int SectionSpacing = 24;
 
-    private HomePanelController? _controller;
-
     public Transform? HomeHeaderParent { get; set; }
     public Transform? CreateAccountHeaderParent { get; set; }
     public Transform? CreateAccountContainer { get; set; }
@@ -33,7 +29,6 @@ public sealed class HomePanel : ArcadePanelView<HomePanelController>
 
     protected override void Setup(HomePanelController home)
     {
-        _controller = home;
         HomeHeader.Create(HomeHeaderParent!).Setup(home.HomeHeaderController);
         StaticHeader.Create(CreateAccountHeaderParent!).Setup(home.CreateAccountHeaderController);
         CreateAccountPanel.Create(CreateAccountContainer!).Setup(home.CreateAccountPanelController);
@@ -43,11 +38,11 @@ public sealed class HomePanel : ArcadePanelView<HomePanelController>
         CreateAccountHeaderFader!.Setup(home.CreateAccountContentsFader);
         foreach (var (section, sectionController) in home.SectionColumn())
             section.CreateView(MainContents!, sectionController);
-        ArcadeSafeFooterOf(MainContents!);
+        ArcadeSafeFooter.Create(MainContents!, ViewKit.ScreenEdge);
         PanelBehaviour?.Setup(home);
     }
 
-    protected override void Update() => _controller?.HomeSwitcherAnimation.Update(Time.DeltaTime);
+    protected override void Update() => Controller?.HomeSwitcherAnimation.Update(Time.DeltaTime);
 
     public static HomePanel Create(Transform container)
     {
@@ -80,7 +75,4 @@ public sealed class HomePanel : ArcadePanelView<HomePanelController>
         face.RectTransform.Stretch();
         return face.AddComponent<InteractableContentsFader>();
     }
-
-    private static void ArcadeSafeFooterOf(RectTransform column) =>
-        column.Transform.Child("ArcadeSafeFooter").With<LayoutElement>().AddComponent<ArcadeSafeFooter>(f => f.SetExtraPadding(ViewKit.ScreenEdge));
 }

@@ -12,7 +12,7 @@ namespace Orvane.UI.Arcade.Panels;
 using Orvane.Reactive;
 
 /// <summary>The line naming the player's league over all leagues from the highest down, the player's marked, and the way into the tutorial. Main thread only.</summary>
-public sealed class AboutLeaguesPanelController : PanelControllerBase
+public sealed class AboutLeaguesPanelController : PanelControllerBase, IStandardHeaderPanel
 {
     public const string ScreenName = "panel_account_about_leagues";
     public const string TitleKey = "about_leagues_panel.about_leagues";

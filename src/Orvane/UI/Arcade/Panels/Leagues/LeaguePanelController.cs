@@ -15,7 +15,7 @@ namespace Orvane.UI.Arcade.Panels;
 /// the attempts; right after a join or the day's results a start button in place of the back
 /// button, which has the game offer the next attempt and closes the whole arcade. Main thread only.
 /// </summary>
-public sealed class LeaguePanelController : PanelControllerBase
+public sealed class LeaguePanelController : PanelControllerBase, IScrollingHeaderPanel
 {
     public const string ScreenName = "panel_league";
 

@@ -1,10 +1,7 @@
 using Engine;
 using Engine.UI;
-using Engine.Mathematics;
 using Engine.UI.Text;
 using Orvane.Core;
-using Orvane.UI.Arcade.Faders;
-using Orvane.UI.Arcade.Panels.Headers;
 using Orvane.UI.Arcade.Sections;
 using Orvane.UI.Arcade.Widgets;
 using Orvane.UI.Widgets;
@@ -18,14 +15,11 @@ using Orvane.Reactive;
 /// total, the prizes to claim and the history with its "more" button, in one scrolling column.
 /// Rows are made as a list grows and hidden, never destroyed, as it shrinks.
 /// </summary>
-public sealed class PrizesPanel : ArcadePanelView<PrizesPanelController>
+public sealed class PrizesPanel : StandardPanelView<PrizesPanelController>
 {
     private readonly List<PrizeHistoryCell> _activePrizesCellCache = [];
     private readonly List<PrizeHistoryCell> _historicalPrizesCellCache = [];
-    private PrizesPanelController? _controller;
 
-    public Func<Transform, StandardHeader> StandardHeader { get; set; } = Headers.StandardHeader.Create;
-    public Transform? HeaderParent { get; set; }
     public Label? TotalSatsLabel { get; set; }
     public GameObject? ActiveUnclaimedSection { get; set; }
     public Transform? ActiveHistoryContainer { get; set; }
@@ -34,19 +28,13 @@ public sealed class PrizesPanel : ArcadePanelView<PrizesPanelController>
     public GameObject? NoPrizesLabel { get; set; }
     public Func<Transform, PrizeHistoryCell> PrizeHistoryTemplate { get; set; } = PrizeHistoryCell.Create;
     public ArcadeStandardButton? MoreHistoricalPrizesButton { get; set; }
-    public ScrollingHeaderFader? ScrollingHeaderFader { get; set; }
-    public PanelBehaviour? PanelBehaviour { get; set; }
 
     public IReadOnlyList<PrizeHistoryCell> ActivePrizeCells => _activePrizesCellCache;
 
     public IReadOnlyList<PrizeHistoryCell> HistoricalPrizeCells => _historicalPrizesCellCache;
 
-    protected override void Setup(PrizesPanelController prizes)
+    protected override void Bind(PrizesPanelController prizes, Transform column)
     {
-        _controller = prizes;
-        ScrollingHeaderFader?.Setup(prizes.ScrollingHeaderFaderController);
-        StandardHeader(HeaderParent ?? Transform).Setup(prizes.StandardHeaderController, prizes.ScrollingHeaderFaderController);
-        PanelBehaviour?.Setup(prizes);
         var group = this.GetOrCreateRxBehaviour().Group;
         if (TotalSatsLabel is { } total)
             prizes.TotalUnclaimedSats.SubscribeToTextLabel(total).AddTo(group);
@@ -62,11 +50,7 @@ public sealed class PrizesPanel : ArcadePanelView<PrizesPanelController>
             MoreHistoricalPrizesButton?.SetState(more ? ArcadeStandardButton.ButtonState.Enabled : ArcadeStandardButton.ButtonState.Disabled)).AddTo(group);
     }
 
-    public void ShowMoreHistoricalPrizes() => _controller?.ShowMoreHistoricalPrizes();
-
-    protected override void Start() => MoreHistoricalPrizesButton?.Button?.OnClick.AddListener(ShowMoreHistoricalPrizes);
-
-    protected override void OnDestroy() => MoreHistoricalPrizesButton?.Button?.OnClick.RemoveListener(ShowMoreHistoricalPrizes);
+    public void ShowMoreHistoricalPrizes() => Controller?.ShowMoreHistoricalPrizes();
 
     private void ShowRows(List<PrizeHistoryCell> cache, Transform? container, List<PrizeHistoryCellController> rows)
     {
@@ -77,9 +61,7 @@ public sealed class PrizesPanel : ArcadePanelView<PrizesPanelController>
     /// <summary>The template, over the whole of <paramref name="container"/>.</summary>
     public static PrizesPanel Create(Transform container)
     {
-        var layout = PanelLayout.Create(container, "PrizesPanel");
-        var list = ViewKit.ScrollList(layout.Contents, "PrizesScroll", 24,
-            new RectOffset(ViewKit.ScreenEdge, ViewKit.ScreenEdge, ViewKit.ScreenEdge, 24 + ViewKit.ScreenEdge), out var content);
+        var (view, _, content) = Frame<PrizesPanel>(container, "PrizesPanel", "PrizesScroll", 24, 24 + ViewKit.ScreenEdge);
         ViewKit.IconText(content, "TotalSats", IconShapes.Bolt, Swatch.Orange, 28f, TextRole.Display, Swatch.White, out var total);
         var none = ViewKit.FixedText(content, "NoPrizesLabel", TextRole.Caption, Swatch.White40, "prizes_panel.no_prizes");
         var active = ViewKit.Stack(content, "ActiveUnclaimedSection", 8);
@@ -88,23 +70,14 @@ public sealed class PrizesPanel : ArcadePanelView<PrizesPanelController>
         var historyRows = ViewKit.Stack(history, "InactiveHistoryContainer", 8);
         var more = ArcadeStandardButton.Create(history, "MoreHistoricalPrizesButton", ArcadeStandardButton.ButtonType.Secondary);
         CellBindings.Caption(more, "prizes_panel.more");
-        var fader = list.GameObject.AddComponent<ScrollingHeaderFader>(f =>
-        {
-            f.ContentRect = content;
-            f.ScrollRect = list;
-        });
-        return layout.Root.AddComponent<PrizesPanel>(p =>
-        {
-            p.HeaderParent = layout.HeaderParent;
-            p.TotalSatsLabel = total;
-            p.NoPrizesLabel = none.GameObject;
-            p.ActiveUnclaimedSection = active.GameObject;
-            p.ActiveHistoryContainer = activeRows;
-            p.InactiveHistorySection = history.GameObject;
-            p.InactiveHistoryContainer = historyRows;
-            p.MoreHistoricalPrizesButton = more;
-            p.ScrollingHeaderFader = fader;
-            p.PanelBehaviour = layout.Behaviour;
-        });
+        view.TotalSatsLabel = total;
+        view.NoPrizesLabel = none.GameObject;
+        view.ActiveUnclaimedSection = active.GameObject;
+        view.ActiveHistoryContainer = activeRows;
+        view.InactiveHistorySection = history.GameObject;
+        view.InactiveHistoryContainer = historyRows;
+        view.MoreHistoricalPrizesButton = more;
+        view.OnTap(more.Button!, view.ShowMoreHistoricalPrizes);
+        return view;
     }
 }

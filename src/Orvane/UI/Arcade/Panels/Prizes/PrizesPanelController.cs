@@ -17,7 +17,7 @@ using Orvane.Reactive;
 /// and the history of claimed and expired prizes, three more a tap. The rows are the prizes
 /// service's; this panel only shows them. Main thread only.
 /// </summary>
-public sealed class PrizesPanelController : PanelControllerBase
+public sealed class PrizesPanelController : PanelControllerBase, IStandardHeaderPanel
 {
     public const string TitleKey = "prizes_panel.your_prizes_title";
     public const string ScreenName = "panel_prizes";

@@ -24,7 +24,7 @@ using Orvane.Reactive;
 /// of the player's referral link. One share runs at a time; a link that cannot be had tells the
 /// player in an alert. Main thread only.
 /// </summary>
-public sealed class ReferralPanelController : PanelControllerBase
+public sealed class ReferralPanelController : PanelControllerBase, IStandardHeaderPanel
 {
     public const string ScreenName = "panel_referral";
     public const float ReferralFooterPadding = 80;

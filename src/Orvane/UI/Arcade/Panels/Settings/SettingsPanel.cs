@@ -3,7 +3,6 @@ using Engine.UI;
 using Engine.UI.Text;
 using Orvane.Core;
 using Orvane.UI.Arcade.Panels.Account;
-using Orvane.UI.Arcade.Panels.Headers;
 using Orvane.UI.Widgets;
 
 namespace Orvane.UI.Arcade.Panels.Settings;
@@ -13,9 +12,6 @@ using Orvane.Reactive;
 /// <summary>The view of a <see cref="SettingsPanelController"/>.</summary>
 public sealed class SettingsPanel : AccountPanelViews<SettingsPanelController>
 {
-    private SettingsPanelController? _controller;
-
-    public Func<Transform, StandardHeader> StandardHeader { get; set; } = Headers.StandardHeader.Create;
     public GameObject? IncludeDeleteAccountContainer { get; set; }
     public GameObject? SignOutOnlyContainer { get; set; }
     public GameObject? NostrPubkeyContainer { get; set; }
@@ -24,12 +20,8 @@ public sealed class SettingsPanel : AccountPanelViews<SettingsPanelController>
     public Label? EngineLabel { get; set; }
     public Label? UserIdLabel { get; set; }
 
-    protected override void Setup(SettingsPanelController settings)
+    protected override void Bind(SettingsPanelController settings, Transform column)
     {
-        _controller = settings;
-        ScrollingHeaderFader?.Setup(settings.ScrollingHeaderFaderController);
-        StandardHeader(HeaderParent ?? Transform).Setup(settings.StandardHeaderController, settings.ScrollingHeaderFaderController);
-        PanelBehaviour?.Setup(settings);
         var group = this.GetOrCreateRxBehaviour().Group;
         if (IncludeDeleteAccountContainer is { } withDelete)
             settings.DeleteAccountActive.SubscribeToActive(withDelete).AddTo(group);
@@ -47,24 +39,18 @@ public sealed class SettingsPanel : AccountPanelViews<SettingsPanelController>
             settings.UserId.SubscribeToTextLabel(userId).AddTo(group);
     }
 
-    public void DeleteAccountTapped() => _controller?.DeleteAccount();
-    public void SignOutTapped() => _controller?.SignOutAccount();
-    public void CopyNostrPubkeyTapped() => _controller?.CopyNostrPubkey();
-    public void EditNostrPubkeyTapped() => _controller?.EditNostrPubkey();
+    public void DeleteAccountTapped() => Controller?.DeleteAccount();
+    public void SignOutTapped() => Controller?.SignOutAccount();
+    public void CopyNostrPubkeyTapped() => Controller?.CopyNostrPubkey();
+    public void EditNostrPubkeyTapped() => Controller?.EditNostrPubkey();
     public void CopyVersionTapped() => SettingsPanelController.CopyVersionNumber();
     public void CopyEngineTapped() => SettingsPanelController.CopyOrvaneVersion();
-    public void CopyUserIdTapped() => _controller?.CopyUserId();
+    public void CopyUserIdTapped() => Controller?.CopyUserId();
 
     /// <summary>The template, over the whole of <paramref name="container"/>.</summary>
     public static SettingsPanel Create(Transform container)
     {
-        var layout = Frame(container, "SettingsPanel", out var column, out var fader);
-        var view = layout.Root.AddComponent<SettingsPanel>(p =>
-        {
-            p.HeaderParent = layout.HeaderParent;
-            p.ScrollingHeaderFader = fader;
-            p.PanelBehaviour = layout.Behaviour;
-        });
+        var (view, column) = RowsFrame<SettingsPanel>(container, "SettingsPanel");
 
         var nostr = ViewKit.SurfaceCell(column, "NostrPubkeyContainer", ViewKit.TwoLineCellHeight);
         ViewKit.FixedText(nostr.Transform, "NostrCaption", TextRole.Caption, ViewKit.SecondaryText, "settings_panel.nostr_pubkey", TextAnchor.UpperLeft);

@@ -20,7 +20,7 @@ using Orvane.Reactive;
 /// key to show, copy and edit, and the versions and user id with copy buttons. Signing out and
 /// deleting end in a popup whose only button quits the game. Main thread only.
 /// </summary>
-public sealed class SettingsPanelController : PanelControllerBase
+public sealed class SettingsPanelController : PanelControllerBase, IStandardHeaderPanel
 {
     public const string ScreenName = "panel_account_settings";
     public const string TitleKey = "settings_panel.settings_title";

@@ -16,7 +16,7 @@ using Orvane.Reactive;
 /// lives in the terms service, which fetches it once per event; opening the panel asks it for this
 /// event's text. Main thread only.
 /// </summary>
-public sealed class TermsConditionsPanelController : PanelControllerBase
+public sealed class TermsConditionsPanelController : PanelControllerBase, IStandardHeaderPanel
 {
     public const string TitleKey = "terms_conditions_panel.terms_title";
     public const string ScreenName = "panel_terms_conditions";
