@@ -45,7 +45,7 @@ public sealed class ClockAndDependencyTests : IAsyncLifetime
         (await MoveClockAsync("""{"offsetSeconds": 3600}""")).EnsureSuccessStatusCode();
         var clock = new ServerClock(_http, _time);
 
-        await clock.SyncAsync();
+        await clock.SyncAsync(TestContext.Current.CancellationToken);
         Assert.Equal(Start.AddHours(1), clock.GetUtcNow());
 
         var channel = new DeviceChannel(_http, new HttpInstallations(_http, Path.Combine(_server.DataFolder, "app")));

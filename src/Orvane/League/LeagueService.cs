@@ -122,7 +122,7 @@ public sealed class LeagueService : IDisposable
     {
         if (!_config.GameSupportsLeagues)
             return;
-        var data = await LeagueUtility.RequestLeaguesConfiguration(authToken, _config, _privateConfig, _requestDispatcher);
+        var data = await LeagueUtility.RequestLeaguesConfiguration(authToken, _config, _privateConfig, _requestDispatcher, _authControl.FetchBearerToken);
         _configuration.Value = new LeaguesConfiguration(data);
     }
 
@@ -130,7 +130,7 @@ public sealed class LeagueService : IDisposable
     {
         if (!_config.GameSupportsLeagues)
             return;
-        _currentLeagueMetadata.Value = await LeagueUtility.RequestLeagueData(authToken, _config, _privateConfig, _requestDispatcher);
+        _currentLeagueMetadata.Value = await LeagueUtility.RequestLeagueData(authToken, _config, _privateConfig, _requestDispatcher, _authControl.FetchBearerToken);
         _hasJoinedLeague.Value = _currentLeagueMetadata.Value is not null;
     }
 
@@ -161,7 +161,7 @@ public sealed class LeagueService : IDisposable
     public async Task<LeagueConfig> AssignDailyGroup()
     {
         var token = await _authControl.FetchBearerToken(false);
-        _currentLeagueMetadata.Value = await LeagueUtility.AssignDailyGroup(token, _config, _privateConfig, _requestDispatcher);
+        _currentLeagueMetadata.Value = await LeagueUtility.AssignDailyGroup(token, _config, _privateConfig, _requestDispatcher, _authControl.FetchBearerToken);
         _hasJoinedLeague.Value = _currentLeagueMetadata.Value is not null;
         return _configuration.Value.ConfigForId(_currentLeagueMetadata.Value?.LeagueId);
     }

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Orvane.Platform.Backend;
+using Orvane.Platform.Clock;
 
 namespace Orvane.Platform.Auth;
 
@@ -8,7 +9,11 @@ namespace Orvane.Platform.Auth;
 /// Authentication against the local server. The session (refresh token, ID token, user) lives in
 /// a file of the given data folder, so a restart keeps the user signed in; it is written before
 /// an operation completes and before the state event is raised. ID tokens are renewed with the
-/// refresh token when they are about to expire. Continuations stay on the caller's context.
+/// refresh token when they are about to expire. A token is the server's, so its expiry is kept and
+/// judged on the server's clock: given a <see cref="ServerClock"/>, the server's time is read before
+/// a token is stamped or judged, should the clock not know it yet (an app started after the dev
+/// clock moved must not hand out a token the server refuses). Continuations stay on the caller's
+/// context.
 /// </summary>
 public sealed class HttpAuthBackend : IAuthBackend
 {
@@ -132,6 +137,7 @@ public sealed class HttpAuthBackend : IAuthBackend
             session = _session ?? throw AuthException.NoSignedInUser();
             generation = _generation;
         }
+        await ServerTimeKnownAsync();
         if (!forceRefresh && _clock.GetUtcNow().ToUnixTimeMilliseconds() < session.IdTokenExpiresAtMs - (long)RefreshMargin.TotalMilliseconds)
             return session.IdToken;
 
@@ -257,9 +263,11 @@ public sealed class HttpAuthBackend : IAuthBackend
         }
     }
 
+    // Every answer may carry a session to stamp: the server's time is known before it is sent.
     private async Task<JsonNode?> SendAsync(HttpMethod method, string path, JsonNode? body, string? bearer = null,
         IReadOnlyDictionary<string, string>? headers = null)
     {
+        await ServerTimeKnownAsync();
         try
         {
             return await _http.SendAsync(method, path, body, bearer, headers);
@@ -269,6 +277,10 @@ public sealed class HttpAuthBackend : IAuthBackend
             throw AuthException.From(e);
         }
     }
+
+    // Unreadable (offline): the clock stays as it is, and the request that follows fails the usual way.
+    private Task ServerTimeKnownAsync() =>
+        _clock is ServerClock server && !_networkDown ? server.EnsureKnownAsync() : Task.CompletedTask;
 
     private void ThrowIfFailing(AuthOperation operation, bool needsNetwork = false)
     {

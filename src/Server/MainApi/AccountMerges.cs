@@ -75,8 +75,8 @@ public sealed class AccountMerges(RealtimeDatabase realtime, DocumentDatabase do
             return true;
         if (documents.Query(new DocumentQuery("rewards", [new FieldFilter("userId", FilterOperator.Equal, uid)], limit: 1)).Count > 0)
             return true;
-        return realtime.Main.Get("events") is JsonObject events
-            && events.Any(e => e.Value?["entries"]?[uid] is not null);
+        // one shallow read of the draws, then each draw's one entry: never every draw's entries
+        return realtime.Main.ChildKeys("events").Any(eventId => realtime.Main.Get("events/" + eventId + "/entries/" + uid) is not null);
     }
 
     private void MoveGameData(string uid, string gameId, string previousUserId, bool overwriteExistingData)

@@ -92,6 +92,25 @@ public sealed class RealtimeInstance
         return new NodeValue(json, TreeValues.Hash(json), revision);
     }
 
+    /// <summary>
+    /// The keys of a node's children without their values, for the server's own services: a
+    /// shallow read that neither loads the node's subtree nor keeps it (none for a leaf or a missing
+    /// node; the root's are not listed).
+    /// </summary>
+    public IReadOnlyList<string> ChildKeys(string path)
+    {
+        var at = DatabasePath.Parse(path);
+        if (at.IsRoot)
+            throw new ArgumentException("The root's children are not listed", nameof(path));
+        lock (_gate)
+        {
+            if (_residents.Covering(at) is { } resident)
+                return Within(resident, at) is JsonObject children ? [.. children.Select(c => c.Key)] : [];
+        }
+
+        return WithReader(reader => reader.ChildKeys(at));
+    }
+
     /// <summary>A copy of the value at a path, for the server's own services.</summary>
     public JsonNode? Get(string path) => Read(DatabasePath.Parse(path)).ToNode();
 

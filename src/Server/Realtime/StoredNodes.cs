@@ -18,12 +18,17 @@ internal sealed class StoredNodes : IDisposable
     private const string SelectBelow = "SELECT path, value FROM rtdb_nodes WHERE instance = $instance AND path >= $from AND path < $to";
     private const string SelectAll = "SELECT path, value FROM rtdb_nodes WHERE instance = $instance";
     private const string SelectRevision = "SELECT revision FROM rtdb_meta WHERE instance = $instance";
+    // the first row from a key on, or after one, below a node: its path alone, never its value
+    private const string SelectFirstFrom = "SELECT path FROM rtdb_nodes WHERE instance = $instance AND path >= $key AND path < $to ORDER BY path LIMIT 1";
+    private const string SelectFirstAfter = "SELECT path FROM rtdb_nodes WHERE instance = $instance AND path > $key AND path < $to ORDER BY path LIMIT 1";
 
     private readonly SqliteConnection _connection;
     private readonly SqliteCommand _node;
     private readonly SqliteCommand _below;
     private readonly SqliteCommand _all;
     private readonly SqliteCommand _revision;
+    private readonly SqliteCommand _firstFrom;
+    private readonly SqliteCommand _firstAfter;
     private readonly SqliteParameter _nodePath;
     private readonly SqliteParameter _from;
     private readonly SqliteParameter _to;
@@ -40,9 +45,16 @@ internal sealed class StoredNodes : IDisposable
         _to = _below.Parameters.Add("$to", SqliteType.Text);
         _all = Prepare(SelectAll);
         _revision = Prepare(SelectRevision);
+        _firstFrom = Prepare(SelectFirstFrom);
+        _firstAfter = Prepare(SelectFirstAfter);
+        foreach (var command in new[] { _firstFrom, _firstAfter })
+        {
+            command.Parameters.Add("$key", SqliteType.Text);
+            command.Parameters.Add("$to", SqliteType.Text);
+        }
     }
 
-    private IEnumerable<SqliteCommand> All => [_node, _below, _all, _revision];
+    private IEnumerable<SqliteCommand> All => [_node, _below, _all, _revision, _firstFrom, _firstAfter];
 
     /// <summary>The stored value at <paramref name="path"/> (null when missing) and the revision it belongs to.</summary>
     public (JsonNode? Value, long Revision) Read(DatabasePath path)
@@ -62,6 +74,46 @@ internal sealed class StoredNodes : IDisposable
             foreach (var command in All)
                 command.Transaction = null;
         }
+    }
+
+    /// <summary>
+    /// The keys of the children stored below <paramref name="path"/> (not the root), in the rows'
+    /// order, without reading a value: one search of the primary key per child, which then skips
+    /// that child's whole subtree. None for a leaf or a missing node.
+    /// </summary>
+    public IReadOnlyList<string> ChildKeys(DatabasePath path)
+    {
+        var prefix = path.Text + "/";
+        var keys = new List<string>();
+        using var transaction = _connection.BeginTransaction(deferred: true);
+        _firstFrom.Transaction = _firstAfter.Transaction = transaction;
+        try
+        {
+            var (next, inclusive) = (prefix, true);
+            while (First(inclusive ? _firstFrom : _firstAfter, next, path.Text + "0") is { } row)
+            {
+                var rest = row[prefix.Length..];
+                var slash = rest.IndexOf('/', StringComparison.Ordinal);
+                var key = slash < 0 ? rest : rest[..slash];
+                keys.Add(key);
+                // a leaf child is its one row; below a node child everything lies before its key + "0" ('/' + 1)
+                (next, inclusive) = slash < 0 ? (row, false) : (prefix + key + "0", true);
+            }
+
+            transaction.Commit();
+            return keys;
+        }
+        finally
+        {
+            _firstFrom.Transaction = _firstAfter.Transaction = null;
+        }
+    }
+
+    private static string? First(SqliteCommand select, string key, string to)
+    {
+        select.Parameters["$key"].Value = key;
+        select.Parameters["$to"].Value = to;
+        return select.ExecuteScalar() as string;
     }
 
     /// <summary>The stored value alone, for a caller that holds the instance's lock (no write can come in between).</summary>

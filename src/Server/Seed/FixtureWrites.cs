@@ -76,9 +76,9 @@ public sealed class FixtureWrites(RealtimeDatabase realtime, SeedFixtures fixtur
 
     private string AbilityPath(string uid) => PlayerProfiles.ProfilePath(uid) + "/abilities/supportedWallets/" + ForcedWalletId;
 
-    // the players the app knows: those with a profile
+    // the players the app knows: those with a profile, found by shallow reads (never every player's data)
     private IEnumerable<string> Players() =>
-        realtime.Main.Get("users") is JsonObject users ? [.. users.Where(u => u.Value?["profile"] is JsonObject).Select(u => u.Key)] : [];
+        [.. realtime.Main.ChildKeys("users").Where(uid => realtime.Main.ChildKeys("users/" + uid + "/profile").Count > 0)];
 
     private static string SettingsPath(string gameId) => "games/" + gameId + "/settings";
 }

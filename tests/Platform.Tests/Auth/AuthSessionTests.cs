@@ -2,6 +2,8 @@ using System.Net;
 using System.Net.Http.Json;
 using Orvane.Platform.Auth;
 using Orvane.Platform.Backend;
+using Orvane.Platform.Clock;
+using Orvane.Testing.Payouts;
 using Orvane.Testing.Auth;
 using Orvane.Testing.Threading;
 
@@ -75,6 +77,36 @@ public class AuthSessionTests
             Assert.Equal(HttpStatusCode.OK, (await current.GetAsync("auth/v1/user", Cancel)).StatusCode);
         // the renewed token is what a restart finds on disk
         Assert.Equal(second, await harness.NewClient().GetIdTokenAsync());
+    }
+
+    /// <summary>
+    /// The app's clock follows the server's dev clock, but only once the device channel has told it
+    /// the server's time; tokens are handed out before that, at start-up.
+    /// </summary>
+    [Theory]
+    // a session stored before the server's clock moved a day on, the app started after the move
+    [InlineData(1, true, 0)]
+    // signed in while the app's clock did not yet know the server is a day behind; the channel then tells it
+    [InlineData(-1, false, 61)]
+    public async Task A_token_is_judged_on_the_servers_clock_also_before_the_app_has_heard_it(int days, bool signedInBeforeTheMove, int minutesLater)
+    {
+        await using var harness = await AuthHarness.StartAsync();
+        if (signedInBeforeTheMove)
+            await new HttpAuthBackend(harness.Http(), harness.ClientFolder, new ServerClock(harness.Http(), harness.Clock)).SignInAnonymouslyAsync();
+        await harness.Server.AdvanceClockAsync(TimeSpan.FromDays(days).TotalSeconds, Cancel);
+
+        var clock = new ServerClock(harness.Http(), harness.Clock);
+        var auth = new HttpAuthBackend(harness.Http(), harness.ClientFolder, clock);
+        if (!signedInBeforeTheMove)
+        {
+            await auth.SignInAnonymouslyAsync();
+            await clock.SyncAsync(Cancel);
+        }
+        harness.Clock.Advance(TimeSpan.FromMinutes(minutesLater));
+        var token = await auth.GetIdTokenAsync();
+
+        using var asUser = harness.Server.ClientWithToken(token);
+        Assert.Equal(HttpStatusCode.OK, (await asUser.GetAsync("auth/v1/user", Cancel)).StatusCode);
     }
 
     [Fact]

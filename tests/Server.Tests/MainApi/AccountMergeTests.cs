@@ -110,6 +110,31 @@ public sealed class AccountMergeTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.BadRequest, (await client.SendJsonAsync(HttpMethod.Get, "v0/has-existing-orvane-account?gameId=pel'am", cancellationToken: Ct)).Status);
     }
 
+    [Fact]
+    public async Task The_existing_data_check_finds_an_entry_in_an_older_draw_without_reading_every_draws_entries()
+    {
+        var db = _server.MainDatabase();
+        const int draws = 40;
+        for (var d = 0; d < draws; d++)
+        {
+            var entries = new JsonObject();
+            for (var p = 0; p < 25; p++)
+                entries["crowd" + p] = new JsonObject { ["score"] = p + 1 };
+            db.Set($"events/ev{d:D2}", new JsonObject { ["entries"] = entries, ["stats"] = new JsonObject { ["players"] = 25 } });
+        }
+        db.Set("prizeDraws/pellam/0/id", $"ev{draws - 1}");
+        var older = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        var none = await _server.IssueIdentityAsync(cancellationToken: Ct);
+        // an entry only in a draw long over, none in the running one
+        db.Set($"events/ev05/entries/{older.Uid}", new JsonObject { ["score"] = 3 });
+        var cached = db.CachedLeaves;
+
+        Assert.True(await HasExistingDataAsync(older));
+        Assert.False(await HasExistingDataAsync(none));
+        // at most each draw's one entry was read (as missing), never the 1,000 entries of all draws
+        Assert.InRange(db.CachedLeaves - cached, 0, 2 * draws);
+    }
+
     private async Task<bool> HasExistingDataAsync(IssuedIdentity player)
     {
         using var client = _server.ClientWithToken(player.IdToken);

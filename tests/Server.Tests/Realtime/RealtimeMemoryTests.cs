@@ -131,6 +131,53 @@ public class RealtimeMemoryTests(TestServerFixture fixture) : IClassFixture<Test
         Assert.Contains("\"value\":{\"n\":2}", await NextAsync(listener), StringComparison.Ordinal);
     }
 
+    public enum Kept
+    {
+        Nothing,
+        ReadBefore,
+        Listened,
+    }
+
+    /// <summary>
+    /// The keys of a node's children, read from the rows without their values or from what is kept:
+    /// siblings that sort around a node's own rows ("a-b", "a!" before "a/…", "a0" after it) or after
+    /// a leaf's ("c!" after "c") are all found.
+    /// </summary>
+    [Theory]
+    [InlineData(Kept.Nothing)]
+    [InlineData(Kept.ReadBefore)]
+    [InlineData(Kept.Listened)]
+    public void Child_keys_are_read_without_their_values_and_answer_as_a_full_read_would(Kept kept)
+    {
+        var db = Instance(NewName(), RealtimeInstance.DefaultCachedLeaves);
+        db.Set("t", new JsonObject
+        {
+            ["a"] = new JsonObject { ["x"] = 1, ["y"] = new JsonObject { ["z"] = 2 } },
+            ["a-b"] = "leaf",
+            ["a!"] = new JsonObject { ["q"] = true },
+            ["a0"] = 3,
+            ["b"] = new JsonObject { ["deep"] = new JsonObject { ["er"] = new JsonObject { ["still"] = 4 } } },
+            ["c"] = 6,
+            ["c!"] = new JsonObject { ["w"] = 7 },
+            ["é"] = 5,
+        });
+        db.Set("t2", 1);
+        using var listener = kept == Kept.Listened ? db.Listen(DatabasePath.Parse("t")) : null;
+        if (kept == Kept.ReadBefore)
+            Assert.NotNull(db.Get("t"));
+        var cached = db.CachedLeaves;
+
+        Assert.Equal(["a", "a!", "a-b", "a0", "b", "c", "c!", "é"], db.ChildKeys("t").Order(StringComparer.Ordinal));
+        Assert.Equal(["x", "y"], db.ChildKeys("t/a").Order(StringComparer.Ordinal));
+        Assert.Equal(["deep"], db.ChildKeys("t/b"));
+        // a leaf, and a node that is not there, have no children
+        Assert.Empty(db.ChildKeys("t/a-b"));
+        Assert.Empty(db.ChildKeys("t/none"));
+        Assert.Empty(db.ChildKeys("t2"));
+        // nothing was loaded to answer
+        Assert.Equal(cached, db.CachedLeaves);
+    }
+
     [Fact]
     public void Removing_below_a_leaf_leaves_the_leaf_in_memory_and_in_storage()
     {

@@ -103,6 +103,32 @@ public sealed class SeedFixtureTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task The_forced_wallet_reaches_the_players_with_a_profile_and_finds_them_without_reading_everyones_data()
+    {
+        var players = new[] { await NewPlayerAsync(), await NewPlayerAsync() };
+        var db = _server.MainDatabase();
+        // users without a profile: a game's save only, or a profile that is not a node
+        for (var i = 0; i < 30; i++)
+        {
+            var save = new JsonObject();
+            for (var k = 0; k < 20; k++)
+                save["k" + k] = i * k;
+            db.Set($"users/saveonly{i}/games/pellam/account/save", save);
+        }
+        db.Set("users/leafprofile/profile", "not a profile");
+        var cached = db.CachedLeaves;
+
+        await SeedAsync("force-enabled-wallet");
+
+        // the 600 saved leaves were not read to find the players
+        Assert.InRange(db.CachedLeaves - cached, 0, 20);
+        foreach (var player in players)
+            Assert.NotNull(db.Get($"users/{player.Uid}/profile/abilities/supportedWallets/retired_wallet"));
+        Assert.All(Enumerable.Range(0, 30), i => Assert.Null(db.Get($"users/saveonly{i}/profile")));
+        Assert.Equal("not a profile", (string?)db.Get("users/leafprofile/profile"));
+    }
+
     private async Task<JsonNode> BootAsync()
     {
         var answer = await _server.Http.SendJsonAsync(HttpMethod.Get, "v0/bootup?gameId=pellam&platformId=desktop-android", cancellationToken: Ct);

@@ -24,13 +24,6 @@ public sealed class AuthorisedRequests
         _dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
     }
 
-    /// <summary>Requests that go with <paramref name="token"/> on every attempt: a caller handed one token for its calls.</summary>
-    public static AuthorisedRequests ForToken(string token, RequestDispatcher dispatcher)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(token);
-        return new AuthorisedRequests(_ => Task.FromResult(token), dispatcher);
-    }
-
     /// <summary>
     /// A request that goes with <paramref name="givenToken"/> on its first attempt: a caller that
     /// fetched the token once for several calls. Later attempts ask the token source, as every

@@ -8,34 +8,39 @@ using Orvane.Core.Requests;
 
 /// <summary>
 /// The league server's REST calls (configuration, the player's league data, the daily-group
-/// assignment) and the reading of numbered database keys such as league3 or attempt7.
+/// assignment) and the reading of numbered database keys such as league3 or attempt7. Each call
+/// goes with the token its caller holds and, should the league server refuse it, once more with
+/// one forcibly refreshed by <c>tokenSource</c> (the authentication control's bearer token).
 /// </summary>
 public static class LeagueUtility
 {
     internal static readonly JsonSerializerOptions AnswerJson = new() { PropertyNamingPolicy = JsonNamingPolicy.CamelCase };
 
     /// <summary>The key → league map of the configuration answer; none for an empty body or a body status other than 200.</summary>
-    public static async Task<IReadOnlyDictionary<string, LeagueConfigData>?> RequestLeaguesConfiguration(string authToken, OrvaneConfig config, OrvanePrivateConfig privateConfig, RequestDispatcher requestDispatcher)
+    public static async Task<IReadOnlyDictionary<string, LeagueConfigData>?> RequestLeaguesConfiguration(string authToken, OrvaneConfig config, OrvanePrivateConfig privateConfig, RequestDispatcher requestDispatcher,
+        Func<bool, Task<string>> tokenSource)
     {
         var uri = privateConfig.EsportsBaseUrl + "/games/" + Uri.EscapeDataString(config.GameId) + "/leagues-config";
-        var result = await AuthorisedRequests.ForToken(authToken, requestDispatcher).Execute("GET", uri);
+        var result = await new AuthorisedRequests(tokenSource, requestDispatcher).Execute("GET", uri, givenToken: authToken);
         var answer = Parse<ConfigurationResult>(result.DownloadedText);
         return answer is { Status: 200 } ? answer.Data : null;
     }
 
     /// <summary>The player's latest membership, or none (never joined, or a body status other than 200).</summary>
-    public static async Task<LeagueMetadata?> RequestLeagueData(string authToken, OrvaneConfig config, OrvanePrivateConfig privateConfig, RequestDispatcher requestDispatcher)
+    public static async Task<LeagueMetadata?> RequestLeagueData(string authToken, OrvaneConfig config, OrvanePrivateConfig privateConfig, RequestDispatcher requestDispatcher,
+        Func<bool, Task<string>> tokenSource)
     {
         var uri = privateConfig.EsportsBaseUrl + "/user/games/" + Uri.EscapeDataString(config.GameId) + "/league-data";
-        var result = await AuthorisedRequests.ForToken(authToken, requestDispatcher).Execute("GET", uri);
+        var result = await new AuthorisedRequests(tokenSource, requestDispatcher).Execute("GET", uri, givenToken: authToken);
         return ReadLeagueResult(result.DownloadedText);
     }
 
     /// <summary>Asks for today's group; the answer is the new membership, or none.</summary>
-    public static async Task<LeagueMetadata?> AssignDailyGroup(string authToken, OrvaneConfig config, OrvanePrivateConfig privateConfig, RequestDispatcher requestDispatcher)
+    public static async Task<LeagueMetadata?> AssignDailyGroup(string authToken, OrvaneConfig config, OrvanePrivateConfig privateConfig, RequestDispatcher requestDispatcher,
+        Func<bool, Task<string>> tokenSource)
     {
         var body = new JsonObject { ["gameId"] = config.GameId, ["platformId"] = config.PlatformId };
-        var result = await AuthorisedRequests.ForToken(authToken, requestDispatcher).Execute("POST", privateConfig.EsportsBaseUrl + "/user/assign-daily-group", body);
+        var result = await new AuthorisedRequests(tokenSource, requestDispatcher).Execute("POST", privateConfig.EsportsBaseUrl + "/user/assign-daily-group", body, givenToken: authToken);
         return ReadLeagueResult(result.DownloadedText);
     }
 
