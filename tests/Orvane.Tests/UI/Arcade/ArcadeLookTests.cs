@@ -86,6 +86,11 @@ public sealed class ArcadeLookTests : IAsyncDisposable
         {
             _rig.Host.OnMainThread(open);
             await _rig.StepUntilAsync(() => Stack.TopPanel?.PanelType == type);
+            if (type == ArcadePanelType.DiscordVerify)
+            {
+                // its buttons take taps once the server has handed out the player's code, which a busy machine may take a while to answer
+                await _rig.StepUntilAsync(() => _rig.Host.AllActive().Any(g => g.Name == "CopyCodeButton" && g.GetComponent<Engine.UI.Button>() is { Interactable: true }));
+            }
             _rig.Host.StepSeconds(1f);
             Collect(type.ToString(), problems);
             if (type == ArcadePanelType.Account)
