@@ -6,6 +6,7 @@ using Orvane.Core;
 using Orvane.League;
 using Orvane.Platform.Auth.Providers;
 using Orvane.Platform.Native;
+using Orvane.Testing.Server;
 using Orvane.Tests.Core;
 using Orvane.Tests.Native;
 using Orvane.UI;
@@ -15,9 +16,10 @@ using Orvane.UI.Popups;
 
 /// <summary>
 /// The entry object built on the local server's clients, pumped by its life-cycle component on a
-/// headless phone, with its two events and the analytics sinks in the test's own context.
+/// headless phone, with its two events and the analytics sinks in the test's own context. The
+/// tests share one server: none changes what is server-wide, and each has a device of its own.
 /// </summary>
-public sealed class EntryObjectTests : IAsyncLifetime
+public sealed class EntryObjectTests(TestServerFixture server) : IAsyncLifetime, IClassFixture<TestServerFixture>
 {
     /// <summary>The composition, step by step.</summary>
     private static readonly string[] s_table =
@@ -39,7 +41,7 @@ public sealed class EntryObjectTests : IAsyncLifetime
 
     public async ValueTask InitializeAsync()
     {
-        _rig = await SdkRig.StartAsync();
+        _rig = await SdkRig.StartAsync(server.Server);
         OrvaneSDK.OnRequestNavigateBack += CountGameBack;
     }
 

@@ -14,9 +14,12 @@ using global::Testing.Headless;
 /// </summary>
 internal sealed class SdkRig : IAsyncDisposable
 {
-    private SdkRig(TestServer server)
+    private readonly bool _ownsServer;
+
+    private SdkRig(TestServer server, bool ownsServer)
     {
         Server = server;
+        _ownsServer = ownsServer;
         Host = new HeadlessHost(450, 900, 160);
         var folder = Host.Runtime.Application.PersistentDataPath;
         Platform = OrvaneHost.Connect(Host.Runtime, server.BaseAddress, new DesktopNotificationCenter(folder), new DesktopReviewManager(folder),
@@ -28,9 +31,10 @@ internal sealed class SdkRig : IAsyncDisposable
     public OrvaneHost Platform { get; }
     public OrvaneSDK Sdk { get; set; } = null!;
 
-    public static async Task<SdkRig> StartAsync()
+    /// <param name="server">A server the test class shares (kept running on dispose); a new one of the rig's own when null.</param>
+    public static async Task<SdkRig> StartAsync(TestServer? server = null)
     {
-        var rig = new SdkRig(await TestServer.StartAsync());
+        var rig = new SdkRig(server ?? await TestServer.StartAsync(), ownsServer: server is null);
         rig.Sdk = rig.Build();
         return rig;
     }
@@ -69,6 +73,7 @@ internal sealed class SdkRig : IAsyncDisposable
         Host.OnMainThread(() => Sdk?.Dispose());
         Platform.Dispose();
         Host.Dispose();
-        await Server.DisposeAsync();
+        if (_ownsServer)
+            await Server.DisposeAsync();
     }
 }

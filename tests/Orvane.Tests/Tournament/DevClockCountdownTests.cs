@@ -1,5 +1,6 @@
 namespace Orvane.Tests.Tournament;
 
+using System.Text.RegularExpressions;
 using Orvane.Platform.Clock;
 using Orvane.Testing.Payouts;
 using Orvane.Tests.Startup;
@@ -26,11 +27,15 @@ public sealed class DevClockCountdownTests : StartupRigTest
         };
 
         await Rig.Server.AdvanceClockAsync(TimeSpan.FromDays(1).TotalSeconds, ct);
-        // the move is announced over the device channel; from its arrival, one second of frames
+        // the move is announced over the device channel; from its arrival, the countdown's next tick
+        // shows it: a second of frames, and one more, as 1/60 s frames add up to a whole second only
+        // on the 61st
         await moved.Task.WaitAsync(TimeSpan.FromSeconds(30), ct);
-        Rig.Host.StepSeconds(1f);
+        const string dayLess = @"^(2[0-3]|1\d)h( \d+m)?$";
+        for (var frames = 0; frames < 61 && !Regex.IsMatch(countdown.Value, dayLess); frames++)
+            Rig.Host.Step();
 
-        Assert.Matches(@"^(2[0-3]|1\d)h( \d+m)?$", countdown.Value);
+        Assert.Matches(dayLess, countdown.Value);
         Assert.InRange(Orvane.Core.TimeUtility.TimeNow() - DateTime.UtcNow, TimeSpan.FromHours(23), TimeSpan.FromHours(25));
     }
 }

@@ -13,7 +13,8 @@ namespace Testing.Headless;
 /// (no picture, and no mask that hides its own graphic) drawn before it whose rectangle holds that
 /// point, laid over the camera's ground in draw order with their alpha groups; what is drawn over a
 /// label (a dimming backdrop) is not its ground. Labels without text, switched off or fully faded
-/// are passed over.
+/// are passed over, and so are those of a control that does not take taps now (a disabled button
+/// is drawn faint on purpose; WCAG sets no contrast for inactive controls).
 /// </summary>
 public static class Readability
 {
@@ -37,7 +38,7 @@ public static class Readability
             if (drawn[i] is not Label label || label.PlainText.Trim().Length == 0 || only?.Invoke(label) == false)
                 continue;
             var alpha = CanvasGroup.GroupAlpha(label.Transform);
-            if (alpha <= 0)
+            if (alpha <= 0 || label.GameObject.GetComponentInParent<Selectable>() is { } control && !control.IsInteractable())
                 continue;
             var centre = label.RectTransform.WorldRect.Center;
             var beneath = ground with { A = 1 };

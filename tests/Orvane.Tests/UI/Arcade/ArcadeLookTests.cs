@@ -86,11 +86,9 @@ public sealed class ArcadeLookTests : IAsyncDisposable
         {
             _rig.Host.OnMainThread(open);
             await _rig.StepUntilAsync(() => Stack.TopPanel?.PanelType == type);
+            // the Discord panel's buttons stay disabled until its code has come from the server
             if (type == ArcadePanelType.DiscordVerify)
-            {
-                // its buttons take taps once the server has handed out the player's code, which a busy machine may take a while to answer
-                await _rig.StepUntilAsync(() => _rig.Host.AllActive().Any(g => g.Name == "CopyCodeButton" && g.GetComponent<Engine.UI.Button>() is { Interactable: true }));
-            }
+                await _rig.StepUntilAsync(() => _rig.Runtime.Find("VerificationCode")?.GetComponent<Engine.UI.Label>()?.PlainText is { Length: > 0 });
             _rig.Host.StepSeconds(1f);
             Collect(type.ToString(), problems);
             if (type == ArcadePanelType.Account)

@@ -199,7 +199,8 @@ public sealed class DrawPanelsTests : IAsyncLifetime
         for (var i = 0; i < 14; i++)
             added.Add(await Server.AddBoostAsync(eventId, 100 + i, anonymous: i % 2 == 0, replyStringId: "thanks_1", cancellationToken: Ct));
         var draw = OpenDraw();
-        await _rig.Host.StepUntilAsync(() => Shows(draw.StatsSection!.BoosterData), Timeout);
+        // the latest boost reaches the client over the listener after the earlier ones
+        await _rig.Host.StepUntilAsync(() => Shows(draw.StatsSection!.BoosterData) && draw.StatsSection.BoosterAmountLabel!.PlainText == "Boosted 113 sats", Timeout);
         Assert.Equal(("Anonymous", "Boosted 113 sats"), (draw.StatsSection!.BoosterNameLabel!.PlainText, draw.StatsSection.BoosterAmountLabel!.PlainText));
 
         // the jackpot block opens the boosts over the draw

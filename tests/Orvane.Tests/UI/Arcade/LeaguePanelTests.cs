@@ -150,6 +150,8 @@ public sealed class LeaguePanelTests : CloudRigTest
         Assert.False(league.ShowStartButton);
         Assert.True(league.LeagueHeaderComponentController.ShowBackButton.Value);
         Assert.False(Shown<LeaguePanel>().PanelFooter!.ActiveSelf);
+        // the group's rows come in over the listener: until they are all in, the button under them moves
+        await Rig.StepUntil(() => Rows().Count == 10);
 
         ScrollTo(0f);
         _wizards.Step(0.3f);
