@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Reflection;
 using System.Text.RegularExpressions;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
@@ -35,7 +36,7 @@ public partial class ColdStartBenchmarks
 
     private string AppDll => Build == "baseline"
         ? Environment.GetEnvironmentVariable(BaselineVariable)!
-        : Path.Combine(AppContext.BaseDirectory, "Pellam.dll");
+        : typeof(ColdStartBenchmarks).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>().Single(a => a.Key == "PellamApp").Value!;
 
     [GlobalSetup]
     public void Setup()

@@ -7,6 +7,7 @@ using Engine.Raylib.Inputs;
 using Engine.Raylib.Window;
 using Orvane.Auth.Desktop;
 using Orvane.Core;
+using Orvane.Platform.Notifications;
 using Orvane.Server;
 using Pellam.Bootstrap;
 
@@ -56,17 +57,20 @@ public static class Program
             return 0;
         }
 
+        // the configuration asset is read on a pool thread, and the app's own server starts there as
+        // soon as it has the asset's pass phrase, while this thread opens the window and builds the
+        // SDK (the server's start does most of its work before its first wait, which would otherwise
+        // run here); the reading starts now, beside the display's check, and starts nothing
+        var configLoad = Task.Run(LoadConfig);
         // before anything starts beside the window: without a display there is nothing to start it for
         if (DisplayCheck.WhyNoDisplay() is { } noDisplay)
         {
             Console.Error.WriteLine($"Pellam: cannot open the window: {noDisplay}.");
             return 1;
         }
-        // the configuration asset is read on a pool thread, and the app's own server starts there as
-        // soon as it has the asset's pass phrase, while this thread opens the window and builds the
-        // SDK (the server's start does most of its work before its first wait, which would otherwise
-        // run here); its port is chosen now, so the SDK knows its address before it answers
-        var configLoad = Task.Run(LoadConfig);
+        // the device's notification file is read beside the window's opening too: with its
+        // serializer's set-up it is the longest step of the device's start, and it needs nothing of the window
+        var notificationsRead = Task.Run(() => new DesktopNotificationCenter(dataFolder));
         var timings = new StartupTimings();
         // a server the app cannot use ends it before a window flashes up: a running one must answer,
         // and the causes of its own server's failure that can be seen beforehand are looked for first
@@ -80,6 +84,7 @@ public static class Program
             Console.Error.WriteLine($"Pellam: the local server cannot start: {cannotStart}");
             return 1;
         }
+        // its port is chosen now, so the SDK knows its address before it answers
         var serverPort = options.Server is null ? EmbeddedServer.PortFor(options.Port) : 0;
         // without the asset there is no server: the entry object fails on the same asset and the error screen says why
         Task<LocalServer?>? serverStart = options.Server is null
@@ -133,7 +138,7 @@ public static class Program
                     Clock = frameClock,
                 });
                 runtime.Application.OffscreenRenderer = new OffscreenRenderer(window);
-                device = DesktopDevice.Start(runtime);
+                device = DesktopDevice.Start(runtime, notifications: notificationsRead.GetAwaiter().GetResult());
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {

@@ -8,7 +8,9 @@ using Orvane.Server.Engagement;
 using Orvane.Server.FakeLightning;
 using Orvane.Server.Files;
 using Orvane.Server.Hosting;
+using Orvane.Server.Jobs;
 using Orvane.Server.Security;
+using Orvane.Server.Seed;
 using Orvane.Server.Storage;
 
 namespace Orvane.Server;
@@ -48,9 +50,13 @@ public sealed class LocalServer : IAsyncDisposable
 
     public static async Task<LocalServer> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
-        DataFolder.Prepare(options.DataFolder, DataFolderEntries);
-        var secrets = ServerSecrets.LoadOrCreate(options.DataFolder);
-        var store = new SqliteStore(options.DataFolder);
+        // the data folder is made ready (its keys read or made, its database opened, the SQLite
+        // library loaded) while the host is being built: the two take about as long and share nothing
+        var data = Task.Run(() =>
+        {
+            DataFolder.Prepare(options.DataFolder, DataFolderEntries);
+            return (Secrets: ServerSecrets.LoadOrCreate(options.DataFolder), Store: new SqliteStore(options.DataFolder));
+        }, CancellationToken.None);
         var clock = new DevClock(options.Clock);
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -64,10 +70,21 @@ public sealed class LocalServer : IAsyncDisposable
             kestrel.AddServerHeader = false;
         });
         builder.Services.Configure<KestrelServerOptions>(_ => { });
+        var (secrets, store) = await data;
         ServerProgram.AddServices(builder.Services, options, clock, secrets, store);
 
         var app = builder.Build();
+        // the services the start builds anyway (the scheduler with its jobs and everything they
+        // write, the base seed), each creating its tables, are built beside the endpoints' own,
+        // and on a port given beforehand the seed is applied there too
+        var started = Task.Run(() =>
+        {
+            app.Services.GetRequiredService<JobScheduler>();
+            app.Services.GetRequiredService<BaseSeed>();
+            SeedEndpoints.ApplyBeforeStart(app.Services);
+        }, CancellationToken.None);
         ServerProgram.MapEndpoints(app);
+        await started;
         await app.StartAsync(cancellationToken);
 
         var uri = OwnAddress.FromListener(app.Services.GetRequiredService<IServer>())!;

@@ -112,25 +112,32 @@ public sealed class OrvaneConfig
     /// <summary>The asset's members, each a text; anything else in the file is refused, with the name of the member.</summary>
     private static Dictionary<string, string> Read(string text, string failure)
     {
-        Dictionary<string, JsonElement>? members;
+        // read as a plain document: it is read at every start, and the serializer's own set-up
+        // would cost more than the file
+        JsonDocument document;
         try
         {
-            members = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(text);
+            document = JsonDocument.Parse(text);
         }
         catch (JsonException e)
         {
             throw new InvalidOperationException(failure, e);
         }
 
-        var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (key, value) in members ?? throw new InvalidOperationException(failure))
+        using (document)
         {
-            if (value.ValueKind != JsonValueKind.String)
-                throw new InvalidOperationException(failure + ": \"" + key + "\" is not a text");
-            values[key] = value.GetString()!;
-        }
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw new InvalidOperationException(failure);
+            var values = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                if (member.Value.ValueKind != JsonValueKind.String)
+                    throw new InvalidOperationException(failure + ": \"" + member.Name + "\" is not a text");
+                values[member.Name] = member.Value.GetString()!;
+            }
 
-        return values;
+            return values;
+        }
     }
 
     /// <summary>Never prints the pass phrase.</summary>

@@ -55,7 +55,12 @@ public sealed class DesktopDevice
     public const string StandInAdSdkKey = "desktop-stand-in-ad-service-key-for-pellam-0123456789-abcdefghijklmnopqrstuvwxyz_ABCDE";
     public StandInToasts Toasts { get; }
 
-    public static DesktopDevice Start(Runtime runtime, TimeProvider? time = null)
+    /// <summary>
+    /// Starts the device on the engine. <paramref name="notifications"/> is the notification service
+    /// when it was already read from the same data folder on the same clock (the app reads it beside
+    /// the window's opening); otherwise it is read here.
+    /// </summary>
+    public static DesktopDevice Start(Runtime runtime, TimeProvider? time = null, DesktopNotificationCenter? notifications = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         time ??= TimeProvider.System;
@@ -64,7 +69,7 @@ public sealed class DesktopDevice
         var utility = InstallAndroidUtility(runtime, folder, nativeLibraries);
         var toasts = StandInToasts.For(runtime);
         utility.Announced += text => toasts.Show(AppName, "Shared", text);
-        var notifications = new DesktopNotificationCenter(folder, time);
+        notifications ??= new DesktopNotificationCenter(folder, time);
         NotificationToasts.Attach(runtime, notifications, AppName);
         var review = new DesktopReviewManager(folder, time, () => toasts);
         var ads = new DesktopAdMediation();

@@ -14,16 +14,9 @@ namespace Orvane.Platform.Notifications;
 /// Notifications that came due while the app was not running are displayed at start-up without
 /// either event, as in a phone's tray. Main thread only.
 /// </summary>
-public sealed class DesktopNotificationCenter
+public sealed partial class DesktopNotificationCenter
 {
     public const string FileName = "notifications.json";
-
-    private static readonly JsonSerializerOptions Json = new()
-    {
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        WriteIndented = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-    };
 
     private readonly string _path;
     private readonly TimeProvider _time;
@@ -187,7 +180,7 @@ public sealed class DesktopNotificationCenter
         State? state;
         try
         {
-            state = JsonSerializer.Deserialize<State>(text, Json);
+            state = JsonSerializer.Deserialize(text, StateJson.Default.State);
         }
         catch (JsonException)
         {
@@ -214,7 +207,12 @@ public sealed class DesktopNotificationCenter
     }
 
     private void Save() => AtomicFile.WriteAllText(_path, JsonSerializer.Serialize(
-        new State(_nextId, [.. _channels.Values], [.. _scheduled], [.. _displayed]), Json));
+        new State(_nextId, [.. _channels.Values], [.. _scheduled], [.. _displayed]), StateJson.Default.State));
 
     private sealed record State(int NextId, List<NotificationChannel>? Channels, List<DeliveredNotification>? Scheduled, List<DeliveredNotification>? Displayed);
+
+    // generated at build: the file is read at every start, on the way to the first frame
+    [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase, WriteIndented = true, DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull)]
+    [JsonSerializable(typeof(State))]
+    private sealed partial class StateJson : JsonSerializerContext;
 }

@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Net;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Hosting.Server;
 using Orvane.Server.Hosting;
@@ -24,8 +26,10 @@ public static class SeedEndpoints
 
     public static WebApplication MapSeeds(this WebApplication app)
     {
-        // after Kestrel has bound its port, so the settings name this run's address
-        app.Lifetime.ApplicationStarted.Register(() => app.Services.GetRequiredService<BaseSeed>().EnsureApplied(OwnRoot(app.Services.GetRequiredService<IServer>())));
+        // after Kestrel has bound its port, so the settings name this run's address; a port given
+        // beforehand names it already, and the seed is applied before the start (ApplyBeforeStart)
+        if (app.Services.GetRequiredService<ServerOptions>().Port == 0)
+            app.Lifetime.ApplicationStarted.Register(() => app.Services.GetRequiredService<BaseSeed>().EnsureApplied(OwnRoot(app.Services.GetRequiredService<IServer>())));
 
         app.MapGroup("/admin/seed").RequireAdminToken().MapPost("/", (SeedBody body, BaseSeed baseSeed, DemoSeed demo, FixtureWrites fixtures, IServer server) =>
         {
@@ -51,6 +55,26 @@ public static class SeedEndpoints
             return Results.Json(new JsonObject { ["seeded"] = body.Name });
         });
         return app;
+    }
+
+    /// <summary>
+    /// On a port given beforehand, applies the base seed before the server listens, so no request
+    /// finds it missing. A failure is logged and the server starts without it, as one after the
+    /// start would be.
+    /// </summary>
+    internal static void ApplyBeforeStart(IServiceProvider services)
+    {
+        var port = services.GetRequiredService<ServerOptions>().Port;
+        if (port == 0)
+            return;
+        try
+        {
+            services.GetRequiredService<BaseSeed>().EnsureApplied(new Uri(string.Create(CultureInfo.InvariantCulture, $"http://{IPAddress.Loopback}:{port}/")).ToString());
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            services.GetRequiredService<ILogger<BaseSeed>>().LogError(e, "The base seed could not be applied");
+        }
     }
 
     private static string OwnRoot(IServer server) => OwnAddress.FromListener(server)!.ToString();

@@ -60,6 +60,16 @@ public sealed partial class StringTableContentTests
     }
 
     [Fact]
+    public void The_share_subtitles_shown_under_won_or_cashed_out_sats_never_say_the_sats_are_still_to_come()
+    {
+        // one of these lines stands under "You won 2,100 sats!" on the claim card and on the shared picture
+        var lines = Load("en").Where(entry => entry.Key.StartsWith("interstitial_alert.share_subtitle_", StringComparison.Ordinal)).ToList();
+
+        Assert.Equal(8, lines.Count);
+        Assert.DoesNotContain(lines, entry => StillToCome().IsMatch(entry.Value));
+    }
+
+    [Fact]
     public void Every_shipped_language_loads_through_the_engines_resource_loader()
     {
         using var host = new HeadlessHost(assetsFolder: Path.Combine(AppContext.BaseDirectory, "Assets"));
@@ -99,6 +109,9 @@ public sealed partial class StringTableContentTests
 
     [GeneratedRegex("(?:ForKey|HasKey)\\((?:[^,()]+,\\s*)?\"([a-z][a-z0-9_]*\\.[a-z0-9_]+)\"")]
     private static partial Regex LookupLiteral();
+
+    [GeneratedRegex(@"\b(first|away|soon|will|yet)\b", RegexOptions.IgnoreCase)]
+    private static partial Regex StillToCome();
 
     [GeneratedRegex(@"\{\{\w+\}\}")]
     private static partial Regex Placeholder();

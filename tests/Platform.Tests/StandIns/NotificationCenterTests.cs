@@ -93,6 +93,83 @@ public sealed class NotificationCenterTests : IDisposable
         Assert.Empty(center.Scheduled);
     }
 
+    // the form earlier builds wrote: camel-case names, no null members, times in UTC
+    private const string StoredFile = """
+        {
+          "nextId": 3,
+          "channels": [
+            {
+              "id": "game_channel0",
+              "name": "Default Game Channel",
+              "description": "Generic notifications",
+              "importance": 4,
+              "canBypassDnd": false,
+              "canShowBadge": true,
+              "enableLights": false,
+              "enableVibration": true,
+              "vibrationPattern": [
+                100,
+                200
+              ],
+              "lockScreenVisibility": 1
+            }
+          ],
+          "scheduled": [
+            {
+              "notification": {
+                "title": "soon",
+                "text": "body",
+                "intentData": "open:draw",
+                "shouldAutoCancel": true,
+                "number": 3,
+                "fireTime": "2026-12-26T12:05:00Z"
+              },
+              "id": 1,
+              "channelId": "game_channel0"
+            },
+            {
+              "notification": {
+                "title": "later",
+                "smallIcon": "icon_0",
+                "shouldAutoCancel": false,
+                "number": -1,
+                "fireTime": "2026-12-26T13:00:00Z"
+              },
+              "id": 2,
+              "channelId": "game_channel0"
+            }
+          ],
+          "displayed": []
+        }
+        """;
+
+    [Fact]
+    public void A_file_in_the_stored_form_reads_back_whole_and_is_written_again_in_the_same_form()
+    {
+        var path = Path.Combine(_folder, DesktopNotificationCenter.FileName);
+        File.WriteAllText(path, StoredFile);
+
+        var center = new DesktopNotificationCenter(_folder, _time);
+
+        var channel = Assert.Single(center.Channels);
+        Assert.Equal(Channel with { VibrationPattern = null }, channel with { VibrationPattern = null });
+        Assert.Equal([100L, 200L], channel.VibrationPattern ?? []);
+        Assert.Collection(center.Scheduled,
+            soon =>
+            {
+                Assert.Equal((1, "game_channel0"), (soon.Id, soon.ChannelId));
+                var n = soon.Notification;
+                Assert.Equal(("soon", "body", "open:draw", (string?)null, true, 3), (n.Title, n.Text, n.IntentData, n.SmallIcon, n.ShouldAutoCancel, n.Number));
+                Assert.Equal(new DateTime(2026, 12, 26, 12, 5, 0, DateTimeKind.Utc), n.FireTime);
+                Assert.Equal(DateTimeKind.Utc, n.FireTime.Kind);
+            },
+            later => Assert.Equal((2, "later", "icon_0", -1), (later.Id, later.Notification.Title, later.Notification.SmallIcon, later.Notification.Number)));
+
+        // registering the same channel again writes the file anew
+        center.RegisterNotificationChannel(channel);
+        Assert.Equal(StoredFile, File.ReadAllText(path).TrimEnd());
+    }
+
     [Fact]
     public void A_damaged_file_is_kept_aside_and_the_service_starts_empty()
     {

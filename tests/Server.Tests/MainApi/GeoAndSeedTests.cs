@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.DependencyInjection;
 using System.Text.Json.Nodes;
 using Orvane.Testing.Auth;
 using Orvane.Testing.Server;
@@ -70,6 +71,25 @@ public sealed class GeoAndSeedTests : IAsyncLifetime
         _server.MainDatabase().Set("games/pellam/settings/prizePayoutConfig/online", false);
         await _server.RestartAsync();
         Assert.False((bool)_server.MainDatabase().Get("games/pellam/settings/prizePayoutConfig/online")!);
+    }
+
+    [Fact]
+    public async Task A_run_on_a_port_given_beforehand_has_the_settings_name_that_port_once_it_has_started()
+    {
+        var options = _server.Server.Options;
+        await _server.Server.StopAsync();
+        using (var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0))
+        {
+            probe.Start();
+            options = options with { Port = ((IPEndPoint)probe.LocalEndpoint).Port };
+        }
+
+        await using var later = await LocalServer.StartAsync(options, Ct);
+
+        var url = later.Services.GetRequiredService<Orvane.Server.Realtime.RealtimeDatabase>().Main
+            .Get("games/pellam/settings/wallets/supportedWallets/standin_invoice/metadata/lninvoice/instructionsButton/url");
+        Assert.Equal($"http://127.0.0.1:{options.Port}/media/help-invoice.html", (string?)url);
+        Assert.Equal(later.BaseAddress + "media/help-invoice.html", (string?)url);
     }
 
     [Fact]

@@ -33,7 +33,7 @@ public sealed class DeleteAccountPopup : PopupBase
         if (ConfirmationInputField is { } field)
             field.SetTextWithoutNotify(delete.ConfirmationString.Value);
         if (DeleteAccountButton is { } button && DeleteAccountButtonText is { } caption)
-            delete.ConfirmationString.Subscribe(text => ViewKit.SetPrimaryEnabled(button, caption, DeleteAccountPopupController.IsConfirmation(text))).AddTo(group);
+            delete.ConfirmationString.Subscribe(text => ViewKit.SetSubmitEnabled(button, caption, DeleteAccountPopupController.IsConfirmation(text))).AddTo(group);
     }
 
     protected override void Start()

@@ -35,7 +35,7 @@ public abstract class FieldPopup : PopupBase
             error.Map(message => !string.IsNullOrEmpty(message)).SubscribeToActive(errorLabel.GameObject).AddTo(group);
         }
         if (SubmitButton is { } submit && SubmitButtonText is { } caption)
-            error.Subscribe(message => ViewKit.SetPrimaryEnabled(submit, caption, string.IsNullOrEmpty(message))).AddTo(group);
+            error.Subscribe(message => ViewKit.SetSubmitEnabled(submit, caption, string.IsNullOrEmpty(message))).AddTo(group);
     }
 
     protected abstract void FieldChanged(string text);

@@ -152,7 +152,17 @@ public static class ViewKit
     }
 
     /// <summary>A primary button's look for its state: Pink and tappable, or PinkDisabled with a dimmed label and no taps.</summary>
-    public static void SetPrimaryEnabled(Button button, Label label, bool enabled)
+    public static void SetPrimaryEnabled(Button button, Label label, bool enabled) =>
+        SetEnabled(button, label, enabled, Swatch.Pink, Swatch.PinkDisabled);
+
+    /// <summary>
+    /// The look of the account popups' submit and delete buttons for their state: Black80 and
+    /// tappable, or Black90 with a dimmed label and no taps.
+    /// </summary>
+    public static void SetSubmitEnabled(Button button, Label label, bool enabled) =>
+        SetEnabled(button, label, enabled, Swatch.Black80, Swatch.Black90);
+
+    private static void SetEnabled(Button button, Label label, bool enabled, Color enabledFill, Color disabledFill)
     {
         ArgumentNullException.ThrowIfNull(button);
         ArgumentNullException.ThrowIfNull(label);
@@ -160,7 +170,7 @@ public static class ViewKit
             return;
         button.Interactable = enabled;
         if (button.GetComponent<Image>() is { } fill)
-            fill.Color = enabled ? Swatch.Pink : Swatch.PinkDisabled;
+            fill.Color = enabled ? enabledFill : disabledFill;
         label.Color = enabled ? Swatch.White : Swatch.WhiteDisabled;
     }
 

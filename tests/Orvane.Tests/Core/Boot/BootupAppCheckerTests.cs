@@ -220,6 +220,8 @@ public sealed class BootupAppCheckerTests : IDisposable
     {
         Assert.Equal("Could not load Resources/OrvaneConfig", Assert.Throws<InvalidOperationException>(() => OrvaneConfig.Load(new Resources(new()))).Message);
         Assert.Equal("Could not load Resources/OrvaneConfig", Assert.Throws<InvalidOperationException>(() => OrvaneConfig.Load(new Resources(new() { [OrvaneConfig.ResourcePath] = "{ broken" }))).Message);
+        foreach (var notAnObject in new[] { "null", "[]", "\"gameId\"", "3" })
+            Assert.Equal("Could not load Resources/OrvaneConfig", Assert.Throws<InvalidOperationException>(() => OrvaneConfig.Load(new Resources(new() { [OrvaneConfig.ResourcePath] = notAnObject }))).Message);
         foreach (var field in new[] { "gameId", "playPlatformId", "playPassphrase" })
             Assert.Equal("OrvaneConfig not configured properly", Assert.Throws<InvalidOperationException>(() => WithLocal(new() { [field] = "" })).Message);
         Assert.Contains("\"buildNumber\" is not a text", Assert.Throws<InvalidOperationException>(() => OrvaneConfig.Load(new Resources(new() { [OrvaneConfig.ResourcePath] = """{"gameId": "g", "buildNumber": 3}""" }))).Message, StringComparison.Ordinal);

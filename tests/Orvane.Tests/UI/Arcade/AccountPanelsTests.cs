@@ -136,7 +136,7 @@ public sealed class AccountPanelsTests : IAsyncLifetime
         Focus("EditNostrPubkeyPopupInputField");
         _rig.Host.Type("nsec1abc");
         Assert.Equal(OrvaneStrings.Main.ForKey("edit_nostr_npub_popup.starts_npub"), Text("ErrorLabel"));
-        Assert.False(Button("SubmitButton").Interactable);
+        AssertSubmitLook("SubmitButton", enabled: false);
         Retype("npub1notbech32");
         Assert.False(ErrorShown());
         Tap("SubmitButton");
@@ -171,9 +171,9 @@ public sealed class AccountPanelsTests : IAsyncLifetime
         Tap("DeleteAccountButton");
         Focus("ConfirmationInputField");
         _rig.Host.Type("delete");
-        Assert.False(Button("DeleteAccountButton").Interactable);
+        AssertSubmitLook("DeleteAccountButton", enabled: false);
         Retype("DELETE");
-        Assert.True(Button("DeleteAccountButton").Interactable);
+        AssertSubmitLook("DeleteAccountButton", enabled: true);
         Tap("DeleteAccountButton");
 
         Assert.Equal(OrvaneStrings.Main.ForKey("delete_account_popup.reauthenticate_title"), Text("Title"));
@@ -302,7 +302,16 @@ public sealed class AccountPanelsTests : IAsyncLifetime
         Assert.Equal(error.Length > 0, ErrorShown());
         if (error.Length > 0)
             Assert.Equal(error, Text("ErrorLabel"));
-        Assert.Equal(error.Length == 0, Button("SubmitButton").Interactable);
+        AssertSubmitLook("SubmitButton", enabled: error.Length == 0);
+    }
+
+    /// <summary>The account popups' submit and delete buttons: Black80 with a white caption, or Black90 with a dimmed one and no taps.</summary>
+    private void AssertSubmitLook(string name, bool enabled)
+    {
+        var button = Button(name);
+        Assert.Equal(enabled, button.Interactable);
+        Assert.Equal(enabled ? Swatch.Black80 : Swatch.Black90, button.GetComponent<Image>()!.Color);
+        Assert.Equal(enabled ? Swatch.White : Swatch.WhiteDisabled, Last(name).GetComponentInChildren<Label>()!.Color);
     }
 
     private bool ErrorShown() => Runtime.Find("ErrorLabel") is { } label && label.GetComponent<Label>()!.PlainText.Length > 0;

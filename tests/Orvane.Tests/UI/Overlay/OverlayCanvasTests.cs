@@ -3,6 +3,7 @@ namespace Orvane.Tests.UI.Overlay;
 using Engine.Mathematics;
 using Orvane.Tests.Core;
 using Orvane.UI;
+using Orvane.UI.Popups;
 
 /// <summary>The overlay's one canvas: it survives scene loads, a later copy removes itself, and its layers keep to the safe area.</summary>
 public sealed class OverlayCanvasTests : IDisposable
@@ -52,5 +53,30 @@ public sealed class OverlayCanvasTests : IDisposable
             var rect = button.RectTransform.WorldRect;
             Assert.True(rect.YMax <= safe.YMax && rect.YMin >= safe.YMin && rect.XMin >= 0 && rect.XMax <= safe.XMax, $"{button.Name} at {rect} leaves {safe}");
         }
+    }
+
+    [Fact]
+    public void The_longest_cash_out_refusal_an_invoice_echoed_to_its_cut_fits_its_alert_inside_the_safe_area_under_a_notch()
+    {
+        // the invoice has no spaces to break at: it wraps by character, and the cut keeps it to a screen
+        var echo = Orvane.Claim.LnCashOut.Echo(new string('q', 4100));
+        var description = Orvane.Localization.OrvaneStrings.Main.ForKey("withdraw_service.general_lninvoice_error")
+            .Replace("{{lnInvoice}}", echo, StringComparison.Ordinal)
+            .Replace("{{errorMessage}}", "The payout service could not route a payment to this invoice.", StringComparison.Ordinal);
+        var alert = new CommonAlertPopupController(_overlay.Popups);
+        alert.Setup(Orvane.Localization.OrvaneStrings.Main.ForKey("withdraw_service.withdrawal_error"), description, "OK", null, "", null);
+        _overlay.Popups.OpenPopup(alert);
+        _overlay.StepSeconds(0.6f);
+
+        var safe = _overlay.Host.Runtime.Screen.SafeArea;
+        var view = _overlay.Host.Find("CommonAlertPopup").GetComponent<Orvane.UI.Popups.CommonAlertPopup>()!;
+        var card = view.PopupTransform!.WorldRect;
+        Assert.True(card.YMin >= safe.YMin && card.YMax <= safe.YMax, $"the alert at {card} leaves {safe}");
+        var text = view.DescriptionLabel!;
+        Assert.Equal(description, text.PlainText);
+        Assert.True(text.PreferredHeight <= text.RectTransform.WorldRect.Height + 0.5f, $"the text needs {text.PreferredHeight}, has {text.RectTransform.WorldRect.Height}");
+        var ok = _overlay.Host.FindButtonLabelled("OK").RectTransform.WorldRect;
+        Assert.True(ok.YMin >= card.YMin && ok.YMax <= card.YMax, $"OK at {ok} leaves the alert at {card}");
+        Assert.Empty(global::Testing.Headless.Readability.Problems(_overlay.Host.Runtime, Swatch.Black90, l => l == text));
     }
 }
