@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.Options;
 using Orvane.Server.Storage;
 
@@ -62,8 +63,9 @@ public sealed class LeagueRoundPool
         return scores;
     }
 
-    public void Add(string gameId, int score, DateTimeOffset playedAt) =>
-        _store.Execute("INSERT INTO league_round_scores (game_id, played_ms, score) VALUES ($g, $t, $s)",
+    /// <summary>A round, stored in the caller's transaction (the pool's table exists once the pool does).</summary>
+    public void Add(SqliteConnection connection, SqliteTransaction transaction, string gameId, int score, DateTimeOffset playedAt) =>
+        Sql.Execute(connection, transaction, "INSERT INTO league_round_scores (game_id, played_ms, score) VALUES ($g, $t, $s)",
             ("$g", gameId), ("$t", playedAt.ToUnixTimeMilliseconds()), ("$s", score));
 
     /// <summary>The scores the bots of <paramref name="day"/> draw from, lowest first: never empty.</summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
 using Orvane.Server.Realtime;
 using Orvane.Server.Scores;
 
@@ -21,11 +22,11 @@ public sealed class LeagueStandings(LeagueGroups groups, LeagueCatalogue catalog
         return new LeagueDay(catalogue.Leagues[membership.LeagueIndex].TicketMultiplier, path);
     }
 
-    public void RoundPlayed(string gameId, int score, LeagueDay? day, DateTimeOffset now)
+    public void RoundCounted(SqliteConnection connection, SqliteTransaction transaction, string gameId, int score, DateTimeOffset now) =>
+        pool.Add(connection, transaction, gameId, score, now);
+
+    public void RoundPlayed(string gameId, int score, LeagueDay day, DateTimeOffset now)
     {
-        pool.Add(gameId, score, now);
-        if (day is null)
-            return;
         var opened = rounds.OpenAttempt(day.RecordPath);
         var begun = LeagueBots.AttemptsBegun(LeagueGroups.DayKey(now), now);
         realtime.Leagues.Transaction(day.RecordPath, node =>

@@ -29,6 +29,9 @@ public sealed class RealtimeInstance
     private readonly Dictionary<DatabasePath, ListenGroup> _groups = [];
     private readonly ConcurrentBag<StoredNodes> _readers = [];
     private WriteStatements? _statements;
+    // reads on the write connection, under the lock: its page cache stays warm across commits, where
+    // another connection's is dropped each time the file changes
+    private StoredNodes? _committerReads;
     private readonly ConcurrentQueue<PendingWrite> _queue = new();
     private int _committing;
 
@@ -451,7 +454,7 @@ public sealed class RealtimeInstance
             return Within(resident, path);
         }
 
-        var value = WithReader(reader => reader.ReadValue(path));
+        var value = (_committerReads ??= new StoredNodes(Statements.Connection, Name)).ReadValue(path);
         // the rows do not hold the batch staged so far: it is laid over them
         if (_staged is { } staged)
         {
@@ -533,8 +536,7 @@ public sealed class RealtimeInstance
     /// <summary>Stores several changes, in order, in one transaction that leaves the revision at <paramref name="revision"/>.</summary>
     private void Persist(IReadOnlyList<(PendingWrite Pending, IReadOnlyList<(DatabasePath Path, JsonNode? Value)> Writes)> batch, long revision)
     {
-        // one connection with its statements prepared once, used under the instance's lock only
-        var statements = _statements ??= new WriteStatements(_store.Open(), Name);
+        var statements = Statements;
         using var transaction = statements.Begin();
         foreach (var (pending, writes) in batch)
         {
@@ -547,11 +549,16 @@ public sealed class RealtimeInstance
         transaction.Commit();
     }
 
+    // one connection with its statements prepared once, used under the instance's lock only
+    private WriteStatements Statements => _statements ??= new WriteStatements(_store.Open(), Name);
+
     /// <summary>Closes the instance's connections (the server is stopping).</summary>
     internal void CloseStorage()
     {
         lock (_gate)
         {
+            _committerReads?.Dispose();
+            _committerReads = null;
             _statements?.Dispose();
             _statements = null;
             while (_readers.TryTake(out var reader))

@@ -1,3 +1,5 @@
+using Microsoft.Data.Sqlite;
+
 namespace Orvane.Server.Scores;
 
 /// <summary>
@@ -10,8 +12,12 @@ public interface ILeagueStandings
     LeagueDay? Find(string uid, string gameId, DateTimeOffset now);
 
     /// <summary>
-    /// A round the player's score record counted (once, however often the record is sent):
-    /// one of the game's real rounds, and with <paramref name="day"/> the player's round in today's group.
+    /// A round the player's score record counted (once, however often the record is sent), as one
+    /// of the game's real rounds: stored in the transaction that credits the record, so it commits
+    /// with the credit and takes no write of its own.
     /// </summary>
-    void RoundPlayed(string gameId, int score, LeagueDay? day, DateTimeOffset now);
+    void RoundCounted(SqliteConnection connection, SqliteTransaction transaction, string gameId, int score, DateTimeOffset now);
+
+    /// <summary>A counted round (see <see cref="RoundCounted"/>), once committed: the player's round in today's group.</summary>
+    void RoundPlayed(string gameId, int score, LeagueDay day, DateTimeOffset now);
 }

@@ -1,3 +1,5 @@
+using Microsoft.Data.Sqlite;
+
 namespace Orvane.Server.Scores;
 
 /// <summary>The standings while no league service runs: no player has a group.</summary>
@@ -5,7 +7,11 @@ public sealed class NoLeagueStandings : ILeagueStandings
 {
     public LeagueDay? Find(string uid, string gameId, DateTimeOffset now) => null;
 
-    public void RoundPlayed(string gameId, int score, LeagueDay? day, DateTimeOffset now)
+    public void RoundCounted(SqliteConnection connection, SqliteTransaction transaction, string gameId, int score, DateTimeOffset now)
+    {
+    }
+
+    public void RoundPlayed(string gameId, int score, LeagueDay day, DateTimeOffset now)
     {
     }
 }

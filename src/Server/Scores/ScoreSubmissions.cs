@@ -133,8 +133,13 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
                 ledger["lastKey"] = idempotencyKey;
             writes[ledgerPath] = ledger;
             return writes;
-        }, request is null ? null : (connection, transaction) =>
+        }, (connection, transaction) =>
         {
+            // the counted round and the answer commit with the credit, in the batch's one write
+            if (counted)
+                leagues.RoundCounted(connection, transaction, gameId, record.Score, now);
+            if (request is null)
+                return;
             request.Save(connection, transaction, Answer(total));
             answered = true;
         });
@@ -143,7 +148,7 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
 
         if (refusal is not null)
             return new ScoreOutcome(total, 0, refusal);
-        if (counted)
+        if (counted && league is not null)
             leagues.RoundPlayed(gameId, record.Score, league, now);
 
         return new ScoreOutcome(total, credited);

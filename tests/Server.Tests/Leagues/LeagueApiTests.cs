@@ -4,6 +4,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Time.Testing;
 using Orvane.Server.Leagues;
 using Orvane.Server.Realtime;
+using Orvane.Server.Storage;
 using Orvane.Testing.Auth;
 using Orvane.Testing.Draws;
 using Orvane.Testing.Server;
@@ -199,6 +200,36 @@ public sealed class LeagueApiTests : IAsyncLifetime
         var drawn = await BotScoresAsync(server);
         Assert.Subset(new HashSet<long> { 110, 220, 330, 440, 550, 660 }, drawn.ToHashSet());
         Assert.True(drawn.Distinct().Count() > 1);
+    }
+
+    [Fact]
+    public async Task Rounds_sent_at_once_are_each_in_the_pool_when_answered_and_a_repeat_or_a_top_up_adds_none()
+    {
+        await using var server = await TestServer.StartAsync(folder => DrawServerExtensions.Options(folder, _clock));
+        await server.RunJobsAsync(Ct);
+        var store = server.Server.Services.GetRequiredService<SqliteStore>();
+        long PoolRows() => (long)store.Scalar("SELECT COUNT(*) FROM league_round_scores WHERE game_id = 'pellam'")!;
+        var before = PoolRows();
+        var players = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => server.IssueIdentityAsync(cancellationToken: Ct)));
+
+        // sent together, so they commit in shared batches; each is answered only once its round is stored
+        await Task.WhenAll(players.Select(async (player, i) =>
+        {
+            using var client = server.ClientWithToken(player.IdToken);
+            await SubmitAsync(client, 100 + i, "k" + i);
+            Assert.True(PoolRows() > before);
+        }));
+        Assert.Equal(before + players.Length, PoolRows());
+
+        // a repeat of a key whose answer was lost, and a top-up of won-back tickets, are no rounds of their own
+        using var first = server.ClientWithToken(players[0].IdToken);
+        await SubmitAsync(first, 100, "k0");
+        var topUp = await first.SendJsonAsync(HttpMethod.Post, "v0/submit-score?buildType=play",
+            DrawServerExtensions.ScoreBody(DrawServerExtensions.SealScore(0, 2)), "top-up", cancellationToken: Ct);
+        Assert.Equal(HttpStatusCode.OK, topUp.Status);
+        Assert.Equal(before + players.Length, PoolRows());
+        var scores = store.Query("SELECT score FROM league_round_scores WHERE game_id = 'pellam'", r => r.GetInt64(0)).Skip((int)before);
+        Assert.Equal(Enumerable.Range(100, players.Length).Select(s => (long)s).Order(), scores.Order());
     }
 
     public static TheoryData<string, int[], string> Days => new()
