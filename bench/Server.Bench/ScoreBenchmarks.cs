@@ -23,7 +23,8 @@ namespace Orvane.Server.Bench;
 /// from 50 players at once and from one player alone (each submission a record of a new player,
 /// so each is credited: the entry, the draw's totals, the ledger, the first-play marks and the
 /// answer to its key). Beside them the floor: the statements a submission runs (its key looked
-/// up, its league and its round's start looked up, its six nodes read, its writes, the revision and its answer stored),
+/// up, its league and its round's start looked up, its six nodes read, its writes, its round in the
+/// game's pool, the revision and its answer stored),
 /// one transaction each, in a bare loop on the same file.
 /// </summary>
 [Config(typeof(Config))]
@@ -160,6 +161,7 @@ public class ScoreBenchmarks
         private readonly SqliteCommand _findRoundStart;
         private readonly SqliteCommand _deleteExpired;
         private readonly SqliteCommand _insertAnswer;
+        private readonly SqliteCommand _insertRound;
 
         public Floor(SqliteStore store, string eventId)
         {
@@ -179,6 +181,8 @@ public class ScoreBenchmarks
             _insertAnswer = Sql.Command(connection, null, IdempotencyStore.AnswerInsert,
                 ("$uid", ""), ("$key", ""), ("$route", "POST /v0/submit-score"), ("$status", 200), ("$contentType", "application/json; charset=utf-8"),
                 ("$body", Array.Empty<byte>()), ("$now", 0L));
+            _insertRound = Sql.Command(connection, null, "INSERT INTO league_round_scores (game_id, played_ms, score) VALUES ($g, $t, $s)",
+                ("$g", GameId), ("$t", 0L), ("$s", 250));
         }
 
         public void Submit(string uid, long revision)
@@ -205,7 +209,7 @@ public class ScoreBenchmarks
                 _reads.ReadValue(read);
 
             using var transaction = _writes.Begin();
-            foreach (var command in new[] { _deleteExpired, _insertAnswer })
+            foreach (var command in new[] { _deleteExpired, _insertAnswer, _insertRound })
                 command.Transaction = transaction;
 
             _writes.Store(entry, JsonValue.Create(12L));
@@ -214,6 +218,8 @@ public class ScoreBenchmarks
             _writes.Store(ledger, new JsonObject { ["eats"] = 25, ["lastKey"] = key, ["scoredAt"] = revision, ["tickets"] = 12, ["topUpOpen"] = true });
             _writes.Store(played, JsonValue.Create(true));
             _writes.Store(createdAt, JsonValue.Create(revision));
+            _insertRound.Parameters["$t"].Value = revision;
+            _insertRound.ExecuteNonQuery();
             _writes.SetRevision(revision);
             _deleteExpired.ExecuteNonQuery();
             _insertAnswer.Parameters["$uid"].Value = uid;
@@ -225,7 +231,7 @@ public class ScoreBenchmarks
 
         public void Dispose()
         {
-            foreach (var command in new[] { _findAnswer, _findLeague, _findRoundStart, _deleteExpired, _insertAnswer })
+            foreach (var command in new[] { _findAnswer, _findLeague, _findRoundStart, _deleteExpired, _insertAnswer, _insertRound })
                 command.Dispose();
             _reads.Dispose();
             _writes.Dispose();
