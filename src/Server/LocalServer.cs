@@ -70,6 +70,8 @@ public sealed class LocalServer : IAsyncDisposable
             kestrel.AddServerHeader = false;
         });
         builder.Services.Configure<KestrelServerOptions>(_ => { });
+        if (!options.TakesStopSignals)
+            builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
         var (secrets, store) = await data;
         ServerProgram.AddServices(builder.Services, options, clock, secrets, store);
 
