@@ -138,8 +138,7 @@ public static class Program
                     Clock = frameClock,
                 });
                 runtime.Application.OffscreenRenderer = new OffscreenRenderer(window);
-                // its views (the toast card, the stand-in ad) come once the SDK is built, while the server may still be starting
-                device = DesktopDevice.StartServices(runtime, notifications: notificationsRead.GetAwaiter().GetResult());
+                device = DesktopDevice.Start(runtime, notifications: notificationsRead.GetAwaiter().GetResult());
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -223,7 +222,6 @@ public static class Program
             AppScenes.Register(runtime.Scenes, device, sdk, openTerms: options.OpenTerms);
             if (options.SystemBrowser && OperatingSystem.IsLinux())
                 RegisterLinkScheme(runtime.Log, sdk);
-            device.AttachViews();
             if (!serverReady())
                 return 1;
             timings.ServerWaited = clock.Elapsed;

@@ -26,20 +26,16 @@ public sealed class DesktopDevice
     /// </summary>
     public static string AppVersion { get; } = ReadAppVersion();
 
-    private readonly Runtime _runtime;
-    private StandInToasts? _toasts;
-    private bool _viewsAttached;
-
-    private DesktopDevice(Runtime runtime, TimeProvider time, NativeLibraries nativeLibraries, DesktopAndroidUtility utility, DesktopNotificationCenter notifications,
-        DesktopAdMediation ads)
+    private DesktopDevice(TimeProvider time, NativeLibraries nativeLibraries, DesktopAndroidUtility utility, DesktopNotificationCenter notifications, DesktopReviewManager review,
+        DesktopAdMediation ads, StandInToasts toasts)
     {
-        _runtime = runtime;
         Time = time;
         NativeLibraries = nativeLibraries;
         AndroidUtility = utility;
         Notifications = notifications;
-        Review = new DesktopReviewManager(runtime.Application.PersistentDataPath, time, () => Toasts);
+        Review = review;
         Ads = ads;
+        Toasts = toasts;
     }
 
     /// <summary>The device's clock.</summary>
@@ -57,41 +53,26 @@ public sealed class DesktopDevice
     public string AdSdkKey { get; init; } = StandInAdSdkKey;
 
     public const string StandInAdSdkKey = "desktop-stand-in-ad-service-key-for-pellam-0123456789-abcdefghijklmnopqrstuvwxyz_ABCDE";
-
-    /// <summary>The desktop's system toasts: their card is built on the window when first needed.</summary>
-    public StandInToasts Toasts => _toasts ??= StandInToasts.For(_runtime);
+    public StandInToasts Toasts { get; }
 
     /// <summary>
-    /// Starts the device on the engine, with its views on the window (<see cref="AttachViews"/>).
-    /// <paramref name="notifications"/> is the notification service when it was already read from
-    /// the same data folder on the same clock (the app reads it beside the window's opening);
-    /// otherwise it is read here.
+    /// Starts the device on the engine. <paramref name="notifications"/> is the notification service
+    /// when it was already read from the same data folder on the same clock (the app reads it beside
+    /// the window's opening); otherwise it is read here.
     /// </summary>
     public static DesktopDevice Start(Runtime runtime, TimeProvider? time = null, DesktopNotificationCenter? notifications = null)
-    {
-        var device = StartServices(runtime, time, notifications);
-        device.AttachViews();
-        return device;
-    }
-
-    /// <summary>
-    /// Starts the device's services on the engine without building their views on the window;
-    /// <see cref="AttachViews"/> must follow before the first frame. The app builds its SDK in
-    /// between: the views are window objects only the frames need, and built after the SDK they
-    /// take the time the app would otherwise spend waiting for its own server. A toast shown before
-    /// then builds its card at once.
-    /// </summary>
-    public static DesktopDevice StartServices(Runtime runtime, TimeProvider? time = null, DesktopNotificationCenter? notifications = null)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         time ??= TimeProvider.System;
         var folder = runtime.Application.PersistentDataPath;
         var nativeLibraries = new NativeLibraries();
         var utility = InstallAndroidUtility(runtime, folder, nativeLibraries);
+        var toasts = StandInToasts.For(runtime);
+        utility.Announced += text => toasts.Show(AppName, "Shared", text);
         notifications ??= new DesktopNotificationCenter(folder, time);
+        NotificationToasts.Attach(runtime, notifications, AppName);
+        var review = new DesktopReviewManager(folder, time, () => toasts);
         var ads = new DesktopAdMediation();
-        var device = new DesktopDevice(runtime, time, nativeLibraries, utility, notifications, ads);
-        utility.Announced += text => device.Toasts.Show(AppName, "Shared", text);
         var log = runtime.Log;
         ads.Initialized += () => log.Log("Ad service started.");
         ads.AdLoaded += ad => log.Log($"Ad loaded: {ad.Format}");
@@ -101,22 +82,9 @@ public sealed class DesktopDevice
         ads.AdDisplayFailed += f => log.Log($"Ad not shown: {f.Format}{At(f.Placement)}: {f.Message}");
         ads.AdHidden += ad => log.Log($"Ad closed: {ad.Format}");
         ads.RewardReceived += r => log.Log($"Ad reward: {r.Amount} {r.Label}{At(r.Ad.Placement)}");
+        StandInAdView.Attach(runtime, ads);
         notifications.NotificationReceived += n => log.Log($"Notification delivered: {n.Id}");
-        return device;
-    }
-
-    /// <summary>
-    /// Builds the device's views on the window: the toast card, which also delivers the
-    /// notifications that come due (once a frame), and the stand-in ad, which runs the ad service's
-    /// time. Once only; main thread.
-    /// </summary>
-    public void AttachViews()
-    {
-        if (_viewsAttached)
-            return;
-        _viewsAttached = true;
-        NotificationToasts.Attach(_runtime, Notifications, AppName);
-        StandInAdView.Attach(_runtime, Ads);
+        return new DesktopDevice(time, nativeLibraries, utility, notifications, review, ads, toasts);
     }
 
     /// <summary>Where shared images are saved: the app's folder in the user's pictures folder, or the device folder when the user has none.</summary>
