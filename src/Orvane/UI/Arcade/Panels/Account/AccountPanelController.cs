@@ -9,8 +9,6 @@ using Orvane.Messaging;
 using Orvane.Prizes;
 using Orvane.Profile;
 using Orvane.Tournament;
-using Orvane.UI.Arcade.Faders;
-using Orvane.UI.Arcade.Panels.Headers;
 using Orvane.UI.Popups;
 
 namespace Orvane.UI.Arcade.Panels.Account;
@@ -22,7 +20,7 @@ using Orvane.Reactive;
 /// history, the push switch, the settings, the privacy and terms pages, the community links and
 /// the versions, under a standard header titled by whether the player has an account. Main thread only.
 /// </summary>
-public sealed class AccountPanelController : PanelControllerBase, IStandardHeaderPanel
+public sealed class AccountPanelController : StandardHeaderPanelControllerBase
 {
     public const string ScreenName = "panel_account";
     public const string TermsButtonError = "Error, this terms button should not be visible";
@@ -42,10 +40,10 @@ public sealed class AccountPanelController : PanelControllerBase, IStandardHeade
         LeagueService leagueService, CloudMessagingService cloudMessagingService, PopupsStack popupsStack, JobRunner jobRunner,
         RequestDispatcher requestDispatcher, OrvaneConfig config, ServiceEndpoints endpoints, GameBootupConfig gameBootupConfig, CloudProfile cloudProfile,
         IClipboard clipboard)
-        : base(factoryStack, factoryStack?.CurrentStackingBehaviour() ?? PanelBehaviourType.InitialPanel)
+        : base(factoryStack, authControl, cloudPrizes, cloudTournament, leagueService)
     {
-        _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
-        _cloudTournament = cloudTournament ?? throw new ArgumentNullException(nameof(cloudTournament));
+        _authControl = authControl;
+        _cloudTournament = cloudTournament;
         _cloudMessagingService = cloudMessagingService ?? throw new ArgumentNullException(nameof(cloudMessagingService));
         _popupsStack = popupsStack ?? throw new ArgumentNullException(nameof(popupsStack));
         _jobRunner = jobRunner ?? throw new ArgumentNullException(nameof(jobRunner));
@@ -55,16 +53,9 @@ public sealed class AccountPanelController : PanelControllerBase, IStandardHeade
         _cloudProfile = cloudProfile ?? throw new ArgumentNullException(nameof(cloudProfile));
         _clipboard = clipboard ?? throw new ArgumentNullException(nameof(clipboard));
         ArgumentNullException.ThrowIfNull(gameBootupConfig);
-        StandardHeaderController = new StandardHeaderController(PanelStackingAnimation, BehaviourType, authControl.User, cloudPrizes, cloudTournament,
-            leagueService, RequestClosePanel);
-        ScrollingHeaderFaderController = new ScrollingHeaderFaderController(allowColorFade: true);
         CanVerifyOnDiscord = gameBootupConfig.CanVerifyOnDiscord;
         Versions = OrvaneContext.Current.AppVersion + "  //  " + SupportUtility.OrvaneVersion;
     }
-
-    public StandardHeaderController StandardHeaderController { get; }
-
-    public ScrollingHeaderFaderController ScrollingHeaderFaderController { get; }
 
     public override ArcadePanelType PanelType => ArcadePanelType.Account;
 
@@ -143,7 +134,6 @@ public sealed class AccountPanelController : PanelControllerBase, IStandardHeade
 
     public static void OpenFacebook() => SupportUtility.OpenFacebook();
 
-    protected override void OnDispose() => StandardHeaderController.Dispose();
 
     private static string Text(string key) => OrvaneStrings.Main.ForKey(key);
 }

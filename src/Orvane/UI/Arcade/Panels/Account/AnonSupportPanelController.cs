@@ -4,8 +4,6 @@ using Orvane.League;
 using Orvane.Localization;
 using Orvane.Prizes;
 using Orvane.Tournament;
-using Orvane.UI.Arcade.Faders;
-using Orvane.UI.Arcade.Panels.Headers;
 
 namespace Orvane.UI.Arcade.Panels.Account;
 
@@ -15,7 +13,7 @@ using Orvane.Reactive;
 /// Support for a player without an account: the versions and the user id with copy buttons, the
 /// privacy page and the community links, under a standard header. Main thread only.
 /// </summary>
-public sealed class AnonSupportPanelController : PanelControllerBase, IStandardHeaderPanel
+public sealed class AnonSupportPanelController : StandardHeaderPanelControllerBase
 {
     public const string ScreenName = "panel_anon_support";
     public const string TitleKey = "anon_support_panel.support_title";
@@ -24,18 +22,10 @@ public sealed class AnonSupportPanelController : PanelControllerBase, IStandardH
 
     public AnonSupportPanelController(ArcadeFactoryStack factoryStack, AuthControl authControl, CloudPrizes cloudPrizes, CloudTournament cloudTournament,
         LeagueService leagueService)
-        : base(factoryStack, factoryStack?.CurrentStackingBehaviour() ?? PanelBehaviourType.InitialPanel)
+        : base(factoryStack, authControl, cloudPrizes, cloudTournament, leagueService, OrvaneStrings.Main.ForKey(TitleKey))
     {
-        _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
-        StandardHeaderController = new StandardHeaderController(PanelStackingAnimation, BehaviourType, authControl.User, cloudPrizes, cloudTournament,
-            leagueService, RequestClosePanel);
-        StandardHeaderController.SetTitle(OrvaneStrings.Main.ForKey(TitleKey));
-        ScrollingHeaderFaderController = new ScrollingHeaderFaderController(allowColorFade: true);
+        _authControl = authControl;
     }
-
-    public StandardHeaderController StandardHeaderController { get; }
-
-    public ScrollingHeaderFaderController ScrollingHeaderFaderController { get; }
 
     public override ArcadePanelType PanelType => ArcadePanelType.AnonSupport;
 
@@ -64,5 +54,4 @@ public sealed class AnonSupportPanelController : PanelControllerBase, IStandardH
 
     public static void OpenFacebook() => SupportUtility.OpenFacebook();
 
-    protected override void OnDispose() => StandardHeaderController.Dispose();
 }

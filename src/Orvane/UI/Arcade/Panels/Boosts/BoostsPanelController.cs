@@ -6,8 +6,6 @@ using Orvane.Localization;
 using Orvane.Prizes;
 using Orvane.Shop;
 using Orvane.Tournament;
-using Orvane.UI.Arcade.Faders;
-using Orvane.UI.Arcade.Panels.Headers;
 using Orvane.UI.Arcade.Sections;
 
 namespace Orvane.UI.Arcade.Panels.Boosts;
@@ -19,7 +17,7 @@ using Orvane.Reactive;
 /// closes the arcade and opens the game's store while the purchasable jackpot is still open. The
 /// rows are the boosts feed's cell controllers, which the feed owns. Main thread only.
 /// </summary>
-public sealed class BoostsPanelController : PanelControllerBase, IStandardHeaderPanel
+public sealed class BoostsPanelController : StandardHeaderPanelControllerBase
 {
     public const string ScreenName = "panel_boosts";
     public const string TitleKey = "boosts_panel.boosts_title";
@@ -33,21 +31,12 @@ public sealed class BoostsPanelController : PanelControllerBase, IStandardHeader
 
     public BoostsPanelController(ArcadeFactoryStack factoryStack, AuthControl authControl, CloudPrizes cloudPrizes, CloudTournament cloudTournament,
         LeagueService leagueService, CloudBoosts cloudBoosts, GameStoreService gameStoreService)
-        : base(factoryStack, factoryStack?.CurrentStackingBehaviour() ?? PanelBehaviourType.InitialPanel)
+        : base(factoryStack, authControl, cloudPrizes, cloudTournament, leagueService, BundledStrings.ForKey(OrvaneStrings.Main, TitleKey))
     {
-        ArgumentNullException.ThrowIfNull(authControl);
         _cloudBoosts = cloudBoosts ?? throw new ArgumentNullException(nameof(cloudBoosts));
         _gameStoreService = gameStoreService ?? throw new ArgumentNullException(nameof(gameStoreService));
         _canBoostNow = new Variable<bool>(gameStoreService.CanOpenStore());
-        StandardHeaderController = new StandardHeaderController(PanelStackingAnimation, BehaviourType, authControl.User, cloudPrizes, cloudTournament,
-            leagueService, RequestClosePanel);
-        StandardHeaderController.SetTitle(BundledStrings.ForKey(OrvaneStrings.Main, TitleKey));
-        ScrollingHeaderFaderController = new ScrollingHeaderFaderController(allowColorFade: true);
     }
-
-    public StandardHeaderController StandardHeaderController { get; }
-
-    public ScrollingHeaderFaderController ScrollingHeaderFaderController { get; }
 
     public override ArcadePanelType PanelType => ArcadePanelType.Boosts;
 
@@ -86,5 +75,4 @@ public sealed class BoostsPanelController : PanelControllerBase, IStandardHeader
         action?.Invoke();
     }
 
-    protected override void OnDispose() => StandardHeaderController.Dispose();
 }

@@ -8,8 +8,6 @@ using Orvane.Prizes;
 using Orvane.Profile;
 using Orvane.Settings;
 using Orvane.Tournament;
-using Orvane.UI.Arcade.Faders;
-using Orvane.UI.Arcade.Panels.Headers;
 using Orvane.UI.Arcade.Sections;
 
 namespace Orvane.UI.Arcade.Panels.Claim;
@@ -23,7 +21,7 @@ using Orvane.Reactive;
 /// or the wallet catalogue rebuilds the blocks. Disposing (once the panel has closed) ends every
 /// subscription, the sponsored block's included. Main thread only.
 /// </summary>
-public sealed class ClaimPanelController : PanelControllerBase, IStandardHeaderPanel
+public sealed class ClaimPanelController : StandardHeaderPanelControllerBase
 {
     public const string TitleKey = "claim_panel.claim_prizes_title";
     public const string ScreenName = "panel_claim";
@@ -41,26 +39,17 @@ public sealed class ClaimPanelController : PanelControllerBase, IStandardHeaderP
 
     public ClaimPanelController(ArcadeFactoryStack factoryStack, AuthControl authControl, CloudPrizes cloudPrizes, CloudTournament cloudTournament,
         LeagueService leagueService, ClaimService claimService, CloudProfile cloudProfile, CloudSettings cloudSettings, OrvaneConfig config)
-        : base(factoryStack, factoryStack?.CurrentStackingBehaviour() ?? PanelBehaviourType.InitialPanel)
+        : base(factoryStack, authControl, cloudPrizes, cloudTournament, leagueService, BundledStrings.ForKey(OrvaneStrings.Main, TitleKey))
     {
-        ArgumentNullException.ThrowIfNull(authControl);
         ArgumentNullException.ThrowIfNull(cloudProfile);
         _claimService = claimService ?? throw new ArgumentNullException(nameof(claimService));
-        _cloudPrizes = cloudPrizes ?? throw new ArgumentNullException(nameof(cloudPrizes));
+        _cloudPrizes = cloudPrizes;
         _cloudSettings = cloudSettings ?? throw new ArgumentNullException(nameof(cloudSettings));
         _config = config ?? throw new ArgumentNullException(nameof(config));
-        StandardHeaderController = new StandardHeaderController(PanelStackingAnimation, BehaviourType, authControl.User, cloudPrizes, cloudTournament,
-            leagueService, RequestClosePanel);
-        StandardHeaderController.StandardHeaderComponentController.SetTitle(BundledStrings.ForKey(OrvaneStrings.Main, TitleKey));
-        ScrollingHeaderFaderController = new ScrollingHeaderFaderController(allowColorFade: true);
         claimService.SupportedWallets.CombineLatest(cloudProfile.PlayerLocation, cloudProfile.PlayerAbilities, cloudSettings.WalletsConfigData)
             .Subscribe(v => Rebuild(v.Item1, v.Item2, v.Item3, v.Item4))
             .AddTo(_subscriptionGroup);
     }
-
-    public StandardHeaderController StandardHeaderController { get; }
-
-    public ScrollingHeaderFaderController ScrollingHeaderFaderController { get; }
 
     public override ArcadePanelType PanelType => ArcadePanelType.Claim;
 
@@ -101,7 +90,7 @@ public sealed class ClaimPanelController : PanelControllerBase, IStandardHeaderP
     {
         _subscriptionGroup.Terminate();
         _claimSponsoredWalletController.Value?.Dispose();
-        StandardHeaderController.Dispose();
+        base.OnDispose();
     }
 
     private void Rebuild(List<WalletCellController> cells, PlayerLocationData location, PlayerAbilitiesData abilities, WalletsConfigData wallets)

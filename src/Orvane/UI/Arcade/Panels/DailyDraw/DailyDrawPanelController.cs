@@ -6,8 +6,6 @@ using Orvane.Prizes;
 using Orvane.Profile;
 using Orvane.Settings;
 using Orvane.Tournament;
-using Orvane.UI.Arcade.Faders;
-using Orvane.UI.Arcade.Panels.Headers;
 
 namespace Orvane.UI.Arcade.Panels.DailyDraw;
 
@@ -16,7 +14,7 @@ namespace Orvane.UI.Arcade.Panels.DailyDraw;
 /// section controllers live as long as the panel; disposing it (when the panel has closed) ends
 /// their subscriptions and removes the stats section's ticker. Main thread only.
 /// </summary>
-public sealed class DailyDrawPanelController : PanelControllerBase, IStandardHeaderPanel
+public sealed class DailyDrawPanelController : StandardHeaderPanelControllerBase
 {
     public const string ScreenName = "panel_daily_draw";
 
@@ -26,22 +24,14 @@ public sealed class DailyDrawPanelController : PanelControllerBase, IStandardHea
     public DailyDrawPanelController(ArcadeFactoryStack factoryStack, AuthControl authControl, CloudPrizes cloudPrizes, CloudTournament cloudTournament,
         LeagueService leagueService, CloudProfile? cloudProfile, CloudSettings? cloudSettings, CloudBoosts cloudBoosts, TickerProvider tickerProvider,
         OrvaneConfig config, GameBootupConfig gameBootupConfig)
-        : base(factoryStack, factoryStack?.CurrentStackingBehaviour() ?? PanelBehaviourType.InitialPanel)
+        : base(factoryStack, authControl, cloudPrizes, cloudTournament, leagueService)
     {
-        ArgumentNullException.ThrowIfNull(authControl);
         _config = config ?? throw new ArgumentNullException(nameof(config));
-        StandardHeaderController = new StandardHeaderController(PanelStackingAnimation, BehaviourType, authControl.User, cloudPrizes, cloudTournament,
-            leagueService, RequestClosePanel);
-        ScrollingHeaderFaderController = new ScrollingHeaderFaderController(allowColorFade: true);
         DailyDrawStatsSectionController = new DailyDrawStatsSectionController(factoryStack!, cloudTournament, cloudBoosts, config, gameBootupConfig, tickerProvider);
         DailyDrawRulesSectionController = new DailyDrawRulesSectionController(factoryStack!, cloudTournament, gameBootupConfig);
         DailyDrawPrizesSectionController = new DailyDrawPrizesSectionController(cloudTournament, gameBootupConfig);
         DailyDrawHelpSectionController = new DailyDrawHelpSectionController(gameBootupConfig);
     }
-
-    public StandardHeaderController StandardHeaderController { get; }
-
-    public ScrollingHeaderFaderController ScrollingHeaderFaderController { get; }
 
     public DailyDrawStatsSectionController DailyDrawStatsSectionController { get; }
 
@@ -59,7 +49,7 @@ public sealed class DailyDrawPanelController : PanelControllerBase, IStandardHea
 
     protected override void OnDispose()
     {
-        StandardHeaderController.Dispose();
+        base.OnDispose();
         DailyDrawStatsSectionController.Dispose();
         DailyDrawPrizesSectionController.Dispose();
     }

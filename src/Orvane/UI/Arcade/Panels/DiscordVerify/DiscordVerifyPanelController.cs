@@ -9,8 +9,6 @@ using Orvane.Localization;
 using Orvane.Prizes;
 using Orvane.Profile;
 using Orvane.Tournament;
-using Orvane.UI.Arcade.Faders;
-using Orvane.UI.Arcade.Panels.Headers;
 using Orvane.UI.Popups;
 
 namespace Orvane.UI.Arcade.Panels.DiscordVerify;
@@ -24,7 +22,7 @@ using Orvane.Reactive;
 /// a failed request) shows the panel's error alert. The header's back button clears the code, the
 /// verify button and the back key leave it. Main thread only.
 /// </summary>
-public sealed class DiscordVerifyPanelController : PanelControllerBase, IStandardHeaderPanel
+public sealed class DiscordVerifyPanelController : StandardHeaderPanelControllerBase
 {
     public const string ScreenName = "panel_discord_verify";
     public const float DiscordVerifyFooterPadding = 80;
@@ -39,28 +37,16 @@ public sealed class DiscordVerifyPanelController : PanelControllerBase, IStandar
     public DiscordVerifyPanelController(ArcadeFactoryStack factoryStack, PopupsStack popupsStack, AuthControl authControl, CloudPrizes cloudPrizes,
         CloudProfile cloudProfile, CloudTournament cloudTournament, LeagueService leagueService, DiscordVerifyService discordVerifyService,
         GameBootupConfig gameBootupConfig, OrvaneConfig config, IClipboard clipboard, Func<string, bool> openUrl)
-        : base(factoryStack, factoryStack?.CurrentStackingBehaviour() ?? PanelBehaviourType.InitialPanel)
+        : base(factoryStack, authControl, cloudPrizes, cloudTournament, leagueService)
     {
-        ArgumentNullException.ThrowIfNull(authControl);
         _popupsStack = popupsStack ?? throw new ArgumentNullException(nameof(popupsStack));
         _discordVerifyService = discordVerifyService ?? throw new ArgumentNullException(nameof(discordVerifyService));
         _gameBootupConfig = gameBootupConfig ?? throw new ArgumentNullException(nameof(gameBootupConfig));
         _openUrl = openUrl ?? throw new ArgumentNullException(nameof(openUrl));
-        StandardHeaderController = new StandardHeaderController(PanelStackingAnimation, BehaviourType, authControl.User, cloudPrizes, cloudTournament,
-            leagueService, () =>
-            {
-                RequestClosePanel();
-                _discordVerifyService.ClearVerificationCode();
-            });
-        ScrollingHeaderFaderController = new ScrollingHeaderFaderController(allowColorFade: true);
         DataSectionController = new DiscordVerifyDataSectionController(cloudProfile, gameBootupConfig);
         RulesSectionController = new DiscordVerifyRulesSectionController(discordVerifyService, cloudProfile, config, gameBootupConfig, clipboard);
         GenerateVerificationCode().Forget();
     }
-
-    public StandardHeaderController StandardHeaderController { get; }
-
-    public ScrollingHeaderFaderController ScrollingHeaderFaderController { get; }
 
     public DiscordVerifyDataSectionController DataSectionController { get; }
 
@@ -109,5 +95,10 @@ public sealed class DiscordVerifyPanelController : PanelControllerBase, IStandar
         _popupsStack.OpenPopup(alert);
     }
 
-    protected override void OnDispose() => StandardHeaderController.Dispose();
+    /// <summary>The header's back button also drops the code, which the verify button keeps for pasting.</summary>
+    protected override void CloseFromHeader()
+    {
+        RequestClosePanel();
+        _discordVerifyService.ClearVerificationCode();
+    }
 }

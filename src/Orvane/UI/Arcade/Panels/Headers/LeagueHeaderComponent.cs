@@ -1,6 +1,5 @@
 using Engine;
 using Engine.UI;
-using Orvane.UI.Arcade.Faders;
 using Orvane.UI.Widgets;
 
 namespace Orvane.UI.Arcade.Panels.Headers;
@@ -8,21 +7,15 @@ namespace Orvane.UI.Arcade.Panels.Headers;
 using Orvane.Reactive;
 
 /// <summary>The view of a <see cref="LeagueHeaderComponentController"/>: the back button while it shows, and the leagues' trophy centred.</summary>
-public sealed class LeagueHeaderComponent : Behaviour
+public sealed class LeagueHeaderComponent : BackHeaderComponent<LeagueHeaderComponentController>
 {
-    private LeagueHeaderComponentController? _controller;
-
     public GameObject? BackButton { get; set; }
 
-    public void Setup(LeagueHeaderComponentController controller)
+    protected override void Bind(LeagueHeaderComponentController controller, SubscriptionGroup group)
     {
-        _controller = controller ?? throw new ArgumentNullException(nameof(controller));
-        GameObject.GetOrAddComponent<ContentsFader>().Setup(controller.ContentsFaderController);
         if (BackButton is { } back)
-            controller.ShowBackButton.SubscribeToActive(back).AddTo(this.GetOrCreateRxBehaviour().Group);
+            controller.ShowBackButton.SubscribeToActive(back).AddTo(group);
     }
-
-    public void NavigationButtonTapped() => _controller?.NavigateBack();
 
     /// <summary>The template: fills <paramref name="parent"/> (a header bar 56 high).</summary>
     public static LeagueHeaderComponent Create(Transform parent)
@@ -31,8 +24,6 @@ public sealed class LeagueHeaderComponent : Behaviour
         title.GameObject.SetActive(false);
         var trophy = ViewKit.Icon(root.Transform, "Trophy", IconShapes.Trophy, Swatch.LightBlue, 28);
         trophy.RectTransform.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(28, 28));
-        var view = root.AddComponent<LeagueHeaderComponent>(c => c.BackButton = back.GameObject);
-        back.OnClick.AddListener(view.NavigationButtonTapped);
-        return view;
+        return ListenToBack(root.AddComponent<LeagueHeaderComponent>(c => c.BackButton = back.GameObject), back);
     }
 }

@@ -5,16 +5,10 @@ namespace Orvane.UI.Arcade.Panels.Headers;
 using Orvane.Reactive;
 
 /// <summary>The league panel's own header: a back button, hidden while the panel shows its start button instead. Main thread only.</summary>
-public sealed class LeagueHeaderComponentController(bool showBackButton, ContentsFaderController? contentsFaderController) : HeaderComponentControllerBase
+public sealed class LeagueHeaderComponentController(bool showBackButton, ContentsFaderController? contentsFaderController)
+    : BackHeaderComponentControllerBase(contentsFaderController)
 {
-    private readonly PublishSubject<VoidObject> _navigateBackTrigger = new();
     private readonly Variable<bool> _showBackButton = new(showBackButton);
 
-    public override ContentsFaderController? ContentsFaderController { get; } = contentsFaderController;
-
-    public override IObservable<VoidObject> NavigateBackTrigger => _navigateBackTrigger;
-
     public IReadableData<bool> ShowBackButton => _showBackButton;
-
-    public void NavigateBack() => _navigateBackTrigger.Emit(VoidObject.Instance);
 }

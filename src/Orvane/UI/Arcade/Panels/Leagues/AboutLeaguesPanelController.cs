@@ -3,8 +3,6 @@ using Orvane.League;
 using Orvane.Localization;
 using Orvane.Prizes;
 using Orvane.Tournament;
-using Orvane.UI.Arcade.Faders;
-using Orvane.UI.Arcade.Panels.Headers;
 using Orvane.UI.Arcade.Sections;
 
 namespace Orvane.UI.Arcade.Panels;
@@ -12,7 +10,7 @@ namespace Orvane.UI.Arcade.Panels;
 using Orvane.Reactive;
 
 /// <summary>The line naming the player's league over all leagues from the highest down, the player's marked, and the way into the tutorial. Main thread only.</summary>
-public sealed class AboutLeaguesPanelController : PanelControllerBase, IStandardHeaderPanel
+public sealed class AboutLeaguesPanelController : StandardHeaderPanelControllerBase
 {
     public const string ScreenName = "panel_account_about_leagues";
     public const string TitleKey = "about_leagues_panel.about_leagues";
@@ -22,19 +20,10 @@ public sealed class AboutLeaguesPanelController : PanelControllerBase, IStandard
 
     public AboutLeaguesPanelController(ArcadeFactoryStack factoryStack, AuthControl authControl, CloudPrizes cloudPrizes, CloudTournament cloudTournament,
         LeagueService leagueService)
-        : base(factoryStack, factoryStack?.CurrentStackingBehaviour() ?? PanelBehaviourType.InitialPanel)
+        : base(factoryStack, authControl, cloudPrizes, cloudTournament, leagueService, OrvaneStrings.Main.ForKey(TitleKey))
     {
-        ArgumentNullException.ThrowIfNull(authControl);
-        _leagueService = leagueService ?? throw new ArgumentNullException(nameof(leagueService));
-        StandardHeaderController = new StandardHeaderController(PanelStackingAnimation, BehaviourType, authControl.User, cloudPrizes, cloudTournament,
-            leagueService, RequestClosePanel);
-        StandardHeaderController.SetTitle(OrvaneStrings.Main.ForKey(TitleKey));
-        ScrollingHeaderFaderController = new ScrollingHeaderFaderController(allowColorFade: true);
+        _leagueService = leagueService;
     }
-
-    public StandardHeaderController StandardHeaderController { get; }
-
-    public ScrollingHeaderFaderController ScrollingHeaderFaderController { get; }
 
     public override ArcadePanelType PanelType => ArcadePanelType.AboutLeagues;
 
@@ -49,5 +38,4 @@ public sealed class AboutLeaguesPanelController : PanelControllerBase, IStandard
 
     public void ViewTutorial() => _leagueService.ShowTutorialWizard(ArcadeFactoryStack);
 
-    protected override void OnDispose() => StandardHeaderController.Dispose();
 }

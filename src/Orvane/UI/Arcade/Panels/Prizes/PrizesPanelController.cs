@@ -4,8 +4,6 @@ using Orvane.League;
 using Orvane.Localization;
 using Orvane.Prizes;
 using Orvane.Tournament;
-using Orvane.UI.Arcade.Faders;
-using Orvane.UI.Arcade.Panels.Headers;
 using Orvane.UI.Arcade.Sections;
 
 namespace Orvane.UI.Arcade.Panels.Prizes;
@@ -17,7 +15,7 @@ using Orvane.Reactive;
 /// and the history of claimed and expired prizes, three more a tap. The rows are the prizes
 /// service's; this panel only shows them. Main thread only.
 /// </summary>
-public sealed class PrizesPanelController : PanelControllerBase, IStandardHeaderPanel
+public sealed class PrizesPanelController : StandardHeaderPanelControllerBase
 {
     public const string TitleKey = "prizes_panel.your_prizes_title";
     public const string ScreenName = "panel_prizes";
@@ -26,19 +24,10 @@ public sealed class PrizesPanelController : PanelControllerBase, IStandardHeader
 
     public PrizesPanelController(ArcadeFactoryStack factoryStack, AuthControl authControl, CloudPrizes cloudPrizes, CloudTournament cloudTournament,
         LeagueService leagueService)
-        : base(factoryStack, factoryStack?.CurrentStackingBehaviour() ?? PanelBehaviourType.InitialPanel)
+        : base(factoryStack, authControl, cloudPrizes, cloudTournament, leagueService, BundledStrings.ForKey(OrvaneStrings.Main, TitleKey))
     {
-        ArgumentNullException.ThrowIfNull(authControl);
-        _cloudPrizes = cloudPrizes ?? throw new ArgumentNullException(nameof(cloudPrizes));
-        StandardHeaderController = new StandardHeaderController(PanelStackingAnimation, BehaviourType, authControl.User, cloudPrizes, cloudTournament,
-            leagueService, RequestClosePanel);
-        StandardHeaderController.StandardHeaderComponentController.SetTitle(BundledStrings.ForKey(OrvaneStrings.Main, TitleKey));
-        ScrollingHeaderFaderController = new ScrollingHeaderFaderController(allowColorFade: true);
+        _cloudPrizes = cloudPrizes;
     }
-
-    public StandardHeaderController StandardHeaderController { get; }
-
-    public ScrollingHeaderFaderController ScrollingHeaderFaderController { get; }
 
     public override ArcadePanelType PanelType => ArcadePanelType.Prizes;
 
@@ -62,5 +51,4 @@ public sealed class PrizesPanelController : PanelControllerBase, IStandardHeader
     /// <summary>Up to three more rows of the history.</summary>
     public void ShowMoreHistoricalPrizes() => _cloudPrizes.UpdateHistoricalPrizes(true);
 
-    protected override void OnDispose() => StandardHeaderController.Dispose();
 }

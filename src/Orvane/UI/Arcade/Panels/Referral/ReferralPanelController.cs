@@ -10,8 +10,6 @@ using Orvane.Profile;
 using Orvane.Referrals;
 using Orvane.Settings;
 using Orvane.Tournament;
-using Orvane.UI.Arcade.Faders;
-using Orvane.UI.Arcade.Panels.Headers;
 using Orvane.UI.Popups;
 
 namespace Orvane.UI.Arcade.Panels.Referral;
@@ -24,7 +22,7 @@ using Orvane.Reactive;
 /// of the player's referral link. One share runs at a time; a link that cannot be had tells the
 /// player in an alert. Main thread only.
 /// </summary>
-public sealed class ReferralPanelController : PanelControllerBase, IStandardHeaderPanel
+public sealed class ReferralPanelController : StandardHeaderPanelControllerBase
 {
     public const string ScreenName = "panel_referral";
     public const float ReferralFooterPadding = 80;
@@ -37,24 +35,16 @@ public sealed class ReferralPanelController : PanelControllerBase, IStandardHead
     public ReferralPanelController(ArcadeFactoryStack factoryStack, AuthControl authControl, CloudPrizes cloudPrizes, CloudTournament cloudTournament,
         LeagueService leagueService, CloudProfile cloudProfile, CloudSettings cloudSettings, ReferralService referralService, OrvaneConfig config,
         PopupsStack popupsStack)
-        : base(factoryStack, factoryStack?.CurrentStackingBehaviour() ?? PanelBehaviourType.InitialPanel)
+        : base(factoryStack, authControl, cloudPrizes, cloudTournament, leagueService)
     {
-        ArgumentNullException.ThrowIfNull(authControl);
         _cloudProfile = cloudProfile ?? throw new ArgumentNullException(nameof(cloudProfile));
         _referralService = referralService ?? throw new ArgumentNullException(nameof(referralService));
         _popupsStack = popupsStack ?? throw new ArgumentNullException(nameof(popupsStack));
-        StandardHeaderController = new StandardHeaderController(PanelStackingAnimation, BehaviourType, authControl.User, cloudPrizes, cloudTournament,
-            leagueService, RequestClosePanel);
-        ScrollingHeaderFaderController = new ScrollingHeaderFaderController(allowColorFade: true);
         DataSectionController = new ReferralDataSectionController(cloudProfile, cloudSettings, config);
         HowItWorksSectionController = new ReferralHowItWorksSectionController(cloudSettings, config);
         OrangePillSectionController = new ReferralOrangePillSectionController(config);
         RulesSectionController = new ReferralRulesSectionController(cloudSettings, config);
     }
-
-    public StandardHeaderController StandardHeaderController { get; }
-
-    public ScrollingHeaderFaderController ScrollingHeaderFaderController { get; }
 
     public ReferralDataSectionController DataSectionController { get; }
 
@@ -114,7 +104,7 @@ public sealed class ReferralPanelController : PanelControllerBase, IStandardHead
 
     protected override void OnDispose()
     {
-        StandardHeaderController.Dispose();
+        base.OnDispose();
         HowItWorksSectionController.Dispose();
         RulesSectionController.Dispose();
     }

@@ -7,8 +7,6 @@ using Orvane.Localization;
 using Orvane.Prizes;
 using Orvane.Profile;
 using Orvane.Tournament;
-using Orvane.UI.Arcade.Faders;
-using Orvane.UI.Arcade.Panels.Headers;
 using Orvane.UI.Popups;
 
 namespace Orvane.UI.Arcade.Panels.Settings;
@@ -20,7 +18,7 @@ using Orvane.Reactive;
 /// key to show, copy and edit, and the versions and user id with copy buttons. Signing out and
 /// deleting end in a popup whose only button quits the game. Main thread only.
 /// </summary>
-public sealed class SettingsPanelController : PanelControllerBase, IStandardHeaderPanel
+public sealed class SettingsPanelController : StandardHeaderPanelControllerBase
 {
     public const string ScreenName = "panel_account_settings";
     public const string TitleKey = "settings_panel.settings_title";
@@ -44,9 +42,9 @@ public sealed class SettingsPanelController : PanelControllerBase, IStandardHead
     public SettingsPanelController(ArcadeFactoryStack factoryStack, AuthControl authControl, CloudPrizes cloudPrizes, CloudTournament cloudTournament,
         LeagueService leagueService, PopupsStack popupsStack, JobRunner jobRunner, CloudProfile cloudProfile, GameBootupConfig gameBootupConfig,
         NostrService nostrService, IClipboard clipboard, Action quit)
-        : base(factoryStack, factoryStack?.CurrentStackingBehaviour() ?? PanelBehaviourType.InitialPanel)
+        : base(factoryStack, authControl, cloudPrizes, cloudTournament, leagueService, Text(TitleKey))
     {
-        _authControl = authControl ?? throw new ArgumentNullException(nameof(authControl));
+        _authControl = authControl;
         _popupsStack = popupsStack ?? throw new ArgumentNullException(nameof(popupsStack));
         _jobRunner = jobRunner ?? throw new ArgumentNullException(nameof(jobRunner));
         _cloudProfile = cloudProfile ?? throw new ArgumentNullException(nameof(cloudProfile));
@@ -54,15 +52,7 @@ public sealed class SettingsPanelController : PanelControllerBase, IStandardHead
         _nostrService = nostrService ?? throw new ArgumentNullException(nameof(nostrService));
         _clipboard = clipboard ?? throw new ArgumentNullException(nameof(clipboard));
         _quit = quit ?? throw new ArgumentNullException(nameof(quit));
-        StandardHeaderController = new StandardHeaderController(PanelStackingAnimation, BehaviourType, authControl.User, cloudPrizes, cloudTournament,
-            leagueService, RequestClosePanel);
-        StandardHeaderController.SetTitle(Text(TitleKey));
-        ScrollingHeaderFaderController = new ScrollingHeaderFaderController(allowColorFade: true);
     }
-
-    public StandardHeaderController StandardHeaderController { get; }
-
-    public ScrollingHeaderFaderController ScrollingHeaderFaderController { get; }
 
     public override ArcadePanelType PanelType => ArcadePanelType.Settings;
 
@@ -113,7 +103,6 @@ public sealed class SettingsPanelController : PanelControllerBase, IStandardHead
 
     public void CopyUserId() => SupportUtility.CopyUserId(_authControl.User.UserData.Value);
 
-    protected override void OnDispose() => StandardHeaderController.Dispose();
 
     private Task SignOutJob()
     {
