@@ -91,6 +91,8 @@ public static class Program
             ? Task.Run(async () => await configLoad is { } loaded ? await StartServerAsync(dataFolder, serverPort, loaded.Passphrase, timings, clock) : null)
             : null;
 
+        // the engine's first-use costs are paid beside the window's opening, not after it
+        _ = Task.Run(EngineWarmUp.Run);
         var settings = new WindowSettings { SafeInsetTop = options.NotchPixels };
         DesktopWindow window;
         try

@@ -70,10 +70,13 @@ public sealed class LocalServer : IAsyncDisposable
             kestrel.AddServerHeader = false;
         });
         builder.Services.Configure<KestrelServerOptions>(_ => { });
+        if (!options.TakesStopSignals)
+            builder.Services.AddSingleton<IHostLifetime, HostedLifetime>();
         var (secrets, store) = await data;
         ServerProgram.AddServices(builder.Services, options, clock, secrets, store);
 
         var app = builder.Build();
+        var gate = app.Services.GetRequiredService<StartGate>();
         // the services the start builds anyway (the scheduler with its jobs and everything they
         // write, the base seed), each creating its tables, are built beside the endpoints' own,
         // and on a port given beforehand the seed is applied there too
@@ -83,12 +86,41 @@ public sealed class LocalServer : IAsyncDisposable
             app.Services.GetRequiredService<BaseSeed>();
             SeedEndpoints.ApplyBeforeStart(app.Services);
         }, CancellationToken.None);
+        // the host starts (its scheduler, Kestrel) beside the seed: a request or the scheduler's
+        // first run that comes before the seed is in place waits for it at the gate
+        app.Use((context, next) => gate.PassAsync(context, next));
         ServerProgram.MapEndpoints(app);
-        await started;
-        await app.StartAsync(cancellationToken);
+        var listening = app.StartAsync(cancellationToken);
+        try
+        {
+            await started;
+        }
+        catch
+        {
+            gate.Open();
+            await StopAfterFailedStartAsync(app, listening);
+            throw;
+        }
+        gate.Open();
+        await listening;
 
         var uri = OwnAddress.FromListener(app.Services.GetRequiredService<IServer>())!;
         return new LocalServer(app, uri, options, clock, secrets.AdminToken);
+    }
+
+    // the start failed beside the host's own start: whatever of it came up goes, and the first failure is the one reported
+    private static async Task StopAfterFailedStartAsync(WebApplication app, Task listening)
+    {
+        try
+        {
+            await listening;
+            await app.StopAsync();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // the host's start failed too, or its stop; the start's own failure says why
+        }
+        await app.DisposeAsync();
     }
 
     public async Task StopAsync()

@@ -49,6 +49,7 @@ namespace Orvane.Server
             services.AddSingleton<IdTokens>();
             services.AddSingleton<RevokedUsers>();
             services.AddSingleton<FaultLog>();
+            services.AddSingleton<StartGate>();
             services.AddDocuments();
             services.AddFileStorage();
             services.AddRemoteConfig();

@@ -22,6 +22,13 @@ public sealed record ServerOptions
     public IDictionary<string, string?> Settings { get; init; } = new Dictionary<string, string?>();
 
     /// <summary>
+    /// Whether the server's host takes the process's stop signals (Ctrl+C, SIGTERM) and stops the
+    /// server on them, as a server on its own does. A server inside another program's process
+    /// leaves them to that program: it ends with the program.
+    /// </summary>
+    public bool TakesStopSignals { get; init; } = true;
+
+    /// <summary>
     /// Wraps the handler of the server's calls to services on its own host (a Lightning address's
     /// pay request, an LNURL-withdraw). Tests pass one that holds a call at a point they choose.
     /// </summary>

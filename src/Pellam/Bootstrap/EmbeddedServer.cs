@@ -25,6 +25,8 @@ public static class EmbeddedServer
             {
                 DataFolder = folder,
                 Port = port,
+                // the app's window decides when it ends; a stop signal ends the whole app
+                TakesStopSignals = false,
                 Settings = new Dictionary<string, string?>
                 {
                     ["Seed:Demo"] = "true",

@@ -9,7 +9,8 @@ namespace Orvane.Server.Jobs;
 /// <c>Scheduler:Enabled=false</c> it stays off and tests run the jobs through <see cref="RunDueJobsAsync"/>
 /// or <c>POST /admin/jobs/run</c>. A failing job is logged and does not stop the others.
 /// </summary>
-public sealed class JobScheduler(IEnumerable<IServerJob> jobs, DevClock clock, ServerOptions options, IOptions<SchedulerSettings> settings, ILogger<JobScheduler> logger)
+public sealed class JobScheduler(IEnumerable<IServerJob> jobs, DevClock clock, ServerOptions options, IOptions<SchedulerSettings> settings, ILogger<JobScheduler> logger,
+    StartGate startGate)
     : BackgroundService
 {
     private readonly IReadOnlyList<IServerJob> _jobs = jobs.ToList();
@@ -51,6 +52,8 @@ public sealed class JobScheduler(IEnumerable<IServerJob> jobs, DevClock clock, S
         clock.Moved += Wake;
         try
         {
+            // the jobs run on what the start puts in place (the base seed)
+            await startGate.Opened.WaitAsync(stoppingToken);
             while (!stoppingToken.IsCancellationRequested)
             {
                 await RunDueJobsAsync(cancellationToken: stoppingToken);

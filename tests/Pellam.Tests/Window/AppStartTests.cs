@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
@@ -116,6 +117,26 @@ public sealed class AppStartTests : IDisposable
         Assert.Equal(1, run.ExitCode);
         Assert.StartsWith($"Pellam: the local server cannot start: its data in {server} cannot be opened: ", PellamLines(run.Stderr).Single());
         Assert.DoesNotContain(StartupTimings.LinePrefix, run.Stdout);
+    }
+
+    [Fact]
+    public async Task A_stop_signal_ends_the_whole_app_not_only_its_own_server()
+    {
+        var xvfbRun = XvfbRun();
+        var signalled = false;
+
+        // frames enough for half an hour: only the signal ends it within the time-out
+        var run = await AppProcess.RunAsync([xvfbRun, "-a", AppProcess.Dotnet(), AppProcess.AppDll, "--frames", "100000"], _folder, s_timeout,
+            onOutputLine: (process, line) =>
+            {
+                if (signalled || !line.Contains(StartupTimings.LinePrefix, StringComparison.Ordinal))
+                    return;
+                signalled = true;
+                using var kill = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]);
+            });
+
+        Assert.True(signalled, $"the app never drew its first frame\n{run.Stdout}{run.Stderr}");
+        Assert.NotEqual(0, run.ExitCode);
     }
 
     private static IEnumerable<string> PellamLines(string text) =>

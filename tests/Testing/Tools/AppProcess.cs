@@ -22,7 +22,9 @@ public static class AppProcess
     /// runs on the test process's own X server (<see cref="VirtualDisplay"/>) instead: xvfb-run
     /// calls running side by side race for display numbers and fail in their clean-up now and then.
     /// </summary>
-    public static async Task<Result> RunAsync(IEnumerable<string> command, string workingFolder, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null)
+    /// <param name="onOutputLine">When given, sees each line of standard output as it comes, with the running process.</param>
+    public static async Task<Result> RunAsync(IEnumerable<string> command, string workingFolder, TimeSpan timeout, Action<IDictionary<string, string?>>? environment = null,
+        Action<Process, string>? onOutputLine = null)
     {
         var start = new ProcessStartInfo { WorkingDirectory = workingFolder, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         var parts = command.ToList();
@@ -48,7 +50,7 @@ public static class AppProcess
         environment?.Invoke(start.Environment);
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"'{start.FileName}' did not start.");
         using var cancel = new CancellationTokenSource(timeout);
-        var stdout = process.StandardOutput.ReadToEndAsync(cancel.Token);
+        var stdout = onOutputLine is null ? process.StandardOutput.ReadToEndAsync(cancel.Token) : ReadLinesAsync(process, onOutputLine, cancel.Token);
         var stderr = process.StandardError.ReadToEndAsync(cancel.Token);
         try
         {
@@ -60,6 +62,17 @@ public static class AppProcess
             process.Kill(entireProcessTree: true);
             throw new TimeoutException($"The app did not end within {timeout.TotalSeconds:0} s.");
         }
+    }
+
+    private static async Task<string> ReadLinesAsync(Process process, Action<Process, string> onLine, CancellationToken cancellationToken)
+    {
+        var all = new System.Text.StringBuilder();
+        while (await process.StandardOutput.ReadLineAsync(cancellationToken) is { } line)
+        {
+            all.Append(line).Append('\n');
+            onLine(process, line);
+        }
+        return all.ToString();
     }
 
     // xvfb-run's own options: -a, -n N, -s ARGS, -e FILE, -f FILE, -p PROTO, -w SECONDS (and --long=forms)
