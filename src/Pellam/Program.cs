@@ -155,6 +155,10 @@ public static class Program
                 LocalServer? server = null;
                 var serverAddress = serverStart is not null ? EmbeddedServer.Address(serverPort) : options.Server ?? new Uri("http://127.0.0.1/");
                 timings.Engine = clock.Elapsed;
+                // the handoff socket is bound on a pool thread while the SDK is built; a link it takes
+                // meanwhile waits in the main thread's queue, which the first frame runs, after every
+                // handler is in place
+                var linksListening = Task.Run(() => LinkHandoff.Listen(dataFolder, runtime.Application.RaiseDeepLink, runtime.Log.LogWarning));
                 // called once the SDK is built, before the game's scene: a server that did not start ends the app here
                 bool ServerReady()
                 {
@@ -173,7 +177,7 @@ public static class Program
                 }
                 try
                 {
-                    return Play(window, runtime, device, serverAddress, ServerReady, config, options, dataFolder, runOptions, timings, clock, frameClock);
+                    return Play(window, runtime, device, serverAddress, ServerReady, config, options, linksListening, runOptions, timings, clock, frameClock);
                 }
                 finally
                 {
@@ -188,7 +192,7 @@ public static class Program
 
     /// <summary>Builds the SDK on the server's clients, then runs the app's scenes until the player quits.</summary>
     private static int Play(DesktopWindow window, Runtime runtime, DesktopDevice device, Uri serverAddress, Func<bool> serverReady, OrvaneConfig? config, AppOptions options,
-        string dataFolder, RunOptions runOptions, StartupTimings timings, Stopwatch clock, ManualFrameClock? frameClock)
+        Task<LinkHandoff?> linksListening, RunOptions runOptions, StartupTimings timings, Stopwatch clock, ManualFrameClock? frameClock)
     {
         var chooser = new GoogleAccountChooser(runtime, DesktopDevice.AppName);
         using var host = OrvaneHost.Connect(runtime, serverAddress, device.Notifications, device.Review, chooser, device.Time, config, chooser.RequestNavigateBack);
@@ -213,12 +217,13 @@ public static class Program
         {
             // one plain screen with the reason; nothing pumps an entry object that does not exist
             runtime.Log.LogError($"The SDK could not be built: {e.Message}");
+            linksListening.GetAwaiter().GetResult()?.Dispose();
             window.RunErrorScreen("Pellam cannot start", e.Message, runOptions);
             return 1;
         }
         timings.Sdk = clock.Elapsed;
         using (sdk)
-        using (ListenForLinks(runtime, dataFolder, options))
+        using (ListenForLinks(runtime, options, linksListening))
         {
             window.CloseRequested = sdk.RequestWindowClose;
             AppScenes.Register(runtime.Scenes, device, sdk, openTerms: options.OpenTerms);
@@ -352,13 +357,13 @@ public static class Program
     }
 
     /// <summary>The app's launch link, and the links later launches hand over, reach the engine's deep-link entry.</summary>
-    private static LinkHandoff? ListenForLinks(Runtime runtime, string dataFolder, AppOptions options)
+    private static LinkHandoff? ListenForLinks(Runtime runtime, AppOptions options, Task<LinkHandoff?> listening)
     {
         if (options.Link is { } launchLink)
             runtime.Application.SetLaunchUrl(launchLink);
         // the scheme only: a link may carry a token
         runtime.Application.DeepLinkActivated += url => runtime.Log.Log($"A link for the app arrived ({(Uri.TryCreate(url, UriKind.Absolute, out var uri) ? uri.Scheme : "not a link")}).");
-        return LinkHandoff.Listen(dataFolder, runtime.Application.RaiseDeepLink, runtime.Log.LogWarning);
+        return listening.GetAwaiter().GetResult();
     }
 
     /// <summary>Makes the desktop start this app for its own links (the sign-in callback's scheme).</summary>

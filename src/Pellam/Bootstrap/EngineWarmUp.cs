@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Logging;
 using Orvane.Platform.Ads;
 using Orvane.Platform.Desktop;
 
@@ -22,6 +23,10 @@ internal static class EngineWarmUp
             StandInToasts.For(runtime).Show(DesktopDevice.AppName, "", "");
             StandInAdView.Attach(runtime, new DesktopAdMediation());
             runtime.RunFrame();
+            // the log's lines put the entry's type in their text, and the first enum formatted into
+            // an interpolated string compiles its generic formatting (2 to 3 ms): the main thread's
+            // first line is the one that says the server answers, just before the game's scene
+            _ = $"[{LogType.Log}] ";
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
