@@ -1,7 +1,5 @@
 using Engine;
 using Engine.Logging;
-using Orvane.Platform.Ads;
-using Orvane.Platform.Desktop;
 
 namespace Pellam.Bootstrap;
 
@@ -19,9 +17,12 @@ internal static class EngineWarmUp
     {
         try
         {
+            // the device's own start on the throwaway engine: its stand-ins' types and components
+            // (the phone's settings, notification toasts, the review manager, the ad view) cost the
+            // main thread 3 ms after the window otherwise; the engine's own temporary folder holds
+            // whatever it reads, and goes with it
             using var runtime = new Runtime();
-            StandInToasts.For(runtime).Show(DesktopDevice.AppName, "", "");
-            StandInAdView.Attach(runtime, new DesktopAdMediation());
+            DesktopDevice.Start(runtime).Toasts.Show(DesktopDevice.AppName, "", "");
             runtime.RunFrame();
             // the log's lines put the entry's type in their text, and the first enum formatted into
             // an interpolated string compiles its generic formatting (2 to 3 ms): the main thread's
