@@ -28,6 +28,9 @@ internal static class EngineWarmUp
             // an interpolated string compiles its generic formatting (2 to 3 ms): the main thread's
             // first line is the one that says the server answers, just before the game's scene
             _ = $"[{LogType.Log}] ";
+            // the process's first address parsed (the SDK's server address, after the window) loads
+            // the address parser's tables: 3 ms
+            _ = EmbeddedServer.Address(1);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
