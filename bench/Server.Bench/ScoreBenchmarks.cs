@@ -11,6 +11,7 @@ using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Orvane.Server.Draws;
 using Orvane.Server.Hosting;
+using Orvane.Server.Leagues;
 using Orvane.Server.Realtime;
 using Orvane.Server.Security;
 using Orvane.Server.Storage;
@@ -22,7 +23,8 @@ namespace Orvane.Server.Bench;
 /// Acknowledged score submissions over loopback with 1,000 and 1,000,000 rows already stored:
 /// from 50 players at once and from one player alone (each submission a record of a new player,
 /// so each is credited: the entry, the draw's totals, the ledger, the first-play marks and the
-/// answer to its key). Beside them the floor: the statements a submission runs (its key looked
+/// answer to its key), and from 50 players who each have joined today's league group (so each
+/// counted round also lands in the player's record there). Beside them the floor: the statements a submission runs (its key looked
 /// up, its league and its round's start looked up, its six nodes read, its writes, its round in the
 /// game's pool, the revision and its answer stored),
 /// one transaction each, in a bare loop on the same file.
@@ -39,6 +41,7 @@ public class ScoreBenchmarks
     private LocalServer _server = null!;
     private SocketsHttpHandler _handler = null!;
     private IdTokens _tokens = null!;
+    private LeagueGroups _groups = null!;
     private string _body = "";
     private string _eventId = "";
     private string[] _bearers = [];
@@ -81,6 +84,7 @@ public class ScoreBenchmarks
         draws.RunDue(clock.GetUtcNow());
         _eventId = draws.CurrentEventId(GameId, clock.GetUtcNow()) ?? throw new InvalidOperationException("No running draw");
         _tokens = _server.Services.GetRequiredService<IdTokens>();
+        _groups = _server.Services.GetRequiredService<LeagueGroups>();
         _handler = new SocketsHttpHandler { MaxConnectionsPerServer = int.MaxValue };
         _body = new JsonObject
         {
@@ -100,15 +104,29 @@ public class ScoreBenchmarks
 
     // every submission is a new player's, so none is held back by the one-scored-round-a-second rule
     [IterationSetup(Targets = [nameof(FiftyPlayersAtOnce), nameof(OnePlayerAlone)])]
-    public void NewPlayers()
+    public void NewPlayers() => _bearers = [.. NewUids().Select(uid => _tokens.Issue(uid, TimeSpan.FromHours(2)))];
+
+    // new players who have joined today's league group, as the join request places them
+    [IterationSetup(Targets = [nameof(FiftyLeaguePlayersAtOnce)])]
+    public void NewLeaguePlayers() => _bearers = [.. NewUids().Select(uid =>
+    {
+        _groups.Assign(uid, GameId);
+        return _tokens.Issue(uid, TimeSpan.FromHours(2));
+    })];
+
+    private IEnumerable<string> NewUids()
     {
         var round = ++_round;
-        _bearers = [.. Enumerable.Range(0, Submissions).Select(i => _tokens.Issue(string.Create(CultureInfo.InvariantCulture, $"r{round}s{i}"), TimeSpan.FromHours(2)))];
+        return Enumerable.Range(0, Submissions).Select(i => string.Create(CultureInfo.InvariantCulture, $"r{round}s{i}"));
     }
 
     /// <summary>One acknowledged submission out of 50 players submitting at once.</summary>
     [Benchmark(OperationsPerInvoke = Submissions)]
     public Task FiftyPlayersAtOnce() => SubmitAsync(Players);
+
+    /// <summary>One acknowledged submission out of 50 players in today's league groups submitting at once.</summary>
+    [Benchmark(OperationsPerInvoke = Submissions)]
+    public Task FiftyLeaguePlayersAtOnce() => SubmitAsync(Players);
 
     /// <summary>One acknowledged submission of one player submitting alone, one after the other.</summary>
     [Benchmark(OperationsPerInvoke = Submissions)]

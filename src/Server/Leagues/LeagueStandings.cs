@@ -25,13 +25,15 @@ public sealed class LeagueStandings(LeagueGroups groups, LeagueCatalogue catalog
     public void RoundCounted(SqliteConnection connection, SqliteTransaction transaction, string gameId, int score, DateTimeOffset now) =>
         pool.Add(connection, transaction, gameId, score, now);
 
-    public void RoundPlayed(string gameId, int score, LeagueDay day, DateTimeOffset now)
+    // queued with the league instance's other writes and committed in its next batch, so a burst
+    // of league players takes SQLite's write lock once a batch rather than once a round
+    public Task RoundPlayedAsync(string gameId, int score, LeagueDay day, DateTimeOffset now)
     {
         var opened = rounds.OpenAttempt(day.RecordPath);
         var begun = LeagueBots.AttemptsBegun(LeagueGroups.DayKey(now), now);
-        realtime.Leagues.Transaction(day.RecordPath, node =>
+        return realtime.Leagues.TransactionAsync([day.RecordPath], read =>
         {
-            var record = node as JsonObject ?? [];
+            var record = read[0] as JsonObject ?? [];
             var best = record["dailyBestScore"] is JsonValue b && b.TryGetValue(out long held) ? held : 0;
             record["dailyBestScore"] = Math.Max(best, score);
             if (record["attempts"] is not JsonObject attempts)
@@ -46,7 +48,7 @@ public sealed class LeagueStandings(LeagueGroups groups, LeagueCatalogue catalog
                 attempts[key] = attempt;
             }
 
-            return record;
+            return new Dictionary<string, JsonNode?> { [day.RecordPath] = record };
         });
     }
 

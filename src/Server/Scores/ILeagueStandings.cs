@@ -18,6 +18,10 @@ public interface ILeagueStandings
     /// </summary>
     void RoundCounted(SqliteConnection connection, SqliteTransaction transaction, string gameId, int score, DateTimeOffset now);
 
-    /// <summary>A counted round (see <see cref="RoundCounted"/>), once committed: the player's round in today's group.</summary>
-    void RoundPlayed(string gameId, int score, LeagueDay day, DateTimeOffset now);
+    /// <summary>
+    /// A counted round (see <see cref="RoundCounted"/>), once committed: the player's round in
+    /// today's group. The task completes once the record has committed, in the league instance's
+    /// own write batch.
+    /// </summary>
+    Task RoundPlayedAsync(string gameId, int score, LeagueDay day, DateTimeOffset now);
 }

@@ -11,7 +11,5 @@ public sealed class NoLeagueStandings : ILeagueStandings
     {
     }
 
-    public void RoundPlayed(string gameId, int score, LeagueDay day, DateTimeOffset now)
-    {
-    }
+    public Task RoundPlayedAsync(string gameId, int score, LeagueDay day, DateTimeOffset now) => Task.CompletedTask;
 }

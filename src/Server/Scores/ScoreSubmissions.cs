@@ -149,7 +149,7 @@ public sealed class ScoreSubmissions(RealtimeDatabase realtime, DrawService draw
         if (refusal is not null)
             return new ScoreOutcome(total, 0, refusal);
         if (counted && league is not null)
-            leagues.RoundPlayed(gameId, record.Score, league, now);
+            await leagues.RoundPlayedAsync(gameId, record.Score, league, now);
 
         return new ScoreOutcome(total, credited);
     }
