@@ -24,45 +24,33 @@ using Testing.Headless;
 /// $SCREENSHOTS keeps the pictures.
 /// </summary>
 [Collection(OverlayWindowCollection.Name)]
-public sealed class DrawPanelsWindowTests(NotchedPhoneWindow display) : IAsyncLifetime
+public sealed class DrawPanelsWindowTests(NotchedPhoneWindow display) : AppWindowTest(display, "draw")
 {
-    private readonly Screenshots _pictures = new("draw-window-");
-    private readonly string _device = Directory.CreateTempSubdirectory("draw-device-").FullName;
-    private TestServer _server = null!;
-
     private static CancellationToken Ct => TestContext.Current.CancellationToken;
 
-    public async ValueTask InitializeAsync()
+    public override async ValueTask InitializeAsync()
     {
-        _server = await TestServer.StartAsync();
+        await base.InitializeAsync();
         // a running draw with players and boosts of other players, one of them named
-        await _server.RunJobsAsync(Ct);
-        await _server.EndDrawAsync(cancellationToken: Ct);
-        var eventId = _server.PublishedEventId()!;
+        await Server.RunJobsAsync(Ct);
+        await Server.EndDrawAsync(cancellationToken: Ct);
+        var eventId = Server.PublishedEventId()!;
         for (var i = 0; i < 6; i++)
-            await _server.AddEntryAsync("player-" + i, 40 + 25 * i, cancellationToken: Ct);
-        _server.MainDatabase().Set("users/booster-1/profile/vantorId", "maplefox");
-        await _server.AddBoostAsync(eventId, 2500, anonymous: false, replyStringId: "thanks_2", ownerUid: "booster-1", cancellationToken: Ct);
-        await _server.AddBoostAsync(eventId, 1, anonymous: true, replyStringId: "thanks_3", cancellationToken: Ct);
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _pictures.Dispose();
-        try { Directory.Delete(_device, recursive: true); }
-        catch (IOException) { /* the folder is temporary */ }
+            await Server.AddEntryAsync("player-" + i, 40 + 25 * i, cancellationToken: Ct);
+        Server.MainDatabase().Set("users/booster-1/profile/vantorId", "maplefox");
+        await Server.AddBoostAsync(eventId, 2500, anonymous: false, replyStringId: "thanks_2", ownerUid: "booster-1", cancellationToken: Ct);
+        await Server.AddBoostAsync(eventId, 1, anonymous: true, replyStringId: "thanks_3", cancellationToken: Ct);
     }
 
     [Fact]
     public async Task The_tickets_pill_opens_the_draw_and_a_boost_bought_in_the_development_store_tops_the_boosts()
     {
-        if (display.SkipReason is { } reason)
+        if (Display.SkipReason is { } reason)
             Assert.Skip(reason);
 
-        var problems = await display.RunAsync(() =>
+        var problems = await Display.RunAsync(() =>
         {
-            using var session = new AppWindowSession(display, _server, _device);
+            using var session = NewSession();
             var runtime = session.Runtime;
             var sdk = session.Sdk;
             var found = new List<string>();
@@ -70,9 +58,7 @@ public sealed class DrawPanelsWindowTests(NotchedPhoneWindow display) : IAsyncLi
 
             void Shoot(string name, string panel)
             {
-                session.Frames(40);
-                var path = _pictures.PathOf(name);
-                display.Window.DrawAndSave(runtime, path);
+                var path = DrawPicture(session, name, 40);
                 found.AddRange(Check(name, runtime, Part(panel)));
             }
 
@@ -126,7 +112,7 @@ public sealed class DrawPanelsWindowTests(NotchedPhoneWindow display) : IAsyncLi
             Shoot("boosts-panel", "BoostsPanel");
 
             // a purchase in the development store, delivered by the SDK: it tops the list
-            var store = new DevGameStore(DevGameStore.DefaultProducts, new HttpPurchaseTokenIssuer(new BackendHttp(_server.BaseAddress), session.Platform.Authentication),
+            var store = new DevGameStore(DevGameStore.DefaultProducts, new HttpPurchaseTokenIssuer(new BackendHttp(Server.BaseAddress), session.Platform.Authentication),
                 "com.zudurirovor.pellam");
             var purchase = Await(() => store.PurchaseAsync("boost_small"), "the purchase");
             var delivered = Await(() => sdk.ShopService.DeliverProduct(purchase.ProductId, purchase.Receipt), "the delivery");

@@ -25,57 +25,48 @@ using Testing.Headless;
 /// texts stay on the screen without overlapping. $SCREENSHOTS keeps the pictures.
 /// </summary>
 [Collection(OverlayWindowCollection.Name)]
-public sealed class InterstitialWindowTests(NotchedPhoneWindow display) : IAsyncLifetime
+public sealed class InterstitialWindowTests(NotchedPhoneWindow display) : AppWindowTest(display, "interstitial")
 {
-    private readonly Screenshots _pictures = new("interstitial-window-");
-    private readonly string _device = Directory.CreateTempSubdirectory("interstitial-device-").FullName;
     private readonly string _picturesFolder = Directory.CreateTempSubdirectory("interstitial-pictures-").FullName;
     private readonly string? _previousPictures = Environment.GetEnvironmentVariable("XDG_PICTURES_DIR");
-    private TestServer _server = null!;
 
-    public async ValueTask InitializeAsync()
+    public override async ValueTask InitializeAsync()
     {
         Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", _picturesFolder);
-        _server = await TestServer.StartAsync();
+        await base.InitializeAsync();
     }
 
-    public async ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
         Environment.SetEnvironmentVariable("XDG_PICTURES_DIR", _previousPictures);
-        await _server.DisposeAsync();
-        _pictures.Dispose();
-        foreach (var folder in new[] { _device, _picturesFolder })
-        {
-            try { Directory.Delete(folder, recursive: true); }
-            catch (IOException) { /* the folder is temporary */ }
-        }
+        await base.DisposeAsync();
+        try { Directory.Delete(_picturesFolder, recursive: true); }
+        catch (IOException) { /* the folder is temporary */ }
     }
 
     [Fact]
     public async Task Each_card_bursts_in_and_settles_on_the_screen_and_the_share_card_is_saved_with_its_text_on_the_clipboard()
     {
-        if (display.SkipReason is { } reason)
+        if (Display.SkipReason is { } reason)
             Assert.Skip(reason);
 
-        var problems = await display.RunAsync(() =>
+        var problems = await Display.RunAsync(() =>
         {
-            using var session = new AppWindowSession(display, _server, _device);
+            using var session = NewSession();
             var runtime = session.Runtime;
             var sdk = session.Sdk;
             var service = sdk.InterstitialService;
             var found = new List<string>();
             void Frames(int count) => session.Frames(count);
             void Until(Func<bool> condition, string what) => session.Until(condition, what);
-            runtime.Application.OffscreenRenderer = display.Offscreen;
+            runtime.Application.OffscreenRenderer = Display.Offscreen;
 
             void ShootBoth(string name)
             {
                 Until(() => service.CurrentInterstitialController is { } c && c.InterstitialAnimation.Progress.Value > 0f, name + " to open");
                 // mid-burst (0.55 s of the 0.7 s entrance): the sprites on their way, the texts not in yet
-                Frames(33);
-                display.Window.DrawAndSave(runtime, _pictures.PathOf(name + "-burst"));
-                Frames(40);
-                display.Window.DrawAndSave(runtime, _pictures.PathOf(name));
+                DrawPicture(session, name + "-burst", 33);
+                DrawPicture(session, name, 40);
                 found.AddRange(Check(name, runtime));
             }
 
@@ -89,7 +80,7 @@ public sealed class InterstitialWindowTests(NotchedPhoneWindow display) : IAsync
 
             string ShareAndRead(string message, string? shot = null)
             {
-                var before = display.Offscreen.LiveTextures;
+                var before = Display.Offscreen.LiveTextures;
                 var toasts = session.Device.Toasts;
                 session.Tap("interstitial_alert.share");
                 Until(() => toasts.Current?.Body.StartsWith("Image saved to ", StringComparison.Ordinal) == true, "the share's toast");
@@ -99,10 +90,10 @@ public sealed class InterstitialWindowTests(NotchedPhoneWindow display) : IAsync
                     found.Add("the share card went to " + path);
                 if (runtime.Application.Clipboard.GetText() != message)
                     found.Add("the clipboard holds '" + runtime.Application.Clipboard.GetText() + "'");
-                if (display.Offscreen.LiveTextures != before)
-                    found.Add($"the capture left {display.Offscreen.LiveTextures - before} textures loaded");
+                if (Display.Offscreen.LiveTextures != before)
+                    found.Add($"the capture left {Display.Offscreen.LiveTextures - before} textures loaded");
                 if (shot is not null)
-                    display.Window.DrawAndSave(runtime, _pictures.PathOf(shot));
+                    Display.Window.DrawAndSave(runtime, Pictures.PathOf(shot));
                 // the toast goes, so the next share's toast is its own
                 Until(() => toasts.Current is null, "the toast to go");
                 return path;
@@ -118,7 +109,7 @@ public sealed class InterstitialWindowTests(NotchedPhoneWindow display) : IAsync
 
                 // a real cash-out through the address sheet ends in the share card
                 var uid = sdk.UserId;
-                _server.SeedRewardAsync(uid, "pellam", 2100).GetAwaiter().GetResult();
+                Server.SeedRewardAsync(uid, "pellam", 2100).GetAwaiter().GetResult();
                 Until(() => sdk.CloudPrizes.UnclaimedSats.Value == 2100 && sdk.ClaimService.CurrentWallets.Count > 0, "the prize");
                 var sheets = (SheetService)sdk.ResolveOverlayController().SheetService;
                 using (runtime.Context.Enter())
@@ -129,8 +120,8 @@ public sealed class InterstitialWindowTests(NotchedPhoneWindow display) : IAsync
                 Frames(1);
                 session.TapOn(runtime.Find("ClaimButton")!);
                 var transactionId = "";
-                Until(() => (transactionId = _server.MainDatabase().Get($"users/{uid}/wallet/currentTransaction/transactionId")?.GetValue<string>() ?? "").Length > 0, "the payout");
-                if (_server.SettleAsync(transactionId).GetAwaiter().GetResult() != "payment_success")
+                Until(() => (transactionId = Server.MainDatabase().Get($"users/{uid}/wallet/currentTransaction/transactionId")?.GetValue<string>() ?? "").Length > 0, "the payout");
+                if (Server.SettleAsync(transactionId).GetAwaiter().GetResult() != "payment_success")
                     found.Add("the payout did not succeed");
                 Until(() => service.CurrentInterstitialController is ShareInterstitialController, "the share card");
                 var share = (ShareInterstitialController)service.CurrentInterstitialController!;
@@ -142,7 +133,7 @@ public sealed class InterstitialWindowTests(NotchedPhoneWindow display) : IAsync
 
                 var saved = ShareAndRead(share.Metadata.ScreenshotMetadata.ShareMessage, "interstitial-share-toast");
                 found.AddRange(CheckSharedCard(saved, share.Metadata.ScreenshotMetadata, runtime));
-                File.Copy(saved, _pictures.PathOf("interstitial-share-card"), overwrite: true);
+                File.Copy(saved, Pictures.PathOf("interstitial-share-card"), overwrite: true);
                 // every further capture frees its textures too
                 for (var i = 0; i < 3; i++)
                     ShareAndRead(share.Metadata.ScreenshotMetadata.ShareMessage);
@@ -185,12 +176,12 @@ public sealed class InterstitialWindowTests(NotchedPhoneWindow display) : IAsync
         if ((width, height) != (ScreenshotCapture.CardWidth, ScreenshotCapture.CardHeight))
             yield return $"the share card is {width} × {height}";
         var capture = ScreenshotCapture.Instance(runtime)!;
-        var again = display.Offscreen.RenderPixels(capture.ScreenshotCanvas!, width, height, Orvane.UI.Swatch.Black90);
+        var again = Display.Offscreen.RenderPixels(capture.ScreenshotCanvas!, width, height, Orvane.UI.Swatch.Black90);
         if (!again.AsSpan().SequenceEqual(rgba))
             yield return "the saved card is not the card with its title";
         capture.TitleTextLabel!.Text = metadata.Title.Replace("2,100", "2,101", StringComparison.Ordinal).Replace("2100", "2101", StringComparison.Ordinal);
         runtime.Layout.Run();
-        var other = display.Offscreen.RenderPixels(capture.ScreenshotCanvas!, width, height, Orvane.UI.Swatch.Black90);
+        var other = Display.Offscreen.RenderPixels(capture.ScreenshotCanvas!, width, height, Orvane.UI.Swatch.Black90);
         if (other.AsSpan().SequenceEqual(rgba))
             yield return "another amount draws the same card";
         capture.TitleTextLabel.Text = metadata.Title;

@@ -21,31 +21,18 @@ using Testing.Headless;
 /// $SCREENSHOTS keeps the pictures.
 /// </summary>
 [Collection(OverlayWindowCollection.Name)]
-public sealed class SheetWindowTests(NotchedPhoneWindow display) : IAsyncLifetime
+public sealed class SheetWindowTests(NotchedPhoneWindow display) : AppWindowTest(display, "sheet")
 {
-    private readonly Screenshots _pictures = new("sheet-window-");
-    private readonly string _device = Directory.CreateTempSubdirectory("sheet-device-").FullName;
-    private TestServer _server = null!;
-
-    public async ValueTask InitializeAsync() => _server = await TestServer.StartAsync();
-
-    public async ValueTask DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _pictures.Dispose();
-        try { Directory.Delete(_device, recursive: true); }
-        catch (IOException) { /* the folder is temporary */ }
-    }
 
     [Fact]
     public async Task Each_claim_sheet_draws_its_states_inside_the_screen_without_overlaps()
     {
-        if (display.SkipReason is { } reason)
+        if (Display.SkipReason is { } reason)
             Assert.Skip(reason);
 
-        var problems = await display.RunAsync(() =>
+        var problems = await Display.RunAsync(() =>
         {
-            using var session = new AppWindowSession(display, _server, _device);
+            using var session = NewSession();
             var runtime = session.Runtime;
             var sdk = session.Sdk;
             var found = new List<string>();
@@ -58,10 +45,7 @@ public sealed class SheetWindowTests(NotchedPhoneWindow display) : IAsyncLifetim
 
             void Shoot(string name, bool popup = false)
             {
-                for (var i = 0; i < 40; i++)
-                    Frame();
-                var path = _pictures.PathOf(name);
-                display.Window.DrawAndSave(runtime, path);
+                var path = DrawPicture(session, name, 40);
                 found.AddRange(Check(name, path, runtime, popup));
             }
 
@@ -84,7 +68,7 @@ public sealed class SheetWindowTests(NotchedPhoneWindow display) : IAsyncLifetim
             {
                 session.SignInToTheGame();
                 var uid = sdk.UserId;
-                _server.SeedRewardAsync(uid, "pellam", 2100).GetAwaiter().GetResult();
+                Server.SeedRewardAsync(uid, "pellam", 2100).GetAwaiter().GetResult();
                 Until(() => sdk.CloudPrizes.UnclaimedSats.Value == 2100 && sdk.ClaimService.CurrentWallets.Count > 0, "the prize");
 
                 // the address sheet: its first time, an address typed, the payment under way
@@ -98,15 +82,15 @@ public sealed class SheetWindowTests(NotchedPhoneWindow display) : IAsyncLifetim
                 Until(() => Part("TransactionControls").GetComponent<CanvasGroup>()!.Alpha >= 1f, "the processing label");
                 Shoot("sheet-address-processing");
                 var transactionId = "";
-                Until(() => (transactionId = _server.MainDatabase().Get($"users/{uid}/wallet/currentTransaction/transactionId")?.GetValue<string>() ?? "").Length > 0, "the payout");
-                if (_server.SettleAsync(transactionId).GetAwaiter().GetResult() != "payment_success")
+                Until(() => (transactionId = Server.MainDatabase().Get($"users/{uid}/wallet/currentTransaction/transactionId")?.GetValue<string>() ?? "").Length > 0, "the payout");
+                if (Server.SettleAsync(transactionId).GetAwaiter().GetResult() != "payment_success")
                     found.Add("address: the payout did not succeed");
                 Until(() => sheets.CurrentSheet is null && sdk.CloudPrizes.UnclaimedSats.Value == 0, "the sheet to close on the paid prize");
                 // the cash-out's share card comes over the screen: the player closes it
                 Until(() => sdk.InterstitialService.IsShowing.Value, "the share card");
                 session.CloseInterstitial();
 
-                _server.SeedRewardAsync(uid, "pellam", 1).GetAwaiter().GetResult();
+                Server.SeedRewardAsync(uid, "pellam", 1).GetAwaiter().GetResult();
                 Until(() => sdk.CloudPrizes.UnclaimedSats.Value == 1, "the second prize");
                 // the address sheet again: no instructions, the help button; help brings them back
                 Pick("standin_address");

@@ -24,31 +24,18 @@ using Testing.Headless;
 /// $SCREENSHOTS keeps the pictures.
 /// </summary>
 [Collection(OverlayWindowCollection.Name)]
-public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifetime
+public sealed class WizardWindowTests(NotchedPhoneWindow display) : AppWindowTest(display, "wizard")
 {
-    private readonly Screenshots _pictures = new("wizard-window-");
-    private readonly string _device = Directory.CreateTempSubdirectory("wizard-device-").FullName;
-    private TestServer _server = null!;
-
-    public async ValueTask InitializeAsync() => _server = await TestServer.StartAsync();
-
-    public async ValueTask DisposeAsync()
-    {
-        await _server.DisposeAsync();
-        _pictures.Dispose();
-        try { Directory.Delete(_device, recursive: true); }
-        catch (IOException) { /* the folder is temporary */ }
-    }
 
     [Fact]
     public async Task Collecting_missed_tickets_opens_a_survey_whose_pages_draw_its_image_and_verdict_and_the_game_keeps_the_tickets()
     {
-        if (display.SkipReason is { } reason)
+        if (Display.SkipReason is { } reason)
             Assert.Skip(reason);
 
-        var problems = await display.RunAsync(() =>
+        var problems = await Display.RunAsync(() =>
         {
-            using var session = new AppWindowSession(display, _server, _device);
+            using var session = NewSession();
             var runtime = session.Runtime;
             var sdk = session.Sdk;
             var found = new List<string>();
@@ -60,10 +47,7 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
 
             Picture Shoot(string name)
             {
-                for (var i = 0; i < 30; i++)
-                    Frame();
-                var path = _pictures.PathOf(name);
-                display.Window.DrawAndSave(runtime, path);
+                var path = DrawPicture(session, name, 30);
                 return new Picture(path);
             }
 
@@ -71,7 +55,7 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
                 session.SignInToTheGame();
 
                 // the ability opens survey tasks whatever the country
-                _server.MainDatabase().Set($"users/{sdk.UserId}/profile/abilities/allowQuibo", true);
+                Server.MainDatabase().Set($"users/{sdk.UserId}/profile/abilities/allowQuibo", true);
                 Until(() => sdk.PlayerAbilities.Value.AllowQuibo, "the survey ability");
                 // a round in which twelve tickets were eaten while hidden: the game over offers to win them back
                 var ui = HeadlessHost.AllActive(runtime).Select(go => go.GetComponent<UIController>()).OfType<UIController>().Single();
@@ -136,7 +120,7 @@ public sealed class WizardWindowTests(NotchedPhoneWindow display) : IAsyncLifeti
                 var number = new QuiboNumberJob
                 {
                     Identifier = "sides",
-                    MediaUrl = new Uri(_server.BaseAddress, "quibo/media/triangle.png").AbsoluteUri,
+                    MediaUrl = new Uri(Server.BaseAddress, "quibo/media/triangle.png").AbsoluteUri,
                     Description = "How many sides does this shape have?",
                     ExpiresIn = TimeUtility.TimeNow().AddMinutes(10),
                     Unit = "sides",
